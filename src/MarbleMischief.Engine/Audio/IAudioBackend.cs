@@ -1,0 +1,8 @@
+namespace MarbleMischief.Engine.Audio;
+
+/// <summary>Where sounds go: the sound card in the window, a record of plays when headless.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Plays the clip once; plays overlap.</summary>
+    void Play(AudioClip clip, float volume, string sourceName);
+}

@@ -1,0 +1,73 @@
+namespace MarbleMischief.Engine.Input;
+
+/// <summary>What went down this frame and what is held, by key, by name and by axis.</summary>
+public sealed class InputState(IInputSource source)
+{
+    private readonly InputFrame _frame = new();
+
+    public IInputSource Source { get; set; } = source;
+
+    public InputMapping Mapping { get; set; } = InputMapping.CreateDefault();
+
+    internal void BeginFrame()
+    {
+        _frame.Clear();
+        Source.Poll(_frame);
+    }
+
+    public bool GetKeyDown(Key key) => _frame.KeysDown[(int)key];
+
+    public bool GetKey(Key key) => _frame.KeysHeld[(int)key];
+
+    public bool AnyKeyDown => Array.IndexOf(_frame.KeysDown, true) >= 0;
+
+    public bool GetButtonDown(string name)
+    {
+        foreach (var n in _frame.NamedDown)
+            if (n == name) return true;
+        var b = Mapping.FindButton(name);
+        if (b is null) return false;
+        foreach (var k in b.Keys)
+            if (_frame.KeysDown[(int)k]) return true;
+        foreach (var p in b.Pad)
+            if (_frame.PadDown[(int)p]) return true;
+        return false;
+    }
+
+    public bool GetButton(string name)
+    {
+        var b = Mapping.FindButton(name);
+        if (b is null) return false;
+        foreach (var k in b.Keys)
+            if (_frame.KeysHeld[(int)k]) return true;
+        foreach (var p in b.Pad)
+            if (_frame.PadHeld[(int)p]) return true;
+        return false;
+    }
+
+    /// <summary>The raw (unsmoothed) value of a named axis: -1, 0 or 1.</summary>
+    public float GetAxisRaw(string name)
+    {
+        var a = Mapping.FindAxis(name);
+        if (a is null) return 0;
+        var value = 0f;
+        if (Held(a.NegativeKeys, a.NegativePad)) value -= 1;
+        if (Held(a.PositiveKeys, a.PositivePad)) value += 1;
+        return value;
+    }
+
+    private bool Held(Key[] keys, PadButton[] pad)
+    {
+        foreach (var k in keys)
+            if (_frame.KeysHeld[(int)k]) return true;
+        foreach (var p in pad)
+            if (_frame.PadHeld[(int)p]) return true;
+        return false;
+    }
+
+    public IReadOnlyList<PointerEvent> PointerEvents => _frame.Pointer;
+
+    public string TypedText => _frame.Typed.ToString();
+
+    public bool HasTypedText => _frame.Typed.Length > 0;
+}

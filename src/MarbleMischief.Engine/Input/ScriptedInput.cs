@@ -1,0 +1,90 @@
+namespace MarbleMischief.Engine.Input;
+
+/// <summary>
+/// Input from a script, one entry per frame: keys that go down, named inputs, pointer presses.
+/// Once the script runs out, frames have no input.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Queue<Action<InputFrame>> _frames = new();
+
+    public int Remaining => _frames.Count;
+
+    public ScriptedInput Frame(params Key[] keys)
+    {
+        _frames.Enqueue(f =>
+        {
+            foreach (var k in keys) f.PressKey(k);
+        });
+        return this;
+    }
+
+    public ScriptedInput Frame(Action<InputFrame> fill)
+    {
+        _frames.Enqueue(fill);
+        return this;
+    }
+
+    public ScriptedInput Named(params string[] names)
+    {
+        _frames.Enqueue(f => f.NamedDown.AddRange(names));
+        return this;
+    }
+
+    public ScriptedInput Empty(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) _frames.Enqueue(static _ => { });
+        return this;
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        if (_frames.TryDequeue(out var fill)) fill(frame);
+    }
+
+    /// <summary>
+    /// Reads a key script: one line per frame, the keys that went down separated by spaces
+    /// (A to Z, digits 0 to 9, or a named input such as Jump); an empty line is a frame with no key.
+    /// </summary>
+    public static ScriptedInput Parse(string text, InputMapping? mapping = null)
+    {
+        mapping ??= InputMapping.CreateDefault();
+        var script = new ScriptedInput();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // A trailing newline ends the last line; it is not one more frame.
+        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var keys = new List<Key>();
+            var names = new List<string>();
+            foreach (var token in lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (TryParseKey(token, out var key)) keys.Add(key);
+                else if (mapping.FindButton(token) is not null) names.Add(token);
+                else throw new FormatException($"line {i + 1}: unknown key \"{token}\"");
+            }
+            script.Frame(f =>
+            {
+                foreach (var k in keys) f.PressKey(k);
+                f.NamedDown.AddRange(names);
+            });
+        }
+        return script;
+    }
+
+    public static bool TryParseKey(string token, out Key key)
+    {
+        key = Key.None;
+        if (token.Length == 1 && token[0] is >= 'A' and <= 'Z')
+        {
+            key = Key.A + (token[0] - 'A');
+            return true;
+        }
+        if (token.Length == 1 && token[0] is >= '0' and <= '9')
+        {
+            key = Key.D0 + (token[0] - '0');
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,18 @@
+using MarbleMischief.Engine.Objects;
+
+namespace MarbleMischief.Engine.Rendering;
+
+/// <summary>Shows a sprite at its object's world position. Drawn by sorting order, then by depth.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Whether the sprite is drawn (the display's own flag, apart from the object's).</summary>
+    public bool Shown { get; set; } = true;
+
+    public int SortingOrder { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public bool FlipX { get; set; }
+}
