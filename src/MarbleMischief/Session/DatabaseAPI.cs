@@ -1,0 +1,119 @@
+using System.Globalization;
+using MarbleMischief.Engine.Data;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Store;
+
+namespace MarbleMischief.Session;
+
+/// <summary>
+/// The game's single access point to the session store. Every operation works on static
+/// state (the root reference) and on the session code of the moment, so any live
+/// <see cref="DatabaseAPI"/> serves every caller. Write completions may arrive on any thread:
+/// callers give callbacks that do nothing and fallbacks that only log.
+/// </summary>
+public sealed class DatabaseAPI : Component
+{
+    public const string SessionsNode = "game session";
+
+    /// <summary>The store's root; set by every <see cref="DatabaseAPI"/> at creation, always to the same root.</summary>
+    public static StoreReference? dbReference;
+
+    /// <summary>True once the level flow has reset its values; from then on the action listener is never made again.</summary>
+    public static bool hasBeenRestarted;
+
+    private static DatabaseAPI? instance;
+
+    public static DatabaseAPI? Instance => instance;
+
+    protected override void Awake()
+    {
+        if (instance is null || instance.IsDestroyed) instance = this;
+        else Scene.Destroy(this);
+        // The set-up runs for a destroyed duplicate too; it only points the root at the same store.
+        // Without a store given to the engine the screen plays on an in-process one, so a level
+        // opened alone still has somewhere to send its new hands.
+        var store = Engine.Services.GetOrAdd<IRealtimeStore>(() =>
+            new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen"));
+        dbReference = new StoreReference(store);
+    }
+
+    /// <summary>The session node of a code: root / "game session" / the code in decimal.</summary>
+    public static StoreReference? SessionReference(int code) =>
+        dbReference?.Child(SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture));
+
+    public void CreateGameSession(GameSessionMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    public void JoinGameSession(SessionMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(message.gameSessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    public void PostActions(ActionMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    public void PostNewHand(NewHandMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    public void ListenForGameSession(Action<SessionMessage> callback, Action<StoreAggregateError?> fallback) =>
+        Listen(callback, fallback, static () => new SessionMessage(0, false));
+
+    public void ListenForActions(Action<ActionMessage> callback, Action<StoreAggregateError?> fallback)
+    {
+        // The first level scene's listener stays for the run; a second one would replay every stored action.
+        if (hasBeenRestarted)
+        {
+            Log.Info("dont add again");
+            return;
+        }
+        Listen(callback, fallback, static () => new ActionMessage(0, 0, 0, 0));
+    }
+
+    public void ListenForNewHand(Action<NewHandMessage> callback, Action<StoreAggregateError?> fallback) =>
+        Listen(callback, fallback, static () => new NewHandMessage(false));
+
+    /// <summary>Removes the session node with its children; the outcome is not observed.</summary>
+    public void DeleteGameSession() => SessionReference(GameSession.sessionID)?.Remove(static _ => { });
+
+    private static void Write(int code, string json, Action callback, Action<StoreAggregateError?> fallback)
+    {
+        var session = SessionReference(code);
+        if (session is null)
+        {
+            fallback(new StoreAggregateError("the session store is not open"));
+            return;
+        }
+        session.Push(json, result =>
+        {
+            // A cancelled write carries no error; its fallback receives none.
+            if (result.Status == StoreWriteStatus.Accepted) callback();
+            else fallback(result.Error);
+        });
+    }
+
+    private static void Listen<T>(Action<T> callback, Action<StoreAggregateError?> fallback, Func<T> make) where T : class
+    {
+        // The code is read now: the subscription stays on this session even if the code changes later.
+        var session = SessionReference(GameSession.sessionID);
+        if (session is null)
+        {
+            fallback(new StoreAggregateError("the session store is not open"));
+            return;
+        }
+        session.OnChildAdded(child =>
+        {
+            if (child.Error is { } error)
+            {
+                fallback(new StoreAggregateError(error.Message));
+                return;
+            }
+            var parsed = JsonRecord.Deserialize(child.RawJson, make);
+            // A child that is not a record of plain values (no device of the game writes one)
+            // goes to the fallback rather than reaching the game as a record of defaults.
+            if (parsed.Value is null)
+            {
+                fallback(new StoreAggregateError($"child {child.Key} is not a message record: {parsed.Error}"));
+                return;
+            }
+            callback(parsed.Value);
+        });
+    }
+}
