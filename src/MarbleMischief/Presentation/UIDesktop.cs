@@ -1,0 +1,120 @@
+using System.Numerics;
+using MarbleMischief.Characters;
+using MarbleMischief.Engine.Animation;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Time;
+using MarbleMischief.Round;
+
+namespace MarbleMischief.Presentation;
+
+/// <summary>
+/// The heads-up display of a level: per player id a slot with its ready shine, bag and
+/// picked-up marble icons, and the play log of this round's order. After every change of a
+/// player's count it decides whether that player has won or the board has run out of marbles.
+/// </summary>
+public sealed class UIDesktop : Component
+{
+    public const string MarbleTag = "Special Marble";
+    public const string ChosenMarblesFlag = "chosen marbles";
+
+    /// <summary>Container of the player-order icons, in the order added.</summary>
+    public GameObject? playLogTransform;
+
+    /// <summary>One player-order icon: an object with an image.</summary>
+    public ObjectTemplate? iconTemplate;
+
+    /// <summary>Local distance between two icons of the play log.</summary>
+    public Vector3 iconSpacing = new(0.6f, 0, 0);
+
+    /// <summary>Icon picture per player id, entry id − 1.</summary>
+    public Sprite?[] playerSprite = [];
+
+    public List<GameObject> playerBags = [];
+    public List<GameObject> playerUIPosition = [];
+    public List<Animator> playerBagsAnimator = [];
+    public List<GameObject> playerPickupMarbles = [];
+
+    /// <summary>Set once a player has won in this scene: from then on no next-level check acts.</summary>
+    public bool playerWin;
+
+    public void ToggleReadyShine(int playerID, bool isShining)
+    {
+        var slot = Entry(playerUIPosition, playerID);
+        if (slot is null || slot.Children.Count == 0) return;
+        slot.Children[0].SetActive(isShining);
+    }
+
+    public void InstantiatePlayerOrder(int playerId)
+    {
+        if (iconTemplate is null || playLogTransform is null) return;
+        var index = playLogTransform.Children.Count;
+        var icon = Scene.Instantiate(iconTemplate, GameObject.Position);
+        icon.SetParent(playLogTransform);
+        // Its place in the log's row, not the spot it was copied at.
+        icon.LocalPosition = iconSpacing * index;
+        var image = icon.GetComponent<SpriteRenderer>();
+        if (image is not null && playerId >= 1 && playerId <= playerSprite.Length) image.Sprite = playerSprite[playerId - 1];
+    }
+
+    public void ClearPlayerOrder()
+    {
+        if (playLogTransform is null) return;
+        foreach (var icon in playLogTransform.Children.ToArray()) Scene.Destroy(icon);
+    }
+
+    /// <summary>Shows the player's picked-up marbles; three win, and otherwise an empty board ends the level half a second later.</summary>
+    public void UpdatePickupMarbles(GameObject player)
+    {
+        var properties = player.GetComponent<PlayerProperties>();
+        if (properties is null) return;
+        var count = properties.specialMarbleCount;
+        var icons = Entry(playerPickupMarbles, properties.playerID);
+        if (icons is not null)
+        {
+            // The slot has three icons; a count above three (play going on after a win) shows all three.
+            var shown = Math.Min(count, icons.Children.Count);
+            for (var k = 0; k < shown; k++) icons.Children[k].SetActive(true);
+        }
+        if (count >= 3 && !playerWin)
+        {
+            ResetManager.PlayerWin(properties.playerID);
+            playerWin = true;
+        }
+        if (!playerWin) StartSequence(NewLevel());
+    }
+
+    public IEnumerator<Wait> NewLevel()
+    {
+        yield return Wait.Seconds(0.5f);
+        if (playerWin || Scene.FindWithTag(MarbleTag) is not null) yield break;
+        Scene.FindObjectOfType<ResetManager>()?.NextLevel();
+    }
+
+    public void TurnOnMarbleBagAnimation()
+    {
+        foreach (var animator in playerBagsAnimator) animator.SetBool(ChosenMarblesFlag, false);
+    }
+
+    public void TurnOffMarbleBagAnimation(int playerID)
+    {
+        Entry(playerBags, playerID)?.GetComponent<Animator>()?.SetBool(ChosenMarblesFlag, true);
+        ToggleReadyShine(playerID, true);
+    }
+
+    public void TogglePlayerBags(bool showBags, int playerID)
+    {
+        if (showBags)
+        {
+            foreach (var bag in playerBags)
+                if (bag.GetComponent<SpriteRenderer>() is { } image) image.Shown = true;
+            return;
+        }
+        var slot = Entry(playerUIPosition, playerID);
+        if (slot is not null && slot.Children.Count > 1 && slot.Children[1].GetComponent<SpriteRenderer>() is { } hidden) hidden.Shown = false;
+    }
+
+    // Per-player lists are indexed by id − 1; an id outside them names no slot.
+    private static GameObject? Entry(List<GameObject> list, int playerID) =>
+        playerID >= 1 && playerID <= list.Count ? list[playerID - 1] : null;
+}

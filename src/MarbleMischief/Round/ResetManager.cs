@@ -1,0 +1,169 @@
+using MarbleMischief.Board;
+using MarbleMischief.Characters;
+using MarbleMischief.Debug;
+using MarbleMischief.Engine.Input;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Time;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Round;
+
+/// <summary>
+/// Moves the match from level to level and ends it: the random order of the level scenes, the
+/// winner's screen, the pause, the next level, the restart and the way back to the main menu,
+/// with the resets of the match state and of the scores they bring.
+/// </summary>
+public sealed class ResetManager : Component
+{
+    public const string MainMenuScene = "MainMenu";
+    public const string WinImageName = "Win_Image";
+    public const string PauseScreenTag = "PauseScreen";
+
+    /// <summary>Build positions of the level scenes in random order.</summary>
+    public static List<int> levelOrder = [];
+
+    /// <summary>Position in <see cref="levelOrder"/> of the level being played; 0 for the first after a reset.</summary>
+    public static int tcurrentLevel;
+
+    /// <summary>The winner pictures, index = player id − 1.</summary>
+    public static List<Sprite> Screens = [];
+
+    /// <summary>The image of the win screen.</summary>
+    public static SpriteRenderer? win;
+
+    public GameObject? winImage;
+    public DatabaseAPI? databaseAPI;
+    public List<Sprite> winScreens = [];
+
+    // Set by the first level-flow call of this scene: the scene is on its way out, so a second
+    // call (R and O in one frame, a key during the last marble's check) neither resets twice nor
+    // asks for a second load.
+    private bool _leaving;
+
+    protected override void Start()
+    {
+        if (winImage is null)
+        {
+            foreach (var image in Scene.FindObjectsOfType<SpriteRenderer>())
+                if (image.GameObject.Name == WinImageName) winImage = image.GameObject;
+        }
+        Screens = winScreens;
+        if (tcurrentLevel == 0) RandomizeLevels();
+        if (winImage is not null) win = winImage.GetComponent<SpriteRenderer>();
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.R)) ResetLevel();
+        if (input.GetKeyDown(Key.P)) PauseGame();
+        if (input.GetKeyDown(Key.O)) NextLevel();
+    }
+
+    /// <summary>Shows the winner's picture and pauses the round at its next check.</summary>
+    public static void PlayerWin(int playerID)
+    {
+        if (win is { IsDestroyed: false } image)
+        {
+            // A count from a stranger id has no picture; the pause still comes.
+            if (playerID >= 1 && playerID <= Screens.Count) image.Sprite = Screens[playerID - 1];
+            image.Shown = true;
+        }
+        TurnManager.isPaused = true;
+    }
+
+    /// <summary>The next level scene in the order, scores kept; past the end, scene 1 with a new order.</summary>
+    public void NextLevel()
+    {
+        if (!BeginLeaving()) return;
+        ResetValues(false);
+        tcurrentLevel++;
+        if (tcurrentLevel < levelOrder.Count)
+        {
+            Engine.Scenes.LoadScene(levelOrder[tcurrentLevel]);
+            return;
+        }
+        ResetValues(true);
+        Engine.Scenes.LoadScene(1);
+    }
+
+    /// <summary>Leaves the match for the main menu: scores zeroed, session removed.</summary>
+    public void ResetLevel()
+    {
+        if (!BeginLeaving()) return;
+        ResetScores();
+        ResetValues(true);
+        GameSession.activePlayers = 0;
+        databaseAPI?.DeleteGameSession();
+        Engine.Scenes.LoadScene(MainMenuScene);
+    }
+
+    /// <summary>Starts the match again from the first level scene, scores zeroed.</summary>
+    public void Restart()
+    {
+        if (!BeginLeaving()) return;
+        ResetScores();
+        ResetValues(true);
+        StartSequence(LS());
+    }
+
+    /// <summary>Shows or hides the pause screen and holds or frees the round.</summary>
+    public void PauseGame()
+    {
+        var screen = Scene.FindWithTag(PauseScreenTag);
+        var pausing = !TurnManager.isPaused;
+        TurnManager.isPaused = pausing;
+        if (screen is null) return;
+        foreach (var image in screen.GetComponents<SpriteRenderer>()) image.Shown = pausing;
+        foreach (var child in screen.Children) child.SetActive(pausing);
+    }
+
+    /// <summary>A new random order of the build positions 1 to N, N the number of level grids.</summary>
+    public void RandomizeLevels()
+    {
+        levelOrder.Clear();
+        var count = Scene.FindObjectOfType<GridManager>()?.levels.Count ?? GridManager.LevelCount;
+        var random = Engine.Random.Rules;
+        while (levelOrder.Count < count)
+        {
+            var k = random.Range(1, count + 1);
+            if (!levelOrder.Contains(k)) levelOrder.Add(k);
+        }
+    }
+
+    private IEnumerator<Wait> LS()
+    {
+        yield return Wait.EndOfFrame;
+        Engine.Scenes.LoadScene(1);
+    }
+
+    private bool BeginLeaving()
+    {
+        if (_leaving || Engine.Scenes.IsLoadPending) return false;
+        _leaving = true;
+        // The round stops now: it must not resume in this frame and read the lists emptied below.
+        Scene.FindObjectOfType<TurnManager>()?.StopRound();
+        return true;
+    }
+
+    private static void ResetScores()
+    {
+        PlayerProperties.scoreKeeper = new int[4];
+        foreach (var p in TurnManager.players) p.specialMarbleCount = 0;
+    }
+
+    private void ResetValues(bool shouldRandomizeLevels)
+    {
+        PlayerProperties.ids.Clear();
+        PlayerProperties.myActions.Clear();
+        TurnManager.sortedPlayers.Clear();
+        TurnManager.players.Clear();
+        DebugManager.characterToControl = 1;
+        DatabaseAPI.hasBeenRestarted = true;
+        TurnManager.isPaused = false;
+        if (!shouldRandomizeLevels) return;
+        tcurrentLevel = 0;
+        RandomizeLevels();
+    }
+}

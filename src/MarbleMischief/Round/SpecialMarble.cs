@@ -1,0 +1,174 @@
+using System.Numerics;
+using MarbleMischief.Board;
+using MarbleMischief.Characters;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Time;
+
+namespace MarbleMischief.Round;
+
+/// <summary>
+/// The special marbles (types 3 to 10), on the same object as <see cref="TurnManager"/>.
+/// Earthquake and Bomb unfold over time and stretch the round's beat so the round waits for them.
+/// </summary>
+public sealed class SpecialMarble : Component
+{
+    /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
+    public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)
+    {
+        if (type <= 6)
+        {
+            if (type <= 4)
+            {
+                if (type == 3) StartSequence(Earthquake(user, amount));
+                else if (type == 4) StartSequence(Bomb(user, amount));
+            }
+            else if (type == 5) Daze(user);
+        }
+        else if (type <= 8)
+        {
+            if (type == 7) Amplifier(user);
+            else if (type == 8) BlockMove(user, currentTurn);
+        }
+        else if (type == 9) Swap(user);
+        else if (type == 10) RollerSkates(user);
+    }
+
+    /// <summary>Every other player turns by one or two quarter turns; the user keeps its facing.</summary>
+    public static void Daze(PlayerProperties user)
+    {
+        var random = user.Engine.Random.Rules;
+        foreach (var p in TurnManager.players.ToArray())
+        {
+            if (p == user) continue;
+            var k = random.Range(1, 3);
+            p.TryMove(p.GameObject, 1, k, 0);
+        }
+    }
+
+    /// <summary>Every other player is pushed one tile the way the user faces, once per quake, 0.5 s apart.</summary>
+    public static IEnumerator<Wait> Earthquake(PlayerProperties user, float extraEarthquakes)
+    {
+        var saved = TurnManager.turnLength;
+        TurnManager.turnLength = extraEarthquakes * 0.5f;
+        for (var quakes = 0f; extraEarthquakes > quakes; quakes++)
+        {
+            foreach (var p in TurnManager.players.ToArray())
+                if (p != user) p.Pushed(user.currentDirectionID);
+            yield return Wait.Seconds(0.5f);
+        }
+        TurnManager.turnLength = saved;
+    }
+
+    /// <summary>Waves of blasts along the four axes from the user, one distance further every 0.5 s.</summary>
+    public IEnumerator<Wait> Bomb(PlayerProperties user, float area)
+    {
+        var grid = Scene.FindObjectOfType<GridManager>();
+        var view = Scene.FindObjectOfType<GridGenerator>();
+        TurnManager.turnLength = area * 0.5f;
+        var pushed = user;
+        var z = 1f;
+        for (var waves = 0f; area > waves; waves++)
+        {
+            Blast(new Vector2(z, 0), 1);
+            z = -z;
+            Blast(new Vector2(0, z), 2);
+            Blast(new Vector2(z, 0), 3);
+            z = -z;
+            Blast(new Vector2(0, z), 0);
+            yield return Wait.Seconds(0.5f);
+            z += 1;
+        }
+        // Back to the default, not to what it was before the bomb.
+        TurnManager.turnLength = TurnManager.DefaultTurnLength;
+
+        void Blast(Vector2 offset, int direction)
+        {
+            if (grid is null) return;
+            var tile = grid.GetNexTile(user.GameObject, offset);
+            if (tile == GridManager.PLAYER)
+            {
+                var target = user.gridPosition + offset;
+                foreach (var p in TurnManager.players)
+                    if (Vector2.DistanceSquared(p.gridPosition, target) < 1e-10f) pushed = p;
+                pushed.Pushed(direction);
+            }
+            // Read from the user's cell as it is now: a push may have moved nobody but the target.
+            if (tile != GridManager.EMPTY) view?.DeployBomb(user.gridPosition + offset);
+        }
+    }
+
+    /// <summary>The user and a random other player exchange cells, world places and saved tiles; facings stay.</summary>
+    public static void Swap(PlayerProperties user)
+    {
+        var other = RandomizedPlayer(user);
+        if (other is null) return;
+        (user.gridPosition, other.gridPosition) = (other.gridPosition, user.gridPosition);
+        var a = user.GameObject.Position;
+        var b = other.GameObject.Position;
+        user.GameObject.Position = new Vector3(b.X, b.Y, 0);
+        other.GameObject.Position = new Vector3(a.X, a.Y, 0);
+        (user.savedTile, other.savedTile) = (other.savedTile, user.savedTile);
+    }
+
+    /// <summary>A random other player loses a marble: this slot's if it plays after the user in creation order, else the next slot's.</summary>
+    public static void BlockMove(PlayerProperties user, int currentTurn)
+    {
+        var target = RandomizedPlayer(user);
+        if (target is null) return;
+        var players = TurnManager.players;
+        var targetPosition = players.IndexOf(target);
+        var userPosition = players.IndexOf(user);
+        if (targetPosition > userPosition) SetEffect(target, currentTurn, new Vector2(1, 0));
+        else if (currentTurn == 2) return;
+        else if (targetPosition < userPosition) SetEffect(target, currentTurn + 1, new Vector2(1, 0));
+    }
+
+    /// <summary>Every walk of the user's round goes three steps further.</summary>
+    public static void RollerSkates(PlayerProperties user)
+    {
+        var effects = user.marbleEffect;
+        for (var k = 0; k < effects.Count; k++)
+            if (effects[k].X == 0) effects[k] = effects[k] with { Y = effects[k].Y + 3 };
+    }
+
+    /// <summary>The user's jumps go three tiles further, its earthquakes and bombs two more.</summary>
+    public static void Amplifier(PlayerProperties user)
+    {
+        var effects = user.marbleEffect;
+        for (var k = 0; k < effects.Count; k++)
+        {
+            var e = effects[k];
+            if (e.X == 2) effects[k] = e with { Y = e.Y + 3 };
+            else if (e.X == 3)
+            {
+                effects[k] = e with { Y = e.Y + 2 };
+                user.Log.Info($"({effects[k].X}, {effects[k].Y})");
+            }
+            else if (e.X == 4) effects[k] = e with { Y = e.Y + 2 };
+        }
+    }
+
+    /// <summary>Does nothing; no marble plays it.</summary>
+    public static void Magnet(PlayerProperties user) { }
+
+    /// <summary>
+    /// A random player other than the user. With nobody else in the level there is none: the
+    /// draw would otherwise repeat for ever, so Swap and BlockMove then do nothing.
+    /// </summary>
+    private static PlayerProperties? RandomizedPlayer(PlayerProperties user)
+    {
+        var players = TurnManager.players;
+        if (players.Count == 0 || players.TrueForAll(p => p == user)) return null;
+        var random = user.Engine.Random.Rules;
+        while (true)
+        {
+            var candidate = players[random.Range(0, players.Count)];
+            if (candidate != user) return candidate;
+        }
+    }
+
+    private static void SetEffect(PlayerProperties target, int slot, Vector2 effect)
+    {
+        if (slot < target.marbleEffect.Count) target.marbleEffect[slot] = effect;
+    }
+}

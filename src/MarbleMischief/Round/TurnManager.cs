@@ -1,0 +1,246 @@
+using MarbleMischief.Characters;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Time;
+using MarbleMischief.Presentation;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Round;
+
+/// <summary>
+/// The shared screen's main loop while a level is on the board: it watches the queued
+/// actions, and once every player's three marbles are in it plays the round as one timed
+/// sequence (<see cref="ExecuteTurn"/>). Owns the static round state the other round parts share.
+/// </summary>
+public sealed class TurnManager : Component
+{
+    public const float DefaultTurnLength = 0.5f;
+
+    /// <summary>While true the round holds at its pause checks.</summary>
+    public static bool isPaused;
+
+    /// <summary>Picked-up marbles that win.</summary>
+    public static int marblesToWin = 3;
+
+    /// <summary>Seconds of one beat; Earthquake and Bomb stretch it while they run.</summary>
+    public static float turnLength = DefaultTurnLength;
+
+    /// <summary>The level's player characters, in creation order.</summary>
+    public static List<PlayerProperties> players = [];
+
+    /// <summary>This round's players in readiness order.</summary>
+    public static List<PlayerProperties> sortedPlayers = [];
+
+    /// <summary>Marble slots per round: the three actions each phone sends.</summary>
+    public int amountOfTurns = 3;
+
+    public ActionHandler? actionHandler;
+    public UIDesktop? uiDesktop;
+
+    /// <summary>Shown while the round waits for the players, hidden while one plays.</summary>
+    public GameObject? readyAlert;
+
+    /// <summary>Carries the round text.</summary>
+    public GameObject? information;
+
+    public SpecialMarble? specialMarbles;
+
+    public bool startTurn = true;
+    public int tracking;
+    public int ratPathKeeping;
+    public int amountOfRounds;
+
+    private Sequence? _round;
+
+    /// <summary>The round text as it stands (what the text widget of <see cref="information"/> shows).</summary>
+    public string RoundText { get; private set; } = "";
+
+    /// <summary>Raised when a round starts, with its number (after the count, before the first wait).</summary>
+    public event Action<TurnManager>? RoundStarted;
+
+    /// <summary>Raised when slot i's last beat has ended, before the next slot begins.</summary>
+    public event Action<TurnManager, int>? SlotEnded;
+
+    public bool RoundIsPlaying => !startTurn;
+
+    protected override void Awake()
+    {
+        // Every level starts on the default beat: an earthquake or bomb cut short by a level
+        // change must not leave every later beat stretched.
+        turnLength = DefaultTurnLength;
+        actionHandler?.DrawNewHand(true);
+    }
+
+    protected override void Start()
+    {
+        specialMarbles = GameObject.GetComponent<SpecialMarble>();
+    }
+
+    protected override void Update()
+    {
+        var ids = PlayerProperties.ids;
+        if (ids.Count > tracking)
+        {
+            uiDesktop?.ToggleReadyShine(ids[tracking], true);
+            tracking++;
+        }
+        var needed = players.Count * amountOfTurns;
+        if (needed == 0 || PlayerProperties.myActions.Count != needed) return;
+        // The relay queues one id per player and never more (it drops repeats and strangers), so
+        // ids holds exactly one entry per character here and each takes its own three marbles.
+        for (var k = 0; k < players.Count; k++)
+        {
+            foreach (var p in players)
+            {
+                if (p.playerID != ids[k]) continue;
+                p.AddMarbles();
+                sortedPlayers.Add(p);
+            }
+        }
+        if (!startTurn) return;
+        SetReadyAlert(false);
+        startTurn = false;
+        _round = StartSequence(ExecuteTurn());
+    }
+
+    /// <summary>Ends the running round at once; the level flow calls it before it clears the lists the round reads.</summary>
+    public void StopRound()
+    {
+        StopSequence(_round);
+        _round = null;
+        specialMarbles?.StopAllSequences();
+    }
+
+    private IEnumerator<Wait> ExecuteTurn()
+    {
+        amountOfRounds++;
+        RoundStarted?.Invoke(this);
+        yield return Wait.Seconds(2);
+        for (var c = 3; c >= 1; c--)
+        {
+            SetRoundText($"Round {amountOfRounds} Starts in {c}");
+            yield return Wait.Seconds(1);
+        }
+        SetRoundText("");
+        foreach (var p in sortedPlayers)
+        {
+            uiDesktop?.ToggleReadyShine(p.playerID, false);
+            uiDesktop?.InstantiatePlayerOrder(p.playerID);
+            yield return Wait.Seconds(0.3f);
+        }
+
+        for (var i = 0; i < amountOfTurns; i++)
+        {
+            SetRoundText($"Marble {i + 1}");
+            for (var position = 0; position < players.Count; position++)
+            {
+                var player = sortedPlayers[position];
+                player.ShowMyIntent(player.playerMarbles[i]);
+                foreach (var w in Beat()) yield return w;
+                foreach (var w in PlayMarble(player, i)) yield return w;
+                player.intent?.HideIntent();
+                foreach (var w in Beat()) yield return w;
+            }
+            if (Movement.enemies.Count > 0)
+            {
+                // Every rat that was on the board when the rats' steps began steps once; one that
+                // dies meanwhile (in its own step, or shoved into a hole by another) steps no more.
+                foreach (var rat in Movement.enemies.ToArray())
+                {
+                    while (isPaused) yield return Wait.NextFrame;
+                    if (!Movement.enemies.Contains(rat) || rat is not RatProperties r) continue;
+                    if (ratPathKeeping < r.moves.Count)
+                    {
+                        var step = r.moves[ratPathKeeping];
+                        r.DoAMove((int)step.X, (int)step.Y, r.currentDirectionID);
+                    }
+                    foreach (var w in Beat()) yield return w;
+                }
+            }
+            ratPathKeeping++;
+            // Without any rat the path index stays at 0: there is no path length to wrap at.
+            var anyRat = Scene.FindObjectOfType<RatProperties>();
+            if (anyRat is null || ratPathKeeping >= anyRat.moves.Count) ratPathKeeping = 0;
+            foreach (var w in Beat()) yield return w;
+            SlotEnded?.Invoke(this, i);
+        }
+
+        while (isPaused) yield return Wait.NextFrame;
+        foreach (var p in players)
+        {
+            p.isAlive = true;
+            p.ResetMarbles();
+        }
+        PlayerProperties.ids.Clear();
+        tracking = 0;
+        sortedPlayers.Clear();
+        uiDesktop?.ClearPlayerOrder();
+        SetReadyAlert(true);
+        SetRoundText($"Round {amountOfRounds} is over");
+        yield return Wait.Seconds(2);
+        SetRoundText("Play your marbles!");
+        startTurn = true;
+        _round = null;
+        actionHandler?.DrawNewHand(true);
+    }
+
+    /// <summary>
+    /// One player's marble of slot <paramref name="slot"/>. Type and amount are read afresh at
+    /// every test and pass, so a block, amplifier or roller skates played earlier take effect.
+    /// </summary>
+    private IEnumerable<Wait> PlayMarble(PlayerProperties player, int slot)
+    {
+        for (var pass = 0; pass < PassesOf(player, slot); pass++)
+        {
+            while (isPaused) yield return Wait.NextFrame;
+            var effect = player.marbleEffect[slot];
+            var type = effect.X;
+            var amount = effect.Y;
+            var last = true;
+            if (type == 0)
+            {
+                player.TryMove(player.GameObject, 0, 1, 0);
+                last = false;
+            }
+            else if (type == 1)
+            {
+                player.TryMove(player.GameObject, 1, (int)amount, 0);
+                last = amount > 1;
+            }
+            else if (type == 2)
+            {
+                player.TryMove(player.GameObject, 2, (int)amount, 0);
+            }
+            else
+            {
+                specialMarbles?.ExecuteSpecialMarble(player, type, amount, slot);
+            }
+            foreach (var w in Beat()) yield return w;
+            if (last) yield break;
+        }
+    }
+
+    private static int PassesOf(PlayerProperties player, int slot) =>
+        slot < player.marbleEffect.Count ? Math.Abs((int)player.marbleEffect[slot].Y) : 0;
+
+    /// <summary>
+    /// One beat of the current <see cref="turnLength"/>, waited frame by frame: in its last frame
+    /// every timed wait that ends then has already resumed, so an earthquake or bomb ending with
+    /// the beat has reset the length before the round reads it for the next beat, and a slot ends
+    /// after every kill and respawn that fell due with it.
+    /// </summary>
+    private IEnumerable<Wait> Beat()
+    {
+        var end = Clock.Ticks + FrameClock.ToTicks(turnLength);
+        do yield return Wait.NextFrame;
+        while (Clock.Ticks < end);
+    }
+
+    private void SetRoundText(string text) => RoundText = text;
+
+    private void SetReadyAlert(bool shown)
+    {
+        if (readyAlert is null) return;
+        foreach (var image in readyAlert.GetComponents<SpriteRenderer>()) image.Shown = shown;
+    }
+}
