@@ -37,6 +37,8 @@ public abstract class Component
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
+    internal GameObject Owner => _gameObject!;
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void Start() { }
