@@ -15,6 +15,8 @@ public abstract class Component
 
     internal ComponentState State;
     internal long CreationIndex;
+    internal int SequenceEpoch;
+    internal int InvokeEpoch;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 

@@ -303,7 +303,6 @@ public sealed class Scene
         if (c.State == ComponentState.Destroyed) return;
         var wasLive = c.State != ComponentState.Created;
         c.State = ComponentState.Destroyed;
-        Engine.Sequences.Forget(c);
         if (wasLive) Engine.Guard(c, "destruction call", static c => c.OnDestroy());
     }
 
