@@ -15,6 +15,8 @@ public abstract class Component
 
     internal ComponentState State;
     internal long CreationIndex;
+    internal int SequenceEpoch;
+    internal int InvokeEpoch;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
@@ -36,6 +38,8 @@ public abstract class Component
     public virtual int UpdateOrder => 0;
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    internal GameObject Owner => _gameObject!;
 
     protected internal virtual void Awake() { }
 

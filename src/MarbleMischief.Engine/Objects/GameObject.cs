@@ -42,7 +42,15 @@ public sealed class GameObject
 
     public bool ActiveSelf => _active;
 
-    public bool ActiveInHierarchy => _active && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+                if (!o._active) return false;
+            return true;
+        }
+    }
 
     public void SetActive(bool active)
     {

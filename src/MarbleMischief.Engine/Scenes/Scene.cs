@@ -156,18 +156,25 @@ public sealed class Scene
             });
             _updatableDirty = false;
         }
-        var count = _updatable.Count;
-        for (var i = 0; i < count; i++)
+        // One protected region for the whole pass: a fault skips only the faulty call.
+        // Components started during the pass wait for the next frame; the list only grows at its end.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updatable);
+        var count = span.Length;
+        var i = 0;
+        while (i < count)
         {
-            var c = _updatable[i];
-            if (!c.Enabled || c.State != ComponentState.Started || !c.GameObject.ActiveInHierarchy) continue;
             try
             {
-                c.Update();
+                for (; i < count; i++)
+                {
+                    var c = span[i];
+                    if (c.Enabled && c.State == ComponentState.Started && c.Owner.ActiveInHierarchy) c.Update();
+                }
             }
             catch (Exception e)
             {
-                Engine.ReportFault(c, "per-frame call", e);
+                Engine.ReportFault(_updatable[i], "per-frame call", e);
+                i++;
             }
         }
     }
@@ -296,7 +303,6 @@ public sealed class Scene
         if (c.State == ComponentState.Destroyed) return;
         var wasLive = c.State != ComponentState.Created;
         c.State = ComponentState.Destroyed;
-        Engine.Sequences.Forget(c);
         if (wasLive) Engine.Guard(c, "destruction call", static c => c.OnDestroy());
     }
 

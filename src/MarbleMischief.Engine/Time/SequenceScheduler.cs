@@ -25,8 +25,6 @@ public sealed class SequenceScheduler
     private List<Entry> _endOfFrame = [];
     private List<Entry> _endOfFrameRunning = [];
     private long _nextOrder;
-    private readonly Dictionary<Component, int> _epochs = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Component, int> _invokeEpochs = new(ReferenceEqualityComparer.Instance);
 
     internal SequenceScheduler(GameEngine engine) => _engine = engine;
 
@@ -38,7 +36,7 @@ public sealed class SequenceScheduler
     internal Sequence Start(Component owner, IEnumerator<Wait> routine, bool isDelayedCall = false)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var epoch = isDelayedCall ? EpochOf(_invokeEpochs, owner) : EpochOf(_epochs, owner);
+        var epoch = isDelayedCall ? owner.InvokeEpoch : owner.SequenceEpoch;
         var sequence = new Sequence(owner, routine, epoch, isDelayedCall);
         if (owner.IsDestroyed)
         {
@@ -49,16 +47,10 @@ public sealed class SequenceScheduler
         return sequence;
     }
 
-    internal void StopAll(Component owner) => _epochs[owner] = EpochOf(_epochs, owner) + 1;
+    // Stopping bumps the owner's epoch: every sequence started under an older one is over.
+    internal void StopAll(Component owner) => owner.SequenceEpoch++;
 
-    internal void CancelInvokes(Component owner) => _invokeEpochs[owner] = EpochOf(_invokeEpochs, owner) + 1;
-
-    /// <summary>The component is gone: its sequences and delayed calls end.</summary>
-    internal void Forget(Component owner)
-    {
-        _epochs.Remove(owner);
-        _invokeEpochs.Remove(owner);
-    }
+    internal void CancelInvokes(Component owner) => owner.InvokeEpoch++;
 
     internal void Invoke(Component owner, string methodName, float delaySeconds)
     {
@@ -84,15 +76,8 @@ public sealed class SequenceScheduler
         }
     }
 
-    private static int EpochOf(Dictionary<Component, int> epochs, Component owner) =>
-        epochs.TryGetValue(owner, out var e) ? e : 0;
-
-    private bool IsCancelled(Sequence s)
-    {
-        if (s.Stopped || s.Owner.IsDestroyed) return true;
-        var epochs = s.IsDelayedCall ? _invokeEpochs : _epochs;
-        return EpochOf(epochs, s.Owner) != s.Epoch;
-    }
+    private static bool IsCancelled(Sequence s) =>
+        s.Stopped || s.Owner.IsDestroyed || s.Epoch != (s.IsDelayedCall ? s.Owner.InvokeEpoch : s.Owner.SequenceEpoch);
 
     /// <summary>Runs the sequence up to its next wait and files it under that wait.</summary>
     private void Step(Sequence s)
@@ -197,9 +182,7 @@ public sealed class SequenceScheduler
         for (var i = kept; i < _count; i++) _heap[i] = default;
         _count = kept;
         for (var i = _count / 2 - 1; i >= 0; i--) SiftDown(i);
-        _endOfFrame.RemoveAll(e => IsCancelled(e.Sequence));
-        foreach (var owner in _epochs.Keys.Where(o => o.IsDestroyed).ToList()) _epochs.Remove(owner);
-        foreach (var owner in _invokeEpochs.Keys.Where(o => o.IsDestroyed).ToList()) _invokeEpochs.Remove(owner);
+        _endOfFrame.RemoveAll(static e => IsCancelled(e.Sequence));
     }
 
     private static bool Less(in Entry a, in Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
