@@ -3,7 +3,7 @@ using MarbleMischief.Engine.Objects;
 namespace MarbleMischief.Engine.Rendering;
 
 /// <summary>Shows a sprite at its object's world position. Drawn by sorting order, then by depth.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, IDrawableSource
 {
     public Sprite? Sprite { get; set; }
 
@@ -15,4 +15,11 @@ public sealed class SpriteRenderer : Component
     public Color Color { get; set; } = Color.White;
 
     public bool FlipX { get; set; }
+
+    public void CollectDrawables(List<Drawable> into)
+    {
+        if (!Shown || Sprite is null) return;
+        var o = GameObject;
+        into.Add(new Drawable(Sprite, o.Position, o.WorldRotation, o.WorldScaleX, o.WorldScaleY, Color, SortingOrder, FlipX));
+    }
 }

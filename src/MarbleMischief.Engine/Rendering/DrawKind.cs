@@ -1,0 +1,7 @@
+namespace MarbleMischief.Engine.Rendering;
+
+public enum DrawKind : byte
+{
+    Sprite,
+    Text,
+}
