@@ -4,6 +4,7 @@ using MarbleMischief.Engine.Animation;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
+using MarbleMischief.Engine.UI;
 using MarbleMischief.Round;
 
 namespace MarbleMischief.Presentation;
@@ -24,8 +25,8 @@ public sealed class UIDesktop : Component
     /// <summary>One player-order icon: an object with an image.</summary>
     public ObjectTemplate? iconTemplate;
 
-    /// <summary>Local distance between two icons of the play log.</summary>
-    public Vector3 iconSpacing = new(0.6f, 0, 0);
+    /// <summary>Canvas units from one icon of the play log to the next.</summary>
+    public float iconSpacing = 72;
 
     /// <summary>Icon picture per player id, entry id − 1.</summary>
     public Sprite?[] playerSprite = [];
@@ -51,9 +52,10 @@ public sealed class UIDesktop : Component
         var index = playLogTransform.Children.Count;
         var icon = Scene.Instantiate(iconTemplate, GameObject.Position);
         icon.SetParent(playLogTransform);
-        // Its place in the log's row, not the spot it was copied at.
-        icon.LocalPosition = iconSpacing * index;
-        var image = icon.GetComponent<SpriteRenderer>();
+        // Its place in the log's row, after the icons already there, not the spot it was copied at.
+        icon.LocalPosition = Vector3.Zero;
+        if (icon.GetComponent<WidgetRect>() is { } rect) rect.Position = new Vector2(iconSpacing * index, 0);
+        var image = icon.GetComponent<Image>();
         if (image is not null && playerId >= 1 && playerId <= playerSprite.Length) image.Sprite = playerSprite[playerId - 1];
     }
 
@@ -107,11 +109,11 @@ public sealed class UIDesktop : Component
         if (showBags)
         {
             foreach (var bag in playerBags)
-                if (bag.GetComponent<SpriteRenderer>() is { } image) image.Shown = true;
+                if (bag.GetComponent<Image>() is { } image) image.Enabled = true;
             return;
         }
         var slot = Entry(playerUIPosition, playerID);
-        if (slot is not null && slot.Children.Count > 1 && slot.Children[1].GetComponent<SpriteRenderer>() is { } hidden) hidden.Shown = false;
+        if (slot is not null && slot.Children.Count > 1 && slot.Children[1].GetComponent<Image>() is { } hidden) hidden.Enabled = false;
     }
 
     // Per-player lists are indexed by id − 1; an id outside them names no slot.

@@ -5,6 +5,7 @@ using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
+using MarbleMischief.Engine.UI;
 using MarbleMischief.Session;
 
 namespace MarbleMischief.Round;
@@ -30,7 +31,7 @@ public sealed class ResetManager : Component
     public static List<Sprite> Screens = [];
 
     /// <summary>The image of the win screen.</summary>
-    public static SpriteRenderer? win;
+    public static Image? win;
 
     public GameObject? winImage;
     public DatabaseAPI? databaseAPI;
@@ -45,12 +46,12 @@ public sealed class ResetManager : Component
     {
         if (winImage is null)
         {
-            foreach (var image in Scene.FindObjectsOfType<SpriteRenderer>())
+            foreach (var image in Scene.FindObjectsOfType<Image>())
                 if (image.GameObject.Name == WinImageName) winImage = image.GameObject;
         }
         Screens = winScreens;
         if (tcurrentLevel == 0) RandomizeLevels();
-        if (winImage is not null) win = winImage.GetComponent<SpriteRenderer>();
+        if (winImage is not null) win = winImage.GetComponent<Image>();
     }
 
     protected override void Update()
@@ -68,7 +69,7 @@ public sealed class ResetManager : Component
         {
             // A count from a stranger id has no picture; the pause still comes.
             if (playerID >= 1 && playerID <= Screens.Count) image.Sprite = Screens[playerID - 1];
-            image.Shown = true;
+            image.Enabled = true;
         }
         TurnManager.isPaused = true;
     }
@@ -115,7 +116,7 @@ public sealed class ResetManager : Component
         var pausing = !TurnManager.isPaused;
         TurnManager.isPaused = pausing;
         if (screen is null) return;
-        foreach (var image in screen.GetComponents<SpriteRenderer>()) image.Shown = pausing;
+        if (screen.GetComponent<Image>() is { } image) image.Enabled = pausing;
         foreach (var child in screen.Children) child.SetActive(pausing);
     }
 

@@ -1,7 +1,7 @@
 using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
-using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
+using MarbleMischief.Engine.UI;
 using MarbleMischief.Presentation;
 using MarbleMischief.Session;
 
@@ -43,6 +43,9 @@ public sealed class TurnManager : Component
     /// <summary>Carries the round text.</summary>
     public GameObject? information;
 
+    /// <summary>The text widget of <see cref="information"/>, found at start.</summary>
+    public Label? roundInformation;
+
     public SpecialMarble? specialMarbles;
 
     public bool startTurn = true;
@@ -73,6 +76,7 @@ public sealed class TurnManager : Component
 
     protected override void Start()
     {
+        roundInformation = information?.GetComponent<Label>();
         specialMarbles = GameObject.GetComponent<SpecialMarble>();
     }
 
@@ -236,11 +240,14 @@ public sealed class TurnManager : Component
         while (Clock.Ticks < end);
     }
 
-    private void SetRoundText(string text) => RoundText = text;
+    private void SetRoundText(string text)
+    {
+        RoundText = text;
+        if (roundInformation is not null) roundInformation.Text = text;
+    }
 
     private void SetReadyAlert(bool shown)
     {
-        if (readyAlert is null) return;
-        foreach (var image in readyAlert.GetComponents<SpriteRenderer>()) image.Shown = shown;
+        if (readyAlert?.GetComponent<Image>() is { } image) image.Enabled = shown;
     }
 }
