@@ -5,7 +5,7 @@ using MarbleMischief.Engine.Rendering;
 namespace MarbleMischief.Presentation;
 
 /// <summary>Shows over a character the marble it is about to play, crossed out while it is dead.</summary>
-public sealed class SetIntent : Component
+public sealed class SetIntent : Component, IIntentDisplay
 {
     public const string CrossName = "Cross";
 

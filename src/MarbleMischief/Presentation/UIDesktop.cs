@@ -1,6 +1,7 @@
 using System.Numerics;
 using MarbleMischief.Characters;
 using MarbleMischief.Engine.Animation;
+using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
@@ -14,7 +15,7 @@ namespace MarbleMischief.Presentation;
 /// picked-up marble icons, and the play log of this round's order. After every change of a
 /// player's count it decides whether that player has won or the board has run out of marbles.
 /// </summary>
-public sealed class UIDesktop : Component
+public sealed class UIDesktop : Component, IPickupDisplay
 {
     public const string MarbleTag = "Special Marble";
     public const string ChosenMarblesFlag = "chosen marbles";
@@ -44,6 +45,8 @@ public sealed class UIDesktop : Component
         var slot = Entry(playerUIPosition, playerID);
         if (slot is null || slot.Children.Count == 0) return;
         slot.Children[0].SetActive(isShining);
+        if (isShining && GameObject.GetComponent<AudioSource>() is { } source)
+            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(GameSound.PlayerReady));
     }
 
     public void InstantiatePlayerOrder(int playerId)

@@ -124,7 +124,7 @@ public sealed class ResetManager : Component
     public void RandomizeLevels()
     {
         levelOrder.Clear();
-        var count = Scene.FindObjectOfType<GridManager>()?.levels.Count ?? GridManager.LevelCount;
+        var count = Scene.FindObjectOfType<GridManager>()?.levels.Length ?? GridManager.LayoutCount;
         var random = Engine.Random.Rules;
         while (levelOrder.Count < count)
         {

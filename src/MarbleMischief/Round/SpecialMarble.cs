@@ -1,6 +1,8 @@
 using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
+using MarbleMischief.Presentation;
+using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 
@@ -12,25 +14,60 @@ namespace MarbleMischief.Round;
 /// </summary>
 public sealed class SpecialMarble : Component
 {
+    /// <summary>A turn by nothing: the round does not play it.</summary>
+    public static readonly MarbleEffect Blocked = new(1, 0);
+
     /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
     public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)
     {
+        GameSound? sound = null;
         if (type <= 6)
         {
             if (type <= 4)
             {
-                if (type == 3) StartSequence(Earthquake(user, amount));
-                else if (type == 4) StartSequence(Bomb(user, amount));
+                if (type == 3)
+                {
+                    StartSequence(Earthquake(user, amount));
+                    sound = GameSound.TriggerEarthquake;
+                }
+                else if (type == 4)
+                {
+                    StartSequence(Bomb(user, amount));
+                    sound = GameSound.TriggerBomb;
+                }
             }
-            else if (type == 5) Daze(user);
+            else if (type == 5)
+            {
+                Daze(user);
+                sound = GameSound.TriggerDaze;
+            }
         }
         else if (type <= 8)
         {
-            if (type == 7) Amplifier(user);
-            else if (type == 8) BlockMove(user, currentTurn);
+            if (type == 7)
+            {
+                Amplifier(user);
+                sound = GameSound.TriggerAmplifier;
+            }
+            else if (type == 8)
+            {
+                BlockMove(user, currentTurn);
+                sound = GameSound.TriggerBlock;
+            }
         }
-        else if (type == 9) Swap(user);
-        else if (type == 10) RollerSkates(user);
+        else if (type == 9)
+        {
+            Swap(user);
+            sound = GameSound.TriggerSwap;
+        }
+        else if (type == 10)
+        {
+            RollerSkates(user);
+            sound = GameSound.TriggerRollerskates;
+        }
+        // After the effect; an object without an audio source, or a scene without clips, is silent.
+        if (sound is { } played && GameObject.GetComponent<AudioSource>() is { } source)
+            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(played));
     }
 
     /// <summary>Every other player turns by one or two quarter turns; the user keeps its facing.</summary>
@@ -118,9 +155,9 @@ public sealed class SpecialMarble : Component
         var players = TurnManager.players;
         var targetPosition = players.IndexOf(target);
         var userPosition = players.IndexOf(user);
-        if (targetPosition > userPosition) SetEffect(target, currentTurn, new Vector2(1, 0));
+        if (targetPosition > userPosition) SetEffect(target, currentTurn, Blocked);
         else if (currentTurn == 2) return;
-        else if (targetPosition < userPosition) SetEffect(target, currentTurn + 1, new Vector2(1, 0));
+        else if (targetPosition < userPosition) SetEffect(target, currentTurn + 1, Blocked);
     }
 
     /// <summary>Every walk of the user's round goes three steps further.</summary>
@@ -128,7 +165,7 @@ public sealed class SpecialMarble : Component
     {
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
-            if (effects[k].X == 0) effects[k] = effects[k] with { Y = effects[k].Y + 3 };
+            if (effects[k].Type == 0) effects[k] = effects[k] with { Amount = effects[k].Amount + 3 };
     }
 
     /// <summary>The user's jumps go three tiles further, its earthquakes and bombs two more.</summary>
@@ -138,13 +175,13 @@ public sealed class SpecialMarble : Component
         for (var k = 0; k < effects.Count; k++)
         {
             var e = effects[k];
-            if (e.X == 2) effects[k] = e with { Y = e.Y + 3 };
-            else if (e.X == 3)
+            if (e.Type == 2) effects[k] = e with { Amount = e.Amount + 3 };
+            else if (e.Type == 3)
             {
-                effects[k] = e with { Y = e.Y + 2 };
-                user.Log.Info($"({effects[k].X}, {effects[k].Y})");
+                effects[k] = e with { Amount = e.Amount + 2 };
+                user.Log.Info(effects[k].ToString());
             }
-            else if (e.X == 4) effects[k] = e with { Y = e.Y + 2 };
+            else if (e.Type == 4) effects[k] = e with { Amount = e.Amount + 2 };
         }
     }
 
@@ -167,7 +204,7 @@ public sealed class SpecialMarble : Component
         }
     }
 
-    private static void SetEffect(PlayerProperties target, int slot, Vector2 effect)
+    private static void SetEffect(PlayerProperties target, int slot, MarbleEffect effect)
     {
         if (slot < target.marbleEffect.Count) target.marbleEffect[slot] = effect;
     }

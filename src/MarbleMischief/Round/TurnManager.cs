@@ -198,8 +198,8 @@ public sealed class TurnManager : Component
         {
             while (isPaused) yield return Wait.NextFrame;
             var effect = player.marbleEffect[slot];
-            var type = effect.X;
-            var amount = effect.Y;
+            var type = effect.Type;
+            var amount = effect.Amount;
             var last = true;
             if (type == 0)
             {
@@ -225,7 +225,7 @@ public sealed class TurnManager : Component
     }
 
     private static int PassesOf(PlayerProperties player, int slot) =>
-        slot < player.marbleEffect.Count ? Math.Abs((int)player.marbleEffect[slot].Y) : 0;
+        slot < player.marbleEffect.Count ? Math.Abs((int)player.marbleEffect[slot].Amount) : 0;
 
     /// <summary>
     /// One beat of the current <see cref="turnLength"/>, waited frame by frame: in its last frame

@@ -1,6 +1,7 @@
 using MarbleMischief.Art;
 using MarbleMischief.Characters;
 using MarbleMischief.Engine.Animation;
+using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Scenes;
@@ -37,6 +38,7 @@ public static class RoundObjects
         var hud = scene.CreateObject("HUD");
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
+        hud.AddComponent<AudioSource>();
         var information = Widget(scene, "Information", hud, 0.5f, 0, 0, 40, 1200, 90);
         var text = information.AddComponent<Label>();
         text.FontSize = 56;

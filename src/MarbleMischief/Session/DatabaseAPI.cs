@@ -21,7 +21,7 @@ public sealed class DatabaseAPI : Component
     /// <summary>True once the level flow has reset its values; from then on the action listener is never made again.</summary>
     public static bool hasBeenRestarted;
 
-    private static DatabaseAPI? instance;
+    internal static DatabaseAPI? instance;
 
     public static DatabaseAPI? Instance => instance;
 

@@ -1,0 +1,20 @@
+namespace MarbleMischief.Presentation;
+
+/// <summary>The clips the board's rules ask for.</summary>
+public enum GameSound
+{
+    PlayerJump,
+    WallHit,
+    PushHit,
+    TriggerBlink,
+    CharacterFall,
+    PickupMarble,
+    PlayerReady,
+    TriggerEarthquake,
+    TriggerBomb,
+    TriggerDaze,
+    TriggerAmplifier,
+    TriggerBlock,
+    TriggerSwap,
+    TriggerRollerskates,
+}
