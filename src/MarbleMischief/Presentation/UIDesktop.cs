@@ -40,6 +40,9 @@ public sealed class UIDesktop : Component, IPickupDisplay
     /// <summary>Set once a player has won in this scene: from then on no next-level check acts.</summary>
     public bool playerWin;
 
+    /// <summary>The player id whose win this scene declared; 0 before.</summary>
+    public int Winner { get; private set; }
+
     public void ToggleReadyShine(int playerID, bool isShining)
     {
         var slot = Entry(playerUIPosition, playerID);
@@ -85,6 +88,7 @@ public sealed class UIDesktop : Component, IPickupDisplay
         {
             ResetManager.PlayerWin(properties.playerID);
             playerWin = true;
+            Winner = properties.playerID;
         }
         if (!playerWin) StartSequence(NewLevel());
     }
