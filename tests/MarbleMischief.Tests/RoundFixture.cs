@@ -82,11 +82,15 @@ public abstract class RoundFixture
         GridManager.level0 = GridManager.Parse(rows ?? OpenBoard((9, 8, GridManager.MARBLE)));
         var data = new LevelData("custom", 0, players, rats ?? []);
         Engine.Scenes.Add(GameScenes.MainMenu, MainMenuScene.Build);
-        Engine.Scenes.Add("custom", scene =>
+        // Five level positions, as the level flow expects; each plays the custom board afresh.
+        for (var position = 1; position <= 5; position++)
         {
-            LevelScene.Build(scene, data, [.. players.Select(p => p.Id)]);
-            RoundObjects.Build(scene);
-        });
+            Engine.Scenes.Add($"custom {position}", scene =>
+            {
+                LevelScene.Build(scene, data, [.. players.Select(p => p.Id)]);
+                RoundObjects.Build(scene);
+            });
+        }
         Engine.Scenes.LoadNow(1);
     }
 

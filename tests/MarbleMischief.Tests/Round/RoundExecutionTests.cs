@@ -161,7 +161,7 @@ public class RoundExecutionTests : RoundFixture
         LoadCustom([new(1, 5, 1, 0)]);
         Confirm([1], _ => [3, 11, 11]);
         Run(5.3 - Engine.Clock.Time + RoundStart!.Value + 0.6); // the first step is made, its beat runs
-        Keys.Frame(Engine.Input.Mapping is null ? [] : [MarbleMischief.Engine.Input.Key.P]);
+        Keys.Frame(MarbleMischief.Engine.Input.Key.P);
         Step();
         Run(3);
         Keys.Frame(MarbleMischief.Engine.Input.Key.P);

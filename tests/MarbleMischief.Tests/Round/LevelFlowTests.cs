@@ -1,0 +1,180 @@
+using MarbleMischief.Board;
+using MarbleMischief.Characters;
+using MarbleMischief.Engine.Input;
+using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Engine.UI;
+using MarbleMischief.Round;
+using MarbleMischief.Scenes;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Tests.Round;
+
+public class LevelFlowTests : RoundFixture
+{
+    private static readonly PlayerStart[] Two = [new(1, 5, 1, 0), new(2, 8, 6, 2)];
+
+    private static string[] MarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE), (9, 8, GridManager.MARBLE));
+
+    private static string[] LastMarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE));
+
+    [Theory]
+    [InlineData(0UL)]
+    [InlineData(1UL)]
+    [InlineData(7UL)]
+    [InlineData(123UL)]
+    public void RandomizeLevelsGivesEachOfOneToFiveOnce(ulong seed)
+    {
+        LoadCustom(Two, seed: seed);
+        for (var i = 0; i < 10; i++)
+        {
+            Flow.RandomizeLevels();
+            Assert.Equal([1, 2, 3, 4, 5], ResetManager.levelOrder.Order());
+        }
+    }
+
+    [Fact]
+    public void ACyclePlaysPositionsOneToFourOfTheOrderThenSceneOneWithANewOrder()
+    {
+        LoadCustom(Two);
+        ResetManager.levelOrder = [3, 5, 1, 2, 4];
+        var played = new List<int> { Engine.ActiveScene.BuildIndex };
+        for (var i = 0; i < 5; i++)
+        {
+            Player(1).specialMarbleCount = 1;
+            Flow.NextLevel();
+            Step();
+            played.Add(Engine.ActiveScene.BuildIndex);
+            Assert.Equal(1, Player(1).specialMarbleCount); // kept across the move
+        }
+        Assert.Equal([1, 5, 1, 2, 4, 1], played);
+        Assert.Equal(0, ResetManager.tcurrentLevel);
+        Assert.Equal([1, 2, 3, 4, 5], ResetManager.levelOrder.Order());
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("main menu")]
+    public void RestartAndTheMainMenuZeroEveryScore(string how)
+    {
+        LoadCustom(Two);
+        Player(1).specialMarbleCount = 2;
+        Player(2).specialMarbleCount = 1;
+        PlayerProperties.scoreKeeper = [2, 1, 1, 1];
+        ResetManager.tcurrentLevel = 3;
+        if (how == "restart") Flow.Restart();
+        else Flow.ResetLevel();
+        Step();
+        Assert.Equal([0, 0, 0, 0], PlayerProperties.scoreKeeper);
+        Assert.Equal(0, ResetManager.tcurrentLevel);
+        Assert.Equal(how == "restart" ? "custom 1" : GameScenes.MainMenu, Engine.Scenes.ActiveSceneName);
+        if (how == "restart") Assert.Equal(0, Player(1).specialMarbleCount);
+    }
+
+    [Fact]
+    public void TheMainMenuRemovesTheSessionAndItsStartLeadsBackToTheFirstLevel()
+    {
+        LoadCustom(Two);
+        Step();
+        Assert.NotEmpty(Store.Hub.ChildrenOf(["game session", "48213"]));
+        Keys.Frame(Key.R);
+        Step();
+        Assert.Equal(GameScenes.MainMenu, Engine.Scenes.ActiveSceneName);
+        Assert.Empty(Store.Hub.ChildrenOf(["game session", "48213"]));
+        Engine.ActiveScene.Find("Start")!.GetComponent<Button>()!.Click();
+        Step();
+        Assert.Equal(1, Engine.ActiveScene.BuildIndex);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.R, Key.O })]
+    [InlineData(new[] { Key.O, Key.R })]
+    [InlineData(new[] { Key.P, Key.O })]
+    public void KeysPressedTogetherChangeTheLevelOnce(Key[] keys)
+    {
+        LoadCustom(Two);
+        Confirm([1, 2], _ => [3, 3, 3]);
+        Run(7); // the round is mid-walk
+        Player(1).specialMarbleCount = 1;
+        Keys.Frame(keys);
+        Step();
+        Step();
+        var toMenu = keys.Contains(Key.R);
+        Assert.Equal(toMenu ? GameScenes.MainMenu : $"custom {ResetManager.levelOrder[1]}", Engine.Scenes.ActiveSceneName);
+        Assert.Equal(toMenu ? 0 : 1, PlayerProperties.scoreKeeper[0]);
+        Assert.DoesNotContain(Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(Engine.Log.Lines, l => l.Contains("refused"));
+        Assert.False(TurnManager.isPaused);
+    }
+
+    [Fact]
+    public void AThirdMarbleWinsPausesTheRoundAndNoNextLevelFollows()
+    {
+        PlayerProperties.scoreKeeper = [2, 0, 0, 0];
+        LoadCustom(Two, rows: LastMarbleAhead());
+        Confirm([1, 2], _ => [1, 1, 11]);
+        Run(15);
+        var win = Engine.ActiveScene.Find(ResetManager.WinImageName)!.GetComponent<Image>()!;
+        Assert.True(win.Enabled);
+        Assert.Equal("winner-1", win.Sprite!.Name);
+        Assert.True(TurnManager.isPaused);
+        Assert.Equal(3, Player(1).specialMarbleCount);
+        Assert.True(Display.playerPickupMarbles[0].Children.All(c => c.ActiveSelf));
+        Run(20);
+        Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName); // the empty board ends nothing after a win
+        Assert.Equal((5f, 2f), (Player(1).gridPosition.X, Player(1).gridPosition.Y)); // held at its next check
+
+        Keys.Frame(Key.P); // resumes, the picture stays
+        Step();
+        Run(3);
+        Assert.True(win.Enabled);
+        Assert.Equal(3f, Player(1).gridPosition.Y);
+    }
+
+    [Fact]
+    public void TheLastMarbleEndsTheLevelHalfASecondAfterItsFlight()
+    {
+        LoadCustom(Two, rows: LastMarbleAhead());
+        Confirm([1, 2], _ => [1, 11, 11]);
+        double? arrived = null;
+        double? loaded = null;
+        Engine.Scenes.SceneLoaded += _ => loaded ??= Engine.Clock.Time;
+        for (var i = 0; i < 60 * 30 && loaded is null; i++)
+        {
+            Step();
+            if (arrived is null && TurnManager.players.Any(p => p.playerID == 1 && p.specialMarbleCount == 1)) arrived = Engine.Clock.Time;
+        }
+        Assert.NotNull(arrived);
+        Assert.NotNull(loaded);
+        // The check runs half a second after the flight; the load follows at the end of that frame.
+        Assert.Equal(0.5, Math.Round(loaded!.Value - arrived!.Value, 4));
+        Assert.Equal(1, Player(1).specialMarbleCount);
+        Assert.Equal(1, ResetManager.tcurrentLevel);
+    }
+
+    [Fact]
+    public void AMarbleLeftOnTheBoardKeepsTheLevel()
+    {
+        LoadCustom(Two, rows: MarbleAhead());
+        Confirm([1, 2], _ => [1, 11, 11]);
+        Run(20);
+        Assert.Equal(1, Player(1).specialMarbleCount);
+        Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName);
+        Assert.Single(Display.playerPickupMarbles[0].Children, c => c.ActiveSelf);
+    }
+
+    [Fact]
+    public void PausingTwiceShowsAndHidesThePauseScreenAndTheRoundResumes()
+    {
+        LoadCustom(Two);
+        var screen = Engine.ActiveScene.FindWithTag(ResetManager.PauseScreenTag)!;
+        Keys.Frame(Key.P);
+        Step();
+        Assert.True(screen.GetComponent<Image>()!.Enabled);
+        Assert.All(screen.Children, c => Assert.True(c.ActiveSelf));
+        Keys.Frame(Key.P);
+        Step();
+        Assert.False(screen.GetComponent<Image>()!.Enabled);
+        Assert.All(screen.Children, c => Assert.False(c.ActiveSelf));
+        Assert.False(TurnManager.isPaused);
+    }
+}
