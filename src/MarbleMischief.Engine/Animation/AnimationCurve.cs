@@ -29,12 +29,13 @@ public sealed class AnimationCurve
         if (_keys.Length == 0) return 0;
         if (time <= _keys[0].Time) return _keys[0].Value;
         if (time >= _keys[^1].Time) return _keys[^1].Value;
-        // Binary search for the first key after the time: long authored curves stay cheap.
+        // Binary search for the first key later than the time, so a key's own time gives its own
+        // value (also for a step, and the later of two keys at one time): long curves stay cheap.
         int lo = 1, hi = _keys.Length - 1;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (_keys[mid].Time < time) lo = mid + 1;
+            if (_keys[mid].Time <= time) lo = mid + 1;
             else hi = mid;
         }
         var a = _keys[lo - 1];

@@ -96,22 +96,35 @@ public class Animator : Component
         {
             _time += Clock.DeltaTime * Speed * _state.Speed;
         }
-        TryTransition();
+        if (FindTransition() is { } transition)
+        {
+            // The state being left shows where it got to first, so a shrink that ends at 0 stays at 0.
+            Pose();
+            Fire(transition);
+        }
         Pose();
     }
 
-    private void TryTransition()
+    private AnimatorTransition? FindTransition()
     {
         var controller = Controller;
         var current = _state;
-        if (controller is null || current is null) return;
+        if (controller is null || current is null) return null;
         foreach (var t in controller.AnyStateTransitions)
         {
             if (t.To == current.Name && !t.CanTransitionToSelf) continue;
-            if (Holds(t, current) && Fire(t)) return;
+            if (Holds(t, current) && Reachable(t)) return t;
         }
         foreach (var t in current.Transitions)
-            if (Holds(t, current) && Fire(t)) return;
+            if (Holds(t, current) && Reachable(t)) return t;
+        return null;
+    }
+
+    private bool Reachable(AnimatorTransition t)
+    {
+        if (Controller!.FindState(t.To) is not null) return true;
+        Log.Error($"{GameObject.Name}: animator {Controller.Name} has no state \"{t.To}\"");
+        return false;
     }
 
     private bool Holds(AnimatorTransition t, AnimatorState from)
@@ -129,18 +142,11 @@ public class Animator : Component
         return true;
     }
 
-    private bool Fire(AnimatorTransition t)
+    private void Fire(AnimatorTransition t)
     {
-        var target = Controller!.FindState(t.To);
-        if (target is null)
-        {
-            Log.Error($"{GameObject.Name}: animator {Controller.Name} has no state \"{t.To}\"");
-            return false;
-        }
         foreach (var c in t.Conditions)
             if (c.Kind == AnimatorConditionKind.Trigger) _triggers.Remove(c.Parameter);
-        Enter(target);
-        return true;
+        Enter(Controller!.FindState(t.To)!);
     }
 
     private void Enter(AnimatorState state)
