@@ -209,11 +209,7 @@ public class Animator : Component
     private static Sprite? SpriteAt(IReadOnlyList<SpriteKey> keys, float nt)
     {
         var chosen = keys[0].Sprite;
-        foreach (var k in keys)
-        {
-            if (k.NormalizedTime > nt) break;
-            chosen = k.Sprite;
-        }
+        for (var i = 0; i < keys.Count && keys[i].NormalizedTime <= nt; i++) chosen = keys[i].Sprite;
         return chosen;
     }
 

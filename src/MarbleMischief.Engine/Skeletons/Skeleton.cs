@@ -68,6 +68,12 @@ public sealed class Skeleton
         foreach (var s in _slots) s.SetToSetupPose();
     }
 
+    /// <summary>Colours only: attachments keep what code or a replaced animation left them.</summary>
+    public void SetSlotColorsToSetupPose()
+    {
+        foreach (var s in _slots) s.Color = s.Data.Color;
+    }
+
     /// <summary>Bones in list order, parents before children.</summary>
     public void UpdateWorldTransform()
     {

@@ -123,7 +123,7 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
     {
         if (!_poseDirty || _skeleton is null || _state is null) return;
         _skeleton.SetBonesToSetupPose();
-        foreach (var slot in _skeleton.Slots) slot.Color = slot.Data.Color;
+        _skeleton.SetSlotColorsToSetupPose();
         _state.Apply(_skeleton);
         UpdateLocal?.Invoke(this);
         _skeleton.UpdateWorldTransform();
