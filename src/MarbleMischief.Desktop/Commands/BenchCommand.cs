@@ -11,6 +11,7 @@ public static class BenchCommand
         // Each benchmark adds itself here.
         command.Subcommands.Add(BenchEngineCommand.Build());
         command.Subcommands.Add(BenchStoreCommand.Build());
+        command.Subcommands.Add(BenchRulesCommand.Build());
         return command;
     }
 }

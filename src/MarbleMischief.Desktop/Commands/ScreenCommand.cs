@@ -8,8 +8,10 @@ public static class ScreenCommand
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        command.SetAction(_ =>
+        LevelOptions.AddTo(command);
+        command.SetAction(parse =>
         {
+            if (LevelOptions.TryRunHeadless(parse) is { } code) return code;
             Console.Error.WriteLine("The window host is not built yet.");
             return 1;
         });

@@ -1,0 +1,73 @@
+using System.CommandLine;
+using MarbleMischief.Debug;
+using MarbleMischief.Scenes;
+
+namespace MarbleMischief.Desktop.Commands;
+
+/// <summary>
+/// <c>mischief screen --level N [--headless --keys FILE --dump-grid]</c>: open a level scene
+/// directly to try the rules, or replay a key script on it without a window.
+/// </summary>
+public static class LevelOptions
+{
+    public static readonly Option<int?> Level = new("--level") { Description = "Open level scene N (1 to 5) directly." };
+    public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, on the simulated clock." };
+    public static readonly Option<FileInfo?> Keys = new("--keys") { Description = "A key script: one line per frame, the keys that went down, separated by spaces." };
+    public static readonly Option<bool> DumpGrid = new("--dump-grid") { Description = "Print the live grid and every character once the script has run and the board has settled." };
+
+    public static void AddTo(Command command)
+    {
+        command.Options.Add(Level);
+        command.Options.Add(Headless);
+        command.Options.Add(Keys);
+        command.Options.Add(DumpGrid);
+    }
+
+    /// <summary>The level scene to open directly, for the window: register the build list with
+    /// <c>GameScenes.Register(engine)</c>, then <c>engine.Scenes.LoadNow(level)</c>.</summary>
+    public static int? ChosenLevel(ParseResult parse) => parse.GetValue(Level);
+
+    /// <summary>Handles a headless level run; null when the window is wanted instead.</summary>
+    public static int? TryRunHeadless(ParseResult parse)
+    {
+        try
+        {
+            // Broken level data stops the start, before anyone plays.
+            LevelValidator.ValidateAll(Levels.All);
+        }
+        catch (LevelDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (!parse.GetValue(Headless)) return null;
+        var level = parse.GetValue(Level);
+        if (level is not (>= 1 and <= 5))
+        {
+            Console.Error.WriteLine("--headless needs --level N with N from 1 to 5.");
+            return 1;
+        }
+        var script = "";
+        if (parse.GetValue(Keys) is { } file)
+        {
+            if (!file.Exists)
+            {
+                Console.Error.WriteLine($"no key script at {file.FullName}");
+                return 1;
+            }
+            script = File.ReadAllText(file.FullName);
+        }
+        string dump;
+        try
+        {
+            dump = LevelReplay.Run(level.Value, script);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"key script: {e.Message}");
+            return 1;
+        }
+        if (parse.GetValue(DumpGrid)) Console.Out.Write(dump);
+        return 0;
+    }
+}

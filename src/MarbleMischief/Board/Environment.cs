@@ -1,0 +1,44 @@
+using MarbleMischief.Engine.Input;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Round;
+
+namespace MarbleMischief.Board;
+
+/// <summary>The water flow step: every player standing on water is carried one cell along its flow.</summary>
+public sealed class Environment : Component
+{
+    public static List<WaterFlowDecider> waterFlowDeciders = [];
+
+    protected override void Update()
+    {
+        if (Engine.Input.GetKeyDown(Key.Z)) Turn();
+    }
+
+    public static void Turn()
+    {
+        var f = 0;
+        var players = TurnManager.players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            if (player.savedTile != GridManager.WATER) continue;
+            WaterFlowDecider? piece = null;
+            foreach (var candidate in waterFlowDeciders)
+            {
+                if (!GridManager.SamePosition(candidate.gridPos, player.gridPosition)) continue;
+                piece = candidate;
+                break;
+            }
+            // Water with no piece of its own has no flow: the player stays rather than drift
+            // along whatever flow an earlier player's water had.
+            if (piece is null) continue;
+            f = piece.flowDirection;
+            player.Log.Info("hej");
+            player.Log.Info(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var facing = player.currentDirectionID;
+            player.currentDirectionID = f;
+            player.TryMove(player.GameObject, 0, 1, 0);
+            player.currentDirectionID = facing;
+        }
+    }
+}

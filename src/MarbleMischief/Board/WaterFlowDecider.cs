@@ -1,0 +1,16 @@
+using System.Numerics;
+using MarbleMischief.Engine.Objects;
+
+namespace MarbleMischief.Board;
+
+/// <summary>A water piece: its cell and the direction its water flows.</summary>
+public sealed class WaterFlowDecider : Component
+{
+    public Vector2 gridPos;
+    public int flowDirection;
+
+    protected override void Awake() => Environment.waterFlowDeciders.Add(this);
+
+    // The pieces leave with their level: one left over from another level must never steer a player.
+    protected override void OnDestroy() => Environment.waterFlowDeciders.Remove(this);
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using MarbleMischief.Board;
+using MarbleMischief.Debug;
+using MarbleMischief.Engine.Input;
+using MarbleMischief.Engine.Time;
+using MarbleMischief.Round;
+
+namespace MarbleMischief.Characters;
+
+/// <summary>
+/// A rat: it walks its fixed path, one step after every marble slot, and kills the player it
+/// faces half a second after a step.
+/// </summary>
+public sealed class RatProperties : Movement
+{
+    /// <summary>Front and back views of a character, hidden when a rat dies.</summary>
+    public const string FrontView = "Front_Skeleton";
+    public const string BackView = "Back_Skeleton";
+
+    public int enemyID;
+
+    /// <summary>The path: (dataID, increment) per step, given to <see cref="Movement.TryMove"/>.</summary>
+    public List<Vector2> moves = [];
+
+    public int savedDir;
+    public GridManager? gridManager;
+
+    public override char ChangeTag() => GridManager.ENEMY;
+
+    /// <summary>True while the rat stands on the board and takes path steps.</summary>
+    public bool IsOnBoard => enemies.Contains(this);
+
+    protected override void Awake() => enemies.Add(this);
+
+    protected override void Start()
+    {
+        gridManager = Scene.FindObjectOfType<GridManager>();
+        UpdateSkeleton(0);
+    }
+
+    protected override void OnDestroy() => enemies.Remove(this);
+
+    /// <summary>One step of the rat, made facing <paramref name="dir"/>, followed by its kill check.</summary>
+    public override void DoAMove(int dataID, int increment, int dir)
+    {
+        savedDir = currentDirectionID;
+        currentDirectionID = dir;
+        var r = TryMove(GameObject, dataID, increment, 0);
+        if (r) currentDirectionID = savedDir;
+        if (Enabled && GameObject.ActiveInHierarchy) StartSequence(CheckForKills());
+    }
+
+    public IEnumerator<Wait> CheckForKills()
+    {
+        var k = RequestGridPosition(currentDirectionID, 1);
+        var board = gridManager ?? grid;
+        if (board is null || board.GetNexTile(this, k) != GridManager.PLAYER) yield break;
+        yield return Wait.Seconds(0.5f);
+        SetAnimation(0, GameObject, false, true);
+        var victim = board.FindPlayerInMatrix(gridPosition + k, TurnManager.players);
+        if (victim is null) yield break;
+        var at = victim.GameObject.Position;
+        victim.Death(new Vector2(at.X, at.Y));
+    }
+
+    /// <summary>The rat falls: off the grid, off the list, unseen; its object stays in the level.</summary>
+    public void Death()
+    {
+        var board = gridManager ?? grid;
+        if (board is not null) board.Live[(int)gridPosition.X, (int)gridPosition.Y] = savedTile;
+        enemies.Remove(this);
+        foreach (var child in GameObject.Children)
+            if (child.Name is FrontView or BackView) child.SetActive(false);
+        if (deathPoof is not null)
+        {
+            var poof = Scene.Instantiate(deathPoof, GameObject.Position, GameObject.Rotation);
+            Scene.Destroy(poof, 1);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (enemyID != DebugManager.characterToControl) return;
+        // A rat that has left the board answers no keys: a step from its last cell would
+        // write it back into the grid as a rat nobody can see.
+        if (!IsOnBoard) return;
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.W)) DoAMove(0, 1, currentDirectionID);
+        else if (input.GetKeyDown(Key.A)) TryMove(GameObject, 1, -1, 0);
+        else if (input.GetKeyDown(Key.D)) TryMove(GameObject, 1, 1, 0);
+    }
+}

@@ -1,0 +1,28 @@
+using MarbleMischief.Board;
+using MarbleMischief.Characters;
+using MarbleMischief.Debug;
+using MarbleMischief.Round;
+
+namespace MarbleMischief;
+
+/// <summary>The static state that outlives a scene, all in one place.</summary>
+public static class MatchState
+{
+    /// <summary>Puts every static field of the match back to its value at program start.</summary>
+    public static void Reset()
+    {
+        TurnManager.players = [];
+        TurnManager.sortedPlayers = [];
+        TurnManager.isPaused = false;
+        TurnManager.marblesToWin = 3;
+        TurnManager.turnLength = 0.5f;
+        Movement.enemies = [];
+        PlayerProperties.ids = [];
+        PlayerProperties.myActions = [];
+        PlayerProperties.scoreKeeper = new int[4];
+        GridManager.currentLevel = 0;
+        GridManager.ResetLevels();
+        DebugManager.characterToControl = 1;
+        Board.Environment.waterFlowDeciders = [];
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using MarbleMischief.Art;
+using MarbleMischief.Board;
+using MarbleMischief.Characters;
+using MarbleMischief.Debug;
+using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Scenes;
+using MarbleMischief.Presentation;
+
+namespace MarbleMischief.Scenes;
+
+/// <summary>Builds a level scene from its data: the board, the characters of the seats in play, the debug keys.</summary>
+public static class LevelScene
+{
+    /// <summary>The board's origin: the world point of the tile the board is measured from.</summary>
+    public static readonly Vector2 BoardOrigin = Vector2.Zero;
+
+    public const float TileSize = 1;
+
+    public static void Build(Scene scene, LevelData level, IReadOnlyList<int> seats)
+    {
+        var art = BoardArt.For(scene.Engine);
+        var templates = scene.Engine.Services.GetOrAdd(() => new BoardTemplates(art));
+
+        // The grid manager is made before every character: its start places them all.
+        var board = scene.CreateObject("Board");
+        var grid = board.AddComponent<GridManager>();
+        foreach (var water in level.WaterPieces)
+        {
+            grid.levels[level.Layout][water.X, water.Y] = GridManager.WATER;
+            var piece = scene.CreateObject(water.Name, board).AddComponent<WaterFlowDecider>();
+            piece.gridPos = new Vector2(water.X, water.Y);
+            piece.flowDirection = water.FlowDirection;
+        }
+
+        var view = scene.CreateObject("Board View", board);
+        var generator = view.AddComponent<GridGenerator>();
+        generator.tileToCopy = templates.Tile;
+        generator.mysteryMarble = templates.MysteryMarble;
+        generator.hitEffect = templates.HitEffect;
+        generator.bomb = templates.Bomb;
+        generator.tileSprites = [.. art.GroundTiles];
+        generator.tileHoleSprite = art.HoleTile;
+        generator.tileOrigin = BoardOrigin;
+
+        scene.CreateObject("Environment").AddComponent<Board.Environment>();
+        var debug = scene.CreateObject("Debug");
+        debug.AddComponent<DebugManager>();
+        debug.AddComponent<Controller>();
+
+        foreach (var start in level.Players)
+            if (seats.Contains(start.Id)) AddPlayer(scene, start, art, templates);
+        foreach (var start in level.Rats) AddRat(scene, start, art, templates);
+    }
+
+    private static Vector3 WorldOf(int x, int y) => new(GridGenerator.GridToWorld(new Vector2(x, y), TileSize, BoardOrigin), 0);
+
+    private static GameObject Child(GameObject parent, string name, Vector3 offset)
+    {
+        var child = parent.Scene.CreateObject(name, parent);
+        child.LocalPosition = offset;
+        return child;
+    }
+
+    private static void Equip(Movement mover, GameObject body, BoardTemplates templates)
+    {
+        mover.jumpLength = TileSize;
+        mover.deathPoof = templates.DeathPoof;
+        mover.blinkEffect = templates.BlinkEffect;
+        mover.mediumAudio = Child(body, "Medium Audio", default).AddComponent<AudioSource>();
+        var quiet = Child(body, "Quiet Audio", default).AddComponent<AudioSource>();
+        quiet.Volume = 0.5f;
+        mover.quiterAudio = quiet;
+        var handler = body.AddComponent<AnimationCurveHandler>();
+        handler.jumpProgress = CharacterCurves.JumpProgress;
+        handler.marbleTravelProgress = CharacterCurves.MarbleTravelProgress;
+        handler.marbleTravelHeight = CharacterCurves.MarbleTravelHeight;
+        handler.fallHeight = CharacterCurves.FallHeight;
+    }
+
+    private static void AddViews(GameObject body, Sprite look)
+    {
+        var front = Child(body, RatProperties.FrontView, new Vector3(0, 0.3f, 0)).AddComponent<SpriteRenderer>();
+        front.Sprite = look;
+        front.SortingOrder = 10;
+        var back = Child(body, RatProperties.BackView, new Vector3(0, 0.3f, 0)).AddComponent<SpriteRenderer>();
+        back.Sprite = look;
+        back.SortingOrder = 10;
+        back.Shown = false;
+    }
+
+    private static void AddPlayer(Scene scene, PlayerStart start, BoardArt art, BoardTemplates templates)
+    {
+        var body = scene.CreateObject(start.Name, null, "Player");
+        body.Position = WorldOf(start.X, start.Y);
+        // The fall sound plays on the character's own source.
+        body.AddComponent<AudioSource>();
+        var player = body.AddComponent<PlayerProperties>();
+        player.playerID = start.Id;
+        player.gridPosition = new Vector2(start.X, start.Y);
+        player.currentDirectionID = start.Direction;
+        // The intent is the character's first sprite display, so it comes before the views.
+        Child(body, "Intent", new Vector3(0, 1.4f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
+        AddViews(body, art.Players[Math.Clamp(start.Id - 1, 0, art.Players.Length - 1)]);
+        Equip(player, body, templates);
+    }
+
+    private static void AddRat(Scene scene, RatStart start, BoardArt art, BoardTemplates templates)
+    {
+        var body = scene.CreateObject(start.Name, null, "Enemy");
+        body.Position = WorldOf(start.X, start.Y);
+        var rat = body.AddComponent<RatProperties>();
+        rat.enemyID = start.Id;
+        rat.gridPosition = new Vector2(start.X, start.Y);
+        rat.currentDirectionID = start.Direction;
+        rat.moves = [.. start.Path];
+        AddViews(body, art.Rat);
+        Equip(rat, body, templates);
+    }
+}
