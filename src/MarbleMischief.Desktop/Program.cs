@@ -12,6 +12,7 @@ public static class Program
         var screen = ScreenCommand.Build();
         root.Subcommands.Add(screen);
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(SimulateCommand.Build());
         // `mischief` alone opens the shared screen.
         foreach (var option in screen.Options)

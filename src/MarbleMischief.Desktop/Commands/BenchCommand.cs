@@ -10,6 +10,8 @@ public static class BenchCommand
         var command = new Command("bench", "Measure the engine, the rules, drawing or the session store.");
         // Each benchmark adds itself here.
         command.Subcommands.Add(BenchEngineCommand.Build());
+        command.Subcommands.Add(BenchStoreCommand.Build());
+        command.Subcommands.Add(BenchRulesCommand.Build());
         return command;
     }
 }

@@ -23,6 +23,10 @@ public static class LevelOptions
         command.Options.Add(DumpGrid);
     }
 
+    /// <summary>The level scene to open directly, for the window: register the build list with
+    /// <c>GameScenes.Register(engine)</c>, then <c>engine.Scenes.LoadNow(level)</c>.</summary>
+    public static int? ChosenLevel(ParseResult parse) => parse.GetValue(Level);
+
     /// <summary>Handles a headless level run; null when the window is wanted instead.</summary>
     public static int? TryRunHeadless(ParseResult parse)
     {

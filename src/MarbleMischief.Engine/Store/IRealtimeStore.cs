@@ -12,7 +12,10 @@ public interface IRealtimeStore
     /// <summary>The public id of this device, as receivers see it in <see cref="StoreChild.From"/>.</summary>
     string DeviceId { get; }
 
-    /// <summary>Appends a child under <paramref name="path"/>; the completion carries the key the store gave it.</summary>
+    /// <summary>
+    /// Appends a child under <paramref name="path"/>; the completion carries the key the store gave it.
+    /// Writes of one store are applied in the order they were made.
+    /// </summary>
     void Push(IReadOnlyList<string> path, string json, Action<StoreWriteResult> completion, PushOptions options = default);
 
     /// <summary>Writes a raw JSON value at <paramref name="path"/> (used by the connectivity test).</summary>
@@ -28,12 +31,6 @@ public interface IRealtimeStore
     /// </summary>
     IDisposable SubscribeChildAdded(IReadOnlyList<string> path, Action<StoreChild> onChild);
 
-    /// <summary>Checks the client's prerequisites (the store answers at all).</summary>
+    /// <summary>Checks the client's prerequisites (the store answers at all). The completion runs on the frame thread.</summary>
     void CheckPrerequisites(Action<bool, string> completion);
 }
-
-/// <summary>
-/// <see cref="Create"/>: the push creates a session node and fails when the node is taken.
-/// <see cref="IdempotencyKey"/>: a retried push with the same key returns the first answer.
-/// </summary>
-public readonly record struct PushOptions(bool Create = false, string? IdempotencyKey = null);

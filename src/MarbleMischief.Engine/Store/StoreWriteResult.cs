@@ -9,11 +9,13 @@ public enum StoreWriteStatus
 
 /// <summary>
 /// How a write ended. <see cref="Key"/> is the key the store gave a pushed child
-/// (null for other writes); <see cref="Error"/> is set when the write failed.
+/// (null for other writes); <see cref="Error"/> is set when the write failed, and
+/// <see cref="Failure"/> says why.
 /// </summary>
-public readonly record struct StoreWriteResult(StoreWriteStatus Status, string? Key, StoreAggregateError? Error)
+public readonly record struct StoreWriteResult(StoreWriteStatus Status, string? Key, StoreAggregateError? Error, StoreWriteFailure Failure = StoreWriteFailure.None)
 {
     public static StoreWriteResult Accepted(string? key = null) => new(StoreWriteStatus.Accepted, key, null);
     public static StoreWriteResult Cancelled() => new(StoreWriteStatus.Cancelled, null, null);
-    public static StoreWriteResult Failed(string message) => new(StoreWriteStatus.Failed, null, new StoreAggregateError(message));
+    public static StoreWriteResult Failed(string message, StoreWriteFailure failure = StoreWriteFailure.Unreachable) =>
+        new(StoreWriteStatus.Failed, null, new StoreAggregateError(message), failure);
 }

@@ -34,14 +34,15 @@ public static class LevelValidator
 
     public static List<string> Check(LevelData level)
     {
+        if (level.Layout < 0 || level.Layout >= GridManager.LayoutCount) return [$"{level.SceneName}: layout {level.Layout} does not exist"];
+        return Check(level, GridManager.StoredLayout(level.Layout));
+    }
+
+    internal static List<string> Check(LevelData level, IReadOnlyList<string> rows)
+    {
         var faults = new List<string>();
         var where = level.SceneName;
-        if (level.Layout < 0 || level.Layout >= GridManager.LayoutCount)
-        {
-            faults.Add($"{where}: layout {level.Layout} does not exist");
-            return faults;
-        }
-        var layout = GridManager.Parse(GridManager.StoredLayout(level.Layout));
+        var layout = GridManager.Parse(rows);
         foreach (var water in level.WaterPieces)
         {
             if (!Playable(water.X, water.Y)) faults.Add($"{where}: {water.Name} lies outside the playable board");

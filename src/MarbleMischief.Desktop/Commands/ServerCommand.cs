@@ -1,0 +1,45 @@
+using System.CommandLine;
+using MarbleMischief.SessionServer.Hosting;
+
+namespace MarbleMischief.Desktop.Commands;
+
+/// <summary><c>mischief server</c>: a session server node on its own, in memory or on Redis.</summary>
+public static class ServerCommand
+{
+    public const string ListeningLine = "Session store listening on ";
+
+    public static Command Build()
+    {
+        var urls = new Option<string>("--urls")
+        {
+            Description = "Addresses to listen on, separated by ';' (port 0 picks a free port).",
+            DefaultValueFactory = _ => "http://*:7707",
+        };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "HOST:PORT of a Redis shared by every server node; sessions stay in memory without it.",
+        };
+        var command = new Command("server", "Run the session store that the shared screen and the phones meet through.") { urls, redis };
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            var options = new SessionServerOptions
+            {
+                Urls = parse.GetValue(urls)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                Redis = parse.GetValue(redis),
+                ConsoleLogging = true,
+            };
+            await using var server = await SessionServerHost.StartAsync(options, cancellationToken);
+            foreach (var address in server.Addresses)
+                Console.WriteLine($"{ListeningLine}{address} ({server.BackendName})");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,10 @@
+namespace MarbleMischief.Engine.Audio;
+
+/// <summary>The shape of one oscillator cycle.</summary>
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+}

@@ -1,0 +1,5 @@
+using MarbleMischief.Engine.Rendering;
+
+namespace MarbleMischief.Engine.Skeletons;
+
+public readonly record struct ColorKey(float Time, Color Color);

@@ -1,0 +1,8 @@
+namespace MarbleMischief.Engine.Skeletons;
+
+internal enum TrackEvent : byte
+{
+    Start,
+    Complete,
+    End,
+}

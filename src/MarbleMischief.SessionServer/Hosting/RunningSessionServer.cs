@@ -1,0 +1,55 @@
+using MarbleMischief.SessionServer.Backends;
+using Microsoft.AspNetCore.Builder;
+
+namespace MarbleMischief.SessionServer.Hosting;
+
+/// <summary>A started server node. Dispose stops it gracefully; <see cref="KillAsync"/> drops every connection at once.</summary>
+public sealed class RunningSessionServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IStoreBackend _backend;
+    private readonly CancellationTokenSource _stopping;
+    private int _stopped;
+
+    internal RunningSessionServer(WebApplication app, IStoreBackend backend, CancellationTokenSource stopping, IReadOnlyList<string> addresses)
+    {
+        _app = app;
+        _backend = backend;
+        _stopping = stopping;
+        Addresses = addresses;
+        BaseAddress = LocalAddress(addresses[0]);
+    }
+
+    /// <summary>The addresses Kestrel bound, with the real port when port 0 was asked for.</summary>
+    public IReadOnlyList<string> Addresses { get; }
+
+    /// <summary>An address a client on this machine can use (a wildcard bind becomes loopback).</summary>
+    public Uri BaseAddress { get; }
+
+    public string BackendName => _backend.Name;
+
+    private static Uri LocalAddress(string bound)
+    {
+        var builder = new UriBuilder(bound.Replace("://*:", "://localhost:").Replace("://+:", "://localhost:"));
+        if (builder.Host is "0.0.0.0" or "[::]" or "::" or "localhost")
+            builder.Host = "127.0.0.1";
+        return builder.Uri;
+    }
+
+    public Task KillAsync() => StopAsync(TimeSpan.Zero);
+
+    public ValueTask DisposeAsync() => new(StopAsync(TimeSpan.FromSeconds(2)));
+
+    private async Task StopAsync(TimeSpan grace)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        // Streams never end on their own: tell them first, so a graceful stop does not wait for them.
+        await _stopping.CancelAsync();
+        using (var timeout = new CancellationTokenSource(grace))
+            await _app.StopAsync(timeout.Token);
+        await _app.DisposeAsync();
+        await _backend.DisposeAsync();
+        _stopping.Dispose();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text.Json;
+using MarbleMischief.SessionServer.Hosting;
+using MarbleMischief.SessionServer.Tests.Infrastructure;
+
+namespace MarbleMischief.SessionServer.Tests;
+
+/// <summary>Child-added streams, keys and idempotency, on both backends.</summary>
+[Collection(RedisCollection.Name)]
+public sealed class ChildStreamTests(RedisFixture redis)
+{
+    private const string S = TestDevice.SessionPath;
+    private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
+    private const string Joined = "{\"gameSessionID\":48213,\"gameIsActive\":true}";
+
+    public static TheoryData<string> Backends => TestServers.Backends;
+
+    private static (string Key, string From, string Value) Read(Engine.Store.SseEvent sse)
+    {
+        Assert.Equal("child_added", sse.EventType);
+        var data = JsonDocument.Parse(sse.Data).RootElement;
+        var key = data.GetProperty("key").GetString()!;
+        Assert.Equal(key, sse.Id);
+        return (key, data.GetProperty("from").GetString()!, data.GetProperty("value").GetRawText());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task Replays_in_key_order_then_delivers_live_and_resumes_after_a_key(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis);
+        using var screen = new TestDevice(server.BaseAddress);
+        using var phone = new TestDevice(server.BaseAddress);
+        var k1 = await screen.PushAsync(S + "?create=1", Created);
+        var k2 = await phone.PushAsync(S, Joined);
+
+        await using var stream = await RawStream.OpenAsync(phone, S);
+        var replay = (await stream.NextAsync(2)).Select(Read).ToList();
+        Assert.Equal([(k1, screen.From, Created), (k2, phone.From, Joined)], replay);
+
+        var action = TestDevice.Action(2, 7, 4, 1);
+        var k3 = await phone.PushAsync(S, action);
+        Assert.Equal((k3, phone.From, action), Read((await stream.NextAsync(1))[0]));
+        Assert.True(string.CompareOrdinal(k1, k2) < 0 && string.CompareOrdinal(k2, k3) < 0, "keys must sort as strings in push order");
+
+        await using var byHeader = await RawStream.OpenAsync(screen, S, lastEventId: k1);
+        Assert.Equal([k2, k3], (await byHeader.NextAsync(2)).Select(e => Read(e).Key));
+        await using var byQuery = await RawStream.OpenAsync(screen, S + "?after=" + k2);
+        Assert.Equal(k3, Read((await byQuery.NextAsync(1))[0]).Key);
+        Assert.Equal(0, await byQuery.DrainAsync(TimeSpan.FromMilliseconds(200)));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task Removal_is_not_announced_and_later_children_arrive_with_higher_keys(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis);
+        using var screen = new TestDevice(server.BaseAddress);
+        using var phone = new TestDevice(server.BaseAddress);
+        var before = await screen.PushAsync(S + "?create=1", Created);
+        await using var stream = await RawStream.OpenAsync(phone, S);
+        await stream.NextAsync(1);
+
+        Assert.Equal(204, (int)(await screen.SendAsync(HttpMethod.Delete, S)).StatusCode);
+        Assert.Equal("null", await phone.GetAsync(S));
+        var newHand = "{\"drawNewHand\":true}";
+        var after = await screen.PushAsync(S, newHand);
+
+        var live = Read((await stream.NextAsync(1))[0]);
+        Assert.Equal((after, screen.From, newHand), live);
+        Assert.True(string.CompareOrdinal(before, after) < 0, "a key after a removal must sort after the keys before it");
+        await using var fresh = await RawStream.OpenAsync(phone, S);
+        Assert.Equal(after, Read((await fresh.NextAsync(1))[0]).Key);
+        Assert.Equal(0, await fresh.DrainAsync(TimeSpan.FromMilliseconds(200)));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_retried_push_or_create_with_the_same_idempotency_key_returns_the_first_answer(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis);
+        using var screen = new TestDevice(server.BaseAddress);
+        using var phone = new TestDevice(server.BaseAddress);
+        var created = await screen.PushAsync(S + "?create=1", Created, "create-1");
+        Assert.Equal(created, await screen.PushAsync(S + "?create=1", Created, "create-1"));
+
+        var action = TestDevice.Action(1, 2, 3, 4);
+        var pushed = await phone.PushAsync(S, action, "action-1");
+        Assert.Equal(pushed, await phone.PushAsync(S, action, "action-1"));
+        // The key belongs to the device that sent it: the same key from another device is another push.
+        Assert.NotEqual(pushed, await screen.PushAsync(S, action, "action-1"));
+
+        var children = JsonDocument.Parse(await phone.GetAsync(S)).RootElement.EnumerateObject().ToList();
+        Assert.Equal(3, children.Count);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_quiet_stream_gets_keep_alive_comments(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis, o => o.KeepAliveInterval = TimeSpan.FromMilliseconds(100));
+        using var phone = new TestDevice(server.BaseAddress);
+        await using var stream = await RawStream.OpenAsync(phone, S);
+        await stream.ReadUntilAsync(text => text.Split(": keepalive\n\n").Length > 2, TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain("event:", stream.RawText);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_session_with_no_push_for_the_expiry_is_forgotten_owner_and_all(string backend)
+    {
+        var clock = new ManualTimeProvider();
+        await using var server = await TestServers.StartAsync(backend, redis, o =>
+        {
+            o.TimeProvider = clock;
+            o.NodeExpiry = backend == TestServers.Redis ? TimeSpan.FromSeconds(1) : TimeSpan.FromHours(12);
+        });
+        using var screen = new TestDevice(server.BaseAddress);
+        using var other = new TestDevice(server.BaseAddress);
+        await screen.PushAsync(S + "?create=1", Created);
+        clock.Advance(TimeSpan.FromHours(11));
+        await other.PushAsync(S, Joined);
+        clock.Advance(TimeSpan.FromHours(11));
+        Assert.NotEqual("null", await other.GetAsync(S));
+
+        clock.Advance(TimeSpan.FromHours(1));
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (await other.GetAsync(S) != "null")
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromSeconds(10), "the session never expired");
+            await Task.Delay(50);
+        }
+        // Ownership went with it: another device may now create the code.
+        await other.PushAsync(S + "?create=1", Created);
+    }
+
+    [SkippableFact]
+    public async Task Keys_keep_rising_across_removal_and_a_server_node_restart_on_one_redis()
+    {
+        var prefix = TestServers.NewPrefix();
+        string first;
+        await using (var a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix))
+        {
+            using var screen = new TestDevice(a.BaseAddress);
+            first = await screen.PushAsync(S + "?create=1", Created);
+            Assert.Equal(204, (int)(await screen.SendAsync(HttpMethod.Delete, S)).StatusCode);
+            await a.KillAsync();
+            await using var b = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix);
+            using var screenOnB = new TestDevice(b.BaseAddress);
+            // A new device cannot take the removed code: its owner still holds it.
+            Assert.Equal(409, (int)(await screenOnB.SendAsync(HttpMethod.Post, S + "?create=1", Created)).StatusCode);
+            using var sameScreen = new HttpClient { BaseAddress = b.BaseAddress };
+            sameScreen.DefaultRequestHeaders.Authorization = screen.Http.DefaultRequestHeaders.Authorization;
+            using var again = await sameScreen.PostAsync(S, new StringContent("{\"drawNewHand\":true}"));
+            var second = JsonDocument.Parse(await again.Content.ReadAsStringAsync()).RootElement.GetProperty("key").GetString()!;
+            Assert.True(string.CompareOrdinal(first, second) < 0, $"{second} must sort after {first}");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace MarbleMischief.SessionServer.Tests.Infrastructure;
+
+/// <summary>One redis-server for the run; each test keeps to its own key prefix.</summary>
+public sealed class RedisFixture : IAsyncLifetime
+{
+    private RedisProcess? _redis;
+
+    public async Task InitializeAsync()
+    {
+        if (RedisProcess.FindExecutable() is not null)
+            _redis = await RedisProcess.StartAsync();
+    }
+
+    /// <summary>The endpoint of the shared Redis; skips (or fails under CI=true) without one.</summary>
+    public string Endpoint
+    {
+        get
+        {
+            RedisProcess.Require();
+            return _redis!.Endpoint;
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_redis is not null)
+            await _redis.DisposeAsync();
+    }
+}

@@ -1,0 +1,37 @@
+using System.Security.Cryptography;
+using MarbleMischief.Engine.Store;
+
+namespace MarbleMischief.SessionServer.Tests.Infrastructure;
+
+internal static class StoreClients
+{
+    public static readonly string[] Session = ["game session", "48213"];
+
+    public static HttpRealtimeStore Create(Uri baseAddress, QueueDispatcher dispatcher, HttpMessageHandler? handler = null, int writeAttempts = 8) =>
+        new(new HttpRealtimeStoreOptions
+        {
+            BaseAddress = baseAddress,
+            ClientSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
+            Handler = handler,
+            WriteAttempts = writeAttempts,
+            RetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(500),
+            ReconnectDelay = TimeSpan.FromMilliseconds(20),
+            MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
+        }, dispatcher);
+
+    /// <summary>Pushes and waits for the completion (on whatever thread it comes).</summary>
+    public static Task<StoreWriteResult> PushAsync(this HttpRealtimeStore store, IReadOnlyList<string> path, string json, PushOptions options = default)
+    {
+        var done = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.Push(path, json, done.SetResult, options);
+        return done.Task;
+    }
+
+    public static Task<StoreWriteResult> RemoveAsync(this HttpRealtimeStore store, IReadOnlyList<string> path)
+    {
+        var done = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.Remove(path, done.SetResult);
+        return done.Task;
+    }
+}

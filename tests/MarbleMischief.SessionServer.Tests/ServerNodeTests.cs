@@ -1,0 +1,127 @@
+using System.Text.Json;
+using MarbleMischief.Engine.Store;
+using MarbleMischief.SessionServer.Hosting;
+using MarbleMischief.SessionServer.Tests.Infrastructure;
+
+namespace MarbleMischief.SessionServer.Tests;
+
+/// <summary>Several server nodes on one Redis, and what survives when a node or Redis itself goes down.</summary>
+[Collection(RedisCollection.Name)]
+public sealed class ServerNodeTests(RedisFixture redis)
+{
+    private static readonly string[] Session = StoreClients.Session;
+    private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
+
+    [SkippableFact]
+    public async Task A_push_on_one_node_reaches_a_stream_on_another()
+    {
+        var prefix = TestServers.NewPrefix();
+        await using var a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix);
+        await using var b = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(a.BaseAddress, frame);
+        using var phone = StoreClients.Create(b.BaseAddress, frame);
+        var onScreen = new ChildLog();
+        var onPhone = new ChildLog();
+        screen.SubscribeChildAdded(Session, onScreen.Add);
+        phone.SubscribeChildAdded(Session, onPhone.Add);
+
+        var created = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+        frame.PumpUntil(() => onPhone.Children.Count == 1, "the screen's child on the phone's node");
+        var joined = await phone.PushAsync(Session, "{\"gameSessionID\":48213,\"gameIsActive\":true}");
+        frame.PumpUntil(() => onScreen.Children.Count == 2 && onPhone.Children.Count == 2, "the phone's child on both nodes");
+
+        Assert.Equal([created.Key!, joined.Key!], onScreen.Keys);
+        Assert.Equal(onScreen.Children, onPhone.Children);
+        Assert.Equal([screen.DeviceId, phone.DeviceId], onPhone.Children.Select(c => c.From));
+    }
+
+    [SkippableFact]
+    public async Task A_server_node_killed_and_restarted_loses_duplicates_and_reorders_nothing_acknowledged()
+    {
+        var prefix = TestServers.NewPrefix();
+        var port = FreePort.Next();
+        var a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix, port: port);
+        await using var b = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(a.BaseAddress, frame);
+        using var phoneOnA = StoreClients.Create(a.BaseAddress, frame);
+        using var phoneOnB = StoreClients.Create(b.BaseAddress, frame);
+        var onA = new ChildLog();
+        var onB = new ChildLog();
+        phoneOnA.SubscribeChildAdded(Session, onA.Add);
+        phoneOnB.SubscribeChildAdded(Session, onB.Add);
+
+        var acknowledged = await PushThroughAsync(screen, 80, async i =>
+        {
+            if (i == 30)
+            {
+                await a.KillAsync();
+                await Task.Delay(150);
+                a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix, port: port);
+            }
+        });
+        frame.PumpUntil(() => onA.Children.Count == 81 && onB.Children.Count == 81, "every child on both nodes");
+        frame.Pump();
+
+        Assert.Equal(acknowledged, onA.Keys);
+        Assert.Equal(acknowledged, onB.Keys);
+        onA.AssertStrictlyRising();
+        Assert.NotEmpty(onA.Failures);
+        await a.DisposeAsync();
+    }
+
+    [SkippableFact]
+    public async Task Redis_restarted_with_append_only_persistence_keeps_every_acknowledged_child_once_in_order()
+    {
+        await using var own = await RedisProcess.StartAsync(appendOnly: true);
+        await using var server = await TestServers.StartAsync(TestServers.Redis, redis, redisEndpoint: own.Endpoint);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        using var phone = StoreClients.Create(server.BaseAddress, frame);
+        var log = new ChildLog();
+        phone.SubscribeChildAdded(Session, log.Add);
+
+        Task? restart = null;
+        var acknowledged = await PushThroughAsync(screen, 80, i =>
+        {
+            if (i == 30)
+            {
+                own.Kill();
+                restart = Task.Run(async () =>
+                {
+                    await Task.Delay(300);
+                    await own.RestartAsync();
+                });
+            }
+            return Task.CompletedTask;
+        });
+        await restart!;
+        frame.PumpUntil(() => log.Children.Count == 81, "every child after Redis came back");
+        frame.Pump();
+
+        Assert.Equal(acknowledged, log.Keys);
+        log.AssertStrictlyRising();
+        using var reader = new TestDevice(server.BaseAddress);
+        var stored = JsonDocument.Parse(await reader.GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().Select(p => p.Name);
+        Assert.Equal(acknowledged, stored);
+    }
+
+    /// <summary>Creates the session and pushes <paramref name="count"/> actions one after another; returns every acknowledged key, the create's first.</summary>
+    private static async Task<List<string>> PushThroughAsync(HttpRealtimeStore screen, int count, Func<int, Task> between)
+    {
+        var created = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+        Assert.Equal(StoreWriteStatus.Accepted, created.Status);
+        var keys = new List<string> { created.Key! };
+        for (var i = 0; i < count; i++)
+        {
+            var push = screen.PushAsync(Session, TestDevice.Action(1, i % 15 + 1, i / 15 + 1, 1));
+            await between(i);
+            var result = await push;
+            Assert.True(result.Status == StoreWriteStatus.Accepted, $"push {i}: {result.Error}");
+            keys.Add(result.Key!);
+            await Task.Delay(5);
+        }
+        return keys;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Text.Json;
+using MarbleMischief.Engine.Store;
+using MarbleMischief.SessionServer.Protocol;
+using MarbleMischief.SessionServer.Tests.Infrastructure;
+
+namespace MarbleMischief.SessionServer.Tests;
+
+/// <summary>The game's store client against a real server.</summary>
+[Collection(RedisCollection.Name)]
+public sealed class StoreClientTests(RedisFixture redis)
+{
+    private static readonly string[] Session = StoreClients.Session;
+    private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
+
+    public static TheoryData<string> Backends => TestServers.Backends;
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task Concurrent_writers_are_seen_by_every_subscriber_once_in_one_order_each_writer_in_its_own_order(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        Assert.Equal(StoreWriteStatus.Accepted, (await screen.PushAsync(Session, Created, new PushOptions(Create: true))).Status);
+
+        var early = new ChildLog();
+        using var watcher = StoreClients.Create(server.BaseAddress, frame);
+        watcher.SubscribeChildAdded(Session, early.Add);
+        screen.SubscribeChildAdded(Session, new ChildLog().Add);
+
+        const int writers = 6, each = 40;
+        var phones = Enumerable.Range(0, writers).Select(_ => StoreClients.Create(server.BaseAddress, frame)).ToList();
+        // Each phone queues all its pushes at once: the client must still send them in order.
+        var pushes = phones.SelectMany((phone, w) => Enumerable.Range(0, each)
+            .Select(i => phone.PushAsync(Session, TestDevice.Action(w + 1, i / 15 + 1, i % 15 + 1, 1)))).ToList();
+
+        var late = new ChildLog();
+        frame.PumpUntil(() => early.Children.Count > writers * each / 2, "half the pushes");
+        using var lateWatcher = StoreClients.Create(server.BaseAddress, frame);
+        lateWatcher.SubscribeChildAdded(Session, late.Add);
+
+        var results = await Task.WhenAll(pushes);
+        Assert.All(results, r => Assert.Equal(StoreWriteStatus.Accepted, r.Status));
+        frame.PumpUntil(() => early.Children.Count == writers * each + 1 && late.Children.Count == writers * each + 1, "every child on both subscriptions");
+
+        Assert.Equal(early.Keys, late.Keys);
+        early.AssertStrictlyRising();
+        var stored = JsonDocument.Parse(await new TestDevice(server.BaseAddress).GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().Select(p => p.Name);
+        Assert.Equal(stored, early.Keys);
+        Assert.Equal(results.Select(r => r.Key!).Order(StringComparer.Ordinal), early.Keys.Skip(1));
+        for (var w = 0; w < writers; w++)
+        {
+            var mine = early.Children.Where(c => c.From == phones[w].DeviceId).Select(c => JsonDocument.Parse(c.RawJson).RootElement).ToList();
+            Assert.Equal(Enumerable.Range(0, each).Select(i => (i / 15 + 1, i % 15 + 1)), mine.Select(m => (m.GetProperty("firstAction").GetInt32(), m.GetProperty("secondAction").GetInt32())));
+        }
+        Assert.Equal(0, frame.OffThreadRuns);
+        Assert.Empty(early.Failures);
+        foreach (var phone in phones)
+            phone.Dispose();
+    }
+
+    [SkippableFact]
+    public async Task Notifications_wait_for_the_frame_thread_and_carry_the_pushing_devices_id()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        var log = new ChildLog();
+        screen.SubscribeChildAdded(Session, log.Add);
+        var result = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+
+        // Posted, not run: nothing reaches the game until the frame thread pumps.
+        await Task.Delay(200);
+        Assert.Empty(log.Children);
+        frame.PumpUntil(() => log.Children.Count == 1, "the child");
+        Assert.Equal(new StoreChild(result.Key!, Created, screen.DeviceId), log.Children[0]);
+        Assert.Equal(DeviceIdentity.PublicId("x" + new string('y', 30)), StoreDeviceId.FromSecret("x" + new string('y', 30)));
+    }
+
+    [SkippableFact]
+    public async Task Subscriptions_on_one_path_share_one_stream_and_a_late_one_gets_the_children_so_far()
+    {
+        // With one subscriber allowed per node, a second connection would be refused.
+        await using var server = await TestServers.StartAsync(TestServers.Memory, redis, o => o.MaxSubscribersPerNode = 1);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        var first = new ChildLog();
+        screen.SubscribeChildAdded(Session, first.Add);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+        frame.PumpUntil(() => first.Children.Count == 1, "the first child");
+
+        var second = new ChildLog();
+        using (screen.SubscribeChildAdded(Session, second.Add))
+        {
+            await screen.PushAsync(Session, "{\"drawNewHand\":true}");
+            frame.PumpUntil(() => first.Children.Count == 2 && second.Children.Count == 2, "the second child on both");
+        }
+        Assert.Equal(first.Keys, second.Keys);
+        await screen.PushAsync(Session, "{\"drawNewHand\":true}");
+        frame.PumpUntil(() => first.Children.Count == 3, "a child after the second subscription ended");
+        Assert.Equal(2, second.Children.Count);
+        Assert.Empty(first.Failures);
+    }
+
+    [SkippableFact]
+    public async Task A_push_whose_answer_was_lost_is_retried_with_the_same_idempotency_key()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
+        var frame = new QueueDispatcher();
+        var lossy = new AnswerLosingHandler(answersToLose: 2);
+        using var phone = StoreClients.Create(server.BaseAddress, frame, lossy);
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+
+        var result = await phone.PushAsync(Session, TestDevice.Action(3, 1, 2, 3));
+        Assert.Equal(StoreWriteStatus.Accepted, result.Status);
+        Assert.Equal(3, lossy.Sent);
+        var stored = JsonDocument.Parse(await new TestDevice(server.BaseAddress).GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().ToList();
+        Assert.Equal([null, result.Key], stored.Select((p, i) => i == 0 ? null : p.Name));
+    }
+
+    [SkippableFact]
+    public async Task A_taken_code_a_missing_session_and_an_unreachable_store_complete_as_distinct_failures()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        using var otherScreen = StoreClients.Create(server.BaseAddress, frame);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true, IdempotencyKey: "create-48213"));
+
+        var retried = await screen.PushAsync(Session, Created, new PushOptions(Create: true, IdempotencyKey: "create-48213"));
+        Assert.Equal(StoreWriteStatus.Accepted, retried.Status);
+        var taken = await otherScreen.PushAsync(Session, Created, new PushOptions(Create: true, IdempotencyKey: "create-48213"));
+        Assert.Equal((StoreWriteStatus.Failed, StoreWriteFailure.Taken), (taken.Status, taken.Failure));
+        Assert.Contains("409", taken.Error!.Errors[0].Message);
+
+        var wrongCode = await otherScreen.PushAsync(["game session", "1"], "{\"gameSessionID\":1,\"gameIsActive\":true}");
+        Assert.Equal((StoreWriteStatus.Failed, StoreWriteFailure.NotFound), (wrongCode.Status, wrongCode.Failure));
+
+        using var nowhere = StoreClients.Create(new Uri($"http://127.0.0.1:{FreePort.Next()}/"), frame, writeAttempts: 2);
+        var lost = await nowhere.PushAsync(Session, Created);
+        Assert.Equal((StoreWriteStatus.Failed, StoreWriteFailure.Unreachable), (lost.Status, lost.Failure));
+        Assert.Contains("after 2 attempts", lost.Error!.Errors[0].Message);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_stream_cut_mid_way_resumes_after_its_last_key(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis);
+        await using var proxy = new CutProxy(server.BaseAddress);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        using var phone = StoreClients.Create(proxy.Address, frame);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+        var log = new ChildLog();
+        phone.SubscribeChildAdded(Session, log.Add);
+
+        var keys = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            keys.Add((await screen.PushAsync(Session, TestDevice.Action(1, i % 15 + 1, 1, 1))).Key!);
+            if (i % 15 == 7)
+            {
+                frame.Pump();
+                proxy.CutAll();
+            }
+        }
+        frame.PumpUntil(() => log.Children.Count == 61, "every child after the cuts");
+        frame.Pump();
+        Assert.Equal(keys, log.Keys.Skip(1));
+        log.AssertStrictlyRising();
+        Assert.NotEmpty(log.Failures);
+        Assert.Equal(4, proxy.Cuts);
+    }
+
+    [SkippableFact]
+    public async Task A_subscription_made_after_the_owner_removed_the_session_sees_only_the_new_children()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
+        var frame = new QueueDispatcher();
+        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        var level1 = new ChildLog();
+        screen.SubscribeChildAdded(Session, level1.Add);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+        frame.PumpUntil(() => level1.Children.Count == 1, "the first child");
+
+        await screen.RemoveAsync(Session);
+        var hand = await screen.PushAsync(Session, "{\"drawNewHand\":true}");
+        frame.PumpUntil(() => level1.Children.Count == 2, "the child after the removal");
+        var level2 = new ChildLog();
+        screen.SubscribeChildAdded(Session, level2.Add);
+        frame.PumpUntil(() => level2.Children.Count == 1, "the replay");
+        frame.Pump();
+        Assert.Equal([hand.Key!], level2.Keys);
+    }
+}

@@ -1,0 +1,157 @@
+using MarbleMischief.Board;
+using MarbleMischief.Characters;
+using MarbleMischief.Debug;
+using MarbleMischief.Round;
+using MarbleMischief.Scenes;
+using static MarbleMischief.Scenes.RatStart;
+
+namespace MarbleMischief.Tests;
+
+public class LevelDataTests : SceneFixture
+{
+    [Fact]
+    public void EveryLevelSceneIsSound()
+    {
+        LevelValidator.ValidateAll(Levels.All);
+        Assert.Contains(Levels.All, l => l.Rats.Any(r => r.Id == 5));
+        Assert.All(Levels.All, l => Assert.InRange(l.Rats.Count, 1, 2));
+    }
+
+    public static TheoryData<string, LevelData, string> Broken => new()
+    {
+        { "on a hole", new("l", 0, [new(1, 6, 0, 0)], []), "Player 1 starts on (6, 0), which is 'H'" },
+        { "on a marble", new("l", 0, [new(1, 3, 2, 0)], []), "Player 1 starts on (3, 2), which is 'M'" },
+        { "off the playable board", new("l", 0, [new(1, 0, 4, 0)], []), "Player 1 starts on (0, 4), outside" },
+        { "two on one cell", new("l", 0, [new(1, 2, 2, 0), new(2, 1, 1, 0)], [new(5, 2, 2, 0, [Step])]), "Rat 5 starts on (2, 2), where Player 1 already stands" },
+        { "paths of unequal length", new("l", 0, [new(1, 1, 0, 1)], [new(5, 5, 2, 0, [Step]), new(6, 5, 6, 0, [Step, Step])]), "paths differ in length" },
+        { "an empty path", new("l", 0, [new(1, 1, 0, 1)], [new(5, 5, 2, 0, [])]), "Rat 5 has an empty path" },
+        { "a walk looking two ahead", new("l", 0, [new(1, 1, 0, 1)], [new(5, 5, 2, 0, [new(0, 2)])]), "Rat 5 path step 0 (0, 2)" },
+        { "a player in front of a rat", new("l", 0, [new(1, 5, 3, 1)], [new(5, 5, 2, 0, [Step])]), "Player 1 starts right in front of Rat 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void BrokenLevelDataIsCaughtAndNamed(string name, LevelData level, string expected)
+    {
+        var faults = LevelValidator.Check(level);
+        Assert.NotEmpty(faults);
+        Assert.Contains(faults, f => f.Contains(expected));
+        _ = name;
+    }
+
+    [Fact]
+    public void AMarbleRingedByHolesIsUnreachable()
+    {
+        var rows = OpenBoard((4, 4, GridManager.MARBLE), (3, 4, GridManager.HOLE), (5, 4, GridManager.HOLE), (4, 3, GridManager.HOLE), (4, 5, GridManager.HOLE));
+        var level = new LevelData("l", 0, [new(1, 1, 0, 1)], []);
+        Assert.Equal(["l: the marble on (4, 4) cannot be reached from any player's start"], LevelValidator.Check(level, rows));
+        // Once a side is open it can be reached.
+        rows[4] = "XXXXMXXXX?";
+        Assert.Empty(LevelValidator.Check(level, rows));
+    }
+
+    [Fact]
+    public void ABrokenLevelStopsTheBuildListWithAClearError()
+    {
+        var broken = new[] { Levels.All[0] with { Players = [new(1, 6, 0, 0)] } };
+        var e = Assert.Throws<LevelDataException>(() => LevelValidator.ValidateAll(broken));
+        Assert.Contains("level1: Player 1 starts on (6, 0)", e.Message);
+    }
+
+    [Fact]
+    public void TheBuildListHasTheMenuTheLevelsAndTheDeviceScenes()
+    {
+        LoadLevel(1);
+        Assert.Equal(
+            ["MainMenu", "level1", "level2", "level3", "level4", "level5", "Desktop Matchmaking", "Choose Color", "Mobile Matchmaking", "Mobile Interface"],
+            Engine.Scenes.BuildList.Select(d => d.Name));
+    }
+
+    public static TheoryData<int[]> SeatSets => new() { new[] { 1, 2 }, new[] { 2, 4 }, new[] { 1, 3, 4 }, new[] { 3 }, new[] { 1, 2, 3, 4 } };
+
+    [Theory]
+    [MemberData(nameof(SeatSets))]
+    public void EveryLevelSceneHoldsExactlyTheSeatsInPlay(int[] seats)
+    {
+        for (var position = 1; position <= 5; position++)
+        {
+            MatchState.Reset();
+            LoadLevel(position, seats);
+            Assert.Equal(seats, TurnManager.players.Select(p => p.playerID));
+            var rows = Grid.Rows();
+            Assert.Equal(seats.Length, rows.Sum(r => r.Count(c => c == GridManager.PLAYER)));
+            Assert.Equal(Movement.enemies.Count, rows.Sum(r => r.Count(c => c == GridManager.ENEMY)));
+        }
+    }
+
+    [Fact]
+    public void RatsPatrolTheirPathsWithoutLeavingTheBoard()
+    {
+        for (var position = 1; position <= 5; position++)
+        {
+            MatchState.Reset();
+            LoadLevel(position);
+            // Away from the players, each rat walks two whole cycles of its path.
+            foreach (var p in TurnManager.players.ToList()) Engine.ActiveScene.DestroyImmediate(p.GameObject);
+            var rats = Movement.enemies.Cast<RatProperties>().ToList();
+            var starts = rats.Select(r => (At(r), r.currentDirectionID)).ToList();
+            var length = rats[0].moves.Count;
+            for (var i = 0; i < 2 * length; i++)
+                foreach (var r in rats) r.DoAMove((int)r.moves[i % length].X, (int)r.moves[i % length].Y, r.currentDirectionID);
+            Assert.Equal(rats, Movement.enemies);
+            Assert.Equal(starts, rats.Select(r => (At(r), r.currentDirectionID)));
+        }
+    }
+
+    [Fact]
+    public void TheReplayPrintsTheGridThenPlayersThenRats()
+    {
+        var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
+        // Player 1 walks twice, turns to face the edge, bounces off it (turned round); player 2 jumps 3.
+        Assert.Equal(
+            """
+            ??????????
+            XXXXXXXXX?
+            XXMXXXXXX?
+            PXHXXXXMX?
+            XXXXXHXXP?
+            XEXXXXXXX?
+            XXXXXHXXX?
+            XXXXXHXXM?
+            XXXXXHXXX?
+            PXXXXHXXP?
+            P 1 3 0 0
+            P 2 4 8 1
+            P 3 9 0 3
+            P 4 9 8 3
+            R 5 5 1 0 true
+
+            """.ReplaceLineEndings("\n"), dump);
+    }
+
+    [Fact]
+    public void MatchStateResetRestoresProgramStart()
+    {
+        LoadLevel(2);
+        TurnManager.sortedPlayers.Add(Player(1));
+        TurnManager.isPaused = true;
+        TurnManager.marblesToWin = 5;
+        TurnManager.turnLength = 2;
+        PlayerProperties.ids.Add(1);
+        PlayerProperties.myActions.Add(4);
+        PlayerProperties.scoreKeeper[2] = 2;
+        DebugManager.characterToControl = 4;
+        GridManager.level1[2, 2] = GridManager.PLAYER;
+        MatchState.Reset();
+        Assert.Empty(TurnManager.players);
+        Assert.Empty(TurnManager.sortedPlayers);
+        Assert.Empty(Movement.enemies);
+        Assert.Equal((false, 3, 0.5f), (TurnManager.isPaused, TurnManager.marblesToWin, TurnManager.turnLength));
+        Assert.Empty(PlayerProperties.ids);
+        Assert.Empty(PlayerProperties.myActions);
+        Assert.Equal(new int[4], PlayerProperties.scoreKeeper);
+        Assert.Equal((0, 1), (GridManager.currentLevel, DebugManager.characterToControl));
+        Assert.Equal(GridManager.Parse(GridManager.StoredLayout(1)), GridManager.level1);
+        Assert.Empty(Board.Environment.waterFlowDeciders);
+    }
+}
