@@ -12,7 +12,6 @@ using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using MarbleMischief.Session;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace MarbleMischief.Tests;
 

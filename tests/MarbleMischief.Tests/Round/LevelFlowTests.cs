@@ -7,7 +7,7 @@ using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using MarbleMischief.Session;
 
-namespace MarbleMischief.Tests.Round;
+namespace MarbleMischief.Tests.RoundPlay;
 
 public class LevelFlowTests : RoundFixture
 {

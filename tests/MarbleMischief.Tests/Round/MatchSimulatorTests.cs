@@ -1,6 +1,6 @@
 using MarbleMischief.Round;
 
-namespace MarbleMischief.Tests.Round;
+namespace MarbleMischief.Tests.RoundPlay;
 
 public class MatchSimulatorTests
 {

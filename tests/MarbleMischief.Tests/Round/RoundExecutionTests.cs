@@ -3,7 +3,7 @@ using MarbleMischief.Engine.UI;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 
-namespace MarbleMischief.Tests.Round;
+namespace MarbleMischief.Tests.RoundPlay;
 
 public class RoundExecutionTests : RoundFixture
 {

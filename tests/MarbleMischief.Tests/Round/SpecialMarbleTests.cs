@@ -2,7 +2,7 @@ using MarbleMischief.Board;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 
-namespace MarbleMischief.Tests.Round;
+namespace MarbleMischief.Tests.RoundPlay;
 
 public class SpecialMarbleTests : RoundFixture
 {
