@@ -63,4 +63,22 @@ public class SpecialMarbleTests : RoundFixture
         Assert.Equal([new(7, 1), new(2, 6), new(4, 5), new(3, 3), new(0, 4), new(10, 1)], p.marbleEffect);
         Assert.Contains("(3, 3)", Engine.Log.Lines);
     }
+
+    [Fact]
+    public void TheDebugKeysNAndJumpFireABombAndAnAmplifierForTheChosenPlayer()
+    {
+        LoadCustom([new(1, 4, 4, 0), new(2, 4, 3, 2)]);
+        var p = Player(1);
+        p.marbleEffect = [new(2, 3)];
+        Keys.Named("Jump");
+        Step();
+        Assert.Equal([new(2, 6)], p.marbleEffect);
+        Keys.Frame(MarbleMischief.Engine.Input.Key.N);
+        Step();
+        Assert.Equal(1.5f, TurnManager.turnLength);
+        Assert.Equal((4f, 2f), (Player(2).gridPosition.X, Player(2).gridPosition.Y));
+        Run(1.6);
+        Assert.Equal(TurnManager.DefaultTurnLength, TurnManager.turnLength);
+        Assert.Equal(12, Since(w => w == "blast").Count);
+    }
 }
