@@ -9,6 +9,7 @@ public static class BenchCommand
     {
         var command = new Command("bench", "Measure the engine, the rules, drawing or the session store.");
         // Each benchmark adds itself here.
+        command.Subcommands.Add(BenchSpritesCommand.Build());
         return command;
     }
 }
