@@ -24,6 +24,18 @@ public class InputEdgesTests
         Assert.True(held == frame.KeysHeld[(int)Key.Space], $"{why}: held");
     }
 
+    [Theory]
+    [InlineData("a tap between two polls still goes down", false, true)]
+    [InlineData("the keyboard repeating a held key is not a new press", true, false)]
+    public void KeyEventsCatchTapsShorterThanAFrame(string why, bool heldAtLastPoll, bool down)
+    {
+        var frame = new InputFrame();
+        var pressed = new Queue<Keys>([Keys.Back]);
+        InputEdges.KeyPresses(frame, pressed, heldAtLastPoll ? new KeyboardState(Keys.Back) : new KeyboardState());
+        Assert.True(down == frame.KeysDown[(int)Key.Backspace], why);
+        Assert.Empty(pressed);
+    }
+
     [Fact]
     public void EveryEngineKeyHasAWindowKey()
     {

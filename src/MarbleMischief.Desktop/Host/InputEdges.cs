@@ -2,6 +2,7 @@ using MarbleMischief.Engine.Input;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Buttons = Microsoft.Xna.Framework.Input.Buttons;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace MarbleMischief.Desktop.Host;
 
@@ -27,6 +28,21 @@ public static class InputEdges
             if (!now.IsKeyDown(xna)) continue;
             frame.KeysHeld[(int)key] = true;
             if (!last.IsKeyDown(xna)) frame.KeysDown[(int)key] = true;
+        }
+    }
+
+    /// <summary>
+    /// Keys the window saw go down since the last poll. A tap shorter than a frame never shows in
+    /// the polled state, so these count as down too; a key already held at the last poll is the
+    /// keyboard repeating, not a new press.
+    /// </summary>
+    public static void KeyPresses(InputFrame frame, Queue<XnaKeys> pressed, KeyboardState last)
+    {
+        while (pressed.TryDequeue(out var xna))
+        {
+            if (last.IsKeyDown(xna)) continue;
+            foreach (var (key, mapped) in KeyMap.Pairs)
+                if (mapped == xna) frame.KeysDown[(int)key] = true;
         }
     }
 

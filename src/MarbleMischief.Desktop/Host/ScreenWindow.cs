@@ -24,6 +24,7 @@ public sealed class ScreenWindow : Game
     private SceneRenderer? _renderer;
     private FontLibrary? _fonts;
     private IAudioBackend? _audio;
+    private MonoGameInput? _input;
     private bool _resizing;
 
     public ScreenWindow(HostOptions options, Log log)
@@ -69,8 +70,9 @@ public sealed class ScreenWindow : Game
         _audio = MonoGameAudioBackend.Create(_log);
         var screenshot = _options.ScreenshotPath is not null;
         FrameClock clock = screenshot ? new SimulatedClock() : new RealClock();
-        var input = new MonoGameInput(Window) { IsActive = () => IsActive };
-        _engine = new GameEngine(clock, _options.Seed, _log, screenshot ? null : input);
+        // A screenshot is the same frame on every machine: no input reaches it.
+        _input = screenshot ? null : new MonoGameInput(Window) { IsActive = () => IsActive };
+        _engine = new GameEngine(clock, _options.Seed, _log, _input);
         _engine.Services.Set(_audio);
         _engine.Services.Set<ITextMeasurer>(_fonts);
         UpdateScreenSize();
@@ -157,6 +159,7 @@ public sealed class ScreenWindow : Game
         _renderer?.Dispose();
         _fonts?.Dispose();
         (_audio as IDisposable)?.Dispose();
+        _input?.Dispose();
         base.UnloadContent();
     }
 }
