@@ -12,6 +12,7 @@ public static class BenchCommand
         command.Subcommands.Add(BenchEngineCommand.Build());
         command.Subcommands.Add(BenchStoreCommand.Build());
         command.Subcommands.Add(BenchRulesCommand.Build());
+        command.Subcommands.Add(BenchSpritesCommand.Build());
         return command;
     }
 }

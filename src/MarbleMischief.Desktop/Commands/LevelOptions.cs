@@ -11,40 +11,40 @@ namespace MarbleMischief.Desktop.Commands;
 public static class LevelOptions
 {
     public static readonly Option<int?> Level = new("--level") { Description = "Open level scene N (1 to 5) directly." };
-    public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, on the simulated clock." };
     public static readonly Option<FileInfo?> Keys = new("--keys") { Description = "A key script: one line per frame, the keys that went down, separated by spaces." };
     public static readonly Option<bool> DumpGrid = new("--dump-grid") { Description = "Print the live grid and every character once the script has run and the board has settled." };
 
     public static void AddTo(Command command)
     {
         command.Options.Add(Level);
-        command.Options.Add(Headless);
         command.Options.Add(Keys);
         command.Options.Add(DumpGrid);
     }
 
-    /// <summary>The level scene to open directly, for the window: register the build list with
-    /// <c>GameScenes.Register(engine)</c>, then <c>engine.Scenes.LoadNow(level)</c>.</summary>
-    public static int? ChosenLevel(ParseResult parse) => parse.GetValue(Level);
-
-    /// <summary>Handles a headless level run; null when the window is wanted instead.</summary>
-    public static int? TryRunHeadless(ParseResult parse)
+    /// <summary>Broken level data stops the start, before anyone plays: null when every level is sound.</summary>
+    public static int? CheckLevels()
     {
         try
         {
-            // Broken level data stops the start, before anyone plays.
             LevelValidator.ValidateAll(Levels.All);
+            return null;
         }
         catch (LevelDataException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if (!parse.GetValue(Headless)) return null;
+    }
+
+    /// <summary>A headless run with a key script or a grid dump replays the script on one level.</summary>
+    public static bool WantsReplay(ParseResult parse) => parse.GetValue(Keys) is not null || parse.GetValue(DumpGrid);
+
+    public static int RunReplay(ParseResult parse)
+    {
         var level = parse.GetValue(Level);
         if (level is not (>= 1 and <= 5))
         {
-            Console.Error.WriteLine("--headless needs --level N with N from 1 to 5.");
+            Console.Error.WriteLine("--keys and --dump-grid need --level N with N from 1 to 5.");
             return 1;
         }
         var script = "";

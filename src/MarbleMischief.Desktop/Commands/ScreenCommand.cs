@@ -1,20 +1,88 @@
 using System.CommandLine;
+using MarbleMischief.Desktop.Host;
+using MarbleMischief.Engine.Diagnostics;
 
 namespace MarbleMischief.Desktop.Commands;
 
-/// <summary><c>mischief screen</c>: the shared screen.</summary>
+/// <summary><c>mischief screen</c>: the shared screen, in a window or headless.</summary>
 public static class ScreenCommand
 {
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the screen." };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, on the simulated clock." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit." };
+    private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts." };
+    private static readonly Option<bool> Dev = new("--dev") { Description = "Development view: show debug shapes." };
+    private static readonly Option<string?> Size = new("--size") { Description = "Window size, e.g. 1920x1080 (default 1280x720)." };
+
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.SetAction(parse =>
         {
-            if (LevelOptions.TryRunHeadless(parse) is { } code) return code;
-            Console.Error.WriteLine("The window host is not built yet.");
-            return 1;
+            if (LevelOptions.CheckLevels() is { } broken) return broken;
+            var level = parse.GetValue(LevelOptions.Level);
+            if (level is not null and not (>= 1 and <= 5))
+            {
+                Console.Error.WriteLine("--level takes a level scene from 1 to 5");
+                return 2;
+            }
+            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            var (width, height) = ParseSize(parse.GetValue(Size));
+            if (width <= 0)
+            {
+                Console.Error.WriteLine("--size takes WIDTHxHEIGHT, for example 1920x1080");
+                return 2;
+            }
+            var options = new HostOptions
+            {
+                Fullscreen = parse.GetValue(Fullscreen),
+                Headless = parse.GetValue(Headless),
+                ScreenshotPath = parse.GetValue(Screenshot),
+                AtSeconds = parse.GetValue(At),
+                DevelopmentView = parse.GetValue(Dev),
+                Width = width,
+                Height = height,
+                Level = level,
+            };
+            if (options.Headless && options.ScreenshotPath is not null)
+            {
+                Console.Error.WriteLine("--screenshot draws the frame, so it needs the window: leave out --headless");
+                return 2;
+            }
+            if (options.AtSeconds is < 0)
+            {
+                Console.Error.WriteLine("--at must not be negative");
+                return 2;
+            }
+            return Run(options);
         });
         return command;
+    }
+
+    public static int Run(HostOptions options)
+    {
+        using var log = new Log { ToStandardError = true, KeepInMemory = false };
+        if (options.Headless)
+        {
+            using var cancel = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                cancel.Cancel();
+            };
+            return HeadlessRunner.Run(options, log, cancel.Token);
+        }
+        using var window = new ScreenWindow(options, log);
+        window.Run();
+        return window.ExitCode;
+    }
+
+    private static (int Width, int Height) ParseSize(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return (1280, 720);
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 ? (w, h) : (0, 0);
     }
 }

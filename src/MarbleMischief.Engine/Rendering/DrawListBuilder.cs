@@ -50,7 +50,7 @@ public sealed class DrawListBuilder
         for (var i = 0; i < _drawables.Count; i++)
         {
             var d = _drawables[i];
-            _keys.Add(new SortKey(d.SortingOrder, d.Position.Y, d.Position.Z, i));
+            _keys.Add(new SortKey(d.SortingOrder, d.SortY ?? d.Position.Y, d.Position.Z, i));
         }
         _keys.Sort();
         foreach (var k in _keys) list.Commands.Add(ToCommand(_drawables[k.Index], view));

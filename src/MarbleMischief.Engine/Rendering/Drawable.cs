@@ -18,6 +18,12 @@ public readonly record struct Drawable(
 {
     public Color Color => Tint ?? Color.White;
 
+    /// <summary>
+    /// The world y the draw order sorts by, when it is not the sprite's own: the parts of one
+    /// skeleton all sort by their root's, so a character never interleaves with itself.
+    /// </summary>
+    public float? SortY { get; init; }
+
     /// <summary>Whether the camera's fit to the scene counts this sprite (particles do not, so the view holds still).</summary>
     public bool FitsCamera { get; init; } = true;
 }

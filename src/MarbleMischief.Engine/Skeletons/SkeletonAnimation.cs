@@ -1,3 +1,4 @@
+using MarbleMischief.Engine.Rendering;
 using System.Numerics;
 using MarbleMischief.Engine.Objects;
 
@@ -147,6 +148,7 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
         EnsurePose();
         var o = ObjectMatrix();
         var depth = GameObject.Position.Z;
+        var rootY = GameObject.Position.Y;
         var slots = _skeleton.Slots;
         for (var i = 0; i < slots.Count; i++)
         {
@@ -158,7 +160,8 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
             var world = o.Then(inBone);
             var (rotation, scaleX, scaleY) = world.Decompose();
             var color = _skeleton.Color * slot.Color * att.Color;
-            into.Add(new Drawable(att.Sprite, world.X, world.Y, depth, rotation, scaleX, scaleY, color, SortingOrder, i));
+            // Bottom first: the draw list keeps the order of one source's parts.
+            into.Add(new Drawable(att.Sprite, new Vector3(world.X, world.Y, depth), rotation, scaleX, scaleY, color, SortingOrder) { SortY = rootY });
         }
     }
 

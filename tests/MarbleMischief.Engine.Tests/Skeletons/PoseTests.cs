@@ -35,7 +35,7 @@ public class PoseTests
         var tip = view.BoneToWorld(view.Skeleton.FindBone("tip")!);
         Assert.True(Math.Abs(tipX - tip.X) < 1e-5 && Math.Abs(tipY - tip.Y) < 1e-5, $"{why}: tip at {tip}");
         var d = Assert.Single(SkeletonRig.Drawables(view));
-        Assert.True(Math.Abs(tipX - d.X) < 1e-5 && Math.Abs(tipY - d.Y) < 1e-5, $"{why}: sprite at {d.X}, {d.Y}");
+        Assert.True(Math.Abs(tipX - d.Position.X) < 1e-5 && Math.Abs(tipY - d.Position.Y) < 1e-5, $"{why}: sprite at {d.Position.X}, {d.Position.Y}");
         var turn = (d.Rotation - spriteRotation) % 360;
         Assert.True(Math.Abs(turn) < 1e-3 || Math.Abs(Math.Abs(turn) - 360) < 1e-3, $"{why}: sprite turned {d.Rotation}");
         Assert.True(Math.Abs(spriteScaleX - d.ScaleX) < 1e-5, $"{why}: sprite scale x {d.ScaleX}");
@@ -50,8 +50,8 @@ public class PoseTests
         d.DefaultSkin.SetAttachment(d.AddSlot("hat", root, "hat"), new SpriteAttachment("hat", SkeletonRig.Sprite("hat"), X: 2, Y: 0, Rotation: 10, ScaleX: 0.5f, ScaleY: 0.5f));
         var (_, view) = SkeletonRig.Show(d);
         var sprite = Assert.Single(SkeletonRig.Drawables(view));
-        Assert.Equal(0, sprite.X, 5);
-        Assert.Equal(2, sprite.Y, 5);
+        Assert.Equal(0, sprite.Position.X, 5);
+        Assert.Equal(2, sprite.Position.Y, 5);
         Assert.Equal(100, sprite.Rotation, 3);
         Assert.Equal(0.5f, sprite.ScaleX, 5);
     }
@@ -98,8 +98,8 @@ public class PoseTests
         engine.RunFor(0.5);
         var list = SkeletonRig.Drawables(view);
         // The shadow slot has no attachment and draws nothing.
-        Assert.Equal([("grey body", 0), ("grey hat closed", 1)], list.Select(d => (d.Sprite.Name, d.DrawOrder)));
-        Assert.All(list, d => Assert.Equal((7, 3f), (d.SortingOrder, d.Depth)));
+        Assert.Equal(["grey body", "grey hat closed"], list.Select(d => d.Sprite.Name));
+        Assert.All(list, d => Assert.Equal((7, 3f), (d.SortingOrder, d.Position.Z)));
         Assert.Equal(0.25f, list[0].Color.R, 5);
         Assert.Equal(0.5f, list[1].Color.R, 5);
     }

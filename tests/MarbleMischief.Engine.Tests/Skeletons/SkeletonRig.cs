@@ -2,7 +2,6 @@ using MarbleMischief.Engine.Animation;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Scenes;
 using MarbleMischief.Engine.Skeletons;
-using Drawable = MarbleMischief.Engine.Skeletons.Drawable;
 
 namespace MarbleMischief.Engine.Tests.Skeletons;
 

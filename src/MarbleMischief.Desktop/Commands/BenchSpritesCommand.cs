@@ -1,0 +1,29 @@
+using System.CommandLine;
+using MarbleMischief.Desktop.Bench;
+
+namespace MarbleMischief.Desktop.Commands;
+
+/// <summary>
+/// <c>mischief bench sprites</c>: 2,000 sprites of one atlas and 50 texts per frame in a window;
+/// prints the draw calls of a frame and its cost over an empty frame, measured in the same run.
+/// </summary>
+public static class BenchSpritesCommand
+{
+    public static Command Build()
+    {
+        var command = new Command("sprites", "Draw 2,000 sprites and 50 texts per frame; print draw calls and the cost over an empty frame.");
+        command.SetAction(_ =>
+        {
+            using var window = new SpriteBenchWindow(1280, 720);
+            window.Run();
+            if (window.Result is null)
+            {
+                Console.Error.WriteLine("the sprite bench did not finish");
+                return 1;
+            }
+            Console.WriteLine(window.Result);
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,27 @@
+namespace MarbleMischief.Desktop.Host;
+
+/// <summary>How the shared screen runs: in a window or headless, and whether it stops for a screenshot.</summary>
+public sealed record HostOptions
+{
+    public bool Fullscreen { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Where to write the frame at <see cref="AtSeconds"/>; the host exits after writing it.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Game time of the screenshot, or how long a headless run lasts; null runs until closed.</summary>
+    public double? AtSeconds { get; init; }
+
+    /// <summary>Shows the debug shapes.</summary>
+    public bool DevelopmentView { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public ulong Seed { get; init; }
+
+    /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
+    public int? Level { get; init; }
+}

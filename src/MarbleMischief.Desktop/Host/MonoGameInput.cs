@@ -1,0 +1,54 @@
+using MarbleMischief.Engine.Input;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+
+namespace MarbleMischief.Desktop.Host;
+
+/// <summary>The window's keyboard, mouse, touch, first game pad and typed text, read once per frame.</summary>
+public sealed class MonoGameInput : IInputSource, IDisposable
+{
+    private readonly SdlMouseButtons? _buttons = SdlMouseButtons.TryInstall();
+    private readonly Queue<char> _typed = new();
+    private readonly Queue<Keys> _pressed = new();
+    private KeyboardState _lastKeys;
+    private MouseState _lastMouse;
+    private GamePadState _lastPad;
+
+    public MonoGameInput(GameWindow window)
+    {
+        window.TextInput += (_, e) => _typed.Enqueue(e.Character);
+        window.KeyDown += (_, e) => _pressed.Enqueue(e.Key);
+    }
+
+    /// <summary>Whether the window has focus: without it, the mouse and keys are not ours.</summary>
+    public Func<bool> IsActive { get; set; } = static () => true;
+
+    public void Poll(InputFrame frame)
+    {
+        var keys = Keyboard.GetState();
+        var mouse = Mouse.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
+        // Presses come in order from the event queue when it can be watched, else from two polled states.
+        _buttons?.Drain(frame, IsActive());
+        if (IsActive())
+        {
+            InputEdges.Keys(frame, keys, _lastKeys);
+            InputEdges.KeyPresses(frame, _pressed, _lastKeys);
+            if (_buttons is null) InputEdges.Mouse(frame, mouse, _lastMouse);
+            InputEdges.Pad(frame, pad, _lastPad);
+            if (TouchPanel.GetCapabilities().IsConnected) InputEdges.Touch(frame, TouchPanel.GetState());
+            InputEdges.Typed(frame, _typed);
+        }
+        else
+        {
+            _typed.Clear();
+            _pressed.Clear();
+        }
+        _lastKeys = keys;
+        _lastMouse = mouse;
+        _lastPad = pad;
+    }
+
+    public void Dispose() => _buttons?.Dispose();
+}

@@ -1,0 +1,28 @@
+using MarbleMischief.Engine.Rendering;
+
+namespace MarbleMischief.Desktop.StartScene;
+
+/// <summary>The start scene's colours: a dusk-purple room, mint ground, the four player colours.</summary>
+internal static class StartPalette
+{
+    public static readonly Color Night = Color.FromBytes(38, 30, 58);
+    public static readonly Color Ground = Color.FromBytes(150, 222, 178);
+    public static readonly Color GroundLight = Color.FromBytes(178, 236, 200);
+    public static readonly Color GroundLeft = Color.FromBytes(86, 150, 120);
+    public static readonly Color GroundRight = Color.FromBytes(62, 118, 96);
+    public static readonly Color Hole = Color.FromBytes(24, 18, 38);
+    public static readonly Color Cream = Color.FromBytes(255, 244, 222);
+    public static readonly Color Lilac = Color.FromBytes(196, 184, 230);
+    public static readonly Color Ink = Color.FromBytes(58, 34, 20);
+    public static readonly Color Amber = Color.FromBytes(255, 196, 92);
+    public static readonly Color AmberDeep = Color.FromBytes(242, 132, 44);
+
+    /// <summary>Player 1 to 4: red, purple, teal, yellow.</summary>
+    public static readonly Color[] Players =
+    [
+        Color.FromBytes(232, 76, 72),
+        Color.FromBytes(160, 92, 214),
+        Color.FromBytes(28, 184, 170),
+        Color.FromBytes(246, 200, 40),
+    ];
+}

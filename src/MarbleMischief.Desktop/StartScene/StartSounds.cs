@@ -1,0 +1,41 @@
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Audio;
+
+namespace MarbleMischief.Desktop.StartScene;
+
+/// <summary>The start scene's sounds, synthesized: a bright two-note pluck for the button.</summary>
+internal sealed class StartSounds
+{
+    private const int Rate = 44100;
+
+    private StartSounds()
+    {
+        Click = Pluck("click", [(784, 0), (1175, 0.07)], 0.32);
+    }
+
+    public AudioClip Click { get; }
+
+    public static StartSounds For(GameEngine engine) => engine.Services.GetOrAdd(static () => new StartSounds());
+
+    /// <summary>Plucked notes (frequency, start in seconds): a sine with a touch of its octave, fast attack, exponential fade.</summary>
+    private static AudioClip Pluck(string name, (double Hz, double Start)[] notes, double seconds)
+    {
+        var samples = new short[(int)(seconds * Rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (double)Rate;
+            var v = 0.0;
+            foreach (var (hz, start) in notes)
+            {
+                var u = t - start;
+                if (u < 0) continue;
+                var envelope = Math.Min(1, u / 0.004) * Math.Exp(-u * 14);
+                v += envelope * (Math.Sin(2 * Math.PI * hz * u) + 0.3 * Math.Sin(4 * Math.PI * hz * u));
+            }
+            // Fade the last 10 ms so the clip never ends on a click of its own.
+            var tail = Math.Min(1, (seconds - t) / 0.01);
+            samples[i] = (short)Math.Clamp(v * tail * 0.35 * short.MaxValue, short.MinValue, short.MaxValue);
+        }
+        return new AudioClip(name, samples, Rate);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace MarbleMischief.Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    public void ALevelScreenshotIsNotBlank()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfb = hasDisplay ? null : FindOnPath("xvfb-run");
+        if (!hasDisplay && xvfb is null)
+        {
+            const string why = "no DISPLAY and no xvfb-run: install xvfb and xauth to run the window smoke test";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            Skip.If(true, why);
+        }
+
+        var png = Path.Combine(Path.GetTempPath(), $"mischief-smoke-{Guid.NewGuid():N}.png");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var mischief = Path.Combine(AppContext.BaseDirectory, "mischief.dll");
+        var start = new ProcessStartInfo(xvfb ?? dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (xvfb is not null)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { mischief, "screen", "--level", "1", "--screenshot", png, "--at", "1" }) start.ArgumentList.Add(a);
+
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            // A guard against a hung window, not a measure of speed.
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the screenshot run did not finish");
+            }
+            Assert.True(process.ExitCode == 0, $"mischief exited with {process.ExitCode}: {stderr.Result}");
+            Assert.True(File.Exists(png), $"no screenshot written: {stderr.Result}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var counts = new Dictionary<int, int>();
+            for (var i = 0; i < image.Data.Length; i += 3)
+            {
+                var rgb = image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2];
+                counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
+            }
+            var pixels = image.Width * image.Height;
+            Assert.True(counts.Count > 64, $"only {counts.Count} distinct colours: the frame is blank");
+            // The background may dominate, but the board and the round display must cover a fair share.
+            Assert.True(counts.Values.Max() < pixels * 0.9, "one colour covers 90% of the frame");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
