@@ -1,5 +1,5 @@
 using System.Numerics;
-using MarbleMischief.Desktop.StartScene;
+using MarbleMischief.Art;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
@@ -28,7 +28,7 @@ internal static class SpriteBenchScenes
     private static void BuildFull(Scene scene)
     {
         AddCamera(scene);
-        var art = StartArt.For(scene.Engine);
+        var art = MenuArt.For(scene.Engine);
         string[] names = ["tile", "tile-alt", "hole", "marble-1", "marble-2", "marble-3", "marble-4", "shadow", "spark"];
         var rng = scene.Engine.Random.Stream("bench");
         for (var i = 0; i < SpriteCount; i++)

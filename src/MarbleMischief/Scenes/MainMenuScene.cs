@@ -1,45 +1,156 @@
+using System.Numerics;
 using MarbleMischief.Art;
+using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Scenes;
 using MarbleMischief.Engine.UI;
+using MarbleMischief.Presentation;
 using MarbleMischief.Session;
 
 namespace MarbleMischief.Scenes;
 
-/// <summary>The main menu of the shared screen: a title and the start control (credits and how-to come with the full menu).</summary>
+/// <summary>
+/// The shared screen's main menu: the name and tagline over a little isometric board whose
+/// marbles bob, and a panel with the start, how-to and credits keys.
+/// </summary>
 public static class MainMenuScene
 {
+    public const string Credits = "Marble Mischief — made by the Marble Mischief team; font Comfortaa (SIL Open Font License)";
+
+    // The board, row by row: ground, alternate ground, hole, and a marble of player 1 to 4.
+    private static readonly string[] Board =
+    [
+        "XAXAX",
+        "A1XHA",
+        "XAXAX",
+        "AH2A3",
+        "X4AXA",
+    ];
+
     public static void Build(Scene scene)
     {
-        var art = RoundArt.For(scene.Engine);
+        var engine = scene.Engine;
+        var art = MenuArt.For(engine);
+
+        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        camera.View = WorldRect.FromCenter(3, 0.35f, 21.3f, 12);
+        camera.Background = Palette.Night;
+
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
+
+        var board = scene.CreateObject("Board");
+        var glow = scene.CreateObject("Glow", board);
+        glow.Position = GridToWorld(2, 2) + new Vector3(0, 0.1f, 0);
+        var glowSprite = glow.AddComponent<SpriteRenderer>();
+        glowSprite.Sprite = art["glow"];
+        glowSprite.Color = Palette.Lilac.WithAlpha(0.22f);
+        glowSprite.SortingOrder = -1;
+        for (var i = 0; i < Board.Length; i++)
+            for (var j = 0; j < Board[i].Length; j++)
+                LayCell(scene, board, art, i, j, Board[i][j]);
+
+        var sparks = scene.CreateObject("Sparks").AddComponent<ParticleEffect>();
+        sparks.GameObject.Position = GridToWorld(2, 2) + new Vector3(0, 0.5f, 0);
+        sparks.Sprite = art["spark"];
+        sparks.Burst = 40;
+        sparks.Duration = 0.1f;
+        sparks.SpeedMin = 2;
+        sparks.SpeedMax = 5;
+        sparks.LifetimeMin = 0.6f;
+        sparks.LifetimeMax = 1.1f;
+        sparks.StartSize = 1.1f;
+        sparks.EndSize = 0.2f;
+        sparks.StartColor = Palette.Amber;
+        sparks.EndColor = Palette.Cream.WithAlpha(0);
+        sparks.SortingOrder = 5;
 
         var canvas = scene.CreateObject("Menu");
         canvas.AddComponent<Canvas>();
         var menu = canvas.AddComponent<MainMenu>();
         menu.databaseAPI = database;
+        canvas.AddComponent<AudioSource>();
+        var feedback = canvas.AddComponent<MenuFeedback>();
+        feedback.Sparks = sparks;
+        feedback.ClickClip = MenuSounds.For(engine).Click;
 
-        var title = scene.CreateObject("Title", canvas);
-        title.AddComponent<WidgetRect>().Pin(0.5f, 0.3f, 0, 0, 1400, 200);
-        var titleText = title.AddComponent<Label>();
-        titleText.Text = "Marble Mischief";
-        titleText.FontSize = 128;
-        titleText.ShadowColor = Color.FromBytes(0, 0, 0, 160);
+        var title = Text(scene, canvas, "Title", "Marble Mischief", 112, Palette.Cream);
+        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 56, 1600, 150);
+        title.Style = FontStyle.Bold;
+        title.ShadowColor = Color.Black.WithAlpha(0.4f);
+        title.ShadowOffset = new Vector2(0, 6);
 
-        var start = scene.CreateObject("Start", canvas);
-        start.AddComponent<WidgetRect>().Pin(0.5f, 0.6f, 0, 0, 480, 110);
-        start.AddComponent<Image>().Sprite = art.Panel;
-        start.AddComponent<Button>().OnClick.AddListener(menu.StartGame);
-        var caption = scene.CreateObject("Caption", start);
-        caption.AddComponent<WidgetRect>().Stretch();
-        caption.AddComponent<Label>().Text = "Start";
+        var tagline = Text(scene, canvas, "Tagline", "A party board game for up to four players, phones in hand", 34, Palette.Lilac);
+        tagline.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 206, 1600, 56);
 
-        var credits = scene.CreateObject("Credits", canvas);
-        credits.AddComponent<WidgetRect>().Pin(0.5f, 0.85f, 0, 0, 1200, 80);
-        var creditsText = credits.AddComponent<Label>();
-        creditsText.Text = "Made by the Marble Mischief team";
+        var panel = scene.CreateObject("Panel", canvas);
+        panel.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -40, 1180, 150);
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Sprite = art["panel"];
+        panelImage.Color = Color.White.WithAlpha(0.12f);
+        panelImage.BorderScale = 0.9f;
+
+        var howTo = Key(scene, panel, art, "How To", "How to play", "button-soft", new Vector2(-400, 0), 320);
+        var start = Key(scene, panel, art, "Start", "Start", "button", Vector2.Zero, 400);
+        var credits = Key(scene, panel, art, "Credits", "Credits", "button-soft", new Vector2(400, 0), 320);
+        start.OnClick.AddListener(menu.StartGame);
+        howTo.OnClick.AddListener(menu.ShowHowTo);
+        credits.OnClick.AddListener(menu.ShowCredits);
+        feedback.Buttons.AddRange([start, howTo, credits]);
+
+        var creditsText = Text(scene, canvas, "Credits Text", Credits, 28, Palette.Cream);
+        creditsText.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -214, 1600, 50);
         creditsText.Enabled = false;
-        menu.creditsGO = credits;
+        menu.creditsGO = creditsText.GameObject;
+    }
+
+    /// <summary>The board's mapping: grid x runs down and to the right, grid y up and to the right.</summary>
+    private static Vector3 GridToWorld(int gx, int gy) => new(gx + gy - 1, (gy - gx) * 0.5f + 0.5f, 0);
+
+    private static void LayCell(Scene scene, GameObject board, MenuArt art, int i, int j, char code)
+    {
+        var tile = scene.CreateObject($"Tile {i},{j}", board);
+        tile.Position = GridToWorld(i, j);
+        tile.AddComponent<SpriteRenderer>().Sprite = art[code switch { 'H' => "hole", 'A' => "tile-alt", _ => (i + j) % 2 == 0 ? "tile" : "tile-alt" }];
+        if (code is < '1' or > '4') return;
+
+        var shadow = scene.CreateObject("Shadow", tile);
+        shadow.LocalPosition = new Vector3(0, 0.02f, 0);
+        var s = shadow.AddComponent<SpriteRenderer>();
+        s.Sprite = art["shadow"];
+        s.SortingOrder = 1;
+
+        var marble = scene.CreateObject($"Marble {code}", tile);
+        marble.LocalPosition = new Vector3(0, 0.38f, 0);
+        var m = marble.AddComponent<SpriteRenderer>();
+        m.Sprite = art[$"marble-{code}"];
+        m.SortingOrder = 2;
+        marble.AddComponent<Bobbing>();
+    }
+
+    private static Button Key(Scene scene, GameObject panel, MenuArt art, string name, string caption, string sprite, Vector2 at, float width)
+    {
+        var key = scene.CreateObject(name, panel);
+        key.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, at.X, at.Y - 2, width, 100);
+        var image = key.AddComponent<Image>();
+        image.Sprite = art[sprite];
+        image.BorderScale = 0.8f;
+        var button = key.AddComponent<Button>();
+        var label = Text(scene, key, "Caption", caption, 42, Palette.Ink);
+        label.Style = FontStyle.Bold;
+        label.GameObject.GetComponent<WidgetRect>()!.Stretch().Position = new Vector2(0, -4);
+        return button;
+    }
+
+    private static Label Text(Scene scene, GameObject parent, string name, string text, float size, Color color)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<WidgetRect>();
+        var label = o.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        return label;
     }
 }

@@ -1,21 +1,21 @@
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Audio;
 
-namespace MarbleMischief.Desktop.StartScene;
+namespace MarbleMischief.Art;
 
-/// <summary>The start scene's sounds, synthesized: a bright two-note pluck for the button.</summary>
-internal sealed class StartSounds
+/// <summary>The menu's sounds, synthesized: a bright two-note pluck for its buttons.</summary>
+public sealed class MenuSounds
 {
     private const int Rate = 44100;
 
-    private StartSounds()
+    private MenuSounds()
     {
         Click = Pluck("click", [(784, 0), (1175, 0.07)], 0.32);
     }
 
     public AudioClip Click { get; }
 
-    public static StartSounds For(GameEngine engine) => engine.Services.GetOrAdd(static () => new StartSounds());
+    public static MenuSounds For(GameEngine engine) => engine.Services.GetOrAdd(static () => new MenuSounds());
 
     /// <summary>Plucked notes (frequency, start in seconds): a sine with a touch of its octave, fast attack, exponential fade.</summary>
     private static AudioClip Pluck(string name, (double Hz, double Start)[] notes, double seconds)

@@ -1,10 +1,10 @@
 using System.Numerics;
 using MarbleMischief.Engine.Objects;
 
-namespace MarbleMischief.Desktop.StartScene;
+namespace MarbleMischief.Presentation;
 
 /// <summary>Floats its object up and down around where it started, each one on its own beat.</summary>
-internal sealed class Bobbing : Component
+public sealed class Bobbing : Component
 {
     private Vector3 _home;
     private float _phase;
@@ -13,9 +13,13 @@ internal sealed class Bobbing : Component
 
     public float Speed { get; set; } = 2.2f;
 
+    /// <summary>Where the object rests at the bottom of its beat (its local position at start).</summary>
+    public Vector3 Home => _home;
+
     protected override void Start()
     {
         _home = GameObject.LocalPosition;
+        // The presentation stream, so a menu's decoration never shifts a rule's draw.
         _phase = Engine.Random.Presentation.Range(0f, MathF.Tau);
     }
 

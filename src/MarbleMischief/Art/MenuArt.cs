@@ -2,33 +2,34 @@ using System.Numerics;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Rendering;
 
-namespace MarbleMischief.Desktop.StartScene;
+namespace MarbleMischief.Art;
 
 /// <summary>
-/// Every sprite of the start scene, painted by code into one atlas: isometric ground and hole
-/// tiles, the four marbles, their shadow, a spark, and the sliced panel, field and button.
+/// Every sprite of the main menu, painted by code into one atlas: isometric ground and hole
+/// tiles, the four marbles, their shadow, a spark, a soft glow, and the sliced panel and keys.
 /// </summary>
-internal sealed class StartArt
+public sealed class MenuArt
 {
     public const float PixelsPerUnit = 100;
 
-    private StartArt()
+    private MenuArt()
     {
-        var b = new AtlasBuilder("start-art", 1024);
+        var b = new AtlasBuilder("menu-art", 1024);
         // Tile: a 2 x 1 unit diamond on top, 0.3 units of side below; the pivot is the top face's centre.
-        b.Add("tile", 204, 138, p => PaintTile(p, StartPalette.Ground, StartPalette.GroundLight), 0.5f, 1 - 53f / 138, PixelsPerUnit);
-        b.Add("tile-alt", 204, 138, p => PaintTile(p, StartPalette.GroundLight, Color.Lerp(StartPalette.GroundLight, Color.White, 0.35f)), 0.5f, 1 - 53f / 138, PixelsPerUnit);
+        b.Add("tile", 204, 138, p => PaintTile(p, Palette.Ground, Palette.GroundLight), 0.5f, 1 - 53f / 138, PixelsPerUnit);
+        b.Add("tile-alt", 204, 138, p => PaintTile(p, Palette.GroundLight, Color.Lerp(Palette.GroundLight, Color.White, 0.35f)), 0.5f, 1 - 53f / 138, PixelsPerUnit);
         b.Add("hole", 204, 138, PaintHole, 0.5f, 1 - 53f / 138, PixelsPerUnit);
-        for (var i = 0; i < StartPalette.Players.Length; i++)
+        for (var i = 0; i < Palette.Players.Length; i++)
         {
-            var c = StartPalette.Players[i];
+            var c = Palette.Players[i];
             b.Add($"marble-{i + 1}", 72, 72, p => PaintMarble(p, c), 0.5f, 0.5f, PixelsPerUnit);
         }
         b.Add("shadow", 72, 30, p => p.FillEllipse(36, 15, 33, 12, Color.Black.WithAlpha(0.32f)), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("spark", 32, 32, PaintSpark, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("glow", 128, 64, PaintGlow, 0.5f, 0.5f, 10);
         b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 36, Color.White), border: SpriteBorder.All(40));
-        b.Add("field", 64, 64, p => p.FillRoundedRect(2, 2, 60, 60, 18, Color.White), border: SpriteBorder.All(24));
-        b.Add("button", 128, 128, PaintButton, border: SpriteBorder.All(48));
+        b.Add("button", 128, 128, p => PaintButton(p, Palette.Amber, Palette.AmberDeep), border: SpriteBorder.All(48));
+        b.Add("button-soft", 128, 128, p => PaintButton(p, Palette.Lilac, Palette.LilacDeep), border: SpriteBorder.All(48));
         Atlas = b.Build();
     }
 
@@ -36,14 +37,14 @@ internal sealed class StartArt
 
     public Sprite this[string name] => Atlas[name];
 
-    public static StartArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new StartArt());
+    public static MenuArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new MenuArt());
 
     private static void PaintTile(PixelPainter p, Color top, Color light)
     {
         Vector2 t = new(102, 3), r = new(201, 53), bt = new(102, 103), l = new(3, 53);
         var depth = new Vector2(0, 32);
-        p.FillPolygon([l, bt, bt + depth, l + depth], StartPalette.GroundLeft);
-        p.FillPolygon([bt, r, r + depth, bt + depth], StartPalette.GroundRight);
+        p.FillPolygon([l, bt, bt + depth, l + depth], Palette.GroundLeft);
+        p.FillPolygon([bt, r, r + depth, bt + depth], Palette.GroundRight);
         p.FillPolygon([t, r, bt, l], top);
         // A lighter rim along the two far edges gives the top a soft bevel.
         p.FillPolygon([t, r, r + new Vector2(-12, 0), t + new Vector2(0, 6), l + new Vector2(12, 0), l], light);
@@ -52,8 +53,8 @@ internal sealed class StartArt
 
     private static void PaintHole(PixelPainter p)
     {
-        PaintTile(p, StartPalette.Ground, StartPalette.GroundLight);
-        p.FillEllipse(102, 55, 62, 30, StartPalette.Hole);
+        PaintTile(p, Palette.Ground, Palette.GroundLight);
+        p.FillEllipse(102, 55, 62, 30, Palette.Hole);
         p.FillEllipse(102, 60, 50, 21, Color.FromBytes(12, 8, 20));
     }
 
@@ -76,10 +77,22 @@ internal sealed class StartArt
         });
     }
 
-    private static void PaintButton(PixelPainter p)
+    /// <summary>A wide soft oval of light that fades to nothing at its rim: the lamp over the board.</summary>
+    private static void PaintGlow(PixelPainter p)
+    {
+        p.Fill(PixelPainter.Box(0, 0, 128, 64, 0), (x, y) =>
+        {
+            var dx = (x - 64f) / 64;
+            var dy = (y - 32f) / 32;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            return Color.White.WithAlpha(MathF.Pow(Math.Clamp(1 - d, 0, 1), 2));
+        });
+    }
+
+    private static void PaintButton(PixelPainter p, Color face, Color lip)
     {
         // A lip below, the face above it: reads as a key that can be pressed.
-        p.FillRoundedRect(2, 10, 124, 116, 44, StartPalette.AmberDeep);
-        p.FillRoundedRect(2, 2, 124, 112, 44, Color.Lerp(StartPalette.Amber, Color.White, 0.25f), StartPalette.Amber);
+        p.FillRoundedRect(2, 10, 124, 116, 44, lip);
+        p.FillRoundedRect(2, 2, 124, 112, 44, Color.Lerp(face, Color.White, 0.25f), face);
     }
 }
