@@ -45,6 +45,7 @@ public class DrawnPositionTests : SceneFixture
     [InlineData("1B 1B", 6)]                    // two jumps inside one blink
     [InlineData("1A 1A 1W 2A 2A 2W", 3)]        // a fall into a hole, then the respawn pushes a walker off the start
     [InlineData("1A 1A 1W 1W", 16)]             // a step while the respawn is falling
+    [InlineData("1A 1A 1W 1B", 16)]             // a jump while the respawn is falling
     [InlineData("5W 5W 5W 6W", 2)]              // a rat pushing a player and killing it
     [InlineData("1W 1W 1W 1B 4W 4W", 30)]       // the same kinds of move, each animation ended first
     public void CharactersAreDrawnOnTheirCellsOnceTheBoardSettles(string moves, int framesBetween)

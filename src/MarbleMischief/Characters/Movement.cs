@@ -40,6 +40,9 @@ public abstract class Movement : Component
 
     public abstract void DoAMove(int id, int inc, int dir);
 
+    /// <summary>True while the character stands in the grid: not a player between its death and respawn, nor a fallen rat.</summary>
+    public abstract bool IsOnBoard { get; }
+
     public AnimationCurveHandler? Handler => _handler ??= GetComponentOnSelf<AnimationCurveHandler>();
 
     private T? GetComponentOnSelf<T>() where T : class => GameObject.GetComponent<T>();
@@ -59,9 +62,11 @@ public abstract class Movement : Component
     /// <summary>A walk (dataID 0), a turn (1) or a jump (2); true when the move went through.</summary>
     public bool TryMove(GameObject character, int dataID, int increment, int forcedJump) => dataID switch
     {
-        0 => Walk(character, increment, forcedJump),
+        // A character off the board takes no step: one from the cell it left would write it
+        // back into the grid, a mark its respawn never clears. A turn touches no cell.
+        0 => IsOnBoard && Walk(character, increment, forcedJump),
         1 => Turn(character, increment),
-        2 => Jump(character, increment),
+        2 => IsOnBoard && Jump(character, increment),
         _ => false,
     };
 
@@ -257,20 +262,22 @@ public abstract class Movement : Component
         // The landing is fixed now, from where the character is heading, in the facing it
         // jumped with: a move or a turn before it reappears must not shift it.
         var step = ScreenStep(currentDirectionID, blinkDistance);
-        if (step is { } s) Handler?.BlinkTo(Handler.Target + s);
-        StartSequence(BlinkAnimation(step));
+        int? token = step is { } s && Handler is { } handler ? handler.BlinkTo(handler.Target + s) : null;
+        StartSequence(BlinkAnimation(step, token));
     }
 
-    public IEnumerator<Wait> BlinkAnimation(float blinkDistance) => BlinkAnimation(ScreenStep(currentDirectionID, blinkDistance));
+    public IEnumerator<Wait> BlinkAnimation(float blinkDistance) => BlinkAnimation(ScreenStep(currentDirectionID, blinkDistance), null);
 
-    private IEnumerator<Wait> BlinkAnimation(Vector2? step)
+    // The landing was fixed when the blink began (its token says so); started on its own, the
+    // sequence lands the step beyond where the character is heading when it shows.
+    private IEnumerator<Wait> BlinkAnimation(Vector2? step, int? token)
     {
         yield return Wait.Seconds(0.25f);
         if (step is { } s)
         {
             if (Handler is { } handler)
             {
-                handler.Reappear(s);
+                handler.Reappear(token ?? handler.BlinkTo(handler.Target + s));
             }
             else
             {

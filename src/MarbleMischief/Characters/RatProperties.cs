@@ -28,7 +28,7 @@ public sealed class RatProperties : Movement
     public override char ChangeTag() => GridManager.ENEMY;
 
     /// <summary>True while the rat stands on the board and takes path steps.</summary>
-    public bool IsOnBoard => enemies.Contains(this);
+    public override bool IsOnBoard => enemies.Contains(this);
 
     protected override void Awake() => enemies.Add(this);
 
@@ -71,7 +71,7 @@ public sealed class RatProperties : Movement
     public void Death()
     {
         var board = gridManager ?? grid;
-        if (board is not null) board.Live[(int)gridPosition.X, (int)gridPosition.Y] = savedTile;
+        board?.TakeOff(this);
         enemies.Remove(this);
         foreach (var child in GameObject.Children)
             if (child.Name is FrontView or BackView) child.SetActive(false);

@@ -60,10 +60,12 @@ public sealed class AnimationCurveHandler : Component
         fallLength = fallHeight?.LastKeyTime ?? 0;
     }
 
-    // Where the character rests once what is under way has ended, and how many jumps of
-    // Movement.Blink have yet to show their arrival.
+    // Where the character rests once what is under way has ended, how many jumps of
+    // Movement.Blink have yet to show their arrival, and how many respawns have come, each
+    // of which makes the blinks before it void.
     private Vector2 _target;
     private int _blinksPending;
+    private int _respawns;
 
     private bool Underway => normalJumpProgressID == 1 || wallJumpProgressID != 0 || fallProgressID == 1 || _blinksPending > 0;
 
@@ -116,29 +118,34 @@ public sealed class AnimationCurveHandler : Component
         this.destination = destination;
         fallProgressID = 1;
         _target = destination;
+        _blinksPending = 0;
+        _respawns++;
     }
 
-    /// <summary>A jump of <see cref="Movement.Blink"/> has begun: the character reappears at <paramref name="landing"/>.</summary>
-    public void BlinkTo(Vector2 landing)
+    /// <summary>
+    /// A jump of <see cref="Movement.Blink"/> has begun: the character reappears at
+    /// <paramref name="landing"/>. The token returned goes to <see cref="Reappear"/>.
+    /// </summary>
+    public int BlinkTo(Vector2 landing)
     {
         _target = landing;
         _blinksPending++;
+        return _respawns;
     }
 
     /// <summary>
     /// A blink shows its arrival: the character appears where it is heading now, which takes in
-    /// any move made since the blink began. A jump drawn meanwhile is over; a fall goes on.
-    /// With no blink begun, it appears <paramref name="step"/> beyond where it was heading.
+    /// any move made since the blink began; what was drawn meanwhile is over. A respawn since
+    /// the blink began has put the character on its start, and the blink shows nothing.
     /// </summary>
-    public void Reappear(Vector2 step)
+    public void Reappear(int blinkToken)
     {
+        if (blinkToken != _respawns) return;
         if (_blinksPending > 0) _blinksPending--;
-        else _target = Target + step;
-        if (fallProgressID == 1) return;
         normalJumpProgressID = 0;
         wallJumpProgressID = 0;
-        var at = _target;
-        GameObject.Position = new Vector3(at, 0);
+        fallProgressID = 0;
+        GameObject.Position = new Vector3(_target, 0);
     }
 
     /// <summary>The marble on the cell <paramref name="increment"/> ahead of the character, or none.</summary>
