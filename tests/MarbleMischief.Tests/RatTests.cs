@@ -102,6 +102,31 @@ public class RatTests : SceneFixture
         Assert.True(rat.GameObject.FindChild(RatProperties.FrontView)!.ActiveSelf);
     }
 
+    [Theory]
+    // Player 1 stands on (5, 5); the rat faces it (+y) when it leaves the board, by one of:
+    [InlineData("stepped, then shoved into a hole while it waits to strike", 3)]
+    [InlineData("shoved into a hole, its own facing back on the player", 4)]
+    [InlineData("jumped into a hole over the player", 4)]
+    public void ADeadRatKillsNobody(string how, int ratY)
+    {
+        LoadCustom(OpenBoard((6, 4, GridManager.HOLE), (5, 6, GridManager.HOLE)),
+            [new(1, 5, 5, 2), new(2, 4, 4, 1)], [new(5, 5, ratY, 0, [Step])]);
+        var (victim, shover, rat) = (Player(1), Player(2), Rat(5));
+        var view = ViewOf(rat);
+        if (how.StartsWith("stepped"))
+        {
+            rat.DoAMove(0, 1, 0);
+            Assert.Equal((5, 4), At(rat));
+            Run(0.2);
+        }
+        if (how.StartsWith("jumped")) rat.DoAMove(2, 2, 0);
+        else shover.TryMove(shover.GameObject, 0, 1, 0);
+        Assert.False(rat.IsOnBoard);
+        Run(1);
+        Assert.Equal(((5, 5), true, GridManager.PLAYER), (At(victim), victim.isAlive, Cell(5, 5)));
+        Assert.DoesNotContain(view.Animations, a => a.RatAttack);
+    }
+
     [Fact]
     public void ARatWalkingIntoAPlayerPushesAndFollows()
     {

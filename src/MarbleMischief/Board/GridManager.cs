@@ -138,9 +138,35 @@ public sealed class GridManager : Component
             return false;
         }
         grid[toX, toY] = character.ChangeTag();
-        grid[fromX, fromY] = character.savedTile;
+        grid[fromX, fromY] = LeftBehind(character, fromX, fromY);
         character.gridPosition += requestedTile;
         return true;
+    }
+
+    /// <summary>Takes the character's mark off the grid; its grid position stays.</summary>
+    public void TakeOff(Movement character)
+    {
+        var x = (int)character.gridPosition.X;
+        var y = (int)character.gridPosition.Y;
+        if (Inside(Live, x, y)) Live[x, y] = LeftBehind(character, x, y);
+    }
+
+    // What a cell holds once the character has left it: the tile it carried, unless another
+    // still stands there. Only a respawn onto a start cell that could not be cleared puts two
+    // on one cell; the one who stays must keep its mark, or the rules walk through it.
+    private static char LeftBehind(Movement leaver, int x, int y)
+    {
+        var cell = new Vector2(x, y);
+        var players = Round.TurnManager.players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            if (p != leaver && p.IsOnBoard && SamePosition(p.gridPosition, cell)) return p.ChangeTag();
+        }
+        var rats = Movement.enemies;
+        for (var i = 0; i < rats.Count; i++)
+            if (rats[i] != leaver && SamePosition(rats[i].gridPosition, cell)) return rats[i].ChangeTag();
+        return leaver.savedTile;
     }
 
     private static bool Inside(char[,] grid, int x, int y) =>
@@ -156,10 +182,14 @@ public sealed class GridManager : Component
         return null;
     }
 
+    /// <summary>
+    /// The first player of the list standing on the cell, or none. A player waiting to respawn
+    /// has left the board: only its last cell is on record, and another may stand there now.
+    /// </summary>
     public PlayerProperties? FindPlayerInMatrix(Vector2 tile, List<PlayerProperties> list)
     {
         for (var i = 0; i < list.Count; i++)
-            if (SamePosition(list[i].gridPosition, tile)) return list[i];
+            if (list[i].IsOnBoard && SamePosition(list[i].gridPosition, tile)) return list[i];
         return null;
     }
 

@@ -40,6 +40,9 @@ public abstract class Movement : Component
 
     public abstract void DoAMove(int id, int inc, int dir);
 
+    /// <summary>True while the character stands in the grid: not a player between its death and respawn, nor a fallen rat.</summary>
+    public abstract bool IsOnBoard { get; }
+
     public AnimationCurveHandler? Handler => _handler ??= GetComponentOnSelf<AnimationCurveHandler>();
 
     private T? GetComponentOnSelf<T>() where T : class => GameObject.GetComponent<T>();
@@ -59,9 +62,11 @@ public abstract class Movement : Component
     /// <summary>A walk (dataID 0), a turn (1) or a jump (2); true when the move went through.</summary>
     public bool TryMove(GameObject character, int dataID, int increment, int forcedJump) => dataID switch
     {
-        0 => Walk(character, increment, forcedJump),
+        // A character off the board takes no step: one from the cell it left would write it
+        // back into the grid, a mark its respawn never clears. A turn touches no cell.
+        0 => IsOnBoard && Walk(character, increment, forcedJump),
         1 => Turn(character, increment),
-        2 => Jump(character, increment),
+        2 => IsOnBoard && Jump(character, increment),
         _ => false,
     };
 
@@ -231,18 +236,11 @@ public abstract class Movement : Component
         else if (typeID == 1) wallJumpMultiplier = 0.5f;
         // The grid steps one cell forward whatever the sign of the increment, so the jump is
         // drawn forward too: flipping the destination as a whole would send the character to
-        // a mirrored point of the world, far from any cell.
-        var l = jumpLength * wallJumpMultiplier;
-        var p = character.Position;
-        Vector3? destination = currentDirectionID switch
-        {
-            0 => new Vector3(p.X + l, p.Y + l / 2, 0),
-            1 or -3 => new Vector3(p.X + l, p.Y - l / 2, 0),
-            2 or -2 => new Vector3(p.X - l, p.Y - l / 2, 0),
-            3 or -1 => new Vector3(p.X - l, p.Y + l / 2, 0),
-            _ => null,
-        };
-        if (destination is { } d) Handler?.ForwardJump(character, d, typeID);
+        // a mirrored point of the world, far from any cell. It is measured from where the
+        // character is heading: one still in the air from an earlier move would otherwise be
+        // sent to a point between two cells.
+        if (Handler is { } handler && ScreenStep(currentDirectionID, jumpLength * wallJumpMultiplier) is { } step)
+            handler.ForwardJump(character, new Vector3(handler.Target + step, 0), typeID);
         UpdateSkeleton(0);
         if (typeID == 0) SetAnimation(0, character, false, false);
         else if (typeID == 1) SetAnimation(1, character, true, false);
@@ -260,23 +258,33 @@ public abstract class Movement : Component
         }
         GameObject.GetComponent<Animator>()?.SetTrigger("shrink");
         grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, blinkDistanceMultiplier));
-        StartSequence(BlinkAnimation(jumpLength * blinkDistanceMultiplier));
+        var blinkDistance = jumpLength * blinkDistanceMultiplier;
+        // The landing is fixed now, from where the character is heading, in the facing it
+        // jumped with: a move or a turn before it reappears must not shift it.
+        var step = ScreenStep(currentDirectionID, blinkDistance);
+        int? token = step is { } s && Handler is { } handler ? handler.BlinkTo(handler.Target + s) : null;
+        StartSequence(BlinkAnimation(step, token));
     }
 
-    public IEnumerator<Wait> BlinkAnimation(float blinkDistance)
+    public IEnumerator<Wait> BlinkAnimation(float blinkDistance) => BlinkAnimation(ScreenStep(currentDirectionID, blinkDistance), null);
+
+    // The landing was fixed when the blink began (its token says so); started on its own, the
+    // sequence lands the step beyond where the character is heading when it shows.
+    private IEnumerator<Wait> BlinkAnimation(Vector2? step, int? token)
     {
         yield return Wait.Seconds(0.25f);
-        var b = blinkDistance;
-        var p = GameObject.Position;
-        Vector3? to = currentDirectionID switch
+        if (step is { } s)
         {
-            0 => new Vector3(p.X + b, p.Y + b / 2, 0),
-            1 or -3 => new Vector3(p.X + b, p.Y - b / 2, 0),
-            2 or -2 => new Vector3(p.X - b, p.Y - b / 2, 0),
-            3 or -1 => new Vector3(p.X - b, p.Y + b / 2, 0),
-            _ => null,
-        };
-        if (to is { } at) GameObject.Position = at;
+            if (Handler is { } handler)
+            {
+                handler.Reappear(token ?? handler.BlinkTo(handler.Target + s));
+            }
+            else
+            {
+                var p = GameObject.Position;
+                GameObject.Position = new Vector3(p.X + s.X, p.Y + s.Y, 0);
+            }
+        }
         if (blinkEffect is not null)
         {
             var q = GameObject.Position;
@@ -287,6 +295,16 @@ public abstract class Movement : Component
         GameObject.GetComponent<Animator>()?.SetTrigger("grow");
         yield return Wait.NextFrame;
     }
+
+    /// <summary>The world step of <paramref name="length"/> along a facing; none for a facing outside −3 … 3.</summary>
+    public static Vector2? ScreenStep(int directionID, float length) => directionID switch
+    {
+        0 => new Vector2(length, length / 2),
+        1 or -3 => new Vector2(length, -length / 2),
+        2 or -2 => new Vector2(-length, -length / 2),
+        3 or -1 => new Vector2(-length, length / 2),
+        _ => null,
+    };
 
     // ---- presentation, drawn by the character's view when it has one ----------------------
 

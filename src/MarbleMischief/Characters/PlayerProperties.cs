@@ -45,6 +45,10 @@ public sealed class PlayerProperties : Movement
 
     public override char ChangeTag() => GridManager.PLAYER;
 
+    public override bool IsOnBoard => _onBoard;
+
+    private bool _onBoard = true;
+
     public override void DoAMove(int id, int inc, int dir)
     {
         Log.Info("player DoAMove");
@@ -131,7 +135,8 @@ public sealed class PlayerProperties : Movement
             var poof = Scene.Instantiate(deathPoof, new Vector3(effect.X, effect.Y, 0), GameObject.Rotation);
             Scene.Destroy(poof, 1);
         }
-        if (gridManager is not null) gridManager.Live[(int)gridPosition.X, (int)gridPosition.Y] = savedTile;
+        gridManager?.TakeOff(this);
+        _onBoard = false;
         marbleEffect.Clear();
         for (var i = 0; i < 5; i++) marbleEffect.Add(new MarbleEffect(1, 0));
         StartSequence(Respawn());
@@ -144,14 +149,18 @@ public sealed class PlayerProperties : Movement
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (GridManager.SamePosition(p.gridPosition, startingGridPosition) && p.playerID != playerID)
+            // One who is itself waiting to respawn only has its last cell here, not a place on the board.
+            if (p.IsOnBoard && GridManager.SamePosition(p.gridPosition, startingGridPosition) && p.playerID != playerID)
                 p.Pushed(startingDirection);
         }
+        // A rat there is shoved off as a walker would shove it; landing on it would wipe its mark.
+        if (gridManager?.FindInMatrix(startingGridPosition, enemies) is { } rat) rat.DoAMove(0, 1, startingDirection);
         currentDirectionID = startingDirection;
         gridPosition = startingGridPosition;
         UpdateSkeleton(0);
         if (gridManager is not null) gridManager.Live[(int)gridPosition.X, (int)gridPosition.Y] = ChangeTag();
         savedTile = GridManager.WALKABLEGROUND;
+        _onBoard = true;
         Handler?.Respawn(GameObject, startingWorldPosition);
         GameObject.GetComponent<AudioSource>()?.PlayOneShot(Sounds?.GetClip(GameSound.CharacterFall));
         isAlive = false;

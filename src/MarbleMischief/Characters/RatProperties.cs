@@ -28,7 +28,7 @@ public sealed class RatProperties : Movement
     public override char ChangeTag() => GridManager.ENEMY;
 
     /// <summary>True while the rat stands on the board and takes path steps.</summary>
-    public bool IsOnBoard => enemies.Contains(this);
+    public override bool IsOnBoard => enemies.Contains(this);
 
     protected override void Awake() => enemies.Add(this);
 
@@ -52,10 +52,14 @@ public sealed class RatProperties : Movement
 
     public IEnumerator<Wait> CheckForKills()
     {
+        // A rat that has left the board kills nobody: not after the step that took it into a
+        // hole, nor when it falls while it waits to strike.
+        if (!IsOnBoard) yield break;
         var k = RequestGridPosition(currentDirectionID, 1);
         var board = gridManager ?? grid;
         if (board is null || board.GetNexTile(this, k) != GridManager.PLAYER) yield break;
         yield return Wait.Seconds(0.5f);
+        if (!IsOnBoard) yield break;
         SetAnimation(0, GameObject, false, true);
         var victim = board.FindPlayerInMatrix(gridPosition + k, TurnManager.players);
         if (victim is null) yield break;
@@ -67,7 +71,7 @@ public sealed class RatProperties : Movement
     public void Death()
     {
         var board = gridManager ?? grid;
-        if (board is not null) board.Live[(int)gridPosition.X, (int)gridPosition.Y] = savedTile;
+        board?.TakeOff(this);
         enemies.Remove(this);
         foreach (var child in GameObject.Children)
             if (child.Name is FrontView or BackView) child.SetActive(false);

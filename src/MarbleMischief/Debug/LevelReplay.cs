@@ -5,6 +5,7 @@ using MarbleMischief.Characters;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Time;
+using MarbleMischief.Presentation;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 
@@ -37,15 +38,22 @@ public static class LevelReplay
         return Dump(engine);
     }
 
-    /// <summary>Steps until no timed sequence is waiting and every animation has had time to end.</summary>
+    /// <summary>Steps until no timed sequence is waiting and no character's animation is under way.</summary>
     public static void Settle(GameEngine engine)
     {
         var limit = engine.Clock.Ticks + FrameClock.ToTicks(SettleLimitSeconds);
-        // A marble flight, the longest animation, ends within a second.
-        var animations = engine.Clock.Ticks + FrameClock.ToTicks(1);
+        // A sequence that ends late may start an animation (a respawn's fall), so the
+        // animations are asked, not given a fixed time from the start.
         while (engine.Clock.Ticks < limit
-            && (engine.Sequences.WaitingCount > 0 || engine.Sequences.EndOfFrameCount > 0 || engine.Clock.Ticks < animations))
+            && (engine.Sequences.WaitingCount > 0 || engine.Sequences.EndOfFrameCount > 0 || Animating(engine)))
             engine.Step();
+    }
+
+    private static bool Animating(GameEngine engine)
+    {
+        foreach (var handler in engine.ActiveScene.FindObjectsOfType<AnimationCurveHandler>())
+            if (handler.Animating) return true;
+        return false;
     }
 
     public static string Dump(GameEngine engine)

@@ -60,14 +60,54 @@ public sealed class AnimationCurveHandler : Component
         fallLength = fallHeight?.LastKeyTime ?? 0;
     }
 
+    // Where the character rests once what is under way has ended, how many jumps of
+    // Movement.Blink have yet to show their arrival, and how many respawns have come, each
+    // of which makes the blinks before it void.
+    private Vector2 _target;
+    private int _blinksPending;
+    private int _respawns;
+
+    private bool Underway => normalJumpProgressID == 1 || wallJumpProgressID != 0 || fallProgressID == 1 || _blinksPending > 0;
+
+    /// <summary>A jump, a fall, a blink's arrival or a marble flight is still to end.</summary>
+    public bool Animating => Underway || FlightsInProgress > 0;
+
+    /// <summary>
+    /// Where the character will stand once its animations have ended: the point a new move
+    /// starts from, so that a move made while another is still drawn lands on its cell.
+    /// </summary>
+    public Vector2 Target
+    {
+        get
+        {
+            if (Underway) return _target;
+            var p = GameObject.Position;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
     public void ForwardJump(GameObject character, Vector3 destination, int typeID)
     {
+        // The jump starts from where the character is heading, not from where it is drawn: a
+        // bounce comes back to that point, and a jump in progress gives way to the new one,
+        // which the mover has measured from the same point. A fall under way gives way too.
+        startPosition = Target;
         jumpAnimTimer = 0;
         this.character = character;
-        startPosition = new Vector2(character.Position.X, character.Position.Y);
         this.destination = new Vector2(destination.X, destination.Y);
-        if (typeID == 1) wallJumpProgressID = 1;
-        else normalJumpProgressID = 1;
+        fallProgressID = 0;
+        if (typeID == 1)
+        {
+            wallJumpProgressID = 1;
+            normalJumpProgressID = 0;
+            _target = startPosition;
+        }
+        else
+        {
+            normalJumpProgressID = 1;
+            wallJumpProgressID = 0;
+            _target = this.destination;
+        }
     }
 
     public void Respawn(GameObject character, Vector2 destination)
@@ -77,6 +117,35 @@ public sealed class AnimationCurveHandler : Component
         startPosition = destination;
         this.destination = destination;
         fallProgressID = 1;
+        _target = destination;
+        _blinksPending = 0;
+        _respawns++;
+    }
+
+    /// <summary>
+    /// A jump of <see cref="Movement.Blink"/> has begun: the character reappears at
+    /// <paramref name="landing"/>. The token returned goes to <see cref="Reappear"/>.
+    /// </summary>
+    public int BlinkTo(Vector2 landing)
+    {
+        _target = landing;
+        _blinksPending++;
+        return _respawns;
+    }
+
+    /// <summary>
+    /// A blink shows its arrival: the character appears where it is heading now, which takes in
+    /// any move made since the blink began; what was drawn meanwhile is over. A respawn since
+    /// the blink began has put the character on its start, and the blink shows nothing.
+    /// </summary>
+    public void Reappear(int blinkToken)
+    {
+        if (blinkToken != _respawns) return;
+        if (_blinksPending > 0) _blinksPending--;
+        normalJumpProgressID = 0;
+        wallJumpProgressID = 0;
+        fallProgressID = 0;
+        GameObject.Position = new Vector3(_target, 0);
     }
 
     /// <summary>The marble on the cell <paramref name="increment"/> ahead of the character, or none.</summary>
