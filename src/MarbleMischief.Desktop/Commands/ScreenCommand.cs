@@ -13,11 +13,12 @@ public static class ScreenCommand
     private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts." };
     private static readonly Option<bool> Dev = new("--dev") { Description = "Development view: show debug shapes." };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size, e.g. 1920x1080 (default 1280x720)." };
+    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
 
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.SetAction(parse =>
         {
@@ -45,6 +46,7 @@ public static class ScreenCommand
                 Width = width,
                 Height = height,
                 Level = level,
+                LogPath = parse.GetValue(LogFile)?.FullName,
             };
             if (options.Headless && options.ScreenshotPath is not null)
             {
@@ -64,6 +66,18 @@ public static class ScreenCommand
     public static int Run(HostOptions options)
     {
         using var log = new Log { ToStandardError = true, KeepInMemory = false };
+        if (options.LogPath is { } path)
+        {
+            try
+            {
+                log.OpenFile(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot write the log to {path}: {e.Message}");
+                return 2;
+            }
+        }
         if (options.Headless)
         {
             using var cancel = new CancellationTokenSource();

@@ -22,6 +22,9 @@ public sealed record HostOptions
 
     public ulong Seed { get; init; }
 
+    /// <summary>A file the log is also written to.</summary>
+    public string? LogPath { get; init; }
+
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
 }
