@@ -6,9 +6,10 @@ using MarbleMischief.Scenes;
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
-/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE]</c>:
+/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
-/// every new hand through the session store. The last line printed is the JSON summary.
+/// every new hand through the session store (in-process, or the session server at URL, where the
+/// match opens a session of its own). The last line printed is the JSON summary.
 /// </summary>
 public static class SimulateCommand
 {
@@ -17,6 +18,7 @@ public static class SimulateCommand
     private static readonly Option<int?> Rounds = new("--rounds") { Description = "Stop after N rounds (at most 300)." };
     private static readonly Option<int> Players = new("--players") { Description = "Play with seats 1 to N.", DefaultValueFactory = _ => 4 };
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE." };
+    private static readonly Option<Uri?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own." };
 
     public static Command Build()
     {
@@ -26,6 +28,7 @@ public static class SimulateCommand
         command.Options.Add(Rounds);
         command.Options.Add(Players);
         command.Options.Add(Trace);
+        command.Options.Add(Store);
         command.SetAction(Run);
         return command;
     }
@@ -41,6 +44,12 @@ public static class SimulateCommand
         if (parse.GetValue(Rounds) is < 1)
         {
             Console.Error.WriteLine("--rounds must be at least 1.");
+            return 1;
+        }
+        var store = parse.GetValue(Store);
+        if (store is not null && (!store.IsAbsoluteUri || store.Scheme is not ("http" or "https")))
+        {
+            Console.Error.WriteLine("--store takes an http or https URL of a session server.");
             return 1;
         }
         var seats = Enumerable.Range(1, players).ToArray();
@@ -68,7 +77,7 @@ public static class SimulateCommand
         }
 
         var watch = Stopwatch.StartNew();
-        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats));
+        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store));
         MatchSummary summary;
         if (parse.GetValue(Trace) is { } traceFile)
         {
@@ -81,7 +90,7 @@ public static class SimulateCommand
         }
         watch.Stop();
         if (summary.Stalled)
-            Console.Error.WriteLine($"no round started within {MatchSimulator.StallSeconds} simulated seconds; the match stalled at {summary.SimSeconds:0.###} s");
+            Console.Error.WriteLine($"{summary.Problem}; the match stalled at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
         return summary.Stalled ? 3 : 0;
     }

@@ -14,6 +14,7 @@ public static class MainMenuScene
         var art = RoundArt.For(scene.Engine);
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
+        session.AddComponent<ConnectivityTest>();
 
         var canvas = scene.CreateObject("Menu");
         canvas.AddComponent<Canvas>();
