@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using MarbleMischief.Desktop.Store;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 
@@ -18,7 +19,7 @@ public static class SimulateCommand
     private static readonly Option<int?> Rounds = new("--rounds") { Description = "Stop after N rounds (at most 300)." };
     private static readonly Option<int> Players = new("--players") { Description = "Play with seats 1 to N.", DefaultValueFactory = _ => 4 };
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE." };
-    private static readonly Option<Uri?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own." };
+    private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own." };
 
     public static Command Build()
     {
@@ -46,11 +47,15 @@ public static class SimulateCommand
             Console.Error.WriteLine("--rounds must be at least 1.");
             return 1;
         }
-        var store = parse.GetValue(Store);
-        if (store is not null && (!store.IsAbsoluteUri || store.Scheme is not ("http" or "https")))
+        Uri? store = null;
+        if (parse.GetValue(Store) is { } storeText)
         {
-            Console.Error.WriteLine("--store takes an http or https URL of a session server.");
-            return 1;
+            store = StoreHosting.ParseStoreUrl(storeText, out var badStore);
+            if (store is null)
+            {
+                Console.Error.WriteLine(badStore);
+                return 1;
+            }
         }
         var seats = Enumerable.Range(1, players).ToArray();
         var script = SimulationScript.Empty;

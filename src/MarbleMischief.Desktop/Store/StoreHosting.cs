@@ -14,7 +14,7 @@ public sealed class StoreHosting : IDisposable
 {
     public const string DefaultListenUrl = "http://*:7707";
 
-    public static readonly Option<Uri?> StoreOption = new("--store")
+    public static readonly Option<string?> StoreOption = new("--store")
     {
         Description = "URL of the session server the screen and the phones meet through; without it the screen runs its own.",
     };
@@ -26,6 +26,16 @@ public sealed class StoreHosting : IDisposable
     };
 
     private readonly RunningSessionServer? _server;
+
+    /// <summary>The URL of a <c>--store</c> option: absolute http or https, or null with the reason.</summary>
+    public static Uri? ParseStoreUrl(string text, out string? problem)
+    {
+        problem = null;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
+            return url.AbsolutePath.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/");
+        problem = "--store takes an http or https URL of a session server, e.g. http://192.168.1.20:7707";
+        return null;
+    }
 
     private StoreHosting(HttpRealtimeStore store, RunningSessionServer? server, Uri address)
     {

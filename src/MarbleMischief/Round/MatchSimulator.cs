@@ -59,6 +59,9 @@ public sealed class MatchSimulator
         {
             screen = network.AddDevice();
             phoneStore = _ => network.AddDevice();
+            // The one draw the seed does not decide: a server keeps a session for hours, so a
+            // second run of the same seed would find its code taken and start frames later.
+            engine.Random.Stream("session").Reseed((ulong)System.Random.Shared.NextInt64());
         }
         engine.Services.Set<IRealtimeStore>(screen);
         GameScenes.Register(engine, _options.Seats);
