@@ -35,6 +35,7 @@ public static class MatchState
         DatabaseAPI.instance = null;
         GameSession.sessionID = 0;
         GameSession.activePlayers = 0;
+        CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
     }
 }

@@ -1,14 +1,16 @@
 using System.CommandLine;
 using System.Diagnostics;
+using MarbleMischief.Desktop.Store;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
-/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE]</c>:
+/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
-/// every new hand through the session store. The last line printed is the JSON summary.
+/// every new hand through the session store (in-process, or the session server at URL, where the
+/// match opens a session of its own). The last line printed is the JSON summary.
 /// </summary>
 public static class SimulateCommand
 {
@@ -17,6 +19,7 @@ public static class SimulateCommand
     private static readonly Option<int?> Rounds = new("--rounds") { Description = "Stop after N rounds (at most 300)." };
     private static readonly Option<int> Players = new("--players") { Description = "Play with seats 1 to N.", DefaultValueFactory = _ => 4 };
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE." };
+    private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own." };
 
     public static Command Build()
     {
@@ -26,6 +29,7 @@ public static class SimulateCommand
         command.Options.Add(Rounds);
         command.Options.Add(Players);
         command.Options.Add(Trace);
+        command.Options.Add(Store);
         command.SetAction(Run);
         return command;
     }
@@ -42,6 +46,16 @@ public static class SimulateCommand
         {
             Console.Error.WriteLine("--rounds must be at least 1.");
             return 1;
+        }
+        Uri? store = null;
+        if (parse.GetValue(Store) is { } storeText)
+        {
+            store = StoreHosting.ParseStoreUrl(storeText, out var badStore);
+            if (store is null)
+            {
+                Console.Error.WriteLine(badStore);
+                return 1;
+            }
         }
         var seats = Enumerable.Range(1, players).ToArray();
         var script = SimulationScript.Empty;
@@ -68,7 +82,7 @@ public static class SimulateCommand
         }
 
         var watch = Stopwatch.StartNew();
-        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats));
+        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store));
         MatchSummary summary;
         if (parse.GetValue(Trace) is { } traceFile)
         {
@@ -81,7 +95,7 @@ public static class SimulateCommand
         }
         watch.Stop();
         if (summary.Stalled)
-            Console.Error.WriteLine($"no round started within {MatchSimulator.StallSeconds} simulated seconds; the match stalled at {summary.SimSeconds:0.###} s");
+            Console.Error.WriteLine($"{summary.Problem}; the match stalled at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
         return summary.Stalled ? 3 : 0;
     }

@@ -38,7 +38,9 @@ public sealed class InProcessStoreHub
                 return StoreWriteResult.Accepted(firstKey);
             if (options.Create)
             {
-                if (node.Children.Count > 0) return StoreWriteResult.Failed($"node {Describe(path)} already exists");
+                // A removed node stays its creator's: another device may not take its code over.
+                if (node.Children.Count > 0 || (node.Owner is not null && node.Owner != from))
+                    return StoreWriteResult.Failed($"node {Describe(path)} is taken", StoreWriteFailure.Taken);
                 node.Owner = from;
             }
             // The counter is shared by every node and never goes back, so keys keep growing
@@ -71,7 +73,6 @@ public sealed class InProcessStoreHub
                 // Subscribers stay: children pushed under the same path later still reach them.
                 node.Children.Clear();
                 node.Value = null;
-                node.Owner = null;
                 node.PushedByIdempotencyKey.Clear();
             }
             return StoreWriteResult.Accepted();

@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace MarbleMischief.Round;
 
-/// <summary>How a simulated match ended: the winner, rounds, levels played, scores, and time.</summary>
-public sealed record MatchSummary(int? Winner, int Rounds, IReadOnlyList<int> Levels, IReadOnlyList<int> Scores, double SimSeconds, bool Stalled)
+/// <summary>How a simulated match ended: the winner, rounds, levels played, scores, and time; <see cref="Problem"/> says why a stalled run stopped.</summary>
+public sealed record MatchSummary(int? Winner, int Rounds, IReadOnlyList<int> Levels, IReadOnlyList<int> Scores, double SimSeconds, bool Stalled, string? Problem = null)
 {
     /// <summary>The summary as one JSON object; <paramref name="wallMs"/> is left out of the trace, which must not depend on the machine.</summary>
     public string ToJson(long? wallMs = null)

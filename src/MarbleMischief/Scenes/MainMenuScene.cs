@@ -39,6 +39,7 @@ public static class MainMenuScene
 
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
+        session.AddComponent<ConnectivityTest>();
 
         var board = scene.CreateObject("Board");
         var glow = scene.CreateObject("Glow", board);

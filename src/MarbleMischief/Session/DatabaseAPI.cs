@@ -41,11 +41,22 @@ public sealed class DatabaseAPI : Component
     public static StoreReference? SessionReference(int code) =>
         dbReference?.Child(SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture));
 
-    public void CreateGameSession(GameSessionMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
-        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+    /// <summary>
+    /// Creates the session node with the record as its first child. When another session holds
+    /// the code, <paramref name="taken"/> runs instead of the fallback (without one, the fallback
+    /// hears of it). One idempotency key per call: the client's own retry of this attempt is
+    /// answered as the first try was, never refused as taken by itself.
+    /// </summary>
+    public void CreateGameSession(GameSessionMessage message, Action callback, Action<StoreAggregateError?> fallback, Action? taken = null) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback,
+            new PushOptions(Create: true, IdempotencyKey: Guid.NewGuid().ToString("N")), StoreWriteFailure.Taken, taken);
 
-    public void JoinGameSession(SessionMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
-        Write(message.gameSessionID, JsonRecord.Serialize(message), callback, fallback);
+    /// <summary>
+    /// Joins the session of the record's code. When no session has that code,
+    /// <paramref name="notFound"/> runs instead of the fallback (without one, the fallback hears of it).
+    /// </summary>
+    public void JoinGameSession(SessionMessage message, Action callback, Action<StoreAggregateError?> fallback, Action? notFound = null) =>
+        Write(message.gameSessionID, JsonRecord.Serialize(message), callback, fallback, default, StoreWriteFailure.NotFound, notFound);
 
     public void PostActions(ActionMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
         Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
@@ -73,7 +84,8 @@ public sealed class DatabaseAPI : Component
     /// <summary>Removes the session node with its children; the outcome is not observed.</summary>
     public void DeleteGameSession() => SessionReference(GameSession.sessionID)?.Remove(static _ => { });
 
-    private static void Write(int code, string json, Action callback, Action<StoreAggregateError?> fallback)
+    private static void Write(int code, string json, Action callback, Action<StoreAggregateError?> fallback,
+        PushOptions options = default, StoreWriteFailure special = StoreWriteFailure.None, Action? onSpecial = null)
     {
         var session = SessionReference(code);
         if (session is null)
@@ -85,8 +97,9 @@ public sealed class DatabaseAPI : Component
         {
             // A cancelled write carries no error; its fallback receives none.
             if (result.Status == StoreWriteStatus.Accepted) callback();
+            else if (onSpecial is not null && result.Status == StoreWriteStatus.Failed && result.Failure == special) onSpecial();
             else fallback(result.Error);
-        });
+        }, options);
     }
 
     private static void Listen<T>(Action<T> callback, Action<StoreAggregateError?> fallback, Func<T> make) where T : class

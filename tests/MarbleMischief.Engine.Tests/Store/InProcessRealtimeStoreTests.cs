@@ -171,7 +171,22 @@ public class InProcessRealtimeStoreTests
         rig.Screen.Push(Session, "{}", results.Add, new PushOptions(Create: true));
         rig.Engine.Step();
         Assert.Equal([StoreWriteStatus.Accepted, StoreWriteStatus.Failed], results.Select(r => r.Status));
+        Assert.Equal(StoreWriteFailure.Taken, results[1].Failure);
         Assert.Null(results[1].Key);
         Assert.Single(rig.Screen.Hub.ChildrenOf(Session));
+    }
+
+    [Fact]
+    public void ARemovedNodeStaysItsCreatorsForTheNextCreate()
+    {
+        var rig = new Rig();
+        var results = new List<StoreWriteResult>();
+        rig.Screen.Push(Session, "{}", results.Add, new PushOptions(Create: true));
+        rig.Screen.Remove(Session, _ => { });
+        rig.Phone.Push(Session, "{}", results.Add, new PushOptions(Create: true));
+        rig.Screen.Push(Session, "{}", results.Add, new PushOptions(Create: true));
+        rig.Engine.Step();
+        Assert.Equal([StoreWriteFailure.None, StoreWriteFailure.Taken, StoreWriteFailure.None], results.Select(r => r.Failure));
+        Assert.Equal([rig.Screen.DeviceId], rig.Screen.Hub.ChildrenOf(Session).Select(c => c.From));
     }
 }
