@@ -1,5 +1,6 @@
 using System.CommandLine;
 using MarbleMischief.Desktop.Host;
+using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -20,6 +21,8 @@ public static class ScreenCommand
         var command = new Command("screen", "Open the shared screen.");
         foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile }) command.Options.Add(o);
         LevelOptions.AddTo(command);
+        command.Options.Add(StoreHosting.StoreOption);
+        command.Options.Add(StoreHosting.ListenOption);
         command.SetAction(parse =>
         {
             if (LevelOptions.CheckLevels() is { } broken) return broken;
@@ -30,6 +33,12 @@ public static class ScreenCommand
                 return 2;
             }
             if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            Uri? store = null;
+            if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
+            {
+                Console.Error.WriteLine(bad);
+                return 2;
+            }
             var (width, height) = ParseSize(parse.GetValue(Size));
             if (width <= 0)
             {
@@ -47,6 +56,8 @@ public static class ScreenCommand
                 Height = height,
                 Level = level,
                 LogPath = parse.GetValue(LogFile)?.FullName,
+                Store = store,
+                StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
             };
             if (options.Headless && options.ScreenshotPath is not null)
             {

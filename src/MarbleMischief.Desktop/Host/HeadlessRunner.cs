@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Diagnostics;
@@ -18,6 +19,12 @@ public static class HeadlessRunner
         var clock = new SimulatedClock();
         var engine = new GameEngine(clock, options.Seed, log);
         engine.Services.Set<IAudioBackend>(new RecordingAudioBackend(() => engine.Clock.Time));
+        using var store = StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out var problem);
+        if (store is null)
+        {
+            log.Error(problem!);
+            return 3;
+        }
         SceneCatalog.Open(engine, options.Level);
         if (options.AtSeconds is { } seconds)
         {

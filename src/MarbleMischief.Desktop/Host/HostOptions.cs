@@ -22,6 +22,12 @@ public sealed record HostOptions
 
     public ulong Seed { get; init; }
 
+    /// <summary>The session server to use; null runs one inside the screen.</summary>
+    public Uri? Store { get; init; }
+
+    /// <summary>Where the screen's own session server listens (without <see cref="Store"/>).</summary>
+    public string StoreUrls { get; init; } = Desktop.Store.StoreHosting.DefaultListenUrl;
+
     /// <summary>A file the log is also written to.</summary>
     public string? LogPath { get; init; }
 

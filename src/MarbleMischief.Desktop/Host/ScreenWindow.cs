@@ -1,3 +1,4 @@
+using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Diagnostics;
@@ -26,6 +27,7 @@ public sealed class ScreenWindow : Game
     private IAudioBackend? _audio;
     private MonoGameInput? _input;
     private bool _resizing;
+    private StoreHosting? _store;
 
     public ScreenWindow(HostOptions options, Log log)
     {
@@ -76,6 +78,20 @@ public sealed class ScreenWindow : Game
         _engine.Services.Set(_audio);
         _engine.Services.Set<ITextMeasurer>(_fonts);
         UpdateScreenSize();
+        // A screenshot is a picture of a frame: it stays on the in-process store and binds no port.
+        if (!screenshot)
+        {
+            _store = StoreHosting.TryStart(_engine, _options.Store, _options.StoreUrls, out var problem);
+            if (_store is null)
+            {
+                _log.Error(problem!);
+                _engine = null;
+                ExitCode = 3;
+                Exit();
+                return;
+            }
+            foreach (var address in _store.ListeningOn) _log.Info($"Phones join at {address}");
+        }
         _engine.Draw = scene => _builder.Build(scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _list);
         SceneCatalog.Open(_engine, _options.Level);
     }
@@ -159,6 +175,7 @@ public sealed class ScreenWindow : Game
         _fonts?.Dispose();
         (_audio as IDisposable)?.Dispose();
         _input?.Dispose();
+        _store?.Dispose();
         base.UnloadContent();
     }
 }

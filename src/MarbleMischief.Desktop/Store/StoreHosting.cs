@@ -78,6 +78,26 @@ public sealed class StoreHosting : IDisposable
         return new StoreHosting(client, server, address);
     }
 
+    /// <summary>
+    /// <see cref="Start"/> for the host: a server that cannot start (the port is taken, the
+    /// address is not this machine's) is one clear line, not a crash.
+    /// </summary>
+    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Start(engine, store, listenUrls);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            problem = store is null
+                ? $"the session store could not listen on {listenUrls}: {e.Message} (another screen may be running; choose another address with --store-urls, or use one server with --store URL)"
+                : $"the session store at {store} could not be opened: {e.Message}";
+            return null;
+        }
+    }
+
     public void Dispose()
     {
         Store.Dispose();
