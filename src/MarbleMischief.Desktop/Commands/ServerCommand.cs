@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using MarbleMischief.SessionServer.Hosting;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -28,12 +29,22 @@ public static class ServerCommand
                 Redis = parse.GetValue(redis),
                 ConsoleLogging = true,
             };
-            await using var server = await SessionServerHost.StartAsync(options, cancellationToken);
+            // The command line's own token is not tied to the process's signals on every path
+            // (a synchronous invoke), so a stop by SIGINT or SIGTERM is caught here.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            }
+            await using var server = await SessionServerHost.StartAsync(options, stop.Token);
             foreach (var address in server.Addresses)
                 Console.WriteLine($"{ListeningLine}{address} ({server.BackendName})");
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellationToken);
+                await Task.Delay(Timeout.Infinite, stop.Token);
             }
             catch (OperationCanceledException)
             {
