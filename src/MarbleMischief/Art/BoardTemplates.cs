@@ -56,18 +56,18 @@ public sealed class BoardTemplates
         HitEffect = new ObjectTemplate("Hit Effect", o =>
         {
             var at = new Vector3(0, 0.45f, 0);
-            Flash(Part(o, "Bump", at), art.Ring, Palette.Cream, 0.3f, 0.3f, 0.8f);
+            Flash(Part(o, "Bump", at), art.Ring, Palette.Cream, 0.3f, 0.4f, 1.1f);
             var sparks = Part(o, "Sparks", at).AddComponent<ParticleEffect>();
             sparks.Sprite = art.Spark;
             sparks.PlayOnStart = true;
-            sparks.Burst = 10;
+            sparks.Burst = 14;
             sparks.Duration = 0.05f;
             sparks.LifetimeMin = 0.18f;
             sparks.LifetimeMax = 0.32f;
             sparks.SpeedMin = 2;
             sparks.SpeedMax = 4;
             sparks.Gravity = -8;
-            sparks.StartSize = 0.55f;
+            sparks.StartSize = 0.8f;
             sparks.EndSize = 0.1f;
             sparks.StartColor = Palette.Amber;
             sparks.EndColor = Palette.AmberDeep.WithAlpha(0);
@@ -79,12 +79,12 @@ public sealed class BoardTemplates
         // One cell of a blast: a flash and a shock ring on the ground, embers flung up, smoke after.
         Bomb = new ObjectTemplate("Bomb", o =>
         {
-            Flash(Part(o, "Flash", default), art.Flash, Palette.Amber, 0.35f, 0.6f, 1.3f);
-            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.45f, 0.4f, 1.1f);
+            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep.WithAlpha(0.9f), 0.45f, 0.9f, 1.6f);
+            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.6f, 0.5f, 1.5f);
             var embers = Part(o, "Embers", new Vector3(0, 0.2f, 0)).AddComponent<ParticleEffect>();
             embers.Sprite = art.Spark;
             embers.PlayOnStart = true;
-            embers.Burst = 12;
+            embers.Burst = 16;
             embers.Duration = 0.05f;
             embers.LifetimeMin = 0.35f;
             embers.LifetimeMax = 0.7f;
@@ -93,7 +93,7 @@ public sealed class BoardTemplates
             embers.Direction = 90;
             embers.Spread = 70;
             embers.Gravity = -7;
-            embers.StartSize = 0.7f;
+            embers.StartSize = 1;
             embers.EndSize = 0.15f;
             embers.StartColor = Color.Lerp(Palette.Amber, Color.White, 0.3f);
             embers.EndColor = Palette.AmberDeep.WithAlpha(0);
@@ -101,7 +101,7 @@ public sealed class BoardTemplates
             var smoke = Part(o, "Smoke", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
             smoke.Sprite = art.Puff;
             smoke.PlayOnStart = true;
-            smoke.Burst = 4;
+            smoke.Burst = 5;
             smoke.Duration = 0.05f;
             smoke.LifetimeMin = 0.8f;
             smoke.LifetimeMax = 1.3f;
@@ -110,8 +110,8 @@ public sealed class BoardTemplates
             smoke.Direction = 90;
             smoke.Spread = 60;
             smoke.Gravity = 0.4f;
-            smoke.StartSize = 0.5f;
-            smoke.EndSize = 1;
+            smoke.StartSize = 0.8f;
+            smoke.EndSize = 1.4f;
             smoke.StartColor = Palette.Lilac.WithAlpha(0.7f);
             smoke.EndColor = Palette.LilacDeep.WithAlpha(0);
             smoke.SortingOrder = EffectOrder;
@@ -124,15 +124,15 @@ public sealed class BoardTemplates
             var puffs = o.AddComponent<ParticleEffect>();
             puffs.Sprite = art.Puff;
             puffs.PlayOnStart = true;
-            puffs.Burst = 9;
+            puffs.Burst = 10;
             puffs.Duration = 0.05f;
             puffs.LifetimeMin = 0.45f;
             puffs.LifetimeMax = 0.8f;
-            puffs.SpeedMin = 0.8f;
-            puffs.SpeedMax = 1.6f;
+            puffs.SpeedMin = 1;
+            puffs.SpeedMax = 2;
             puffs.Gravity = 0.6f;
-            puffs.StartSize = 0.45f;
-            puffs.EndSize = 0.9f;
+            puffs.StartSize = 0.8f;
+            puffs.EndSize = 1.3f;
             puffs.SpinMax = 90;
             puffs.StartColor = Palette.Cream;
             puffs.EndColor = Palette.Lilac.WithAlpha(0);
@@ -152,7 +152,7 @@ public sealed class BoardTemplates
             stars.SpeedMin = 0.6f;
             stars.SpeedMax = 1.6f;
             stars.Gravity = 0;
-            stars.StartSize = 0.8f;
+            stars.StartSize = 1.1f;
             stars.EndSize = 0;
             stars.SpinMax = 180;
             stars.StartColor = Palette.Cream;
