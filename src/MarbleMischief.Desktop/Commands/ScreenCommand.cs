@@ -2,6 +2,7 @@ using System.CommandLine;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Engine.Input;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -63,6 +64,25 @@ public static class ScreenCommand
             {
                 Console.Error.WriteLine("--screenshot draws the frame, so it needs the window: leave out --headless");
                 return 2;
+            }
+            if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
+            {
+                if (!keys.Exists)
+                {
+                    Console.Error.WriteLine($"no key script at {keys.FullName}");
+                    return 2;
+                }
+                var script = File.ReadAllText(keys.FullName);
+                try
+                {
+                    _ = ScriptedInput.Parse(script);
+                }
+                catch (FormatException e)
+                {
+                    Console.Error.WriteLine($"key script: {e.Message}");
+                    return 2;
+                }
+                options = options with { KeyScript = script };
             }
             if (options.AtSeconds is < 0)
             {

@@ -31,6 +31,12 @@ public sealed record HostOptions
     /// <summary>A file the log is also written to.</summary>
     public string? LogPath { get; init; }
 
+    /// <summary>
+    /// A key script (one line per frame) played into a screenshot's frames, so a picture can be
+    /// taken in the middle of moves; null leaves the screenshot without input.
+    /// </summary>
+    public string? KeyScript { get; init; }
+
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
 }

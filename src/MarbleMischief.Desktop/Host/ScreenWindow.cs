@@ -2,6 +2,7 @@ using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using Microsoft.Xna.Framework;
@@ -72,9 +73,10 @@ public sealed class ScreenWindow : Game
         _audio = MonoGameAudioBackend.Create(_log);
         var screenshot = _options.ScreenshotPath is not null;
         FrameClock clock = screenshot ? new SimulatedClock() : new RealClock();
-        // A screenshot is the same frame on every machine: no input reaches it.
+        // A screenshot is the same frame on every machine: no input reaches it but its key script.
         _input = screenshot ? null : new MonoGameInput(Window) { IsActive = () => IsActive };
-        _engine = new GameEngine(clock, _options.Seed, _log, _input);
+        var scripted = screenshot && _options.KeyScript is { } keys ? ScriptedInput.Parse(keys) : null;
+        _engine = new GameEngine(clock, _options.Seed, _log, (IInputSource?)scripted ?? _input);
         _engine.Services.Set(_audio);
         _engine.Services.Set<ITextMeasurer>(_fonts);
         UpdateScreenSize();

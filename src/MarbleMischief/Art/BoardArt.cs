@@ -1,95 +1,265 @@
+using System.Numerics;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Rendering;
 
 namespace MarbleMischief.Art;
 
 /// <summary>
-/// Stand-in sprites for the board and its characters, painted into one atlas once per engine:
-/// flat diamonds for tiles, discs for marbles and characters. Each cell of the atlas is 64 px.
+/// Every sprite of a level's board, painted by code into one atlas at 100 px a unit: raised
+/// ground tiles in the menu's look, the hole, the mystery marble and its shadow, a pawn per
+/// player colour, the rat, the marks on the ground under and in front of a character, and the
+/// bits the effects are made of.
 /// </summary>
 public sealed class BoardArt
 {
-    private const int Cell = 64;
-    private const int Columns = 8;
+    public const float PixelsPerUnit = 100;
 
-    private static readonly Color[] Ground =
-    [
-        Color.FromBytes(118, 170, 96), Color.FromBytes(110, 162, 90), Color.FromBytes(126, 176, 102), Color.FromBytes(114, 166, 98),
-    ];
+    /// <summary>How far a character's views stand above the point of its cell, in world units.</summary>
+    public const float ViewLift = 0.3f;
 
-    /// <summary>Player colours by id − 1: red, purple, teal, yellow.</summary>
-    public static readonly Color[] PlayerColours =
-    [
-        Color.FromBytes(214, 64, 64), Color.FromBytes(150, 86, 200), Color.FromBytes(48, 170, 170), Color.FromBytes(234, 200, 60),
-    ];
-
-    private int _next;
+    // The point of a cell is the centre of its tile's top face, which the generator lays one
+    // unit above the tile's own point: the tile's pivot sits that far below its face.
+    private const float TilePivotY = 1 - (BoardPainting.TileFaceRow + PixelsPerUnit) / BoardPainting.TileHeight;
 
     private BoardArt()
     {
-        Atlas = new TextureData("board-atlas", Cell * Columns, Cell * 3);
-        GroundTiles = [.. Ground.Select(c => Paint("ground", (t, x, y) => Diamond(t, x, y, c)))];
-        HoleTile = Paint("hole", (t, x, y) => Diamond(t, x, y, Color.FromBytes(36, 30, 28)));
-        Marble = Paint("marble", (t, x, y) => Disc(t, x, y, 14, Color.FromBytes(90, 160, 240)));
-        Players = [.. PlayerColours.Select(c => Paint("player", (t, x, y) => Disc(t, x, y, 22, c)))];
-        Rat = Paint("rat", (t, x, y) => Disc(t, x, y, 18, Color.FromBytes(120, 110, 110)));
-        Spark = Paint("spark", (t, x, y) => Disc(t, x, y, 10, Color.White));
-        Blast = Paint("blast", (t, x, y) => Disc(t, x, y, 28, Color.FromBytes(250, 140, 40)));
-        Poof = Paint("poof", (t, x, y) => Disc(t, x, y, 20, Color.FromBytes(230, 230, 230, 200)));
-        Atlas.MarkChanged();
+        var b = new AtlasBuilder("board-art", 1024);
+        // Four grounds close in tone, so a random pick reads as one lawn with a little life in it.
+        var light = Color.Lerp(Palette.GroundLight, Color.White, 0.35f);
+        b.Add("ground-0", BoardPainting.TileWidth, BoardPainting.TileHeight, p => BoardPainting.PaintTile(p, Palette.Ground, Palette.GroundLight), 0.5f, TilePivotY, PixelsPerUnit);
+        b.Add("ground-1", BoardPainting.TileWidth, BoardPainting.TileHeight, p => BoardPainting.PaintTile(p, Palette.GroundLight, light), 0.5f, TilePivotY, PixelsPerUnit);
+        b.Add("ground-2", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintPebbles(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.4f)), 0.5f, TilePivotY, PixelsPerUnit);
+        b.Add("ground-3", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintTuft(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.7f)), 0.5f, TilePivotY, PixelsPerUnit);
+        b.Add("hole", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHole, 0.5f, TilePivotY, PixelsPerUnit);
+        b.Add("marble", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("marble-shadow", 64, 26, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("character-shadow", 84, 34, p => BoardPainting.PaintShadow(p, 0.36f), 0.5f, 0.5f, PixelsPerUnit);
+        for (var i = 0; i < Palette.Players.Length; i++)
+        {
+            var c = Palette.Players[i];
+            b.Add($"pawn-{i + 1}", PawnWidth, PawnHeight, p => PaintPawn(p, c), 0.5f, 1 - (PawnFeet - ViewLift * PixelsPerUnit) / PawnHeight, PixelsPerUnit);
+        }
+        b.Add("rat", RatWidth, RatHeight, PaintRat, 0.5f, 1 - (RatFeet - ViewLift * PixelsPerUnit) / RatHeight, PixelsPerUnit);
+        for (var d = 0; d < 4; d++)
+        {
+            var facing = d;
+            b.Add($"facing-{d}", MarkWidth, MarkHeight, p => PaintFacing(p, facing), 0.5f, 0.5f, PixelsPerUnit);
+        }
+        b.Add("spark", 32, 32, PaintSpark, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("star", 40, 40, PaintStar, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("puff", 64, 64, PaintPuff, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("ring", 128, 64, PaintRing, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("flash", 128, 64, PaintFlash, 0.5f, 0.5f, PixelsPerUnit);
+        var atlas = b.Build();
+        Atlas = atlas;
+        GroundTiles = [atlas["ground-0"], atlas["ground-1"], atlas["ground-2"], atlas["ground-3"]];
+        HoleTile = atlas["hole"];
+        Marble = atlas["marble"];
+        MarbleShadow = atlas["marble-shadow"];
+        CharacterShadow = atlas["character-shadow"];
+        Players = [.. Enumerable.Range(1, Palette.Players.Length).Select(i => atlas[$"pawn-{i}"])];
+        Rat = atlas["rat"];
+        Facing = [.. Enumerable.Range(0, 4).Select(d => atlas[$"facing-{d}"])];
+        Spark = atlas["spark"];
+        Star = atlas["star"];
+        Puff = atlas["puff"];
+        Ring = atlas["ring"];
+        Flash = atlas["flash"];
     }
 
-    public TextureData Atlas { get; }
+    public Atlas Atlas { get; }
 
     public Sprite[] GroundTiles { get; }
 
     public Sprite HoleTile { get; }
 
+    /// <summary>The mystery marble; its centre is its object's point.</summary>
     public Sprite Marble { get; }
 
-    /// <summary>By player id − 1.</summary>
+    public Sprite MarbleShadow { get; }
+
+    public Sprite CharacterShadow { get; }
+
+    /// <summary>A pawn by player id − 1; drawn from a view <see cref="ViewLift"/> above the cell's point.</summary>
     public Sprite[] Players { get; }
 
     public Sprite Rat { get; }
 
+    /// <summary>The arrow on the ground ahead of a character, by facing 0 to 3 (+y, +x, −y, −x); white, to be tinted.</summary>
+    public Sprite[] Facing { get; }
+
     public Sprite Spark { get; }
 
-    public Sprite Blast { get; }
+    public Sprite Star { get; }
 
-    public Sprite Poof { get; }
+    public Sprite Puff { get; }
+
+    /// <summary>A thin ring lying on the ground: the shock of a blast or a bump.</summary>
+    public Sprite Ring { get; }
+
+    /// <summary>A soft disc of light lying on the ground.</summary>
+    public Sprite Flash { get; }
 
     /// <summary>The engine's one set: painted the first time a scene asks for it.</summary>
-    public static BoardArt For(GameEngine engine) => engine.Services.GetOrAdd(() => new BoardArt());
+    public static BoardArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new BoardArt());
 
-    private Sprite Paint(string name, Action<TextureData, int, int> paint)
+    // ---- ground ------------------------------------------------------------------------------
+
+    private static void PaintPebbles(PixelPainter p, Color top)
     {
-        var index = _next++;
-        var x = index % Columns * Cell;
-        var y = index / Columns * Cell;
-        paint(Atlas, x, y);
-        return new Sprite($"{name}-{index}", Atlas, x, y, Cell, Cell, 0.5f, 0.5f, Cell);
+        BoardPainting.PaintTile(p, top, Color.Lerp(top, Color.White, 0.3f));
+        var pebble = Color.Lerp(top, Palette.Cream, 0.55f);
+        var under = Color.Lerp(top, Palette.GroundLeft, 0.5f);
+        foreach (var (x, y, r) in new[] { (70f, 60f, 4.5f), (80f, 66f, 3f), (132f, 44f, 3.5f) })
+        {
+            p.FillEllipse(x, y + 1.5f, r, r * 0.6f, under);
+            p.FillEllipse(x, y, r, r * 0.6f, pebble);
+        }
     }
 
-    // A tile seen from above at the board's angle: twice as wide as it is high.
-    private static void Diamond(TextureData t, int ox, int oy, Color c)
+    private static void PaintTuft(PixelPainter p, Color top)
     {
-        for (var y = 0; y < Cell; y++)
-            for (var x = 0; x < Cell; x++)
-            {
-                var dx = Math.Abs(x - Cell / 2 + 0.5f) / (Cell / 2f);
-                var dy = Math.Abs(y - Cell / 2 + 0.5f) / (Cell / 4f);
-                if (dx + dy <= 1) t.SetPixel(ox + x, oy + y, c);
-            }
+        BoardPainting.PaintTile(p, top, Color.Lerp(top, Color.White, 0.3f));
+        var blade = Color.Lerp(Palette.GroundLeft, top, 0.35f);
+        foreach (var (x, y) in new[] { (120f, 62f), (84f, 40f) })
+        {
+            p.FillPolygon([new(x - 7, y), new(x - 5, y - 9), new(x - 2, y)], blade);
+            p.FillPolygon([new(x - 2, y), new(x + 1, y - 13), new(x + 3, y)], blade);
+            p.FillPolygon([new(x + 3, y), new(x + 7, y - 8), new(x + 7, y)], blade);
+        }
     }
 
-    private static void Disc(TextureData t, int ox, int oy, int radius, Color c)
+    // ---- characters --------------------------------------------------------------------------
+
+    private const int PawnWidth = 84;
+    private const int PawnHeight = 112;
+
+    // Pixel row of the point the pawn stands on: the middle of its base.
+    private const int PawnFeet = 98;
+
+    private static void PaintPawn(PixelPainter p, Color c)
     {
-        for (var y = 0; y < Cell; y++)
-            for (var x = 0; x < Cell; x++)
-            {
-                var dx = x - Cell / 2 + 0.5f;
-                var dy = y - Cell / 2 + 0.5f;
-                if (dx * dx + dy * dy <= radius * radius) t.SetPixel(ox + x, oy + y, c);
-            }
+        var light = Color.Lerp(c, Color.White, 0.5f);
+        var dark = Color.Lerp(c, Color.Black, 0.45f);
+        var rim = Color.Lerp(c, Color.Black, 0.6f);
+        // Lit from the top left like the marbles: across the body the colour runs light to dark.
+        Color Across(float x) => Color.Lerp(light, dark, Math.Clamp((x - 8) / 68, 0, 1));
+
+        p.FillEllipse(42, 100, 36, 11, rim);
+        p.Fill(PixelPainter.Ellipse(42, 96, 36, 11), (x, _) => Color.Lerp(Across(x), dark, 0.35f));
+        p.Fill(PixelPainter.Polygon([new(30, 40), new(54, 40), new(70, 94), new(14, 94)]), (x, _) => Across(x));
+        p.Fill(PixelPainter.Ellipse(42, 94, 28, 8), (x, _) => Across(x));
+        // A collar where the head sits.
+        p.Fill(PixelPainter.Ellipse(42, 44, 17, 6), (x, _) => Color.Lerp(Across(x), dark, 0.3f));
+        p.FillShadedCircle(42, 27, 20, light, dark);
+        p.StrokeCircle(42, 27, 19.5f, 1.5f, rim.WithAlpha(0.5f));
+        p.FillEllipse(35, 19, 7, 4.5f, Color.White.WithAlpha(0.7f));
+        p.FillPolygon([new(27, 50), new(31, 50), new(21, 88), new(17, 88)], Color.White.WithAlpha(0.28f));
+    }
+
+    private const int RatWidth = 96;
+    private const int RatHeight = 92;
+    private const int RatFeet = 82;
+
+    private static void PaintRat(PixelPainter p)
+    {
+        var fur = Color.FromBytes(150, 142, 160);
+        var light = Color.Lerp(fur, Color.White, 0.45f);
+        var dark = Color.Lerp(fur, Palette.NightDeep, 0.55f);
+        var pink = Color.FromBytes(240, 160, 176);
+        // The tail curls out behind on the right.
+        for (var t = 0f; t <= 1; t += 0.04f)
+        {
+            var x = 70 + 22 * t;
+            var y = 74 - 30 * t * t;
+            p.FillCircle(x, y, 3.2f - 1.6f * t, Color.Lerp(pink, dark, 0.35f));
+        }
+        p.FillShadedCircle(24, 28, 14, light, dark);
+        p.FillShadedCircle(72, 28, 14, light, dark);
+        p.FillCircle(24, 29, 8, pink);
+        p.FillCircle(72, 29, 8, pink);
+        p.Fill(PixelPainter.Ellipse(48, 58, 36, 27), (x, y) =>
+        {
+            var t = Vector2.Distance(new Vector2(x, y), new Vector2(36, 44)) / 52;
+            return Color.Lerp(light, dark, Math.Clamp(t, 0, 1));
+        });
+        p.FillEllipse(48, 70, 20, 11, Color.Lerp(light, Palette.Cream, 0.5f).WithAlpha(0.8f));
+        p.FillCircle(37, 54, 4, Palette.NightDeep);
+        p.FillCircle(59, 54, 4, Palette.NightDeep);
+        p.FillCircle(36, 52.5f, 1.4f, Color.White);
+        p.FillCircle(58, 52.5f, 1.4f, Color.White);
+        p.FillEllipse(48, 63, 4.5f, 3.2f, pink);
+        p.FillEllipse(38, 42, 9, 5, Color.White.WithAlpha(0.35f));
+    }
+
+    // ---- marks on the ground -----------------------------------------------------------------
+
+    private const int MarkWidth = 170;
+    private const int MarkHeight = 96;
+
+    // An arrow head lying flat on the board at the rim of the character's cell, pointing at the
+    // next cell. The steps are one cell along the facing and across it, in pixels (y down).
+    private static void PaintFacing(PixelPainter p, int facing)
+    {
+        var along = facing switch
+        {
+            0 => new Vector2(100, -50),
+            1 => new Vector2(100, 50),
+            2 => new Vector2(-100, 50),
+            _ => new Vector2(-100, -50),
+        };
+        var across = new Vector2(along.Y * 2, -along.X / 2);
+        var c = new Vector2(MarkWidth / 2f, MarkHeight / 2f);
+        Vector2[] arrow = [c + along * 0.78f, c + along * 0.42f + across * 0.26f, c + along * 0.52f, c + along * 0.42f - across * 0.26f];
+        p.FillPolygon([.. arrow.Select(v => v + new Vector2(0, 3))], Color.Black.WithAlpha(0.28f));
+        p.FillPolygon(arrow, Color.White);
+    }
+
+    // ---- bits of effects ---------------------------------------------------------------------
+
+    private static void PaintSpark(PixelPainter p)
+    {
+        p.Fill(PixelPainter.Circle(16, 16, 15), (x, y) =>
+        {
+            var d = Vector2.Distance(new Vector2(x, y), new Vector2(16, 16)) / 15;
+            return Color.White.WithAlpha(MathF.Pow(Math.Clamp(1 - d, 0, 1), 1.6f));
+        });
+    }
+
+    // A four-pointed twinkle with a soft core.
+    private static void PaintStar(PixelPainter p)
+    {
+        Vector2 c = new(20, 20);
+        p.FillPolygon([new(20, 1), new(23, 17), new(39, 20), new(23, 23), new(20, 39), new(17, 23), new(1, 20), new(17, 17)], Color.White);
+        p.Fill(PixelPainter.Circle(20, 20, 9), (x, y) =>
+            Color.White.WithAlpha(Math.Clamp(1 - Vector2.Distance(new Vector2(x, y), c) / 9, 0, 1)));
+    }
+
+    // A round puff of cloud, lit from above.
+    private static void PaintPuff(PixelPainter p)
+    {
+        foreach (var (x, y, r) in new[] { (22f, 38f, 15f), (42f, 38f, 15f), (32f, 26f, 17f), (32f, 42f, 16f) })
+            p.Fill(PixelPainter.Circle(x, y, r), (_, py) => Color.Lerp(Color.White, Color.FromBytes(210, 204, 228), Math.Clamp((py - 12) / 46, 0, 1)));
+    }
+
+    private static void PaintRing(PixelPainter p)
+    {
+        p.Fill((x, y) =>
+        {
+            var dx = (x - 64) / 60;
+            var dy = (y - 32) / 28;
+            return MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 0.88f) * 28 - 3;
+        }, Color.White);
+    }
+
+    private static void PaintFlash(PixelPainter p)
+    {
+        p.Fill(PixelPainter.Box(0, 0, 128, 64, 0), (x, y) =>
+        {
+            var dx = (x - 64f) / 64;
+            var dy = (y - 32f) / 32;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            return Color.White.WithAlpha(MathF.Pow(Math.Clamp(1 - d, 0, 1), 1.5f));
+        });
     }
 }

@@ -1,48 +1,163 @@
+using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Art;
 
-/// <summary>The object templates the board and its characters copy: tiles, marbles and effects.</summary>
+/// <summary>
+/// The object templates the board and its characters copy: tiles, marbles and effects. Sorting
+/// orders: tiles 0, marks on the ground 1, what stands on the board 10 (marbles and characters,
+/// so depth alone decides who is in front), effects 12, a character's intent 20 and up.
+/// </summary>
 public sealed class BoardTemplates
 {
+    public const int GroundMarkOrder = 1;
+    public const int StandingOrder = 10;
+    public const int EffectOrder = 12;
+
+    /// <summary>How high the marble's centre floats above its cell's point: it rests on the tile's face.</summary>
+    public const float MarbleLift = 0.34f;
+
     public BoardTemplates(BoardArt art)
     {
         Tile = new ObjectTemplate("Tile", o => o.AddComponent<SpriteRenderer>());
         MysteryMarble = new ObjectTemplate("Mystery Marble", o =>
         {
             o.AddComponent<MysteryMarble>();
-            var look = o.Scene.CreateObject("Marble Sprite", o);
-            look.LocalPosition = default;
+            var shadow = Part(o, "Marble Shadow", new Vector3(0, 0.02f, 0));
+            var under = shadow.AddComponent<SpriteRenderer>();
+            under.Sprite = art.MarbleShadow;
+            under.SortingOrder = GroundMarkOrder;
+            shadow.AddComponent<GroundShadow>();
+            var look = Part(o, "Marble Sprite", new Vector3(0, MarbleLift, 0));
             var renderer = look.AddComponent<SpriteRenderer>();
             renderer.Sprite = art.Marble;
-            renderer.SortingOrder = 5;
-            var glitter = o.Scene.CreateObject(Presentation.AnimationCurveHandler.GlitterName, o);
-            glitter.LocalPosition = default;
-            glitter.AddComponent<ParticleEffect>();
+            renderer.SortingOrder = StandingOrder;
+            var glitter = Part(o, AnimationCurveHandler.GlitterName, new Vector3(0, MarbleLift, 0)).AddComponent<ParticleEffect>();
+            glitter.Sprite = art.Star;
+            glitter.Looping = true;
+            glitter.Burst = 4;
+            glitter.EmissionRate = 24;
+            glitter.LifetimeMin = 0.25f;
+            glitter.LifetimeMax = 0.5f;
+            glitter.SpeedMin = 0.2f;
+            glitter.SpeedMax = 0.8f;
+            glitter.Gravity = -0.5f;
+            glitter.StartSize = 0.5f;
+            glitter.EndSize = 0;
+            glitter.StartColor = Palette.Amber;
+            glitter.EndColor = Palette.Cream.WithAlpha(0);
+            glitter.SortingOrder = EffectOrder;
         }, Board.MysteryMarble.MarbleTag);
+
+        // A bump at the board's edge: a quick ring at the character's middle and a spray of sparks.
         HitEffect = new ObjectTemplate("Hit Effect", o =>
         {
-            o.AddComponent<SpriteRenderer>().Sprite = art.Spark;
-            o.AddComponent<ParticleEffect>().PlayOnStart = true;
+            var at = new Vector3(0, 0.45f, 0);
+            Flash(Part(o, "Bump", at), art.Ring, Palette.Cream, 0.3f, 0.4f, 1.1f);
+            var sparks = Part(o, "Sparks", at).AddComponent<ParticleEffect>();
+            sparks.Sprite = art.Spark;
+            sparks.PlayOnStart = true;
+            sparks.Burst = 14;
+            sparks.Duration = 0.05f;
+            sparks.LifetimeMin = 0.18f;
+            sparks.LifetimeMax = 0.32f;
+            sparks.SpeedMin = 2;
+            sparks.SpeedMax = 4;
+            sparks.Gravity = -8;
+            sparks.StartSize = 0.8f;
+            sparks.EndSize = 0.1f;
+            sparks.StartColor = Palette.Amber;
+            sparks.EndColor = Palette.AmberDeep.WithAlpha(0);
+            sparks.SortingOrder = EffectOrder;
             // A spark at the board's edge lasts a third of a second.
             o.AddComponent<BombScript>().timer = 0.35f;
         });
+
+        // One cell of a blast: a flash and a shock ring on the ground, embers flung up, smoke after.
         Bomb = new ObjectTemplate("Bomb", o =>
         {
-            o.AddComponent<SpriteRenderer>().Sprite = art.Blast;
+            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep.WithAlpha(0.9f), 0.45f, 0.9f, 1.6f);
+            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.6f, 0.5f, 1.5f);
+            var embers = Part(o, "Embers", new Vector3(0, 0.2f, 0)).AddComponent<ParticleEffect>();
+            embers.Sprite = art.Spark;
+            embers.PlayOnStart = true;
+            embers.Burst = 16;
+            embers.Duration = 0.05f;
+            embers.LifetimeMin = 0.35f;
+            embers.LifetimeMax = 0.7f;
+            embers.SpeedMin = 1.5f;
+            embers.SpeedMax = 3.5f;
+            embers.Direction = 90;
+            embers.Spread = 70;
+            embers.Gravity = -7;
+            embers.StartSize = 1;
+            embers.EndSize = 0.15f;
+            embers.StartColor = Color.Lerp(Palette.Amber, Color.White, 0.3f);
+            embers.EndColor = Palette.AmberDeep.WithAlpha(0);
+            embers.SortingOrder = EffectOrder;
+            var smoke = Part(o, "Smoke", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
+            smoke.Sprite = art.Puff;
+            smoke.PlayOnStart = true;
+            smoke.Burst = 5;
+            smoke.Duration = 0.05f;
+            smoke.LifetimeMin = 0.8f;
+            smoke.LifetimeMax = 1.3f;
+            smoke.SpeedMin = 0.3f;
+            smoke.SpeedMax = 0.8f;
+            smoke.Direction = 90;
+            smoke.Spread = 60;
+            smoke.Gravity = 0.4f;
+            smoke.StartSize = 0.8f;
+            smoke.EndSize = 1.4f;
+            smoke.StartColor = Palette.Lilac.WithAlpha(0.7f);
+            smoke.EndColor = Palette.LilacDeep.WithAlpha(0);
+            smoke.SortingOrder = EffectOrder;
             o.AddComponent<BombScript>();
         });
+
+        // A character leaving the board: a ring of cloud puffs swelling out and thinning away.
         DeathPoof = new ObjectTemplate("Death Poof", o =>
         {
-            o.AddComponent<SpriteRenderer>().Sprite = art.Poof;
-            o.AddComponent<ParticleEffect>().PlayOnStart = true;
+            var puffs = o.AddComponent<ParticleEffect>();
+            puffs.Sprite = art.Puff;
+            puffs.PlayOnStart = true;
+            puffs.Burst = 10;
+            puffs.Duration = 0.05f;
+            puffs.LifetimeMin = 0.45f;
+            puffs.LifetimeMax = 0.8f;
+            puffs.SpeedMin = 1;
+            puffs.SpeedMax = 2;
+            puffs.Gravity = 0.6f;
+            puffs.StartSize = 0.8f;
+            puffs.EndSize = 1.3f;
+            puffs.SpinMax = 90;
+            puffs.StartColor = Palette.Cream;
+            puffs.EndColor = Palette.Lilac.WithAlpha(0);
+            puffs.SortingOrder = EffectOrder;
         });
+
+        // The jump's vanishing and reappearing: a twinkle of stars.
         BlinkEffect = new ObjectTemplate("Blink Effect", o =>
         {
-            o.AddComponent<SpriteRenderer>().Sprite = art.Spark;
-            o.AddComponent<ParticleEffect>().PlayOnStart = true;
+            var stars = o.AddComponent<ParticleEffect>();
+            stars.Sprite = art.Star;
+            stars.PlayOnStart = true;
+            stars.Burst = 10;
+            stars.Duration = 0.05f;
+            stars.LifetimeMin = 0.3f;
+            stars.LifetimeMax = 0.6f;
+            stars.SpeedMin = 0.6f;
+            stars.SpeedMax = 1.6f;
+            stars.Gravity = 0;
+            stars.StartSize = 1.1f;
+            stars.EndSize = 0;
+            stars.SpinMax = 180;
+            stars.StartColor = Palette.Cream;
+            stars.EndColor = Palette.Lilac.WithAlpha(0);
+            stars.SortingOrder = EffectOrder;
         });
     }
 
@@ -57,4 +172,23 @@ public sealed class BoardTemplates
     public ObjectTemplate DeathPoof { get; }
 
     public ObjectTemplate BlinkEffect { get; }
+
+    private static GameObject Part(GameObject parent, string name, Vector3 offset)
+    {
+        var part = parent.Scene.CreateObject(name, parent);
+        part.LocalPosition = offset;
+        return part;
+    }
+
+    private static void Flash(GameObject o, Sprite sprite, Color color, float duration, float from, float to)
+    {
+        var renderer = o.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = color;
+        renderer.SortingOrder = EffectOrder;
+        var fade = o.AddComponent<EffectFade>();
+        fade.Duration = duration;
+        fade.StartScale = from;
+        fade.EndScale = to;
+    }
 }

@@ -16,15 +16,15 @@ public sealed class MenuArt
     {
         var b = new AtlasBuilder("menu-art", 1024);
         // Tile: a 2 x 1 unit diamond on top, 0.3 units of side below; the pivot is the top face's centre.
-        b.Add("tile", 204, 138, p => PaintTile(p, Palette.Ground, Palette.GroundLight), 0.5f, 1 - 53f / 138, PixelsPerUnit);
-        b.Add("tile-alt", 204, 138, p => PaintTile(p, Palette.GroundLight, Color.Lerp(Palette.GroundLight, Color.White, 0.35f)), 0.5f, 1 - 53f / 138, PixelsPerUnit);
-        b.Add("hole", 204, 138, PaintHole, 0.5f, 1 - 53f / 138, PixelsPerUnit);
+        b.Add("tile", 204, 138, p => BoardPainting.PaintTile(p, Palette.Ground, Palette.GroundLight), 0.5f, 1 - 53f / 138, PixelsPerUnit);
+        b.Add("tile-alt", 204, 138, p => BoardPainting.PaintTile(p, Palette.GroundLight, Color.Lerp(Palette.GroundLight, Color.White, 0.35f)), 0.5f, 1 - 53f / 138, PixelsPerUnit);
+        b.Add("hole", 204, 138, BoardPainting.PaintHole, 0.5f, 1 - 53f / 138, PixelsPerUnit);
         for (var i = 0; i < Palette.Players.Length; i++)
         {
             var c = Palette.Players[i];
-            b.Add($"marble-{i + 1}", 72, 72, p => PaintMarble(p, c), 0.5f, 0.5f, PixelsPerUnit);
+            b.Add($"marble-{i + 1}", 72, 72, p => BoardPainting.PaintMarble(p, c), 0.5f, 0.5f, PixelsPerUnit);
         }
-        b.Add("shadow", 72, 30, p => p.FillEllipse(36, 15, 33, 12, Color.Black.WithAlpha(0.32f)), 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("shadow", 72, 30, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("spark", 32, 32, PaintSpark, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("glow", 128, 64, PaintGlow, 0.5f, 0.5f, 10);
         b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 36, Color.White), border: SpriteBorder.All(40));
@@ -38,35 +38,6 @@ public sealed class MenuArt
     public Sprite this[string name] => Atlas[name];
 
     public static MenuArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new MenuArt());
-
-    private static void PaintTile(PixelPainter p, Color top, Color light)
-    {
-        Vector2 t = new(102, 3), r = new(201, 53), bt = new(102, 103), l = new(3, 53);
-        var depth = new Vector2(0, 32);
-        p.FillPolygon([l, bt, bt + depth, l + depth], Palette.GroundLeft);
-        p.FillPolygon([bt, r, r + depth, bt + depth], Palette.GroundRight);
-        p.FillPolygon([t, r, bt, l], top);
-        // A lighter rim along the two far edges gives the top a soft bevel.
-        p.FillPolygon([t, r, r + new Vector2(-12, 0), t + new Vector2(0, 6), l + new Vector2(12, 0), l], light);
-        p.FillPolygon([t + new Vector2(0, 6), r + new Vector2(-12, 0), bt + new Vector2(0, -6), l + new Vector2(12, 0)], top);
-    }
-
-    private static void PaintHole(PixelPainter p)
-    {
-        PaintTile(p, Palette.Ground, Palette.GroundLight);
-        p.FillEllipse(102, 55, 62, 30, Palette.Hole);
-        p.FillEllipse(102, 60, 50, 21, Color.FromBytes(12, 8, 20));
-    }
-
-    private static void PaintMarble(PixelPainter p, Color c)
-    {
-        var light = Color.Lerp(c, Color.White, 0.45f);
-        var dark = Color.Lerp(c, Color.Black, 0.45f);
-        p.FillShadedCircle(36, 36, 32, light, dark);
-        p.StrokeCircle(36, 36, 31.5f, 2, Color.Lerp(c, Color.Black, 0.6f).WithAlpha(0.6f));
-        p.FillEllipse(25, 23, 10, 6.5f, Color.White.WithAlpha(0.75f));
-        p.FillCircle(46, 48, 4, Color.White.WithAlpha(0.25f));
-    }
 
     private static void PaintSpark(PixelPainter p)
     {

@@ -1,24 +1,17 @@
+using System.Numerics;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Rendering;
 
 namespace MarbleMischief.Art;
 
 /// <summary>
-/// Stand-in pictures of the round display, painted once per engine: a marble icon per marble
-/// id, a player icon and a winner picture per player id, the cross over a dead character's
-/// intent, and plain panels. Cells of 64 px in one atlas.
+/// The pictures of the round display, painted once per engine in the board's look: a glossy
+/// marble per marble id, a badge and a winner's star per player id, the mystery marble a
+/// player has picked up, its bag, the cross over a dead character's intent, the ready shine
+/// and a rounded panel. World pictures (intents, the cross) are at 100 px a unit.
 /// </summary>
 public sealed class RoundArt
 {
-    private const int Cell = 64;
-    private const int Columns = 8;
-
-    /// <summary>Player colours by id − 1: red, purple, teal, yellow.</summary>
-    public static readonly Color[] PlayerColours =
-    [
-        Color.FromBytes(214, 64, 64), Color.FromBytes(150, 86, 200), Color.FromBytes(48, 170, 170), Color.FromBytes(234, 200, 60),
-    ];
-
     // Walks green, turns blue, the jump orange, specials in warm and cold tones by their kind.
     private static readonly Color[] MarbleColours =
     [
@@ -29,21 +22,46 @@ public sealed class RoundArt
         Color.FromBytes(120, 120, 140), Color.FromBytes(80, 210, 210), Color.FromBytes(250, 110, 170),
     ];
 
-    private int _next;
-
     private RoundArt()
     {
-        Atlas = new TextureData("round-atlas", Cell * Columns, Cell * 5);
-        Marbles = [.. MarbleColours.Select((c, i) => Paint($"marble-{i + 1}", (t, x, y) => Disc(t, x, y, 24 - i % 3 * 2, c)))];
-        PlayerIcons = [.. PlayerColours.Select((c, i) => Paint($"player-icon-{i + 1}", (t, x, y) => Disc(t, x, y, 28, c)))];
-        WinScreens = [.. PlayerColours.Select((c, i) => Paint($"winner-{i + 1}", (t, x, y) => Star(t, x, y, c)))];
-        Cross = Paint("cross", PaintCross);
-        Panel = Paint("panel", (t, x, y) => Fill(t, x, y, Color.FromBytes(20, 24, 40, 220)));
-        Shine = Paint("shine", (t, x, y) => Disc(t, x, y, 31, Color.FromBytes(255, 250, 200, 160)));
-        Atlas.MarkChanged();
+        var b = new AtlasBuilder("round-art", 1024);
+        for (var i = 0; i < MarbleColours.Length; i++)
+        {
+            var c = MarbleColours[i];
+            // The three walks grow with their length: one, two or three cells.
+            var size = i < 3 ? 44 + i * 8 : 60;
+            b.Add($"marble-{i + 1}", 64, 64, p => BoardPainting.PaintMarble(p, c, size, (64 - size) / 2f), 0.5f, 0.5f, 100);
+        }
+        for (var i = 0; i < Palette.Players.Length; i++)
+        {
+            var c = Palette.Players[i];
+            b.Add($"player-icon-{i + 1}", 96, 96, p => PaintBadge(p, c), 0.5f, 0.5f, 100);
+            b.Add($"winner-{i + 1}", 256, 256, p => PaintWinner(p, c), 0.5f, 0.5f, 100);
+        }
+        b.Add("pickup", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, 100);
+        b.Add("bag", 80, 80, PaintBag, 0.5f, 0.5f, 100);
+        b.Add("socket", 64, 64, p =>
+        {
+            p.FillCircle(32, 32, 28, Palette.NightDeep.WithAlpha(0.7f));
+            p.StrokeCircle(32, 32, 27, 2, Palette.Lilac.WithAlpha(0.35f));
+        }, 0.5f, 0.5f, 100);
+        b.Add("cross", 64, 64, PaintCross, 0.5f, 0.5f, 100);
+        b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 30, Palette.NightDeep.WithAlpha(0.82f)), border: SpriteBorder.All(36));
+        b.Add("shine", 128, 128, PaintShine, 0.5f, 0.5f, 100);
+        var atlas = b.Build();
+        Atlas = atlas;
+        Marbles = [.. Enumerable.Range(1, MarbleColours.Length).Select(i => atlas[$"marble-{i}"])];
+        PlayerIcons = [.. Enumerable.Range(1, Palette.Players.Length).Select(i => atlas[$"player-icon-{i}"])];
+        WinScreens = [.. Enumerable.Range(1, Palette.Players.Length).Select(i => atlas[$"winner-{i}"])];
+        Pickup = atlas["pickup"];
+        Bag = atlas["bag"];
+        Socket = atlas["socket"];
+        Cross = atlas["cross"];
+        Panel = atlas["panel"];
+        Shine = atlas["shine"];
     }
 
-    public TextureData Atlas { get; }
+    public Atlas Atlas { get; }
 
     /// <summary>By marble id − 1.</summary>
     public Sprite[] Marbles { get; }
@@ -54,62 +72,81 @@ public sealed class RoundArt
     /// <summary>By player id − 1.</summary>
     public Sprite[] WinScreens { get; }
 
+    /// <summary>A mystery marble a player has taken off the board.</summary>
+    public Sprite Pickup { get; }
+
+    public Sprite Bag { get; }
+
+    /// <summary>The empty place of a marble not yet picked up.</summary>
+    public Sprite Socket { get; }
+
     public Sprite Cross { get; }
 
+    /// <summary>A rounded dark panel that slices to any size.</summary>
     public Sprite Panel { get; }
 
     public Sprite Shine { get; }
 
-    public static RoundArt For(GameEngine engine) => engine.Services.GetOrAdd(() => new RoundArt());
+    public static RoundArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new RoundArt());
 
-    private Sprite Paint(string name, Action<TextureData, int, int> paint)
+    // A round badge in the player's colour with a cream rim and a pawn's head and shoulders.
+    private static void PaintBadge(PixelPainter p, Color c)
     {
-        var index = _next++;
-        var x = index % Columns * Cell;
-        var y = index / Columns * Cell;
-        paint(Atlas, x, y);
-        return new Sprite(name, Atlas, x, y, Cell, Cell, 0.5f, 0.5f, Cell);
+        p.FillCircle(48, 48, 46, Palette.Cream);
+        p.FillShadedCircle(48, 48, 40, Color.Lerp(c, Color.White, 0.35f), Color.Lerp(c, Color.Black, 0.35f));
+        var figure = Color.Lerp(c, Palette.Cream, 0.75f);
+        p.FillCircle(48, 36, 13, figure);
+        p.Fill(PixelPainter.Box(26, 54, 44, 30, 14), figure);
+        p.FillEllipse(38, 26, 12, 7, Color.White.WithAlpha(0.35f));
     }
 
-    private static void Disc(TextureData t, int ox, int oy, float radius, Color c)
+    private static void PaintWinner(PixelPainter p, Color c)
     {
-        for (var y = 0; y < Cell; y++)
-            for (var x = 0; x < Cell; x++)
-            {
-                var dx = x - Cell / 2 + 0.5f;
-                var dy = y - Cell / 2 + 0.5f;
-                if (dx * dx + dy * dy <= radius * radius) t.SetPixel(ox + x, oy + y, c);
-            }
+        Vector2 centre = new(128, 128);
+        var points = new List<Vector2>();
+        for (var k = 0; k < 10; k++)
+        {
+            var a = -MathF.PI / 2 + k * MathF.PI / 5;
+            var r = k % 2 == 0 ? 120 : 54;
+            points.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+        p.FillPolygon(points, Palette.Cream);
+        var inner = points.Select(v => centre + (v - centre) * 0.86f).ToList();
+        p.Fill(PixelPainter.Polygon(inner), (_, y) => Color.Lerp(Color.Lerp(c, Color.White, 0.35f), Color.Lerp(c, Color.Black, 0.3f), Math.Clamp((y - 20) / 210, 0, 1)));
+        p.FillCircle(128, 132, 26, Palette.Cream.WithAlpha(0.9f));
     }
 
-    private static void Fill(TextureData t, int ox, int oy, Color c)
+    // A drawstring pouch in warm amber: where the round's marbles wait.
+    private static void PaintBag(PixelPainter p)
     {
-        for (var y = 0; y < Cell; y++)
-            for (var x = 0; x < Cell; x++) t.SetPixel(ox + x, oy + y, c);
+        p.Fill(PixelPainter.Ellipse(40, 50, 30, 26), (x, y) => Color.Lerp(Palette.Amber, Palette.AmberDeep, Math.Clamp((x + y - 40) / 80, 0, 1)));
+        p.FillPolygon([new(28, 28), new(52, 28), new(58, 14), new(22, 14)], Palette.AmberDeep);
+        p.FillRoundedRect(24, 24, 32, 7, 3.5f, Palette.Ink);
+        p.FillEllipse(30, 44, 8, 11, Color.White.WithAlpha(0.3f));
     }
 
-    private static void Star(TextureData t, int ox, int oy, Color c)
+    private static void PaintCross(PixelPainter p)
     {
-        for (var y = 0; y < Cell; y++)
-            for (var x = 0; x < Cell; x++)
-            {
-                var dx = x - Cell / 2 + 0.5f;
-                var dy = y - Cell / 2 + 0.5f;
-                var r = MathF.Sqrt(dx * dx + dy * dy);
-                var a = MathF.Atan2(dy, dx);
-                // Five points: the radius swings between 14 and 30 px around the circle.
-                if (r <= 22 + 8 * MathF.Cos(5 * a)) t.SetPixel(ox + x, oy + y, c);
-            }
+        var red = Color.FromBytes(236, 56, 64);
+        Vector2 a = new(14, 14), b = new(50, 50), c = new(50, 14), d = new(14, 50);
+        p.Fill((x, y) => MathF.Min(Segment(x, y, a, b), Segment(x, y, c, d)) - 8, Palette.Cream);
+        p.Fill((x, y) => MathF.Min(Segment(x, y, a, b), Segment(x, y, c, d)) - 5, red);
     }
 
-    private static void PaintCross(TextureData t, int ox, int oy)
+    private static float Segment(float x, float y, Vector2 a, Vector2 b)
     {
-        var red = Color.FromBytes(230, 40, 40);
-        for (var i = 8; i < Cell - 8; i++)
-            for (var w = -3; w <= 3; w++)
-            {
-                t.SetPixel(ox + i, oy + Math.Clamp(i + w, 0, Cell - 1), red);
-                t.SetPixel(ox + i, oy + Math.Clamp(Cell - 1 - i + w, 0, Cell - 1), red);
-            }
+        var p = new Vector2(x, y);
+        var e = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + e * t);
+    }
+
+    private static void PaintShine(PixelPainter p)
+    {
+        p.Fill(PixelPainter.Circle(64, 64, 63), (x, y) =>
+        {
+            var d = Vector2.Distance(new Vector2(x, y), new Vector2(64, 64)) / 63;
+            return Palette.Amber.WithAlpha(MathF.Pow(Math.Clamp(1 - d, 0, 1), 0.8f));
+        });
     }
 }

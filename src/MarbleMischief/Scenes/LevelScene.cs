@@ -45,6 +45,11 @@ public static class LevelScene
         generator.tileHoleSprite = art.HoleTile;
         generator.tileOrigin = BoardOrigin;
 
+        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        camera.Background = Palette.Night;
+        if (BoardFraming.BoardBounds(grid.levels[level.Layout], TileSize, BoardOrigin) is { } bounds)
+            camera.View = BoardFraming.View(bounds);
+
         scene.CreateObject("Environment").AddComponent<Board.Environment>();
         var debug = scene.CreateObject("Debug");
         debug.AddComponent<DebugManager>();
@@ -80,15 +85,29 @@ public static class LevelScene
         handler.fallHeight = CharacterCurves.FallHeight;
     }
 
-    private static void AddViews(GameObject body, Sprite look)
+    // The marks on the ground come first, then the views: a shaded token standing on its cell.
+    private static void AddViews(GameObject body, Sprite look, Color arrow, BoardArt art)
     {
-        var front = Child(body, RatProperties.FrontView, new Vector3(0, 0.3f, 0)).AddComponent<SpriteRenderer>();
+        var marks = body.AddComponent<FacingMarker>();
+        marks.Arrows = art.Facing;
+        var shadow = Child(body, "Shadow", default).AddComponent<SpriteRenderer>();
+        shadow.Sprite = art.CharacterShadow;
+        shadow.SortingOrder = BoardTemplates.GroundMarkOrder;
+        marks.Shadow = shadow;
+        var facing = Child(body, "Facing", default).AddComponent<SpriteRenderer>();
+        facing.Color = arrow;
+        facing.SortingOrder = BoardTemplates.GroundMarkOrder;
+        marks.Arrow = facing;
+
+        var lift = new Vector3(0, BoardArt.ViewLift, 0);
+        var front = Child(body, RatProperties.FrontView, lift).AddComponent<SpriteRenderer>();
         front.Sprite = look;
-        front.SortingOrder = 10;
-        var back = Child(body, RatProperties.BackView, new Vector3(0, 0.3f, 0)).AddComponent<SpriteRenderer>();
+        front.SortingOrder = BoardTemplates.StandingOrder;
+        var back = Child(body, RatProperties.BackView, lift).AddComponent<SpriteRenderer>();
         back.Sprite = look;
-        back.SortingOrder = 10;
+        back.SortingOrder = BoardTemplates.StandingOrder;
         back.Shown = false;
+        marks.Views.AddRange([front.GameObject, back.GameObject]);
     }
 
     private static void AddPlayer(Scene scene, PlayerStart start, BoardArt art, BoardTemplates templates)
@@ -103,7 +122,8 @@ public static class LevelScene
         player.currentDirectionID = start.Direction;
         // The intent is the character's first sprite display, so it comes before the views.
         Child(body, "Intent", new Vector3(0, 1.4f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
-        AddViews(body, art.Players[Math.Clamp(start.Id - 1, 0, art.Players.Length - 1)]);
+        var seat = Math.Clamp(start.Id - 1, 0, art.Players.Length - 1);
+        AddViews(body, art.Players[seat], Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art);
         Equip(player, body, templates);
     }
 
@@ -116,7 +136,7 @@ public static class LevelScene
         rat.gridPosition = new Vector2(start.X, start.Y);
         rat.currentDirectionID = start.Direction;
         rat.moves = [.. start.Path];
-        AddViews(body, art.Rat);
+        AddViews(body, art.Rat, Palette.Lilac, art);
         Equip(rat, body, templates);
     }
 }

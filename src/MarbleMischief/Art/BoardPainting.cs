@@ -1,0 +1,66 @@
+using System.Numerics;
+using MarbleMischief.Engine.Rendering;
+
+namespace MarbleMischief.Art;
+
+/// <summary>
+/// The brushes the menu's little board and the level's board share, so both read as one game:
+/// a raised ground tile, a hole sunk into one, a glossy marble and a soft shadow.
+/// </summary>
+public static class BoardPainting
+{
+    /// <summary>Size of a tile picture at 100 px a unit: a 2 x 1 unit diamond on top, 0.32 units of side below.</summary>
+    public const int TileWidth = 204;
+    public const int TileHeight = 138;
+
+    /// <summary>Pixel row (from the top) of the centre of a tile's top face.</summary>
+    public const int TileFaceRow = 53;
+
+    public static void PaintTile(PixelPainter p, Color top, Color light)
+    {
+        Vector2 t = new(102, 3), r = new(201, 53), bt = new(102, 103), l = new(3, 53);
+        var depth = new Vector2(0, 32);
+        p.FillPolygon([l, bt, bt + depth, l + depth], Palette.GroundLeft);
+        p.FillPolygon([bt, r, r + depth, bt + depth], Palette.GroundRight);
+        p.FillPolygon([t, r, bt, l], top);
+        // A lighter rim along the two far edges gives the top a soft bevel.
+        p.FillPolygon([t, r, r + new Vector2(-12, 0), t + new Vector2(0, 6), l + new Vector2(12, 0), l], light);
+        p.FillPolygon([t + new Vector2(0, 6), r + new Vector2(-12, 0), bt + new Vector2(0, -6), l + new Vector2(12, 0)], top);
+    }
+
+    public static void PaintHole(PixelPainter p)
+    {
+        PaintTile(p, Palette.Ground, Palette.GroundLight);
+        p.FillEllipse(102, 55, 62, 30, Palette.Hole);
+        p.FillEllipse(102, 60, 50, 21, Color.FromBytes(12, 8, 20));
+    }
+
+    /// <summary>
+    /// A marble lit from the top left, filling a square of <paramref name="size"/> px (72 in the
+    /// menu) whose top left corner is <paramref name="inset"/> px in from the picture's.
+    /// </summary>
+    public static void PaintMarble(PixelPainter p, Color c, float size = 72, float inset = 0)
+    {
+        var k = size / 72;
+        float X(float v) => inset + v * k;
+        var light = Color.Lerp(c, Color.White, 0.45f);
+        var dark = Color.Lerp(c, Color.Black, 0.45f);
+        p.FillShadedCircle(X(36), X(36), 32 * k, light, dark);
+        p.StrokeCircle(X(36), X(36), 31.5f * k, 2 * k, Color.Lerp(c, Color.Black, 0.6f).WithAlpha(0.6f));
+        p.FillEllipse(X(25), X(23), 10 * k, 6.5f * k, Color.White.WithAlpha(0.75f));
+        p.FillCircle(X(46), X(48), 4 * k, Color.White.WithAlpha(0.25f));
+    }
+
+    /// <summary>A soft oval shadow filling the picture.</summary>
+    public static void PaintShadow(PixelPainter p, float alpha = 0.32f) =>
+        p.FillEllipse(p.Width / 2f, p.Height / 2f, p.Width / 2f - 3, p.Height / 2f - 3, Color.Black.WithAlpha(alpha));
+
+    /// <summary>The mystery marble: night violet with amber flecks caught inside, nobody knows what it will do.</summary>
+    public static void PaintMysteryMarble(PixelPainter p)
+    {
+        var k = p.Width / 64f;
+        PaintMarble(p, Palette.LilacDeep, p.Width);
+        foreach (var (x, y, r) in new[] { (40f, 38f, 2.6f), (28f, 44f, 1.8f), (44f, 24f, 1.5f), (22f, 33f, 1.2f), (35f, 51f, 1.4f) })
+            p.FillCircle(x * k, y * k, r * k, Palette.Amber.WithAlpha(0.9f));
+    }
+}
