@@ -30,6 +30,7 @@ internal sealed class StoreBenchmark(TextWriter log)
         MaxConnectionsPerServer = int.MaxValue,
     };
     private readonly List<HttpRealtimeStore> _stores = [];
+    private readonly List<BenchSession> _sessions = [];
 
     public async Task<string> RunAsync(string? redis)
     {
@@ -39,16 +40,16 @@ internal sealed class StoreBenchmark(TextWriter log)
         {
             log.WriteLine($"redis ping: p50 {ping!.BackToBackP50:F3} ms back to back, {ping.CadenceP50:F3} ms one every {OneSessionPeriod.TotalMilliseconds:0} ms");
             using var memoryServer = await ServerProcess.StartAsync(null);
-            memoryOne = await OneSessionAsync(memoryServer.Address, 900_001, "memory");
-            DisposeStores();
+            memoryOne = await OneSessionAsync(memoryServer.Address, "memory");
+            await CloseAsync();
         }
 
         var backend = redis is null ? "memory" : "redis";
         using var server = await ServerProcess.StartAsync(redis);
-        var one = await OneSessionAsync(server.Address, 900_000, backend);
+        var one = await OneSessionAsync(server.Address, backend);
         var (many, expected) = await ManySessionsAsync(server.Address);
         var peak = server.PeakResidentMb();
-        DisposeStores();
+        await CloseAsync();
 
         memoryOne ??= one;
         var memoryP50 = memoryOne.MedianP50;
@@ -139,8 +140,29 @@ internal sealed class StoreBenchmark(TextWriter log)
         return store;
     }
 
-    private void DisposeStores()
+    /// <summary>Removes the run's sessions (its writers own them), so that a shared Redis does not keep them for hours, then closes every device.</summary>
+    private async Task CloseAsync()
     {
+        BenchSession[] sessions;
+        lock (_sessions)
+        {
+            sessions = [.. _sessions];
+            _sessions.Clear();
+        }
+        var removed = sessions.Select(session =>
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            session.Writer.Remove(session.Path, _ => done.TrySetResult());
+            return done.Task;
+        });
+        try
+        {
+            await Task.WhenAll(removed).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            log.WriteLine("some sessions were not removed; they expire on their own");
+        }
         foreach (var store in _stores)
             store.Dispose();
         _stores.Clear();
@@ -158,19 +180,26 @@ internal sealed class StoreBenchmark(TextWriter log)
         public long[] SentAt { get; init; } = [];
     }
 
-    private async Task<BenchSession> OpenSessionAsync(Uri server, int code, int pushes, Func<int, LatencySamples?> samplesFor)
+    /// <summary>Opens a session on a code nobody holds: a Redis keeps earlier runs' sessions for hours.</summary>
+    private async Task<BenchSession> OpenSessionAsync(Uri server, int pushes, Func<int, LatencySamples?> samplesFor)
     {
-        var session = new BenchSession
+        var writer = NewDevice(server);
+        string[] path;
+        while (true)
         {
-            Writer = NewDevice(server),
-            Path = ["game session", code.ToString(CultureInfo.InvariantCulture)],
-            SentAt = new long[pushes],
-        };
-        var created = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        session.Writer.Push(session.Path, $"{{\"gameSessionID\":{code},\"numberOfPlayers\":1}}", created.SetResult, new PushOptions(Create: true));
-        var result = await created.Task;
-        if (result.Status != StoreWriteStatus.Accepted)
-            throw new InvalidOperationException($"Session {code} was not created: {result.Error}");
+            var code = Random.Shared.Next(0, 999_999);
+            path = ["game session", code.ToString(CultureInfo.InvariantCulture)];
+            var created = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            writer.Push(path, $"{{\"gameSessionID\":{code},\"numberOfPlayers\":1}}", created.SetResult, new PushOptions(Create: true));
+            var result = await created.Task;
+            if (result.Status == StoreWriteStatus.Accepted)
+                break;
+            if (result.Failure != StoreWriteFailure.Taken)
+                throw new InvalidOperationException($"Session {code} was not created: {result.Error}");
+        }
+        var session = new BenchSession { Writer = writer, Path = path, SentAt = new long[pushes] };
+        lock (_sessions)
+            _sessions.Add(session);
 
         var ready = new List<Task>();
         for (var s = 0; s < Subscribers; s++)
@@ -204,13 +233,13 @@ internal sealed class StoreBenchmark(TextWriter log)
     }
 
     /// <summary>One writer pushing every period to four subscribers: a warm-up, then rounds measured apart.</summary>
-    private async Task<Rounds> OneSessionAsync(Uri server, int code, string backend)
+    private async Task<Rounds> OneSessionAsync(Uri server, string backend)
     {
         var warmUpPushes = (int)(WarmUp / OneSessionPeriod);
         var roundPushes = (int)(OneSessionRound / OneSessionPeriod);
         var rounds = Enumerable.Range(0, OneSessionRounds).Select(_ => new LatencySamples()).ToArray();
         var pushes = warmUpPushes + OneSessionRounds * roundPushes;
-        var session = await OpenSessionAsync(server, code, pushes,
+        var session = await OpenSessionAsync(server, pushes,
             index => index < warmUpPushes ? null : rounds[(index - warmUpPushes) / roundPushes]);
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < pushes; i++)
@@ -241,7 +270,7 @@ internal sealed class StoreBenchmark(TextWriter log)
                 await gate.WaitAsync();
                 try
                 {
-                    sessions[i] = await OpenSessionAsync(server, i, pushes, index => rounds[index / ManySessionPushes]);
+                    sessions[i] = await OpenSessionAsync(server, pushes, index => rounds[index / ManySessionPushes]);
                 }
                 finally
                 {
