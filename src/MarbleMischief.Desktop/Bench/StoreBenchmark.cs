@@ -13,10 +13,15 @@ namespace MarbleMischief.Desktop.Bench;
 internal sealed class StoreBenchmark(TextWriter log)
 {
     private const int Subscribers = 4;
-    private static readonly TimeSpan OneSessionRun = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan OneSessionPeriod = TimeSpan.FromMilliseconds(10);
+    // Long enough for the JIT to settle both processes on their final code: the first
+    // seconds of a run measure tier-0 code and its recompilation, not the store.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan OneSessionRound = TimeSpan.FromSeconds(4);
+    private const int OneSessionRounds = 5;
     private const int ManySessions = 1000;
     private const int ManySessionPushes = 10;
+    private const int ManySessionRounds = 3;
 
     private readonly SocketsHttpHandler _handler = new()
     {
@@ -24,62 +29,102 @@ internal sealed class StoreBenchmark(TextWriter log)
         ConnectTimeout = TimeSpan.FromSeconds(10),
         MaxConnectionsPerServer = int.MaxValue,
     };
-    private readonly ImmediateDispatcher _dispatcher = new();
     private readonly List<HttpRealtimeStore> _stores = [];
+    private readonly List<BenchSession> _sessions = [];
 
     public async Task<string> RunAsync(string? redis)
     {
-        double? redisPing = redis is null ? null : await RedisPingP50Async(redis);
-        double? memoryP50 = null;
+        RedisPing? ping = redis is null ? null : await RedisPingAsync(redis);
+        Rounds? memoryOne = null;
         if (redis is not null)
         {
+            log.WriteLine($"redis ping: p50 {ping!.BackToBackP50:F3} ms back to back, {ping.CadenceP50:F3} ms one every {OneSessionPeriod.TotalMilliseconds:0} ms");
             using var memoryServer = await ServerProcess.StartAsync(null);
-            memoryP50 = (await OneSessionAsync(memoryServer.Address, 900_001)).Percentile(0.5);
-            log.WriteLine($"memory backend, one session: p50 {memoryP50:F3} ms");
-            DisposeStores();
+            memoryOne = await OneSessionAsync(memoryServer.Address, "memory");
+            await CloseAsync();
         }
 
+        var backend = redis is null ? "memory" : "redis";
         using var server = await ServerProcess.StartAsync(redis);
-        var one = await OneSessionAsync(server.Address, 900_000);
-        log.WriteLine($"{(redis is null ? "memory" : "redis")} backend, one session: {one.Count} deliveries, p50 {one.Percentile(0.5):F3} ms, p99 {one.Percentile(0.99):F3} ms");
+        var one = await OneSessionAsync(server.Address, backend);
         var (many, expected) = await ManySessionsAsync(server.Address);
-        log.WriteLine($"{ManySessions} sessions: {many.Count} of {expected} deliveries, p50 {many.Percentile(0.5):F3} ms, p99 {many.Percentile(0.99):F3} ms");
         var peak = server.PeakResidentMb();
-        DisposeStores();
+        await CloseAsync();
 
-        memoryP50 ??= one.Percentile(0.5);
+        memoryOne ??= one;
+        var memoryP50 = memoryOne.MedianP50;
         return "{" + string.Join(',',
-            Field("backend", redis is null ? "\"memory\"" : "\"redis\""),
-            Field("p50Ms", Number(one.Percentile(0.5))),
-            Field("p99Ms", Number(one.Percentile(0.99))),
-            Field("p50Ms1000", Number(many.Percentile(0.5))),
-            Field("p99Ms1000", Number(many.Percentile(0.99))),
+            Field("backend", $"\"{backend}\""),
+            Field("p50Ms", Number(one.MedianP50)),
+            Field("p99Ms", Number(one.MedianP99)),
+            Field("p50Ms1000", Number(many.MedianP50)),
+            Field("p99Ms1000", Number(many.MedianP99)),
             Field("serverPeakMb", Number(peak)),
-            Field("redisPingP50Ms", redisPing is { } ping ? Number(ping) : "null"),
-            Field("memoryP50Ms", Number(memoryP50.Value)),
-            Field("memoryP50OverRedisPing", redisPing is { } r ? Number(memoryP50.Value / r) : "null"),
-            Field("deliveries", one.Count.ToString(CultureInfo.InvariantCulture)),
-            Field("deliveries1000", many.Count.ToString(CultureInfo.InvariantCulture)),
-            Field("expected1000", expected.ToString(CultureInfo.InvariantCulture))) + "}";
+            Field("redisPingP50Ms", ping is null ? "null" : Number(ping.BackToBackP50)),
+            Field("memoryP50Ms", Number(memoryP50)),
+            Field("memoryP50OverRedisPing", ping is null ? "null" : Number(memoryP50 / ping.BackToBackP50)),
+            Field("deliveries", one.Deliveries.ToString(CultureInfo.InvariantCulture)),
+            Field("deliveries1000", many.Deliveries.ToString(CultureInfo.InvariantCulture)),
+            Field("expected1000", expected.ToString(CultureInfo.InvariantCulture)),
+            Field("redisPingP50MsAtPushPeriod", ping is null ? "null" : Number(ping.CadenceP50)),
+            Field("memoryP50OverRedisPingAtPushPeriod", ping is null ? "null" : Number(memoryP50 / ping.CadenceP50)),
+            Field("rounds", OneSessionRounds.ToString(CultureInfo.InvariantCulture)),
+            Field("rounds1000", ManySessionRounds.ToString(CultureInfo.InvariantCulture)),
+            Field("p50MsRounds", one.P50s),
+            Field("p99MsRounds", one.P99s),
+            Field("p99Ms1000Rounds", many.P99s)) + "}";
     }
+
+    /// <summary>Latencies of repeated rounds: every figure reported is the median of the rounds' figures.</summary>
+    private sealed class Rounds(LatencySamples[] rounds)
+    {
+        public double MedianP50 => Median(rounds.Select(r => r.Percentile(0.5)));
+
+        public double MedianP99 => Median(rounds.Select(r => r.Percentile(0.99)));
+
+        public int Deliveries => rounds.Sum(r => r.Count);
+
+        public string P50s => "[" + string.Join(',', rounds.Select(r => Number(r.Percentile(0.5)))) + "]";
+
+        public string P99s => "[" + string.Join(',', rounds.Select(r => Number(r.Percentile(0.99)))) + "]";
+
+        private static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+    }
+
+    /// <param name="BackToBackP50">One ping after the other, as Redis is usually quoted.</param>
+    /// <param name="CadenceP50">One ping per push period, the writer's pace: both sides then pay the same wake-ups.</param>
+    private sealed record RedisPing(double BackToBackP50, double CadenceP50);
 
     private static string Field(string name, string value) => $"\"{name}\":{value}";
 
     private static string Number(double value) => double.IsFinite(value) ? value.ToString("0.###", CultureInfo.InvariantCulture) : "null";
 
-    private static async Task<double> RedisPingP50Async(string redis)
+    private static async Task<RedisPing> RedisPingAsync(string redis)
     {
         await using var connection = await ConnectionMultiplexer.ConnectAsync(redis);
         var db = connection.GetDatabase();
-        var samples = new LatencySamples();
+        var backToBack = new LatencySamples();
         for (var i = 0; i < 1100; i++)
         {
             var start = Stopwatch.GetTimestamp();
             await db.PingAsync();
             if (i >= 100)
-                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                backToBack.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        return samples.Percentile(0.5);
+        var cadence = new LatencySamples();
+        var clock = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 300; i++)
+        {
+            await WaitUntilAsync(clock, OneSessionPeriod * i);
+            var start = Stopwatch.GetTimestamp();
+            await db.PingAsync();
+            cadence.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        return new RedisPing(backToBack.Percentile(0.5), cadence.Percentile(0.5));
     }
 
     private HttpRealtimeStore NewDevice(Uri server)
@@ -89,14 +134,35 @@ internal sealed class StoreBenchmark(TextWriter log)
             BaseAddress = server,
             ClientSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
             Handler = _handler,
-        }, _dispatcher);
+        }, new ImmediateDispatcher());
         lock (_stores)
             _stores.Add(store);
         return store;
     }
 
-    private void DisposeStores()
+    /// <summary>Removes the run's sessions (its writers own them), so that a shared Redis does not keep them for hours, then closes every device.</summary>
+    private async Task CloseAsync()
     {
+        BenchSession[] sessions;
+        lock (_sessions)
+        {
+            sessions = [.. _sessions];
+            _sessions.Clear();
+        }
+        var removed = sessions.Select(session =>
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            session.Writer.Remove(session.Path, _ => done.TrySetResult());
+            return done.Task;
+        });
+        try
+        {
+            await Task.WhenAll(removed).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            log.WriteLine("some sessions were not removed; they expire on their own");
+        }
         foreach (var store in _stores)
             store.Dispose();
         _stores.Clear();
@@ -114,19 +180,26 @@ internal sealed class StoreBenchmark(TextWriter log)
         public long[] SentAt { get; init; } = [];
     }
 
-    private async Task<BenchSession> OpenSessionAsync(Uri server, int code, int pushes, LatencySamples samples, int warmUp)
+    /// <summary>Opens a session on a code nobody holds: a Redis keeps earlier runs' sessions for hours.</summary>
+    private async Task<BenchSession> OpenSessionAsync(Uri server, int pushes, Func<int, LatencySamples?> samplesFor)
     {
-        var session = new BenchSession
+        var writer = NewDevice(server);
+        string[] path;
+        while (true)
         {
-            Writer = NewDevice(server),
-            Path = ["game session", code.ToString(CultureInfo.InvariantCulture)],
-            SentAt = new long[pushes],
-        };
-        var created = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        session.Writer.Push(session.Path, $"{{\"gameSessionID\":{code},\"numberOfPlayers\":1}}", created.SetResult, new PushOptions(Create: true));
-        var result = await created.Task;
-        if (result.Status != StoreWriteStatus.Accepted)
-            throw new InvalidOperationException($"Session {code} was not created: {result.Error}");
+            var code = Random.Shared.Next(0, 999_999);
+            path = ["game session", code.ToString(CultureInfo.InvariantCulture)];
+            var created = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            writer.Push(path, $"{{\"gameSessionID\":{code},\"numberOfPlayers\":1}}", created.SetResult, new PushOptions(Create: true));
+            var result = await created.Task;
+            if (result.Status == StoreWriteStatus.Accepted)
+                break;
+            if (result.Failure != StoreWriteFailure.Taken)
+                throw new InvalidOperationException($"Session {code} was not created: {result.Error}");
+        }
+        var session = new BenchSession { Writer = writer, Path = path, SentAt = new long[pushes] };
+        lock (_sessions)
+            _sessions.Add(session);
 
         var ready = new List<Task>();
         for (var s = 0; s < Subscribers; s++)
@@ -144,7 +217,7 @@ internal sealed class StoreBenchmark(TextWriter log)
                     return;
                 }
                 var index = seen++;
-                if (index >= warmUp && index < session.SentAt.Length)
+                if (index < session.SentAt.Length && samplesFor(index) is { } samples)
                     samples.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref session.SentAt[index])).TotalMilliseconds);
             });
             ready.Add(first.Task);
@@ -159,24 +232,36 @@ internal sealed class StoreBenchmark(TextWriter log)
         session.Writer.Push(session.Path, $"{{\"playerID\":{index % 4 + 1},\"firstAction\":{index % 15 + 1},\"secondAction\":4,\"thirdAction\":1}}", _ => { });
     }
 
-    private async Task<LatencySamples> OneSessionAsync(Uri server, int code)
+    /// <summary>One writer pushing every period to four subscribers: a warm-up, then rounds measured apart.</summary>
+    private async Task<Rounds> OneSessionAsync(Uri server, string backend)
     {
-        var samples = new LatencySamples();
-        var pushes = (int)(OneSessionRun / OneSessionPeriod);
-        var session = await OpenSessionAsync(server, code, pushes, samples, warmUp: 50);
+        var warmUpPushes = (int)(WarmUp / OneSessionPeriod);
+        var roundPushes = (int)(OneSessionRound / OneSessionPeriod);
+        var rounds = Enumerable.Range(0, OneSessionRounds).Select(_ => new LatencySamples()).ToArray();
+        var pushes = warmUpPushes + OneSessionRounds * roundPushes;
+        var session = await OpenSessionAsync(server, pushes,
+            index => index < warmUpPushes ? null : rounds[(index - warmUpPushes) / roundPushes]);
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < pushes; i++)
         {
             await WaitUntilAsync(start, OneSessionPeriod * i);
             Push(session, i);
         }
-        await SettleAsync(samples, (pushes - 50) * Subscribers);
-        return samples;
+        for (var r = 0; r < OneSessionRounds; r++)
+        {
+            await SettleAsync(rounds[r], roundPushes * Subscribers);
+            log.WriteLine($"{backend} backend, one session, round {r + 1}: {rounds[r].Count} deliveries, p50 {rounds[r].Percentile(0.5):F3} ms, p99 {rounds[r].Percentile(0.99):F3} ms");
+        }
+        var result = new Rounds(rounds);
+        log.WriteLine($"{backend} backend, one session: median p50 {result.MedianP50:F3} ms, median p99 {result.MedianP99:F3} ms");
+        return result;
     }
 
-    private async Task<(LatencySamples Samples, int Expected)> ManySessionsAsync(Uri server)
+    /// <summary>A thousand sessions at a push a second each, spread over the second; each round is one push per session and subscriber times ten.</summary>
+    private async Task<(Rounds Rounds, int Expected)> ManySessionsAsync(Uri server)
     {
-        var samples = new LatencySamples();
+        var rounds = Enumerable.Range(0, ManySessionRounds).Select(_ => new LatencySamples()).ToArray();
+        var pushes = ManySessionRounds * ManySessionPushes;
         var sessions = new BenchSession[ManySessions];
         using (var gate = new SemaphoreSlim(64))
         {
@@ -185,7 +270,7 @@ internal sealed class StoreBenchmark(TextWriter log)
                 await gate.WaitAsync();
                 try
                 {
-                    sessions[i] = await OpenSessionAsync(server, i, ManySessionPushes, samples, warmUp: 0);
+                    sessions[i] = await OpenSessionAsync(server, pushes, index => rounds[index / ManySessionPushes]);
                 }
                 finally
                 {
@@ -201,15 +286,25 @@ internal sealed class StoreBenchmark(TextWriter log)
         {
             // Spread the writers over the second, as real matches would be.
             var offset = second * i / ManySessions;
-            for (var k = 0; k < ManySessionPushes; k++)
+            for (var k = 0; k < pushes; k++)
             {
-                await WaitUntilAsync(start, offset + second * k);
+                // No spinning here: a thousand spinning writers would take the pool threads the streams
+                // are read on. A late push is harmless, its latency runs from when it really went out.
+                var left = offset + second * k - Stopwatch.GetElapsedTime(start);
+                if (left > TimeSpan.Zero)
+                    await Task.Delay(left);
                 Push(session, k);
             }
         }));
         var expected = ManySessions * ManySessionPushes * Subscribers;
-        await SettleAsync(samples, expected);
-        return (samples, expected);
+        for (var r = 0; r < ManySessionRounds; r++)
+        {
+            await SettleAsync(rounds[r], expected);
+            log.WriteLine($"{ManySessions} sessions, round {r + 1}: {rounds[r].Count} of {expected} deliveries, p50 {rounds[r].Percentile(0.5):F3} ms, p99 {rounds[r].Percentile(0.99):F3} ms");
+        }
+        var result = new Rounds(rounds);
+        log.WriteLine($"{ManySessions} sessions: median p50 {result.MedianP50:F3} ms, median p99 {result.MedianP99:F3} ms");
+        return (result, expected * ManySessionRounds);
     }
 
     private static async Task WaitUntilAsync(long start, TimeSpan at)

@@ -3,7 +3,6 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using MarbleMischief.Engine.Time;
 
 namespace MarbleMischief.Engine.Store;
@@ -20,7 +19,9 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
     private readonly HttpRealtimeStoreOptions _options;
     private readonly HttpClient _http;
     private readonly AuthenticationHeaderValue _authorization;
-    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Queue<PendingWrite> _writes = new();
+    private readonly Lock _writesLock = new();
+    private bool _writing;
     private readonly CancellationTokenSource _disposed = new();
     private readonly Dictionary<string, SharedChildStream> _streams = new(StringComparer.Ordinal);
     private readonly Lock _streamsLock = new();
@@ -40,7 +41,6 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
         _http.Timeout = Timeout.InfiniteTimeSpan;
         _authorization = new AuthenticationHeaderValue("Bearer", options.ClientSecret);
         DeviceId = StoreDeviceId.FromSecret(options.ClientSecret);
-        _ = Task.Run(WriteLoopAsync);
     }
 
     public string DeviceId { get; }
@@ -132,27 +132,50 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
 
     private void Enqueue(PendingWrite write)
     {
-        if (!_writes.Writer.TryWrite(write))
+        bool start;
+        lock (_writesLock)
+        {
+            if (_disposed.IsCancellationRequested)
+            {
+                start = false;
+            }
+            else
+            {
+                _writes.Enqueue(write);
+                if (_writing)
+                    return;
+                _writing = start = true;
+            }
+        }
+        if (!start)
             write.Completion(StoreWriteResult.Cancelled());
+        else
+            // An idle writer sends on the caller's thread: waking a pool thread first would cost more than the send.
+            _ = WriteLoopAsync();
     }
 
     private async Task WriteLoopAsync()
     {
-        try
+        var onCaller = true;
+        while (true)
         {
-            await foreach (var write in _writes.Reader.ReadAllAsync(_disposed.Token))
+            PendingWrite write;
+            lock (_writesLock)
             {
-                var result = await ExecuteAsync(write);
-                if (result.Status == StoreWriteStatus.Accepted)
-                    write.OnAccepted?.Invoke();
-                write.Completion(result);
+                if (!_writes.TryDequeue(out write!))
+                {
+                    _writing = false;
+                    return;
+                }
             }
+            var executing = ExecuteAsync(write);
+            // Completions never run on the caller's thread, even when the write ends before it returns.
+            var result = onCaller ? await executing.ConfigureAwait(ConfigureAwaitOptions.ForceYielding) : await executing;
+            onCaller = false;
+            if (result.Status == StoreWriteStatus.Accepted)
+                write.OnAccepted?.Invoke();
+            write.Completion(result);
         }
-        catch (OperationCanceledException)
-        {
-        }
-        while (_writes.Reader.TryRead(out var left))
-            left.Completion(StoreWriteResult.Cancelled());
     }
 
     private async Task<StoreWriteResult> ExecuteAsync(PendingWrite write)
@@ -264,7 +287,6 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
                 stream.Stop();
             _streams.Clear();
         }
-        _writes.Writer.TryComplete();
         _http.Dispose();
     }
 

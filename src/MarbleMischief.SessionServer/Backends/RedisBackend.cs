@@ -9,10 +9,12 @@ namespace MarbleMischief.SessionServer.Backends;
 /// the append are a single atomic step. Removal trims the stream instead of deleting it, so
 /// its last id survives and new keys keep rising. A push publishes a wake-up on the node's
 /// channel; server nodes with streams open there read what follows their last delivered id.
+/// The node that made the push wakes its own streams as soon as the script answers, and
+/// skips the echo of its own wake-up: the round through pub/sub would only delay them.
 /// </summary>
 public sealed class RedisBackend : IStoreBackend
 {
-    // KEYS: stream, owner, answers. ARGV: from, create, idempotency key, value, expiry ms, channel, max children, node.
+    // KEYS: stream, owner, answers. ARGV: from, create, idempotency key, value, expiry ms, channel, max children, pushing server node.
     private const string PushScript = """
         if ARGV[3] ~= '' then
           local first = redis.call('HGET', KEYS[3], ARGV[3])
@@ -54,6 +56,7 @@ public sealed class RedisBackend : IStoreBackend
     private readonly string _prefix;
     private readonly long _expiryMs;
     private readonly int _maxChildren;
+    private readonly RedisValue _origin = Guid.NewGuid().ToString("N");
 
     private RedisBackend(ConnectionMultiplexer redis, string prefix, TimeSpan expiry, int maxChildren)
     {
@@ -93,8 +96,10 @@ public sealed class RedisBackend : IStoreBackend
         var result = (RedisResult[]?)await _db.ScriptEvaluateAsync(
             PushScript,
             [StreamKey(node), OwnerKey(node), AnswersKey(node)],
-            [from, create ? "1" : "0", idempotencyKey ?? "", value, _expiryMs, $"{_prefix}wake:{node}", _maxChildren, node]);
+            [from, create ? "1" : "0", idempotencyKey ?? "", value, _expiryMs, $"{_prefix}wake:{node}", _maxChildren, _origin]);
         var status = (string?)result?[0];
+        if (status == "ok")
+            _watchers.Notify(node);
         return status switch
         {
             "ok" when ChildKey.TryParseRedisId((string?)result![1], out var key) => PushOutcome.Accepted(key),
@@ -128,7 +133,11 @@ public sealed class RedisBackend : IStoreBackend
     public async Task<IDisposable> WatchAsync(string node, ChangeSignal signal, CancellationToken cancellationToken)
     {
         var channel = WakeChannel(node);
-        Action<RedisChannel, RedisValue> handler = (_, _) => signal.Set();
+        Action<RedisChannel, RedisValue> handler = (_, origin) =>
+        {
+            if (origin != _origin)
+                signal.Set();
+        };
         await _subscriber.SubscribeAsync(channel, handler);
         var registration = _watchers.Add(node, signal);
         return new Unsubscribe(() =>

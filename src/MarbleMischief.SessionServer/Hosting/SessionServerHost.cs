@@ -28,6 +28,9 @@ public static class SessionServerHost
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = 64 * 1024;
             });
+            // Requests and streams never block, so each socket's own thread may run them: no hand-off to
+            // Kestrel's I/O queue and back on the way in, none on the way out after an event is flushed.
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
             builder.WebHost.UseUrls([.. options.Urls]);
 
             var app = builder.Build();
