@@ -72,9 +72,13 @@ public class BoardViewTests : SceneFixture
         var list = new DrawListBuilder().Build(Engine.ActiveScene, 1920, 1080);
         var world = list.Commands.Take(list.WorldCount).ToList();
         var marble = world.FindIndex(c => Uses(c, art.Marble));
-        var pawn = world.FindIndex(c => Uses(c, art.Players[0]));
+        // Every part of the player, first to last, is on the same side of the marble.
+        var character = CharacterSkeletons.For(Engine).Atlas.Texture;
+        var first = world.FindIndex(c => c.Texture == character);
+        var last = world.FindLastIndex(c => c.Texture == character);
         var lastTile = world.FindLastIndex(c => Uses(c, art.HoleTile) || art.GroundTiles.Any(t => Uses(c, t)));
-        Assert.True(marble > lastTile && pawn > lastTile, "a tile is drawn over what stands on the board");
-        Assert.Equal(playerInFront, pawn > marble);
+        Assert.True(marble > lastTile && first > lastTile, "a tile is drawn over what stands on the board");
+        Assert.Equal(playerInFront, first > marble);
+        Assert.Equal(playerInFront, last > marble);
     }
 }

@@ -6,16 +6,13 @@ namespace MarbleMischief.Art;
 
 /// <summary>
 /// Every sprite of a level's board, painted by code into one atlas at 100 px a unit: raised
-/// ground tiles in the menu's look, the hole, the mystery marble and its shadow, a pawn per
-/// player colour, the rat, the marks on the ground under and in front of a character, and the
-/// bits the effects are made of.
+/// ground tiles in the menu's look, the hole, the mystery marble and its shadow, the marks on
+/// the ground under and in front of a character, and the bits the effects are made of. The
+/// characters themselves are skeletons of their own (<see cref="CharacterSkeletons"/>).
 /// </summary>
 public sealed class BoardArt
 {
     public const float PixelsPerUnit = 100;
-
-    /// <summary>How far a character's views stand above the point of its cell, in world units.</summary>
-    public const float ViewLift = 0.3f;
 
     // The point of a cell is the centre of its tile's top face, which the generator lays one
     // unit above the tile's own point: the tile's pivot sits that far below its face.
@@ -34,12 +31,6 @@ public sealed class BoardArt
         b.Add("marble", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("marble-shadow", 64, 26, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("character-shadow", 84, 34, p => BoardPainting.PaintShadow(p, 0.36f), 0.5f, 0.5f, PixelsPerUnit);
-        for (var i = 0; i < Palette.Players.Length; i++)
-        {
-            var c = Palette.Players[i];
-            b.Add($"pawn-{i + 1}", PawnWidth, PawnHeight, p => PaintPawn(p, c), 0.5f, 1 - (PawnFeet - ViewLift * PixelsPerUnit) / PawnHeight, PixelsPerUnit);
-        }
-        b.Add("rat", RatWidth, RatHeight, PaintRat, 0.5f, 1 - (RatFeet - ViewLift * PixelsPerUnit) / RatHeight, PixelsPerUnit);
         for (var d = 0; d < 4; d++)
         {
             var facing = d;
@@ -57,8 +48,6 @@ public sealed class BoardArt
         Marble = atlas["marble"];
         MarbleShadow = atlas["marble-shadow"];
         CharacterShadow = atlas["character-shadow"];
-        Players = [.. Enumerable.Range(1, Palette.Players.Length).Select(i => atlas[$"pawn-{i}"])];
-        Rat = atlas["rat"];
         Facing = [.. Enumerable.Range(0, 4).Select(d => atlas[$"facing-{d}"])];
         Spark = atlas["spark"];
         Star = atlas["star"];
@@ -79,11 +68,6 @@ public sealed class BoardArt
     public Sprite MarbleShadow { get; }
 
     public Sprite CharacterShadow { get; }
-
-    /// <summary>A pawn by player id − 1; drawn from a view <see cref="ViewLift"/> above the cell's point.</summary>
-    public Sprite[] Players { get; }
-
-    public Sprite Rat { get; }
 
     /// <summary>The arrow on the ground ahead of a character, by facing 0 to 3 (+y, +x, −y, −x); white, to be tinted.</summary>
     public Sprite[] Facing { get; }
@@ -127,69 +111,6 @@ public sealed class BoardArt
             p.FillPolygon([new(x - 2, y), new(x + 1, y - 13), new(x + 3, y)], blade);
             p.FillPolygon([new(x + 3, y), new(x + 7, y - 8), new(x + 7, y)], blade);
         }
-    }
-
-    // ---- characters --------------------------------------------------------------------------
-
-    private const int PawnWidth = 84;
-    private const int PawnHeight = 112;
-
-    // Pixel row of the point the pawn stands on: the middle of its base.
-    private const int PawnFeet = 98;
-
-    private static void PaintPawn(PixelPainter p, Color c)
-    {
-        var light = Color.Lerp(c, Color.White, 0.5f);
-        var dark = Color.Lerp(c, Color.Black, 0.45f);
-        var rim = Color.Lerp(c, Color.Black, 0.6f);
-        // Lit from the top left like the marbles: across the body the colour runs light to dark.
-        Color Across(float x) => Color.Lerp(light, dark, Math.Clamp((x - 8) / 68, 0, 1));
-
-        p.FillEllipse(42, 100, 36, 11, rim);
-        p.Fill(PixelPainter.Ellipse(42, 96, 36, 11), (x, _) => Color.Lerp(Across(x), dark, 0.35f));
-        p.Fill(PixelPainter.Polygon([new(30, 40), new(54, 40), new(70, 94), new(14, 94)]), (x, _) => Across(x));
-        p.Fill(PixelPainter.Ellipse(42, 94, 28, 8), (x, _) => Across(x));
-        // A collar where the head sits.
-        p.Fill(PixelPainter.Ellipse(42, 44, 17, 6), (x, _) => Color.Lerp(Across(x), dark, 0.3f));
-        p.FillShadedCircle(42, 27, 20, light, dark);
-        p.StrokeCircle(42, 27, 19.5f, 1.5f, rim.WithAlpha(0.5f));
-        p.FillEllipse(35, 19, 7, 4.5f, Color.White.WithAlpha(0.7f));
-        p.FillPolygon([new(27, 50), new(31, 50), new(21, 88), new(17, 88)], Color.White.WithAlpha(0.28f));
-    }
-
-    private const int RatWidth = 96;
-    private const int RatHeight = 92;
-    private const int RatFeet = 82;
-
-    private static void PaintRat(PixelPainter p)
-    {
-        var fur = Color.FromBytes(150, 142, 160);
-        var light = Color.Lerp(fur, Color.White, 0.45f);
-        var dark = Color.Lerp(fur, Palette.NightDeep, 0.55f);
-        var pink = Color.FromBytes(240, 160, 176);
-        // The tail curls out behind on the right.
-        for (var t = 0f; t <= 1; t += 0.04f)
-        {
-            var x = 70 + 22 * t;
-            var y = 74 - 30 * t * t;
-            p.FillCircle(x, y, 3.2f - 1.6f * t, Color.Lerp(pink, dark, 0.35f));
-        }
-        p.FillShadedCircle(24, 28, 14, light, dark);
-        p.FillShadedCircle(72, 28, 14, light, dark);
-        p.FillCircle(24, 29, 8, pink);
-        p.FillCircle(72, 29, 8, pink);
-        p.Fill(PixelPainter.Ellipse(48, 58, 36, 27), (x, y) =>
-        {
-            var t = Vector2.Distance(new Vector2(x, y), new Vector2(36, 44)) / 52;
-            return Color.Lerp(light, dark, Math.Clamp(t, 0, 1));
-        });
-        p.FillEllipse(48, 70, 20, 11, Color.Lerp(light, Palette.Cream, 0.5f).WithAlpha(0.8f));
-        p.FillCircle(37, 54, 4, Palette.NightDeep);
-        p.FillCircle(59, 54, 4, Palette.NightDeep);
-        p.FillCircle(36, 52.5f, 1.4f, Color.White);
-        p.FillCircle(58, 52.5f, 1.4f, Color.White);
-        p.FillEllipse(48, 63, 4.5f, 3.2f, pink);
-        p.FillEllipse(38, 42, 9, 5, Color.White.WithAlpha(0.35f));
     }
 
     // ---- marks on the ground -----------------------------------------------------------------

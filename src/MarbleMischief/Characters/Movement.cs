@@ -306,14 +306,22 @@ public abstract class Movement : Component
         _ => null,
     };
 
-    // ---- presentation, drawn by the character's view when it has one ----------------------
+    // ---- presentation, drawn by every view the character has (none: not animated) ---------
 
-    public void UpdateSkeleton(int addToDirectionID) => GameObject.GetComponent<ICharacterView>()?.UpdateSkeleton(addToDirectionID);
+    public void UpdateSkeleton(int addToDirectionID)
+    {
+        foreach (var view in GameObject.GetComponents<ICharacterView>()) view.UpdateSkeleton(addToDirectionID);
+    }
 
-    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack) =>
-        GameObject.GetComponent<ICharacterView>()?.SetAnimation(dataID, character, wallJump, ratAttack);
+    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack)
+    {
+        foreach (var view in GameObject.GetComponents<ICharacterView>()) view.SetAnimation(dataID, character, wallJump, ratAttack);
+    }
 
-    public void UpdateSkinBasedOnPlayerID() => GameObject.GetComponent<ICharacterView>()?.UpdateSkinBasedOnPlayerID();
+    public void UpdateSkinBasedOnPlayerID()
+    {
+        foreach (var view in GameObject.GetComponents<ICharacterView>()) view.UpdateSkinBasedOnPlayerID();
+    }
 
     /// <summary>The scene's sound bank, looked up once: it is built with the scene or not at all.</summary>
     protected ISoundBank? Sounds

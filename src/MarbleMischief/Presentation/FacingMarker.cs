@@ -2,6 +2,7 @@ using System.Numerics;
 using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Skeletons;
 
 namespace MarbleMischief.Presentation;
 
@@ -38,7 +39,7 @@ public sealed class FacingMarker : Component
     private void Refresh()
     {
         if (_mover is null) return;
-        var seen = _mover.IsOnBoard && Views.Exists(v => v.ActiveInHierarchy && v.GetComponent<SpriteRenderer>() is { Shown: true });
+        var seen = _mover.IsOnBoard && Views.Exists(v => v.ActiveInHierarchy && v.GetComponent<SkeletonAnimation>() is { Shown: true });
         // Falling back onto the board, the marks wait on the landing cell rather than ride down.
         var ground = _mover.Handler is { fallProgressID: 1 } fall ? new Vector3(fall.destination, 0) : GameObject.Position;
         if (Shadow is not null)

@@ -7,6 +7,7 @@ using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Scenes;
+using MarbleMischief.Engine.Skeletons;
 using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Scenes;
@@ -85,8 +86,8 @@ public static class LevelScene
         handler.fallHeight = CharacterCurves.FallHeight;
     }
 
-    // The marks on the ground come first, then the views: a shaded token standing on its cell.
-    private static void AddViews(GameObject body, Sprite look, Color arrow, BoardArt art)
+    // The marks on the ground come first, then the two views: a character standing on its cell.
+    private static void AddViews(GameObject body, Color arrow, BoardArt art, SkeletonData front, SkeletonData back)
     {
         var marks = body.AddComponent<FacingMarker>();
         marks.Arrows = art.Facing;
@@ -98,16 +99,34 @@ public static class LevelScene
         facing.Color = arrow;
         facing.SortingOrder = BoardTemplates.GroundMarkOrder;
         marks.Arrow = facing;
+        AddSkeletonViews(body, front, back);
+        marks.Views.AddRange([body.FindChild(RatProperties.FrontView)!, body.FindChild(RatProperties.BackView)!]);
+    }
 
-        var lift = new Vector3(0, BoardArt.ViewLift, 0);
-        var front = Child(body, RatProperties.FrontView, lift).AddComponent<SpriteRenderer>();
-        front.Sprite = look;
-        front.SortingOrder = BoardTemplates.StandingOrder;
-        var back = Child(body, RatProperties.BackView, lift).AddComponent<SpriteRenderer>();
-        back.Sprite = look;
-        back.SortingOrder = BoardTemplates.StandingOrder;
-        back.Shown = false;
-        marks.Views.AddRange([front.GameObject, back.GameObject]);
+    // Both views stand on the cell's point; the character's view decides which one is seen.
+    private static void AddSkeletonViews(GameObject body, SkeletonData front, SkeletonData back)
+    {
+        SkeletonAnimation View(string name, SkeletonData data, bool shown) => Child(body, name, default).AddComponent(new SkeletonAnimation
+        {
+            SkeletonData = data,
+            InitialAnimation = CharacterSkeletons.Idle,
+            SortingOrder = BoardTemplates.StandingOrder,
+            Shown = shown,
+        });
+        View(RatProperties.FrontView, front, true);
+        View(RatProperties.BackView, back, false);
+        var view = body.AddComponent<CharacterView>();
+        view.frontIdle = front.FindAnimation(CharacterSkeletons.Idle);
+        view.frontIdle2 = front.FindAnimation(CharacterSkeletons.Idle2);
+        view.frontIdle3 = front.FindAnimation(CharacterSkeletons.Idle3);
+        view.backIdle = back.FindAnimation(CharacterSkeletons.Idle);
+        view.backIdle2 = back.FindAnimation(CharacterSkeletons.Idle2);
+        view.backIdle3 = back.FindAnimation(CharacterSkeletons.Idle3);
+        view.frontJump = front.FindAnimation(CharacterSkeletons.Jump);
+        view.backJump = back.FindAnimation(CharacterSkeletons.Jump);
+        view.frontAttack = front.FindAnimation(CharacterSkeletons.Attack);
+        view.backAttack = back.FindAnimation(CharacterSkeletons.Attack);
+        body.AddComponent<RandomAnimationHandler>();
     }
 
     private static void AddPlayer(Scene scene, PlayerStart start, BoardArt art, BoardTemplates templates)
@@ -122,8 +141,9 @@ public static class LevelScene
         player.currentDirectionID = start.Direction;
         // The intent is the character's first sprite display, so it comes before the views.
         Child(body, "Intent", new Vector3(0, 1.4f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
-        var seat = Math.Clamp(start.Id - 1, 0, art.Players.Length - 1);
-        AddViews(body, art.Players[seat], Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art);
+        var seat = Math.Clamp(start.Id - 1, 0, Palette.Players.Length - 1);
+        var skeletons = CharacterSkeletons.For(scene.Engine);
+        AddViews(body, Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art, skeletons.PlayerFront, skeletons.PlayerBack);
         Equip(player, body, templates);
     }
 
@@ -136,7 +156,8 @@ public static class LevelScene
         rat.gridPosition = new Vector2(start.X, start.Y);
         rat.currentDirectionID = start.Direction;
         rat.moves = [.. start.Path];
-        AddViews(body, art.Rat, Palette.Lilac, art);
+        var skeletons = CharacterSkeletons.For(scene.Engine);
+        AddViews(body, Palette.Lilac, art, skeletons.RatFront, skeletons.RatBack);
         Equip(rat, body, templates);
     }
 }

@@ -1,0 +1,177 @@
+using MarbleMischief.Characters;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Skeletons;
+using MarbleMischief.Engine.Time;
+
+namespace MarbleMischief.Presentation;
+
+/// <summary>
+/// How a character is drawn: a front and a back skeleton as children, one shown at a time,
+/// turned and mirrored to the facing; the skin of the player's colour; the jump, bounce and
+/// attack that go with a move, and the idle that follows them. The names of the fields are
+/// those the character's art is authored with.
+/// </summary>
+public sealed class CharacterView : Component, ICharacterView
+{
+    public const string FrontName = RatProperties.FrontView;
+    public const string BackName = RatProperties.BackView;
+
+    /// <summary>How far a rat's shown view leans towards the side it faces, in degrees.</summary>
+    public const float RatLean = 13;
+
+    public SkeletonAnimation? frontSkeleton;
+    public SkeletonAnimation? backSkeleton;
+    public bool usingFrontSkeleton;
+    public SkeletonClip? frontIdle, frontIdle2, frontIdle3;
+    public SkeletonClip? backIdle, backIdle2, backIdle3;
+    public SkeletonClip? frontJump, backJump;
+    public SkeletonClip? frontAttack, backAttack;
+    public SkeletonClip? nextIdleAnimation, nextJumpAnimation, nextAttackAnimation;
+    public float jumpAnimationSpeed = 5;
+
+    private Movement? _mover;
+
+    private Movement? Mover => _mover ??= GameObject.GetComponent<Movement>();
+
+    /// <summary>The view on screen now; none until both views are known.</summary>
+    public SkeletonAnimation? Shown => usingFrontSkeleton ? frontSkeleton : backSkeleton;
+
+    public void UpdateSkeleton(int addToDirectionID)
+    {
+        var d = (Mover?.currentDirectionID ?? 0) + addToDirectionID;
+        switch (d)
+        {
+            case 1 or -3: SetSkeleton(false, true); break;
+            case 2 or -2: SetSkeleton(true, true); break;
+            case 3 or -1: SetSkeleton(true, false); break;
+            default: SetSkeleton(false, false); break;
+        }
+    }
+
+    public void SetSkeleton(bool facingLeft, bool front)
+    {
+        FindViews();
+        if (front)
+        {
+            nextIdleAnimation = frontIdle;
+            nextJumpAnimation = frontJump;
+            usingFrontSkeleton = true;
+        }
+        else
+        {
+            nextIdleAnimation = backIdle;
+            nextJumpAnimation = backJump;
+            usingFrontSkeleton = false;
+        }
+        var tag = GameObject.Tag;
+        if (tag is not ("Player" or "Enemy")) return;
+        if (tag == "Enemy")
+        {
+            var attack = front ? frontAttack : backAttack;
+            if (attack is not null) nextAttackAnimation = attack;
+        }
+        var shown = front ? frontSkeleton : backSkeleton;
+        var hidden = front ? backSkeleton : frontSkeleton;
+        // The back view is drawn facing the other way, so the same mirroring turns it the other way round.
+        var mirrored = front == facingLeft;
+        if (shown is not null)
+        {
+            shown.GameObject.ScaleX = mirrored ? -1 : 1;
+            shown.Shown = true;
+            if (tag == "Enemy") shown.GameObject.Rotation = front == facingLeft ? -RatLean : RatLean;
+        }
+        if (hidden is not null) hidden.Shown = false;
+    }
+
+    public void UpdateSkinBasedOnPlayerID()
+    {
+        FindViews();
+        string frontSkin, backSkin;
+        if (GameObject.GetComponent<PlayerProperties>() is { } player)
+        {
+            frontSkin = backSkin = PlayerSkin(player.playerID);
+        }
+        else if (GameObject.GetComponent<RatProperties>() is { } rat)
+        {
+            (frontSkin, backSkin) = RatSkins(rat.enemyID);
+        }
+        else
+        {
+            return;
+        }
+        Wear(frontSkeleton, frontSkin);
+        Wear(backSkeleton, backSkin);
+    }
+
+    public static string PlayerSkin(int playerID) => playerID switch
+    {
+        1 => "red",
+        2 => "purple",
+        3 => "turquoise",
+        4 => "yellow",
+        _ => SkeletonData.DefaultSkinName,
+    };
+
+    public static (string Front, string Back) RatSkins(int enemyID) =>
+        enemyID == 5 ? ("Blå front", "Blå back") : (SkeletonData.DefaultSkinName, SkeletonData.DefaultSkinName);
+
+    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack)
+    {
+        if (frontSkeleton is null || backSkeleton is null) return;
+        var view = Shown!;
+        if (ratAttack)
+        {
+            if (nextAttackAnimation is not null)
+            {
+                var attack = view.SetAnimation(0, nextAttackAnimation, false);
+                attack.TimeScale = jumpAnimationSpeed;
+            }
+            if (nextIdleAnimation is not null)
+                view.AddAnimation(0, nextIdleAnimation, true, character.GetComponent<AnimationCurveHandler>()?.jumpProgressLength ?? 0);
+            return;
+        }
+        if (dataID == 1 && !wallJump)
+        {
+            StartSequence(PrepareIdle(0.5f));
+        }
+        else if (wallJump || dataID == 0)
+        {
+            view.TimeScale = jumpAnimationSpeed;
+            var jumpTakes = 0f;
+            if (nextJumpAnimation is not null) jumpTakes = view.SetAnimation(0, nextJumpAnimation, false).AnimationEnd / jumpAnimationSpeed;
+            StartSequence(PrepareIdle(jumpTakes));
+        }
+        character.GetComponent<RandomAnimationHandler>()?.StartRandomizeIdleAnimation(character);
+    }
+
+    public void RepeatIdleRandomizer(GameObject character) =>
+        GameObject.GetComponent<RandomAnimationHandler>()?.StartRandomizeIdleAnimation(character);
+
+    /// <summary>After a move, the view shown then settles into its idle at its own pace.</summary>
+    private IEnumerator<Wait> PrepareIdle(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        Log.Info("ready for jump");
+        if (Shown is not { } view) yield break;
+        if (nextIdleAnimation is not null) view.SetAnimation(0, nextIdleAnimation, true);
+        view.TimeScale = 1;
+    }
+
+    private void FindViews()
+    {
+        if (frontSkeleton is not null && backSkeleton is not null) return;
+        foreach (var child in GameObject.Children)
+        {
+            if (child.IsDestroyed || child.GetComponent<SkeletonAnimation>() is not { } view) continue;
+            if (frontSkeleton is null && child.Name == FrontName) frontSkeleton = view;
+            else if (backSkeleton is null && child.Name == BackName) backSkeleton = view;
+        }
+    }
+
+    private static void Wear(SkeletonAnimation? view, string skin)
+    {
+        if (view is null) return;
+        view.InitialSkinName = skin;
+        view.Initialize(true);
+    }
+}
