@@ -51,11 +51,19 @@ public sealed class AtlasBuilder(string name, int width = 1024, int gutter = 2)
         foreach (var r in _requests)
         {
             var (px, py) = placed[r.Order];
-            r.Paint(new PixelPainter(texture, px, py, r.Width, r.Height));
-            Extrude(texture, px, py, r.Width, r.Height);
             sprites.Add(new Sprite(r.Name, texture, px, py, r.Width, r.Height, r.PivotX, r.PivotY, r.PixelsPerUnit) { Border = r.Border });
         }
-        texture.MarkChanged();
+        // Regions are fixed now; the pixels are painted when something first reads them.
+        var requests = _requests.ToArray();
+        texture.PaintLater(t =>
+        {
+            foreach (var r in requests)
+            {
+                var (px, py) = placed[r.Order];
+                r.Paint(new PixelPainter(t, px, py, r.Width, r.Height));
+                Extrude(t, px, py, r.Width, r.Height);
+            }
+        });
         return new Atlas(texture, sprites);
     }
 

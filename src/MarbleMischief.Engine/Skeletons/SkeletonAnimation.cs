@@ -47,12 +47,16 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
 
     public bool IsValid => _skeleton is not null;
 
+    /// <summary>The skeleton, posed for the current frame (the pose is worked out when first read).</summary>
     public Skeleton Skeleton
     {
         get
         {
             Initialize(false);
-            return _skeleton ?? throw new InvalidOperationException($"{GameObject.Name}: no skeleton data");
+            if (_skeleton is null) throw new InvalidOperationException($"{GameObject.Name}: no skeleton data");
+            CatchUp();
+            EnsurePose();
+            return _skeleton;
         }
     }
 
@@ -114,9 +118,10 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
 
     protected internal override void Update()
     {
+        // Time and events advance every frame; the pose is worked out only when something reads
+        // it (drawing, a bone's position), so a headless match never pays for posing.
         if (_state is null) return;
         CatchUp();
-        EnsurePose();
     }
 
     /// <summary>Applies the animations to the bones if anything changed since the last pose.</summary>
