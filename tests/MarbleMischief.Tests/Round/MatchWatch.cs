@@ -24,6 +24,7 @@ public sealed class MatchWatch
     private UIDesktop? _display;
     private string _where = "before the first level";
     private double _roundStart;
+    private int _levels;
 
     private MatchWatch(ulong seed, int players, int rounds)
     {
@@ -71,9 +72,11 @@ public sealed class MatchWatch
         _display = scene.FindObjectOfType<UIDesktop>();
         if (_turns is not { } turns)
         {
-            Fault($"scene {scene.Name} is not a level");
+            // The menu may open the session before the first level; once a match runs it stays on the levels.
+            if (_levels > 0) Fault($"scene {scene.Name} is not a level");
             return;
         }
+        _levels++;
         _where = $"level scene {scene.BuildIndex} at {_simulator.Engine.Clock.Time:F3} s";
         Check(BoardCheck.Faults(scene));
         // The scores come across the level change as they left: none lost, none gained.
