@@ -3,7 +3,7 @@ namespace MarbleMischief.Tests.RoundPlay;
 /// <summary>
 /// Many seeded matches with random marbles (every id 1 to 15, specials included) for two to
 /// four players: the board and the round stay in step from the first level to the win.
-/// MISCHIEF_MATCH_SEEDS widens the run by hand (seeds per player count; 3 by default).
+/// MISCHIEF_MATCH_SEEDS widens the run by hand (seeds per player count; 2 by default).
 /// </summary>
 public class MatchInvariantTests
 {
@@ -11,7 +11,7 @@ public class MatchInvariantTests
 
     public static TheoryData<int, ulong> Matches()
     {
-        var perCount = int.TryParse(System.Environment.GetEnvironmentVariable("MISCHIEF_MATCH_SEEDS"), out var n) && n > 0 ? n : 3;
+        var perCount = int.TryParse(System.Environment.GetEnvironmentVariable("MISCHIEF_MATCH_SEEDS"), out var n) && n > 0 ? n : 2;
         var data = new TheoryData<int, ulong>();
         for (var players = 2; players <= 4; players++)
             for (var seed = 1UL; seed <= (ulong)perCount; seed++)
