@@ -1,7 +1,7 @@
 namespace MarbleMischief.Tests.RoundPlay;
 
 /// <summary>
-/// Many seeded matches with random marbles (every id 1 to 15, specials included) for two to
+/// Seeded whole matches with random marbles (every id 1 to 15, specials included) for two to
 /// four players: the board and the round stay in step from the first level to the win.
 /// MISCHIEF_MATCH_SEEDS widens the run by hand (seeds per player count; 2 by default).
 /// </summary>
