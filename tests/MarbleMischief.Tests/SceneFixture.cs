@@ -98,39 +98,7 @@ public abstract class SceneFixture
     }
 
     /// <summary>What is wrong with the board as it stands; empty when the grid and the characters agree.</summary>
-    protected List<string> BoardFaults()
-    {
-        var faults = new List<string>();
-        var live = Grid.Live;
-        IEnumerable<Movement> onBoard = [.. TurnManager.players.Where(p => p.IsOnBoard), .. Movement.enemies];
-        var cells = new Dictionary<(int, int), List<Movement>>();
-        foreach (var m in onBoard)
-        {
-            var (x, y) = At(m);
-            if (x is < 0 or >= GridManager.Size || y is < 0 or >= GridManager.Size)
-                faults.Add($"{m.GameObject.Name} stands off the board on ({x}, {y})");
-            else if (cells.TryGetValue((x, y), out var here)) here.Add(m);
-            else cells[(x, y)] = [m];
-            if (m.savedTile is not (GridManager.WALKABLEGROUND or GridManager.WATER))
-                faults.Add($"{m.GameObject.Name} carries the tile '{m.savedTile}'");
-        }
-        foreach (var ((x, y), here) in cells)
-        {
-            var names = string.Join(" and ", here.Select(m => m.GameObject.Name));
-            // The one sharing the rules allow: a player back on its start cell beside one who
-            // could not be pushed or shoved off it. The cell shows one of the two.
-            var respawnedBeside = here.Count == 2
-                && here.Any(m => m is PlayerProperties p && GridManager.SamePosition(p.gridPosition, p.startingGridPosition));
-            if (here.Count > 1 && !respawnedBeside) faults.Add($"{names} share ({x}, {y})");
-            if (!here.Any(m => m.ChangeTag() == live[x, y])) faults.Add($"{names} stand on ({x}, {y}), which holds '{live[x, y]}'");
-        }
-        for (var x = 0; x < GridManager.Size; x++)
-            for (var y = 0; y < GridManager.Size; y++)
-                if (live[x, y] is GridManager.PLAYER or GridManager.ENEMY && !cells.ContainsKey((x, y)))
-                    faults.Add($"({x}, {y}) holds '{live[x, y]}' with nobody on it");
-        faults.AddRange(DrawnPositionTests.OffCell(View));
-        return faults;
-    }
+    protected List<string> BoardFaults() => BoardCheck.Faults(Engine.ActiveScene);
 
     protected void Press(params Key[] keys)
     {

@@ -125,8 +125,10 @@ public sealed class SpecialMarble : Component
             if (tile == GridManager.PLAYER)
             {
                 var target = user.gridPosition + offset;
+                // One waiting to respawn has left the board: only its last cell is on record,
+                // and whoever stands there now is the one the blast finds.
                 foreach (var p in TurnManager.players)
-                    if (Vector2.DistanceSquared(p.gridPosition, target) < 1e-10f) pushed = p;
+                    if (p.IsOnBoard && Vector2.DistanceSquared(p.gridPosition, target) < 1e-10f) pushed = p;
                 pushed.Pushed(direction);
             }
             // Read from the user's cell as it is now: a push may have moved nobody but the target.
@@ -140,11 +142,25 @@ public sealed class SpecialMarble : Component
         var other = RandomizedPlayer(user);
         if (other is null) return;
         (user.gridPosition, other.gridPosition) = (other.gridPosition, user.gridPosition);
-        var a = user.GameObject.Position;
-        var b = other.GameObject.Position;
-        user.GameObject.Position = new Vector3(b.X, b.Y, 0);
-        other.GameObject.Position = new Vector3(a.X, a.Y, 0);
+        // Each takes the place the other is heading for, not where the other is drawn: one still
+        // in the air would hand over a point between two cells, and its jump would then carry
+        // the newcomer back towards the cell it left.
+        var a = Heading(user);
+        var b = Heading(other);
+        PlaceAt(user, b);
+        PlaceAt(other, a);
         (user.savedTile, other.savedTile) = (other.savedTile, user.savedTile);
+    }
+
+    private static Vector2 Heading(Movement m) =>
+        m.Handler?.Target ?? new Vector2(m.GameObject.Position.X, m.GameObject.Position.Y);
+
+    // The swap shows at once, as a jump's arrival does: whatever jump, bounce or fall was under
+    // way ends there, and a jump still to show its landing shows this place instead.
+    private static void PlaceAt(Movement m, Vector2 at)
+    {
+        if (m.Handler is { } handler) handler.Reappear(handler.BlinkTo(at));
+        else m.GameObject.Position = new Vector3(at, 0);
     }
 
     /// <summary>A random other player loses a marble: this slot's if it plays after the user in creation order, else the next slot's.</summary>

@@ -1,4 +1,5 @@
 using MarbleMischief.Board;
+using MarbleMischief.Debug;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 
@@ -39,6 +40,56 @@ public class SpecialMarbleTests : RoundFixture
         Assert.Equal((GridManager.WATER, GridManager.WALKABLEGROUND), (one.savedTile, two.savedTile));
         Assert.Equal((0, 2), (one.currentDirectionID, two.currentDirectionID));
         Assert.Equal((GridManager.PLAYER, GridManager.PLAYER), (Grid.Live[2, 1], Grid.Live[6, 5]));
+    }
+
+    [Theory]
+    // Moves just before the swap, "<id><key>": W a walk, A a turn left, B a jump of 3; then
+    // this many frames (a walk lands after 12, a blink shows after 15).
+    [InlineData("1W", 0)]           // the user in the air
+    [InlineData("2W", 3)]           // the other in the air
+    [InlineData("1W 2W", 6)]        // both in the air
+    [InlineData("1B", 2)]           // the user's jump yet to show its landing
+    [InlineData("2B 1W", 4)]        // the other's jump yet to show, the user in the air
+    [InlineData("1A 1W", 4)]        // the user bouncing off the edge
+    public void ASwapMidMoveDrawsEachOnTheCellItTakes(string moves, int frames)
+    {
+        LoadCustom([new(1, 1, 1, 0), new(2, 6, 5, 2)]);
+        var one = Player(1);
+        var two = Player(2);
+        foreach (var move in moves.Split(' '))
+        {
+            var p = Player(move[0] - '0');
+            _ = move[1] switch
+            {
+                'W' => p.TryMove(p.GameObject, 0, 1, 0),
+                'A' => p.TryMove(p.GameObject, 1, -1, 0),
+                _ => p.TryMove(p.GameObject, 2, 3, 0),
+            };
+        }
+        for (var i = 0; i < frames; i++) Step();
+        var (cellOne, cellTwo) = (one.gridPosition, two.gridPosition);
+        SpecialMarble.Swap(one);
+        Assert.Equal((cellTwo, cellOne), (one.gridPosition, two.gridPosition));
+        LevelReplay.Settle(Engine);
+        Assert.Empty(BoardCheck.Faults(Engine.ActiveScene));
+    }
+
+    [Fact]
+    public void ABombPushesWhoStandsOnTheBlastedTileNotOneWaitingToRespawnWhoLastStoodThere()
+    {
+        // Player 3 walks into the hole from (5, 4), player 2 steps onto that cell before 3 comes
+        // back, and player 1's bomb blasts it: player 2 is blown on to (6, 4).
+        LoadCustom([new(1, 4, 4, 0), new(2, 5, 3, 0), new(3, 5, 4, 0)], rows: OpenBoard((5, 5, GridManager.HOLE), (9, 8, GridManager.MARBLE)));
+        var two = Player(2);
+        var three = Player(3);
+        three.TryMove(three.GameObject, 0, 1, 0);
+        two.TryMove(two.GameObject, 0, 1, 0);
+        Assert.False(three.IsOnBoard);
+        Turns.specialMarbles!.ExecuteSpecialMarble(Player(1), 4, 1, 0);
+        Assert.Equal((6f, 4f), (two.gridPosition.X, two.gridPosition.Y));
+        LevelReplay.Settle(Engine);
+        Assert.Equal((5f, 4f), (three.gridPosition.X, three.gridPosition.Y));
+        Assert.Empty(BoardCheck.Faults(Engine.ActiveScene));
     }
 
     [Theory]
