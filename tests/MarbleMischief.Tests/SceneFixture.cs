@@ -160,8 +160,8 @@ public abstract class SceneFixture
         return Audio.Plays.Where(p => clip is not null && ReferenceEquals(p.ClipAsset, clip));
     }
 
-    /// <summary>The game's own audio manager, added to a custom scene after it opened (level scenes have one already).</summary>
-    protected AudioManager AddSoundBank() => SceneAudio.Add(Engine.ActiveScene);
+    /// <summary>The game's own audio manager: added to a custom scene after it opened; a level scene's own.</summary>
+    protected AudioManager AddSoundBank() => Sounds ?? SceneAudio.Add(Engine.ActiveScene);
 }
 
 /// <summary>A character view that counts what the rules ask of it.</summary>

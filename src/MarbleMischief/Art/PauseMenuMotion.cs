@@ -41,16 +41,19 @@ public static class PauseMenuMotion
 
     /// <summary>
     /// A machine for one entry. Widgets are placed by their rectangle, not their object, so the
-    /// states move the rectangle: by the change of the offset only, leaving its layout alone.
+    /// states move the rectangle: away from where it stood when the shake began, and back.
     /// </summary>
     public static AnimatorController For(string entry, WidgetRect rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
         var applied = 0f;
+        var rest = Vector2.Zero;
         void Place(float offset)
         {
             if (offset == applied) return;
-            rect.Position += new Vector2(offset - applied, 0);
+            // Where it stood before it moved, kept so that coming to rest is exact, not a sum of steps.
+            if (applied == 0) rest = rect.Position;
+            rect.Position = offset == 0 ? rest : rest + new Vector2(offset, 0);
             applied = offset;
         }
 
