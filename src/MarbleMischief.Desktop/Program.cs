@@ -14,6 +14,7 @@ public static class Program
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(SimulateCommand.Build());
+        root.Subcommands.Add(SoundsCommand.Build());
         // `mischief` alone opens the shared screen.
         foreach (var option in screen.Options)
             root.Options.Add(option);

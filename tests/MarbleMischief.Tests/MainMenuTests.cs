@@ -55,7 +55,8 @@ public class MainMenuTests
 
         Press(key);
 
-        var play = Assert.Single(_audio.Plays);
+        // Besides the ambience of each scene that opens, the press makes one sound: the click on the menu.
+        var play = Assert.Single(_audio.Plays, p => p.Clip != "ambience");
         Assert.Equal("click", play.Clip);
         Assert.Equal("Menu", play.Source);
         Assert.Equal(sceneAfter, _engine.ActiveScene.BuildIndex);
@@ -90,7 +91,7 @@ public class MainMenuTests
     {
         _script.Frame(Key.Enter);
         _engine.Step();
-        Assert.Equal("click", Assert.Single(_audio.Plays).Clip);
+        Assert.Equal("click", Assert.Single(_audio.Plays, p => p.Clip != "ambience").Clip);
         Assert.Equal(MainMenu.FirstLevelPosition, _engine.ActiveScene.BuildIndex);
     }
 

@@ -117,18 +117,19 @@ public abstract class SceneFixture
 
     protected static (int, int) At(Movement m) => ((int)m.gridPosition.X, (int)m.gridPosition.Y);
 
-    protected int Plays(GameSound sound) => Audio.Plays.Count(p => p.Clip == sound.ToString());
+    protected AudioManager? Sounds => Engine.ActiveScene.FindObjectOfType<AudioManager>();
 
-    /// <summary>A sound bank that names each clip after its sound, so plays can be counted.</summary>
-    protected void AddSoundBank() => Engine.ActiveScene.CreateObject("Sounds").AddComponent<TestSounds>();
+    /// <summary>Plays of the scene's clip for <paramref name="sound"/>, on any source.</summary>
+    protected int Plays(GameSound sound) => PlaysOn(sound).Count();
 
-    private sealed class TestSounds : Component, ISoundBank
+    protected IEnumerable<AudioPlay> PlaysOn(GameSound sound)
     {
-        private readonly Dictionary<GameSound, AudioClip> _clips =
-            Enum.GetValues<GameSound>().ToDictionary(s => s, s => new AudioClip(s.ToString(), new short[10]));
-
-        public AudioClip? GetClip(GameSound sound) => _clips[sound];
+        var clip = Sounds?.GetClip(sound);
+        return Audio.Plays.Where(p => clip is not null && ReferenceEquals(p.ClipAsset, clip));
     }
+
+    /// <summary>The game's own audio manager: added to a custom scene after it opened; a level scene's own.</summary>
+    protected AudioManager AddSoundBank() => Sounds ?? SceneAudio.Add(Engine.ActiveScene);
 }
 
 /// <summary>A character view that counts what the rules ask of it.</summary>

@@ -1,6 +1,6 @@
 namespace MarbleMischief.Presentation;
 
-/// <summary>The clips the board's rules ask for.</summary>
+/// <summary>The clips the board and the phone ask for.</summary>
 public enum GameSound
 {
     PlayerJump,
@@ -17,4 +17,8 @@ public enum GameSound
     TriggerBlock,
     TriggerSwap,
     TriggerRollerskates,
+    NewMarbles,
+    SelectMarble,
+    MarblesReady,
+    PressGo,
 }

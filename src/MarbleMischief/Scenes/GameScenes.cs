@@ -39,7 +39,7 @@ public static class GameScenes
         engine.Scenes.Add(DesktopMatchmaking, static _ => { });
         engine.Scenes.Add(ChooseColor, static _ => { });
         engine.Scenes.Add(MobileMatchmaking, static _ => { });
-        engine.Scenes.Add(MobileInterface, static _ => { });
+        engine.Scenes.Add(MobileInterface, static scene => SceneAudio.Add(scene));
     }
 
     private static void CheckSeats(IReadOnlyList<int> seats)

@@ -75,10 +75,7 @@ public static class LevelScene
         mover.jumpLength = TileSize;
         mover.deathPoof = templates.DeathPoof;
         mover.blinkEffect = templates.BlinkEffect;
-        mover.mediumAudio = Child(body, "Medium Audio", default).AddComponent<AudioSource>();
-        var quiet = Child(body, "Quiet Audio", default).AddComponent<AudioSource>();
-        quiet.Volume = 0.5f;
-        mover.quiterAudio = quiet;
+        SceneAudio.AddVoices(mover, body);
         var handler = body.AddComponent<AnimationCurveHandler>();
         handler.jumpProgress = CharacterCurves.JumpProgress;
         handler.marbleTravelProgress = CharacterCurves.MarbleTravelProgress;
@@ -134,7 +131,7 @@ public static class LevelScene
         var body = scene.CreateObject(start.Name, null, "Player");
         body.Position = WorldOf(start.X, start.Y);
         // The fall sound plays on the character's own source.
-        body.AddComponent<AudioSource>();
+        body.AddComponent<AudioSource>().Volume = SceneAudio.FallVolume;
         var player = body.AddComponent<PlayerProperties>();
         player.playerID = start.Id;
         player.gridPosition = new Vector2(start.X, start.Y);

@@ -40,6 +40,7 @@ public static class MainMenuScene
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
         session.AddComponent<ConnectivityTest>();
+        SceneAudio.Add(scene);
 
         var board = scene.CreateObject("Board");
         var glow = scene.CreateObject("Glow", board);
@@ -112,7 +113,9 @@ public static class MainMenuScene
     private static void LayCell(Scene scene, GameObject board, MenuArt art, int i, int j, char code)
     {
         var tile = scene.CreateObject($"Tile {i},{j}", board);
-        tile.Position = GridToWorld(i, j);
+        // Each tile drops onto its place from above, in its own moment, as the menu opens.
+        tile.Position = GridToWorld(i, j) + new Vector3(0, Wobbly.Drop, 0);
+        tile.AddComponent<Wobbly>();
         tile.AddComponent<SpriteRenderer>().Sprite = art[code switch { 'H' => "hole", 'A' => "tile-alt", _ => (i + j) % 2 == 0 ? "tile" : "tile-alt" }];
         if (code is < '1' or > '4') return;
 
@@ -128,6 +131,7 @@ public static class MainMenuScene
         m.Sprite = art[$"marble-{code}"];
         m.SortingOrder = 2;
         marble.AddComponent<Bobbing>();
+        marble.AddComponent<ChildWobble>();
     }
 
     private static Button Key(Scene scene, GameObject panel, MenuArt art, string name, string caption, string sprite, Vector2 at, float width)

@@ -33,6 +33,7 @@ public static class RoundObjects
     public static void Build(Scene scene)
     {
         var art = RoundArt.For(scene.Engine);
+        SceneAudio.Add(scene);
 
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
@@ -154,13 +155,27 @@ public static class RoundObjects
         var title = Widget(scene, "Paused", pause, 0.5f, 0.3f, 0, 0, 800, 120).AddComponent<Label>();
         title.Text = "Paused";
         title.FontSize = 96;
-        AddButton(scene, pause, "Resume", 0.5f, r => r.PauseGame(), art);
-        AddButton(scene, pause, "Restart", 0.62f, r => r.Restart(), art);
-        AddButton(scene, pause, "Main Menu", 0.74f, r => r.ResetLevel(), art);
+        AddPauseEntries(scene, pause, art);
         foreach (var child in pause.Children) child.SetActive(false);
     }
 
-    private static void AddButton(Scene scene, GameObject parent, string caption, float y, Action<ResetManager> onClick, RoundArt art)
+    // The entries in the order their shakes address them (main menu, resume, restart), each
+    // with its own state machine; on screen resume comes first.
+    private static void AddPauseEntries(Scene scene, GameObject pause, RoundArt art)
+    {
+        var entries = scene.CreateObject("Pause Entries", pause);
+        entries.AddComponent<WidgetRect>().Stretch();
+        entries.AddComponent<PauseMenuAnimation>();
+        entries.AddComponent<PauseMenuCues>();
+        Shaking(AddButton(scene, entries, "Main Menu", 0.74f, r => r.ResetLevel(), art), PauseMenuMotion.MainMenu);
+        Shaking(AddButton(scene, entries, "Resume", 0.5f, r => r.PauseGame(), art), PauseMenuMotion.Resume);
+        Shaking(AddButton(scene, entries, "Restart", 0.62f, r => r.Restart(), art), PauseMenuMotion.Restart);
+    }
+
+    private static void Shaking(GameObject entry, string name) =>
+        entry.AddComponent<Animator>().Controller = PauseMenuMotion.For(name, entry.GetComponent<WidgetRect>()!);
+
+    private static GameObject AddButton(Scene scene, GameObject parent, string caption, float y, Action<ResetManager> onClick, RoundArt art)
     {
         var o = Widget(scene, caption, parent, 0.5f, y, 0, 0, 420, 90);
         o.AddComponent<Image>().Sprite = art.Panel;
@@ -171,6 +186,7 @@ public static class RoundObjects
             if (scene.FindObjectOfType<ResetManager>() is { } flow) onClick(flow);
         });
         Widget(scene, "Caption", o, 0.5f, 0.5f, 0, 0, 400, 80).AddComponent<Label>().Text = caption;
+        return o;
     }
 
     private static GameObject Widget(Scene scene, string name, GameObject parent, float ax, float ay, float x, float y, float w, float h)
