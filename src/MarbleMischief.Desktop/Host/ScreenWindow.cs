@@ -71,6 +71,7 @@ public sealed class ScreenWindow : Game
         _fonts = new FontLibrary();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
         _audio = MonoGameAudioBackend.Create(_log);
+        _ = MarbleMischief.Art.GameSounds.WarmUp();
         var screenshot = _options.ScreenshotPath is not null;
         FrameClock clock = screenshot ? new SimulatedClock() : new RealClock();
         // A screenshot is the same frame on every machine: no input reaches it but its key script.

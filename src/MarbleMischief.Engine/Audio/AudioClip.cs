@@ -3,21 +3,48 @@ namespace MarbleMischief.Engine.Audio;
 /// <summary>A sound: 16-bit PCM samples, interleaved when there are two channels.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<short[]> _samples;
+
     public AudioClip(string name, short[] samples, int sampleRate = 44100, int channels = 1)
+        : this(name, sampleRate, channels)
     {
         ArgumentNullException.ThrowIfNull(samples);
+        Check(samples, channels);
+        _samples = new Lazy<short[]>(samples);
+    }
+
+    /// <summary>
+    /// A clip made by code whose samples are worked out when first read: a headless match,
+    /// which plays into no sound card, never pays for the synthesis.
+    /// </summary>
+    public AudioClip(string name, Func<short[]> synthesize, int sampleRate = 44100, int channels = 1)
+        : this(name, sampleRate, channels)
+    {
+        ArgumentNullException.ThrowIfNull(synthesize);
+        _samples = new Lazy<short[]>(() => Check(synthesize(), channels));
+    }
+
+    private AudioClip(string name, int sampleRate, int channels)
+    {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "one or two channels");
-        if (samples.Length % channels != 0) throw new ArgumentException("samples do not fill the last frame", nameof(samples));
         Name = name;
-        Samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
+        _samples = null!;
+    }
+
+    private static short[] Check(short[] samples, int channels)
+    {
+        if (samples.Length % channels != 0) throw new ArgumentException("samples do not fill the last frame", nameof(samples));
+        return samples;
     }
 
     public string Name { get; }
 
-    public short[] Samples { get; }
+    public short[] Samples => _samples.Value;
+
+    public bool IsSynthesized => _samples.IsValueCreated;
 
     public int SampleRate { get; }
 

@@ -83,8 +83,21 @@ public sealed class GameSounds
         PlayerReady, NewMarbles, SelectMarble, MarblesReady, PressGo,
     ];
 
-    /// <summary>The clips of this engine, made once: about a second of synthesis, not worth repeating per scene.</summary>
-    public static GameSounds For(GameEngine engine) => engine.Services.GetOrAdd(Create);
+    /// <summary>The clips of this engine; each is synthesized (about a second for all) when first played.</summary>
+    public static GameSounds For(GameEngine engine) => engine.Services.GetOrAdd(() => Shared.Value);
+
+    // The clips are the same numbers every time and nothing writes to them, so one synthesis
+    // serves every engine of the process (a test run makes hundreds of engines).
+    private static readonly Lazy<GameSounds> Shared = new(Create);
+
+    /// <summary>
+    /// Synthesizes every clip on a worker thread, so a window that will play them does not stop
+    /// for a clip's first play. Safe to call from any thread, any number of times.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        foreach (var clip in Shared.Value.All) _ = clip.Samples;
+    });
 
     /// <summary>A fresh set, the same clip for clip as every other.</summary>
     public static GameSounds Create() => new();
@@ -108,13 +121,14 @@ public sealed class GameSounds
         return Math.Sqrt(Math.Max(best, 0) / Math.Min(window, Math.Max(samples.Length, 1)));
     }
 
-    private static AudioClip Make(string name, float loudness, Action<SoundBuffer> recipe)
-    {
-        var buffer = new SoundBuffer(Rate);
-        recipe(buffer);
-        Balance(buffer, loudness);
-        return buffer.ToClip(name);
-    }
+    private static AudioClip Make(string name, float loudness, Action<SoundBuffer> recipe) =>
+        new(name, () =>
+        {
+            var buffer = new SoundBuffer(Rate);
+            recipe(buffer);
+            Balance(buffer, loudness);
+            return buffer.ToClip(name).Samples;
+        }, Rate);
 
     // Loudness first; then the peak ceiling wins, so a spiky sound ends a little softer rather than clipping.
     private static void Balance(SoundBuffer buffer, float loudness)
