@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
@@ -112,16 +113,23 @@ public static class ScreenCommand
         if (options.Headless)
         {
             using var cancel = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                cancel.Cancel();
-            };
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, cancel.Cancel));
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
             return HeadlessRunner.Run(options, log, cancel.Token);
         }
         using var window = new ScreenWindow(options, log);
+        // A stop by signal closes the window the way its close button does, so the embedded
+        // store and the sound device are released.
+        using var windowInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, window.RequestExit));
+        using var windowTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, window.RequestExit));
         window.Run();
         return window.ExitCode;
+    }
+
+    private static void Stop(PosixSignalContext context, Action stop)
+    {
+        context.Cancel = true;
+        stop();
     }
 
     private static (int Width, int Height) ParseSize(string? text)

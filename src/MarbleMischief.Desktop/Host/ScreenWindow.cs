@@ -99,8 +99,18 @@ public sealed class ScreenWindow : Game
         SceneCatalog.Open(_engine, _options.Level);
     }
 
+    private volatile bool _exitRequested;
+
+    /// <summary>Asks the window to close at its next update; safe from any thread.</summary>
+    public void RequestExit() => _exitRequested = true;
+
     protected override void Update(GameTime gameTime)
     {
+        if (_exitRequested)
+        {
+            Exit();
+            return;
+        }
         if (_engine is null) return;
         if (_options.ScreenshotPath is { } path)
         {
