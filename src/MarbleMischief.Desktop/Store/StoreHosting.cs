@@ -73,6 +73,7 @@ public sealed class StoreHosting : IDisposable
         {
             BaseAddress = address,
             ClientSecret = ClientSecretSettings.LoadOrCreate(settingsPath ?? ClientSecretSettings.DefaultPath()),
+            Log = engine.Log,
         }, engine.Dispatcher);
         engine.Services.Set<IRealtimeStore>(client);
         return new StoreHosting(client, server, address);

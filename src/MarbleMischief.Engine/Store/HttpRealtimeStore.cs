@@ -168,13 +168,35 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
                     return;
                 }
             }
-            var executing = ExecuteAsync(write);
+            var executing = ExecuteGuardedAsync(write);
             // Completions never run on the caller's thread, even when the write ends before it returns.
             var result = onCaller ? await executing.ConfigureAwait(ConfigureAwaitOptions.ForceYielding) : await executing;
             onCaller = false;
-            if (result.Status == StoreWriteStatus.Accepted)
-                write.OnAccepted?.Invoke();
-            write.Completion(result);
+            // This loop is the only writer: a fault that escaped it would leave every later write queued for ever.
+            try
+            {
+                if (result.Status == StoreWriteStatus.Accepted)
+                    write.OnAccepted?.Invoke();
+                write.Completion(result);
+            }
+            catch (Exception e)
+            {
+                _options.Log?.Error($"a session store write completion failed: {e}");
+            }
+        }
+    }
+
+    private async Task<StoreWriteResult> ExecuteGuardedAsync(PendingWrite write)
+    {
+        try
+        {
+            return await ExecuteAsync(write);
+        }
+        catch (Exception e)
+        {
+            return _disposed.IsCancellationRequested
+                ? StoreWriteResult.Cancelled()
+                : StoreWriteResult.Failed($"session store write failed: {e.GetType().Name}: {e.Message}", StoreWriteFailure.Rejected);
         }
     }
 

@@ -1,3 +1,5 @@
+using MarbleMischief.Engine.Diagnostics;
+
 namespace MarbleMischief.Engine.Store;
 
 /// <summary>Where the session server is, who this device is, and how hard to try.</summary>
@@ -26,4 +28,7 @@ public sealed class HttpRealtimeStoreOptions
 
     /// <summary>A stream silent for this long is taken for dead (the server comments every 15 s).</summary>
     public TimeSpan StreamIdleTimeout { get; init; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>Where a completion that throws is reported; the writes behind it go out all the same.</summary>
+    public Log? Log { get; init; }
 }
