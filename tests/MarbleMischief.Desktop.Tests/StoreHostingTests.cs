@@ -49,6 +49,26 @@ public sealed class StoreHostingTests : IDisposable
         Assert.Equal(deviceId, again.Store.DeviceId);
     }
 
+    [Fact]
+    public void AScreenWhoseSettingsCannotBeWrittenLeavesNoServerHoldingItsPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        // A file where the settings folder should be: the secret cannot be kept, after the server has started.
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var engine = new GameEngine(new SimulatedClock());
+
+        Assert.Null(StoreHosting.TryStart(engine, null, $"http://127.0.0.1:{port}", out var problem, Path.Combine(blocker, "store.json")));
+        Assert.NotNull(problem);
+
+        var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        again.Start();
+        again.Stop();
+    }
+
     [Theory]
     [InlineData("http://192.168.1.20:7707", "http://192.168.1.20:7707/")]
     [InlineData("https://store.example/mm", "https://store.example/mm/")]

@@ -59,6 +59,8 @@ public sealed class StoreHosting : IDisposable
     public static StoreHosting Start(GameEngine engine, Uri? store, string listenUrls = DefaultListenUrl, string? settingsPath = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // The secret first: a screen that cannot keep it must not leave a server holding the port.
+        var secret = ClientSecretSettings.LoadOrCreate(settingsPath ?? ClientSecretSettings.DefaultPath());
         RunningSessionServer? server = null;
         if (store is null)
         {
@@ -68,27 +70,35 @@ public sealed class StoreHosting : IDisposable
             }).GetAwaiter().GetResult();
             foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {bound} ({server.BackendName})");
         }
-        var address = store ?? server!.BaseAddress;
-        var client = new HttpRealtimeStore(new HttpRealtimeStoreOptions
+        try
         {
-            BaseAddress = address,
-            ClientSecret = ClientSecretSettings.LoadOrCreate(settingsPath ?? ClientSecretSettings.DefaultPath()),
-            Log = engine.Log,
-        }, engine.Dispatcher);
-        engine.Services.Set<IRealtimeStore>(client);
-        return new StoreHosting(client, server, address);
+            var address = store ?? server!.BaseAddress;
+            var client = new HttpRealtimeStore(new HttpRealtimeStoreOptions
+            {
+                BaseAddress = address,
+                ClientSecret = secret,
+                Log = engine.Log,
+            }, engine.Dispatcher);
+            engine.Services.Set<IRealtimeStore>(client);
+            return new StoreHosting(client, server, address);
+        }
+        catch
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
     }
 
     /// <summary>
     /// <see cref="Start"/> for the host: a server that cannot start (the port is taken, the
     /// address is not this machine's) is one clear line, not a crash.
     /// </summary>
-    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem)
+    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem, string? settingsPath = null)
     {
         problem = null;
         try
         {
-            return Start(engine, store, listenUrls);
+            return Start(engine, store, listenUrls, settingsPath);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
