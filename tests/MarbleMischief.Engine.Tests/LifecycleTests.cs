@@ -175,6 +175,50 @@ public class LifecycleTests
         Assert.Null(engine.ActiveScene.Find("late"));
     }
 
+    [Theory]
+    // (what the destruction call does, how the object goes)
+    [InlineData("destroys another object at once", "scene load")]
+    [InlineData("destroys another object at once", "end of frame")]
+    [InlineData("removes a sibling component at once", "scene load")]
+    [InlineData("removes a sibling component at once", "end of frame")]
+    [InlineData("adds a component to its object", "scene load")]
+    [InlineData("adds a component to its object", "end of frame")]
+    public void ADestructionCallThatChangesTheGraphNeverBreaksTheFrame(string change, string how)
+    {
+        var journal = new List<string>();
+        GameObject doomed = null!;
+        var engine = EngineFixture.WithScene(s =>
+        {
+            var other = s.CreateObject("other");
+            other.AddComponent(new Probe { Journal = journal, JournalUpdates = false });
+            doomed = s.CreateObject("doomed");
+            var first = doomed.AddComponent(new Probe { Journal = journal, JournalUpdates = false });
+            var sibling = doomed.AddComponent(new Probe { Journal = journal, JournalUpdates = false });
+            s.CreateObject("third").AddComponent(new Probe { Journal = journal, JournalUpdates = false });
+            first.OnDestroyed = p =>
+            {
+                if (change == "destroys another object at once") p.Scene.DestroyImmediate(other);
+                else if (change == "removes a sibling component at once") p.Scene.DestroyImmediate(sibling);
+                else doomed.AddComponent(new Marker());
+            };
+            first.OnUpdate = p =>
+            {
+                if (p.Clock.FrameCount != 1) return;
+                if (how == "scene load") p.Engine.Scenes.LoadScene("next");
+                else p.Scene.Destroy(doomed);
+            };
+        });
+        engine.Scenes.Add("next", _ => { });
+        journal.Clear();
+
+        engine.Step();
+
+        Assert.Equal(2, journal.Count(l => l == "doomed.destroy"));
+        Assert.Equal(change == "destroys another object at once" || how == "scene load" ? 1 : 0, journal.Count(l => l == "other.destroy"));
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("Collection was modified"));
+        Assert.Equal(how == "scene load" ? "next" : "test", engine.Scenes.ActiveSceneName);
+    }
+
     private sealed class Marker : Component
     {
         public string Label = "";

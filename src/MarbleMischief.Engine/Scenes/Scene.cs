@@ -21,6 +21,7 @@ public sealed class Scene
     private bool _building = true;
     private bool _updatableDirty;
     private bool _needsCompaction;
+    private bool _unloading;
 
     internal Scene(GameEngine engine, string name, int buildIndex, Dictionary<Type, bool> hasUpdateCache)
     {
@@ -283,7 +284,8 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return;
         for (var i = obj.Children.Count - 1; i >= 0; i--) Teardown(obj.Children[i]);
-        foreach (var c in obj.Components) FinishComponent(c);
+        // By index: a destruction call may add a component here (it goes too) or remove a later one.
+        for (var i = 0; i < obj.Components.Count; i++) FinishComponent(obj.Components[i]);
         obj.IsDestroyed = true;
         obj.DetachFromParentForDestroy();
         _needsCompaction = true;
@@ -291,7 +293,8 @@ public sealed class Scene
 
     private void Compact()
     {
-        if (!_needsCompaction) return;
+        // While the scene unloads, its lists are being walked: they are compacted once, at the end.
+        if (!_needsCompaction || _unloading) return;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.State == ComponentState.Destroyed);
         _updatableDirty = true;
@@ -335,9 +338,12 @@ public sealed class Scene
     internal void Unload()
     {
         IsLocked = false;
+        _unloading = true;
         for (var i = _objects.Count - 1; i >= 0; i--)
             if (_objects[i].Parent is null) Teardown(_objects[i]);
-        foreach (var o in _objects) Teardown(o);
+        // By index: a destruction call may still make objects, and they go too.
+        for (var i = 0; i < _objects.Count; i++) Teardown(_objects[i]);
+        _unloading = false;
         Compact();
         _pendingStart.Clear();
         _updatable.Clear();
