@@ -49,20 +49,30 @@ public sealed class StoreHostingTests : IDisposable
         Assert.Equal(deviceId, again.Store.DeviceId);
     }
 
-    [Fact]
-    public void AScreenWhoseSettingsCannotBeWrittenLeavesNoServerHoldingItsPort()
+    [Theory]
+    [InlineData("TryStart")]
+    [InlineData("Start")]
+    public void AScreenWhoseSettingsCannotBeWrittenLeavesNoServerHoldingItsPort(string how)
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        // A file where the settings folder should be: the secret cannot be kept, after the server has started.
+        // A file where the settings folder should be: the secret cannot be kept.
         var blocker = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocker, "");
         var engine = new GameEngine(new SimulatedClock());
+        var settings = Path.Combine(blocker, "store.json");
 
-        Assert.Null(StoreHosting.TryStart(engine, null, $"http://127.0.0.1:{port}", out var problem, Path.Combine(blocker, "store.json")));
-        Assert.NotNull(problem);
+        if (how == "TryStart")
+        {
+            Assert.Null(StoreHosting.TryStart(engine, null, $"http://127.0.0.1:{port}", out var problem, settings));
+            Assert.Contains("client secret", problem);
+        }
+        else
+        {
+            Assert.ThrowsAny<IOException>(() => StoreHosting.Start(engine, null, $"http://127.0.0.1:{port}", settings));
+        }
 
         var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
         again.Start();

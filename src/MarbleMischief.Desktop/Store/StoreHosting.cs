@@ -60,7 +60,11 @@ public sealed class StoreHosting : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         // The secret first: a screen that cannot keep it must not leave a server holding the port.
-        var secret = ClientSecretSettings.LoadOrCreate(settingsPath ?? ClientSecretSettings.DefaultPath());
+        return Open(engine, store, listenUrls, ClientSecretSettings.LoadOrCreate(settingsPath ?? ClientSecretSettings.DefaultPath()));
+    }
+
+    private static StoreHosting Open(GameEngine engine, Uri? store, string listenUrls, string secret)
+    {
         RunningSessionServer? server = null;
         if (store is null)
         {
@@ -95,10 +99,22 @@ public sealed class StoreHosting : IDisposable
     /// </summary>
     public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem, string? settingsPath = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         problem = null;
+        var secretPath = settingsPath ?? ClientSecretSettings.DefaultPath();
+        string secret;
         try
         {
-            return Start(engine, store, listenUrls, settingsPath);
+            secret = ClientSecretSettings.LoadOrCreate(secretPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"this screen's client secret could not be kept in {secretPath}: {e.Message}";
+            return null;
+        }
+        try
+        {
+            return Open(engine, store, listenUrls, secret);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
