@@ -112,6 +112,16 @@ internal sealed class SharedChildStream
             {
                 problem = "child-added stream interrupted: " + e.Message;
             }
+            catch (ObjectDisposedException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Anything else would end this stream for good and stall the match without a word:
+                // say what it was and connect again, like after any other outage.
+                problem = $"child-added stream failed: {e.GetType().Name}: {e.Message}";
+            }
 
             if (!reported)
             {
