@@ -12,7 +12,8 @@ namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
 /// <c>mischief bench rules</c>: times <c>TryMove</c> on level scene 1 (a walk, a turn, a walk
-/// that pushes a chain of three players, and a jump) and counts what each call allocates.
+/// that pushes a chain of three players, and a jump) and counts what each call allocates: the
+/// rules alone, and (<c>withViews*</c>) with the characters' skeleton views and idle loop on.
 /// </summary>
 public static class BenchRulesCommand
 {
@@ -68,6 +69,35 @@ public static class BenchRulesCommand
             new Kind("jump", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 2, 3, 0)),
         };
 
+        // The rules alone first: the characters' skeleton views and idle loop start timed
+        // sequences and animation entries on every move, which is presentation, not rules.
+        var withViews = Measure(engine, kinds, iterations);
+        foreach (var o in engine.ActiveScene.Objects.ToList())
+        {
+            foreach (var v in o.GetComponents<Presentation.ICharacterView>()) engine.ActiveScene.DestroyImmediate((Engine.Objects.Component)v);
+            engine.ActiveScene.DestroyImmediate(o.GetComponent<Presentation.RandomAnimationHandler>());
+        }
+        engine.RunFor(1);
+        var (results, all) = Measure(engine, kinds, iterations);
+        var rulesAlloc = (results["walk"].Alloc + results["turn"].Alloc + results["pushChain"].Alloc) / 3;
+        var viewsAlloc = (withViews.Results["walk"].Alloc + withViews.Results["turn"].Alloc + withViews.Results["pushChain"].Alloc) / 3;
+        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        return "{" + string.Join(",",
+            $"\"tryMoveMicros\":{F(all[all.Count / 2])}",
+            $"\"allocBytesPerCall\":{F(rulesAlloc)}",
+            $"\"walkMicros\":{F(results["walk"].Median)}",
+            $"\"turnMicros\":{F(results["turn"].Median)}",
+            $"\"pushChainMicros\":{F(results["pushChain"].Median)}",
+            $"\"pushChainAllocBytesPerCall\":{F(results["pushChain"].Alloc)}",
+            $"\"jumpMicros\":{F(results["jump"].Median)}",
+            $"\"jumpAllocBytesPerCall\":{F(results["jump"].Alloc)}",
+            $"\"withViewsTryMoveMicros\":{F(withViews.All[withViews.All.Count / 2])}",
+            $"\"withViewsAllocBytesPerCall\":{F(viewsAlloc)}",
+            $"\"iterations\":{iterations}") + "}";
+    }
+
+    private static (Dictionary<string, (double Median, double Alloc)> Results, List<double> All) Measure(GameEngine engine, Kind[] kinds, int iterations)
+    {
         var results = new Dictionary<string, (double Median, double Alloc)>();
         var all = new List<double>();
         foreach (var kind in kinds)
@@ -79,6 +109,7 @@ public static class BenchRulesCommand
                 kind.Arrange();
                 kind.Act();
             }
+            engine.RunFor(1);
             for (var i = 0; i < iterations; i++)
             {
                 kind.Arrange();
@@ -88,25 +119,15 @@ public static class BenchRulesCommand
                 var end = Stopwatch.GetTimestamp();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 times[i] = (end - start) * 1e6 / Stopwatch.Frequency;
-                // The jump's arrival is a timed sequence; let them run out now and then.
-                if (kind.Name == "jump" && i % 256 == 255) engine.RunFor(0.3);
+                // Arrivals, idles and effects are timed sequences; let them run out now and then,
+                // as the frames between two moves of a round would.
+                if (i % 256 == 255) engine.RunFor(0.3);
             }
             Array.Sort(times);
             results[kind.Name] = (times[iterations / 2], allocated / (double)iterations);
             if (kind.Name != "jump") all.AddRange(times);
         }
         all.Sort();
-        var rulesAlloc = (results["walk"].Alloc + results["turn"].Alloc + results["pushChain"].Alloc) / 3;
-        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        return "{" + string.Join(",",
-            $"\"tryMoveMicros\":{F(all[all.Count / 2])}",
-            $"\"allocBytesPerCall\":{F(rulesAlloc)}",
-            $"\"walkMicros\":{F(results["walk"].Median)}",
-            $"\"turnMicros\":{F(results["turn"].Median)}",
-            $"\"pushChainMicros\":{F(results["pushChain"].Median)}",
-            $"\"pushChainAllocBytesPerCall\":{F(results["pushChain"].Alloc)}",
-            $"\"jumpMicros\":{F(results["jump"].Median)}",
-            $"\"jumpAllocBytesPerCall\":{F(results["jump"].Alloc)}",
-            $"\"iterations\":{iterations}") + "}";
+        return (results, all);
     }
 }

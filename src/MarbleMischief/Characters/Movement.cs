@@ -310,17 +310,25 @@ public abstract class Movement : Component
 
     public void UpdateSkeleton(int addToDirectionID)
     {
-        foreach (var view in GameObject.GetComponents<ICharacterView>()) view.UpdateSkeleton(addToDirectionID);
+        var parts = GameObject.Components;
+        for (var i = 0; i < parts.Count; i++)
+            if (parts[i] is ICharacterView view && !parts[i].IsDestroyed) view.UpdateSkeleton(addToDirectionID);
     }
 
     public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack)
     {
-        foreach (var view in GameObject.GetComponents<ICharacterView>()) view.SetAnimation(dataID, character, wallJump, ratAttack);
+        // By index over the object's components: a move asks its views on every step, and a
+        // list of them per call would be garbage on every walk.
+        var parts = GameObject.Components;
+        for (var i = 0; i < parts.Count; i++)
+            if (parts[i] is ICharacterView view && !parts[i].IsDestroyed) view.SetAnimation(dataID, character, wallJump, ratAttack);
     }
 
     public void UpdateSkinBasedOnPlayerID()
     {
-        foreach (var view in GameObject.GetComponents<ICharacterView>()) view.UpdateSkinBasedOnPlayerID();
+        var parts = GameObject.Components;
+        for (var i = 0; i < parts.Count; i++)
+            if (parts[i] is ICharacterView view && !parts[i].IsDestroyed) view.UpdateSkinBasedOnPlayerID();
     }
 
     /// <summary>The scene's sound bank, looked up once: it is built with the scene or not at all.</summary>

@@ -1,0 +1,46 @@
+using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Presentation;
+
+namespace MarbleMischief.Tests;
+
+/// <summary>
+/// The movement rules themselves allocate nothing on a walk, a turn or a push chain: garbage
+/// there is paid on every step of every round. (The characters' views start timed sequences on
+/// each move by design; they are taken off here so only the rules are counted.)
+/// </summary>
+public class RulesAllocationTests : SceneFixture
+{
+    private sealed class Silent : IAudioBackend
+    {
+        public void Play(AudioClip clip, float volume, string sourceName) { }
+    }
+
+    [Theory]
+    [InlineData("walk")]
+    [InlineData("turn")]
+    [InlineData("push chain")]
+    public void TheRulesAllocateNothingOnAWalkATurnOrAPushChain(string move)
+    {
+        // Player 1 at (2, 0) facing +y, players 2 and 3 in a row in front of it, open ground beyond.
+        LoadCustom(null, [new(1, 2, 0, 0), new(2, 2, 1, 0), new(3, 2, 2, 0), new(4, 8, 8, 2)]);
+        Engine.Services.Set<IAudioBackend>(new Silent());
+        foreach (var o in Engine.ActiveScene.Objects.ToList())
+        {
+            foreach (var view in o.GetComponents<ICharacterView>()) Engine.ActiveScene.DestroyImmediate((Component)view);
+            Engine.ActiveScene.DestroyImmediate(o.GetComponent<RandomAnimationHandler>());
+        }
+        var mover = Player(move == "push chain" ? 1 : 4);
+        bool Act() => move == "turn" ? mover.TryMove(mover.GameObject, 1, 1, 0) | true : mover.TryMove(mover.GameObject, 0, 1, 0);
+
+        // Warm up the code paths once, let the animations end, then count one call.
+        Act();
+        Engine.RunFor(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var moved = Act();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(moved, $"the {move} did not go through");
+        Assert.Equal(0, allocated);
+    }
+}
