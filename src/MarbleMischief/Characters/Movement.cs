@@ -89,6 +89,9 @@ public abstract class Movement : Component
         gg ??= Scene.FindObjectOfType<GridGenerator>();
     }
 
+    /// <summary>A walk or a jump onto a rat shoves the rat one cell with the mover's facing; the mover stays.</summary>
+    private void ShoveRatOn(Vector2 cell) => grid!.FindInMatrix(cell, enemies)?.DoAMove(0, 1, currentDirectionID);
+
     private bool Walk(GameObject character, int n, int forcedJump)
     {
         FindBoard();
@@ -97,11 +100,8 @@ public abstract class Movement : Component
         switch (grid.GetNexTile(this, RequestGridPosition(currentDirectionID, n)))
         {
             case GridManager.ENEMY:
-                {
-                    var rat = grid.FindInMatrix(ahead, enemies);
-                    rat?.DoAMove(0, 1, currentDirectionID);
-                    return false;
-                }
+                ShoveRatOn(ahead);
+                return false;
             case GridManager.HOLE:
                 grid.MoveInGridMatrix(this, Vector2.Zero);
                 Fall(character, 1);
@@ -167,11 +167,8 @@ public abstract class Movement : Component
         switch (grid.GetNexTile(this, RequestGridPosition(currentDirectionID, n)))
         {
             case GridManager.ENEMY:
-                {
-                    var rat = grid.FindInMatrix(ahead, enemies);
-                    rat?.DoAMove(0, 1, currentDirectionID);
-                    return false;
-                }
+                ShoveRatOn(ahead);
+                return false;
             case GridManager.HOLE:
                 grid.MoveInGridMatrix(this, Vector2.Zero);
                 if (character.Tag == "Player") Fall(character, 3);
