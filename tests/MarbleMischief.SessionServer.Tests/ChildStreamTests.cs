@@ -112,7 +112,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
             o.TimeProvider = clock;
-            o.NodeExpiry = backend == TestServers.Redis ? TimeSpan.FromSeconds(1) : TimeSpan.FromHours(12);
+            o.OwnerSilenceExpiry = backend == TestServers.Redis ? TimeSpan.FromSeconds(1) : TimeSpan.FromHours(12);
         });
         using var screen = new TestDevice(server.BaseAddress);
         using var other = new TestDevice(server.BaseAddress);

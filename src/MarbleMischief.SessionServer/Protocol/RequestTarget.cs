@@ -4,12 +4,14 @@ namespace MarbleMischief.SessionServer.Protocol;
 public readonly record struct RequestTarget(TargetKind Kind, string Code = "")
 {
     public const string SessionsNode = "game session";
+
+    /// <summary>The largest code of six digits, as the screen draws them on a local store.</summary>
     public const int MaxCode = 999_998;
 
     /// <summary>The session node's path as the backends name it.</summary>
     public string NodePath => SessionsNode + "/" + Code;
 
-    public static RequestTarget Parse(string rawPath)
+    public static RequestTarget Parse(string rawPath, int codeMax = MaxCode)
     {
         if (rawPath == "/health")
             return new RequestTarget(TargetKind.Health);
@@ -25,22 +27,22 @@ public readonly record struct RequestTarget(TargetKind Kind, string Code = "")
         if (segments is ["Hello"])
             return new RequestTarget(TargetKind.Hello);
         if (segments is [SessionsNode, var code])
-            return IsSessionCode(code) ? new RequestTarget(TargetKind.Session, code) : new RequestTarget(TargetKind.InvalidCode);
+            return IsSessionCode(code, codeMax) ? new RequestTarget(TargetKind.Session, code) : new RequestTarget(TargetKind.InvalidCode);
         return new RequestTarget(TargetKind.Elsewhere);
     }
 
-    /// <summary>Decimal 0 to 999998 exactly as the game writes it: no sign, padding or leading zeros.</summary>
-    public static bool IsSessionCode(string text)
+    /// <summary>Decimal 0 to <paramref name="codeMax"/> exactly as the game writes it: no sign, padding or leading zeros.</summary>
+    public static bool IsSessionCode(string text, int codeMax = MaxCode)
     {
-        if (text.Length is 0 or > 6 || (text.Length > 1 && text[0] == '0'))
+        if (text.Length is 0 or > 10 || (text.Length > 1 && text[0] == '0'))
             return false;
-        var value = 0;
+        long value = 0;
         foreach (var c in text)
         {
             if (!char.IsAsciiDigit(c))
                 return false;
             value = value * 10 + (c - '0');
         }
-        return value <= MaxCode;
+        return value <= codeMax;
     }
 }
