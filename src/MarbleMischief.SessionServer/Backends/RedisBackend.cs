@@ -34,7 +34,7 @@ public sealed class RedisBackend : IStoreBackend
     // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, o), seat,
     //       address, body hash, charge, max children, max bytes, owner's children, owner's bytes, device bytes,
     //       max joined, max joined per address.
-    private const string PushScript = Shared + """
+    private const string PushScript = Shared + "\n" + """
         local from = ARGV[1]
         if ARGV[3] ~= '' then
           local first = redis.call('HGET', KEYS[5], ARGV[3])
@@ -134,7 +134,7 @@ public sealed class RedisBackend : IStoreBackend
         """;
 
     // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms.
-    private const string RemoveScript = Shared + """
+    private const string RemoveScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return 'notfound' end
         if owner ~= ARGV[1] then
@@ -157,7 +157,7 @@ public sealed class RedisBackend : IStoreBackend
         """;
 
     // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms.
-    private const string ReadScript = Shared + """
+    private const string ReadScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return {'denied'} end
         local last = redis.call('HGET', KEYS[2], 'last') or ''

@@ -83,10 +83,10 @@ public sealed class StoreRequestHandler
             if (!response.HasStarted)
                 await TryError(response, 400, "the request was cut off");
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (IsBackendDown(e))
         {
             // The backend is out of reach (Redis down, a timeout): the client may retry, idempotently.
-            _limits.Refused(Limit.BackendDown, e.GetType().Name);
+            _limits.Refused(Limit.BackendDown, $"{e.GetType().Name}: {e.Message}");
             if (!response.HasStarted)
                 await TryError(response, 503, "store unavailable");
         }
@@ -97,6 +97,20 @@ public sealed class StoreRequestHandler
                 await TryError(response, 500, "the store failed on this request");
         }
     }
+
+    /// <summary>Redis gone, slow, loading or out of memory; a script that fails is a fault of ours, not an outage.</summary>
+    private static bool IsBackendDown(Exception e) => e switch
+    {
+        RedisConnectionException or RedisTimeoutException or TimeoutException => true,
+        RedisServerException server => server.Message.StartsWith("LOADING", StringComparison.Ordinal)
+            || server.Message.StartsWith("OOM", StringComparison.Ordinal)
+            || server.Message.StartsWith("BUSY", StringComparison.Ordinal)
+            || server.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal)
+            || server.Message.StartsWith("READONLY", StringComparison.Ordinal)
+            || server.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
+            || server.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal),
+        _ => false,
+    };
 
     private static async Task TryError(HttpResponse response, int status, string message)
     {

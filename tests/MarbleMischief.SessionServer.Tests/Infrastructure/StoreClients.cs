@@ -7,11 +7,13 @@ internal static class StoreClients
 {
     public static readonly string[] Session = ["game session", "48213"];
 
-    public static HttpRealtimeStore Create(Uri baseAddress, QueueDispatcher dispatcher, HttpMessageHandler? handler = null, int writeAttempts = 8) =>
+    public static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public static HttpRealtimeStore Create(Uri baseAddress, QueueDispatcher dispatcher, HttpMessageHandler? handler = null, int writeAttempts = 8, string? secret = null) =>
         new(new HttpRealtimeStoreOptions
         {
             BaseAddress = baseAddress,
-            ClientSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
+            ClientSecret = secret ?? NewSecret(),
             Handler = handler,
             WriteAttempts = writeAttempts,
             RetryDelay = TimeSpan.FromMilliseconds(50),
@@ -19,6 +21,14 @@ internal static class StoreClients
             ReconnectDelay = TimeSpan.FromMilliseconds(20),
             MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
         }, dispatcher);
+
+    /// <summary>A phone's join record for session 48213: the device may then read and push there.</summary>
+    public static async Task<string> JoinAsync(this HttpRealtimeStore store, int seat = 1)
+    {
+        var result = await store.PushAsync(Session, TestDevice.Join(48213, seat));
+        Assert.True(result.Status == StoreWriteStatus.Accepted, $"join: {result.Error}");
+        return result.Key!;
+    }
 
     /// <summary>Pushes and waits for the completion (on whatever thread it comes).</summary>
     public static Task<StoreWriteResult> PushAsync(this HttpRealtimeStore store, IReadOnlyList<string> path, string json, PushOptions options = default)
