@@ -11,7 +11,7 @@ namespace MarbleMischief.SessionServer.Hosting;
 /// socket, collects what Kestrel writes until it flushes, and gives such an answer a body. The
 /// store's own error answers always have one, so an empty 4xx can only be Kestrel's.
 /// </summary>
-internal sealed class ErrorBodyWriter(PipeWriter inner) : PipeWriter
+internal sealed class ErrorBodyWriter(PipeWriter inner, Action onError) : PipeWriter
 {
     private const int MinBuffer = 4096;
     private static readonly byte[] EmptyBody = "Content-Length: 0\r\n"u8.ToArray();
@@ -61,7 +61,10 @@ internal sealed class ErrorBodyWriter(PipeWriter inner) : PipeWriter
             return;
         var written = _buffer.AsSpan(0, _written);
         if (KestrelErrorStatus(written) is { } status)
+        {
             WriteWithBody(written, status);
+            onError();
+        }
         else if (written.Length > 0)
             inner.Write(written);
         ArrayPool<byte>.Shared.Return(_buffer);
@@ -133,9 +136,9 @@ internal sealed class ErrorBodyWriter(PipeWriter inner) : PipeWriter
 }
 
 /// <summary>A connection's transport with <see cref="ErrorBodyWriter"/> on its way out.</summary>
-internal sealed class ErrorBodyTransport(IDuplexPipe transport) : IDuplexPipe
+internal sealed class ErrorBodyTransport(IDuplexPipe transport, Action onError) : IDuplexPipe
 {
     public PipeReader Input { get; } = transport.Input;
 
-    public PipeWriter Output { get; } = new ErrorBodyWriter(transport.Output);
+    public PipeWriter Output { get; } = new ErrorBodyWriter(transport.Output, onError);
 }

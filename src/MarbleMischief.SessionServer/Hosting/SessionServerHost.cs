@@ -6,10 +6,13 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace MarbleMischief.SessionServer.Hosting;
 
@@ -39,6 +42,8 @@ public static class SessionServerHost
                 : NullLoggerFactory.Instance;
             limits = new LimitLog(loggerFactory.CreateLogger("MarbleMischief.SessionServer"), options, connectionCap);
             var gate = new ConnectionGate(connectionCap, options.MaxConnectionsPerAddress, trusted, limits);
+            var counted = limits;
+            Action onKestrelError = () => counted.Refused(Limit.BadRequests);
 
             builder.WebHost.UseKestrel(kestrel =>
             {
@@ -59,7 +64,7 @@ public static class SessionServerHost
                     endpoint.Use(next => connection => gate.OnConnectionAsync(connection, next));
                     endpoint.Use(next => connection =>
                     {
-                        connection.Transport = new ErrorBodyTransport(connection.Transport);
+                        connection.Transport = new ErrorBodyTransport(connection.Transport, onKestrelError);
                         return next(connection);
                     });
                 });
@@ -71,6 +76,9 @@ public static class SessionServerHost
                 sockets.UnsafePreferInlineScheduling = true;
                 sockets.MaxReadBufferSize = options.ConnectionBufferBytes;
             });
+            // The same transport with the gate in front of its accept; registered last, so Kestrel takes it.
+            builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedListenerFactory(
+                new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), gate));
             builder.WebHost.UseUrls([.. options.Urls]);
 
             var app = builder.Build();

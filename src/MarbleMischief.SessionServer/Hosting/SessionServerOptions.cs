@@ -110,7 +110,7 @@ public sealed class SessionServerOptions
 
     public int MaxConnectionsPerAddress { get; set; } = 64;
 
-    /// <summary>Share of the process's descriptor limit kept free of connections (at least 64 descriptors).</summary>
+    /// <summary>Share of the process's descriptor limit kept free of connections (at least 256 descriptors).</summary>
     public double DescriptorReserve { get; set; } = 0.125;
 
     /// <summary>An idle connection between requests, or before its first, is closed after this.</summary>

@@ -4,28 +4,36 @@ using Microsoft.AspNetCore.Connections;
 namespace MarbleMischief.SessionServer.Limits;
 
 /// <summary>
-/// The first thing a connection meets: over the cap overall, or over its address's share, it
-/// is closed at once, before a byte of HTTP is read or a buffer is taken. Connections from a
-/// trusted proxy carry many clients and count only against the overall cap; their requests are
-/// counted by the forwarded address instead.
+/// What a connection meets first. At the cap the server stops accepting: the excess waits in
+/// the kernel's backlog, and past it the kernel drops it, so no descriptor is spent on it and
+/// the process never runs out (a process out of descriptors cannot even start a thread). An
+/// accepted connection over its address's share is closed at once, before a byte of HTTP is
+/// read. Connections from a trusted proxy carry many clients and count only against the
+/// overall cap; their requests are counted by the forwarded address instead.
 /// </summary>
 public sealed class ConnectionGate(int maxConnections, int maxPerAddress, IReadOnlySet<IPAddress> trustedProxies, LimitLog log)
 {
+    private readonly SemaphoreSlim _slots = new(maxConnections, maxConnections);
     private readonly SubscriberCounter _perAddress = new(maxPerAddress);
-    private int _open;
 
-    public int Open => Volatile.Read(ref _open);
+    /// <summary>Connections accepted and not yet let go.</summary>
+    public int Open => maxConnections - _slots.CurrentCount;
 
     public int MaxConnections => maxConnections;
 
+    /// <summary>Waits for room for one more connection; the accept loop calls it before each accept.</summary>
+    public async ValueTask TakeSlotAsync(CancellationToken cancellationToken)
+    {
+        if (_slots.Wait(0, CancellationToken.None))
+            return;
+        log.Refused(Limit.Connections);
+        await _slots.WaitAsync(cancellationToken);
+    }
+
+    public void ReleaseSlot() => _slots.Release();
+
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        if (Interlocked.Increment(ref _open) > maxConnections)
-        {
-            Interlocked.Decrement(ref _open);
-            log.Refused(Limit.Connections);
-            return;
-        }
         try
         {
             var peer = (connection.RemoteEndPoint as IPEndPoint)?.Address;
@@ -51,7 +59,49 @@ public sealed class ConnectionGate(int maxConnections, int maxPerAddress, IReadO
         }
         finally
         {
-            Interlocked.Decrement(ref _open);
+            ReleaseSlot();
         }
+    }
+}
+
+/// <summary>The socket transport with <see cref="ConnectionGate"/> in front of its accept.</summary>
+internal sealed class GatedListenerFactory(IConnectionListenerFactory inner, ConnectionGate gate) : IConnectionListenerFactory
+{
+    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+        new GatedListener(await inner.BindAsync(endpoint, cancellationToken), gate);
+
+    private sealed class GatedListener(IConnectionListener inner, ConnectionGate gate) : IConnectionListener
+    {
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await gate.TakeSlotAsync(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            ConnectionContext? connection;
+            try
+            {
+                connection = await inner.AcceptAsync(cancellationToken);
+            }
+            catch
+            {
+                gate.ReleaseSlot();
+                throw;
+            }
+            // The slot goes back when the connection's middleware ends (or at once when there is none).
+            if (connection is null)
+                gate.ReleaseSlot();
+            return connection;
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }

@@ -5,7 +5,7 @@ namespace MarbleMischief.SessionServer.Limits;
 /// <summary>The process's limit on open descriptors, and what is left of it for connections.</summary>
 public static class DescriptorLimit
 {
-    private const int MinReserve = 64;
+    private const int MinReserve = 256;
 
     /// <summary>The soft limit, or null where there is none to read (Windows).</summary>
     public static long? Current()
@@ -29,7 +29,7 @@ public static class DescriptorLimit
 
     /// <summary>
     /// Connections the server may hold: <paramref name="configured"/>, or less when the descriptor
-    /// limit minus its reserve (a share, at least 64) is lower; Redis, logs and the runtime need the rest.
+    /// limit minus its reserve (a share, at least 256: the runtime alone holds some 170) is lower; Redis, logs and the runtime need the rest.
     /// </summary>
     public static int ConnectionCap(int configured, long? descriptors, double reserveShare)
     {
