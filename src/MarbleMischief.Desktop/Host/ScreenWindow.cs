@@ -10,8 +10,10 @@ using Microsoft.Xna.Framework;
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
-/// The shared screen's window. Each MonoGame update steps the engine one frame; the engine's
-/// draw phase (graph locked) builds the frame's draw list, which the MonoGame draw then renders.
+/// The shared screen's window. The first MonoGame update after each draw steps the engine one
+/// frame (see <see cref="FrameGate"/>); the engine's draw phase (graph locked) builds the frame's
+/// draw list, which the MonoGame draw then renders. MonoGame only paces the window at 60 Hz: the
+/// game's time is <see cref="RealClock"/> alone, and MonoGame's fixed-step game time is never read.
 /// With a screenshot asked for, the engine runs on the simulated clock up to that game time,
 /// the frame is written as a PNG, and the window closes.
 /// </summary>
@@ -29,6 +31,7 @@ public sealed class ScreenWindow : Game
     private MonoGameInput? _input;
     private bool _resizing;
     private StoreHosting? _store;
+    private readonly FrameGate _gate = new();
 
     public ScreenWindow(HostOptions options, Log log)
     {
@@ -118,7 +121,7 @@ public sealed class ScreenWindow : Game
             Exit();
             return;
         }
-        _engine.Step();
+        if (_gate.Update()) _engine.Step();
         base.Update(gameTime);
     }
 
@@ -151,6 +154,7 @@ public sealed class ScreenWindow : Game
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer is null || _options.ScreenshotPath is not null) return;
+        _gate.Drawn();
         _renderer.Render(_list);
         base.Draw(gameTime);
     }

@@ -140,10 +140,10 @@ public sealed class TurnManager : Component
             {
                 var player = sortedPlayers[position];
                 player.ShowMyIntent(player.playerMarbles[i]);
-                foreach (var w in Beat()) yield return w;
-                foreach (var w in PlayMarble(player, i)) yield return w;
+                yield return Wait.For(Beat());
+                yield return Wait.For(PlayMarble(player, i));
                 player.intent?.HideIntent();
-                foreach (var w in Beat()) yield return w;
+                yield return Wait.For(Beat());
             }
             if (Movement.enemies.Count > 0)
             {
@@ -151,25 +151,25 @@ public sealed class TurnManager : Component
                 // dies meanwhile (in its own step, or shoved into a hole by another) steps no more.
                 foreach (var rat in Movement.enemies.ToArray())
                 {
-                    while (isPaused) yield return Wait.NextFrame;
+                    yield return Wait.Until(NotPaused);
                     if (!Movement.enemies.Contains(rat) || rat is not RatProperties r) continue;
                     if (ratPathKeeping < r.moves.Count)
                     {
                         var step = r.moves[ratPathKeeping];
                         r.DoAMove((int)step.X, (int)step.Y, r.currentDirectionID);
                     }
-                    foreach (var w in Beat()) yield return w;
+                    yield return Wait.For(Beat());
                 }
             }
             ratPathKeeping++;
             // Without any rat the path index stays at 0: there is no path length to wrap at.
             var anyRat = Scene.FindObjectOfType<RatProperties>();
             if (anyRat is null || ratPathKeeping >= anyRat.moves.Count) ratPathKeeping = 0;
-            foreach (var w in Beat()) yield return w;
+            yield return Wait.For(Beat());
             SlotEnded?.Invoke(this, i);
         }
 
-        while (isPaused) yield return Wait.NextFrame;
+        yield return Wait.Until(NotPaused);
         foreach (var p in players)
         {
             p.isAlive = true;
@@ -192,11 +192,11 @@ public sealed class TurnManager : Component
     /// One player's marble of slot <paramref name="slot"/>. Type and amount are read afresh at
     /// every test and pass, so a block, amplifier or roller skates played earlier take effect.
     /// </summary>
-    private IEnumerable<Wait> PlayMarble(PlayerProperties player, int slot)
+    private IEnumerator<Wait> PlayMarble(PlayerProperties player, int slot)
     {
         for (var pass = 0; pass < PassesOf(player, slot); pass++)
         {
-            while (isPaused) yield return Wait.NextFrame;
+            yield return Wait.Until(NotPaused);
             var effect = player.marbleEffect[slot];
             var type = effect.Type;
             var amount = effect.Amount;
@@ -219,10 +219,12 @@ public sealed class TurnManager : Component
             {
                 specialMarbles?.ExecuteSpecialMarble(player, type, amount, slot);
             }
-            foreach (var w in Beat()) yield return w;
+            yield return Wait.For(Beat());
             if (last) yield break;
         }
     }
+
+    private static bool NotPaused() => !isPaused;
 
     private static int PassesOf(PlayerProperties player, int slot) =>
         slot < player.marbleEffect.Count ? Math.Abs((int)player.marbleEffect[slot].Amount) : 0;
@@ -233,7 +235,7 @@ public sealed class TurnManager : Component
     /// the beat has reset the length before the round reads it for the next beat, and a slot ends
     /// after every kill and respawn that fell due with it.
     /// </summary>
-    private IEnumerable<Wait> Beat()
+    private IEnumerator<Wait> Beat()
     {
         var end = Clock.Ticks + FrameClock.ToTicks(turnLength);
         do yield return Wait.NextFrame;
