@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
-using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Bench;
 
 namespace MarbleMischief.Desktop.Commands;
 

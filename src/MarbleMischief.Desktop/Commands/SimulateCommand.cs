@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using MarbleMischief.Desktop.Store;
-using MarbleMischief.Round;
 using MarbleMischief.Scenes;
+using MarbleMischief.Simulation;
 
 namespace MarbleMischief.Desktop.Commands;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Store.Client;
 using MarbleMischief.SessionServer.Hosting;
 
 namespace MarbleMischief.Desktop.Store;

@@ -14,8 +14,8 @@ namespace MarbleMischief.SessionServer.Protocol;
 public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive)
 {
     private const int BatchSize = 256;
-    private static readonly byte[] OpenComment = ": open\n\n"u8.ToArray();
-    private static readonly byte[] KeepAliveComment = ": keepalive\n\n"u8.ToArray();
+    private static readonly byte[] OpenComment = ChildAddedEvent.OpenComment.ToArray();
+    private static readonly byte[] KeepAliveComment = ChildAddedEvent.KeepAliveComment.ToArray();
 
     public async Task RunAsync(HttpResponse response, string node, ChildKey? after, CancellationToken cancellationToken)
     {
@@ -73,10 +73,6 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive)
         }
     }
 
-    public static void AppendEvent(StringBuilder text, StoredChild child)
-    {
-        var key = child.Key.ToString();
-        text.Append("id: ").Append(key).Append("\nevent: child_added\ndata: {\"key\":\"").Append(key)
-            .Append("\",\"from\":\"").Append(child.From).Append("\",\"value\":").Append(child.Value).Append("}\n\n");
-    }
+    public static void AppendEvent(StringBuilder text, StoredChild child) =>
+        new ChildAddedEvent(child.Key.ToString(), child.From, child.Value).AppendTo(text);
 }

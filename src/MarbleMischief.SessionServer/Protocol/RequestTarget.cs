@@ -3,11 +3,8 @@ namespace MarbleMischief.SessionServer.Protocol;
 /// <summary>What a request's path names. Segments arrive percent-encoded and are decoded one by one.</summary>
 public readonly record struct RequestTarget(TargetKind Kind, string Code = "")
 {
-    public const string SessionsNode = "game session";
-    public const int MaxCode = 999_998;
-
     /// <summary>The session node's path as the backends name it.</summary>
-    public string NodePath => SessionsNode + "/" + Code;
+    public string NodePath => StorePaths.SessionsNode + "/" + Code;
 
     public static RequestTarget Parse(string rawPath)
     {
@@ -22,25 +19,10 @@ public readonly record struct RequestTarget(TargetKind Kind, string Code = "")
         for (var i = 0; i < segments.Length; i++)
             segments[i] = Uri.UnescapeDataString(segments[i]);
 
-        if (segments is ["Hello"])
+        if (segments is [StorePaths.HelloNode])
             return new RequestTarget(TargetKind.Hello);
-        if (segments is [SessionsNode, var code])
-            return IsSessionCode(code) ? new RequestTarget(TargetKind.Session, code) : new RequestTarget(TargetKind.InvalidCode);
+        if (segments is [StorePaths.SessionsNode, var code])
+            return SessionCode.IsValid(code) ? new RequestTarget(TargetKind.Session, code) : new RequestTarget(TargetKind.InvalidCode);
         return new RequestTarget(TargetKind.Elsewhere);
-    }
-
-    /// <summary>Decimal 0 to 999998 exactly as the game writes it: no sign, padding or leading zeros.</summary>
-    public static bool IsSessionCode(string text)
-    {
-        if (text.Length is 0 or > 6 || (text.Length > 1 && text[0] == '0'))
-            return false;
-        var value = 0;
-        foreach (var c in text)
-        {
-            if (!char.IsAsciiDigit(c))
-                return false;
-            value = value * 10 + (c - '0');
-        }
-        return value <= MaxCode;
     }
 }

@@ -35,7 +35,7 @@ public sealed class StoreRequestHandler(
             await Responses.Error(response, 401, "a bearer client secret of at least 128 bits is required");
             return;
         }
-        var from = DeviceIdentity.PublicId(secret);
+        var from = DeviceId.FromSecret(secret);
         if (!_perClient.TryTake(from))
         {
             await Responses.Error(response, 429, "too many requests");
@@ -65,7 +65,7 @@ public sealed class StoreRequestHandler(
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
             return false;
         var value = header.AsSpan(scheme.Length).Trim();
-        if (!DeviceIdentity.IsWellFormedSecret(value))
+        if (!ClientSecret.IsWellFormed(value))
             return false;
         secret = value.ToString();
         return true;

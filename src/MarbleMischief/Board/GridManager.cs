@@ -143,6 +143,21 @@ public sealed class GridManager : Component
         return true;
     }
 
+    /// <summary>
+    /// Stands a character on a cell of open ground and takes its mark off the cell it held: a
+    /// board set up by hand (a benchmark's, a test's), not a move of the rules.
+    /// </summary>
+    public void Place(Movement character, int x, int y, int? direction = null)
+    {
+        TakeOff(character);
+        character.gridPosition = new Vector2(x, y);
+        character.savedTile = WALKABLEGROUND;
+        Live[x, y] = character.ChangeTag();
+        if (Scene.FindObjectOfType<GridGenerator>() is { } view)
+            character.GameObject.Position = new Vector3(view.GetRealWorldPosition(character.gridPosition), 0);
+        if (direction is { } d) character.currentDirectionID = d;
+    }
+
     /// <summary>Takes the character's mark off the grid; its grid position stays.</summary>
     public void TakeOff(Movement character)
     {

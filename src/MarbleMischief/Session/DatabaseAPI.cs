@@ -2,6 +2,7 @@ using System.Globalization;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Store.Protocol;
 
 namespace MarbleMischief.Session;
 
@@ -13,7 +14,7 @@ namespace MarbleMischief.Session;
 /// </summary>
 public sealed class DatabaseAPI : Component
 {
-    public const string SessionsNode = "game session";
+    public const string SessionsNode = StorePaths.SessionsNode;
 
     /// <summary>The store's root; set by every <see cref="DatabaseAPI"/> at creation, always to the same root.</summary>
     public static StoreReference? dbReference;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using MarbleMischief.Engine.Store;
 
 namespace MarbleMischief.SessionServer.Tests.Infrastructure;
@@ -11,13 +10,16 @@ internal static class StoreClients
         new(new HttpRealtimeStoreOptions
         {
             BaseAddress = baseAddress,
-            ClientSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
+            ClientSecret = ClientSecret.New(),
             Handler = handler,
-            WriteAttempts = writeAttempts,
-            RetryDelay = TimeSpan.FromMilliseconds(50),
-            MaxRetryDelay = TimeSpan.FromMilliseconds(500),
-            ReconnectDelay = TimeSpan.FromMilliseconds(20),
-            MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
+            Retry = new StoreRetryOptions
+            {
+                WriteAttempts = writeAttempts,
+                RetryDelay = TimeSpan.FromMilliseconds(50),
+                MaxRetryDelay = TimeSpan.FromMilliseconds(500),
+                ReconnectDelay = TimeSpan.FromMilliseconds(20),
+                MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
+            },
         }, dispatcher);
 
     /// <summary>Pushes and waits for the completion (on whatever thread it comes).</summary>
