@@ -93,7 +93,7 @@ public sealed class GridManager : Component
     protected override void Start()
     {
         ResetLevels();
-        currentLevel = Scene.BuildIndex - 1;
+        MatchState.SetLevel(Scene.BuildIndex - 1);
         var grid = Live;
         foreach (var rat in Movement.enemies)
             grid[(int)rat.gridPosition.X, (int)rat.gridPosition.Y] = ENEMY;

@@ -115,7 +115,7 @@ public abstract class Movement : Component
                 return true;
             case GridManager.PLAYER:
                 {
-                    var other = grid.FindPlayerInMatrix(ahead, TurnManager.players);
+                    var other = grid.FindPlayerInMatrix(ahead, MatchState.Players);
                     if (other is null || !other.Pushed(currentDirectionID)) return false;
                     TryMove(character, 0, 1, forcedJump);
                     Play(mediumAudio, GameSound.PushHit);
@@ -172,7 +172,7 @@ public abstract class Movement : Component
             case GridManager.HOLE:
                 grid.MoveInGridMatrix(this, Vector2.Zero);
                 if (character.Tag == "Player") Fall(character, 3);
-                else enemies.Remove(this);
+                else MatchState.RemoveRat(this);
                 return true;
             case GridManager.MARBLE:
                 if (character.Tag == "Player")
@@ -186,7 +186,7 @@ public abstract class Movement : Component
                     // No win is declared on landing: the third marble's arrival declares it.
                     // Nor is the jump's offset compared with the jumper's own cell: that test
                     // could blink the jumper onto a player who stays, two on one cell.
-                    var other = grid.FindPlayerInMatrix(ahead, TurnManager.players);
+                    var other = grid.FindPlayerInMatrix(ahead, MatchState.Players);
                     if (other is null) return false;
                     if (other.Pushed(currentDirectionID))
                     {

@@ -59,7 +59,7 @@ public sealed class PlayerProperties : Movement
 
     protected override void Awake()
     {
-        TurnManager.players.Add(this);
+        MatchState.AddPlayer(this);
         gridManager = Scene.FindObjectOfType<GridManager>();
         UpdateSkinBasedOnPlayerID();
         GetScore();
@@ -79,16 +79,14 @@ public sealed class PlayerProperties : Movement
     protected override void OnDestroy()
     {
         // An id with no entry keeps no score between levels rather than write past the table.
-        if (HasScoreEntry) scoreKeeper[playerID - 1] = specialMarbleCount;
-        TurnManager.players.Remove(this);
-        TurnManager.sortedPlayers.Remove(this);
+        MatchState.RemovePlayer(this);
     }
 
     public void GetScore() => specialMarbleCount = HasScoreEntry ? scoreKeeper[playerID - 1] : 0;
 
     protected override void Update()
     {
-        if (playerID != DebugManager.characterToControl) return;
+        if (playerID != MatchState.ControlledCharacter) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W))
         {
@@ -145,7 +143,7 @@ public sealed class PlayerProperties : Movement
     public IEnumerator<Wait> Respawn()
     {
         yield return Wait.Seconds(0.25f);
-        var players = TurnManager.players;
+        var players = MatchState.Players;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
@@ -171,11 +169,10 @@ public sealed class PlayerProperties : Movement
     {
         for (var i = 0; i < 3; i++)
         {
-            var id = myActions[0];
+            var id = MatchState.TakeQueuedMarble();
             if (!MarbleCatalogue.IsKnown(id)) Log.Info($"marble id {id} is not in the catalogue; it plays as no effect");
             marbleEffect.Add(MarbleCatalogue.GetEffect(id));
             playerMarbles.Add(id);
-            myActions.RemoveAt(0);
         }
     }
 

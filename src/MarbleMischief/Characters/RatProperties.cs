@@ -30,7 +30,7 @@ public sealed class RatProperties : Movement
     /// <summary>True while the rat stands on the board and takes path steps.</summary>
     public override bool IsOnBoard => enemies.Contains(this);
 
-    protected override void Awake() => enemies.Add(this);
+    protected override void Awake() => MatchState.AddRat(this);
 
     protected override void Start()
     {
@@ -38,7 +38,7 @@ public sealed class RatProperties : Movement
         UpdateSkeleton(0);
     }
 
-    protected override void OnDestroy() => enemies.Remove(this);
+    protected override void OnDestroy() => MatchState.RemoveRat(this);
 
     /// <summary>One step of the rat, made facing <paramref name="dir"/>, followed by its kill check.</summary>
     public override void DoAMove(int dataID, int increment, int dir)
@@ -61,7 +61,7 @@ public sealed class RatProperties : Movement
         yield return Wait.Seconds(0.5f);
         if (!IsOnBoard) yield break;
         SetAnimation(0, GameObject, false, true);
-        var victim = board.FindPlayerInMatrix(gridPosition + k, TurnManager.players);
+        var victim = board.FindPlayerInMatrix(gridPosition + k, MatchState.Players);
         if (victim is null) yield break;
         var at = victim.GameObject.Position;
         victim.Death(new Vector2(at.X, at.Y));
@@ -72,7 +72,7 @@ public sealed class RatProperties : Movement
     {
         var board = gridManager ?? grid;
         board?.TakeOff(this);
-        enemies.Remove(this);
+        MatchState.RemoveRat(this);
         foreach (var child in GameObject.Children)
             if (child.Name is FrontView or BackView) child.SetActive(false);
         if (deathPoof is not null)
@@ -84,7 +84,7 @@ public sealed class RatProperties : Movement
 
     protected override void Update()
     {
-        if (enemyID != DebugManager.characterToControl) return;
+        if (enemyID != MatchState.ControlledCharacter) return;
         // A rat that has left the board answers no keys: a step from its last cell would
         // write it back into the grid as a rat nobody can see.
         if (!IsOnBoard) return;

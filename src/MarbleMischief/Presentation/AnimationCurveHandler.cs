@@ -332,11 +332,8 @@ public sealed class AnimationCurveHandler : Component
         }
         SetMarbleVisuals(flying, false);
         flying.Position = new Vector3(to, 0);
-        if (getter is not null && !getter.IsDestroyed && getter.GetComponent<PlayerProperties>() is { } player)
-        {
-            player.specialMarbleCount += 1;
+        if (getter is not null && !getter.IsDestroyed && MatchState.CreditPoint(getter))
             Scene.FindObjectOfType<IPickupDisplay>()?.UpdatePickupMarbles(getter);
-        }
         getter = null;
         return true;
     }

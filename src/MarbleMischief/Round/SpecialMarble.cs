@@ -86,14 +86,14 @@ public sealed class SpecialMarble : Component
     public static IEnumerator<Wait> Earthquake(PlayerProperties user, float extraEarthquakes)
     {
         var saved = TurnManager.turnLength;
-        TurnManager.turnLength = extraEarthquakes * 0.5f;
+        MatchState.SetTurnLength(extraEarthquakes * 0.5f);
         for (var quakes = 0f; extraEarthquakes > quakes; quakes++)
         {
             foreach (var p in TurnManager.players.ToArray())
                 if (p != user) p.Pushed(user.currentDirectionID);
             yield return Wait.Seconds(0.5f);
         }
-        TurnManager.turnLength = saved;
+        MatchState.SetTurnLength(saved);
     }
 
     /// <summary>Waves of blasts along the four axes from the user, one distance further every 0.5 s.</summary>
@@ -101,7 +101,7 @@ public sealed class SpecialMarble : Component
     {
         var grid = Scene.FindObjectOfType<GridManager>();
         var view = Scene.FindObjectOfType<GridGenerator>();
-        TurnManager.turnLength = area * 0.5f;
+        MatchState.SetTurnLength(area * 0.5f);
         var pushed = user;
         var z = 1f;
         for (var waves = 0f; area > waves; waves++)
@@ -116,7 +116,7 @@ public sealed class SpecialMarble : Component
             z += 1;
         }
         // Back to the default, not to what it was before the bomb.
-        TurnManager.turnLength = TurnManager.DefaultTurnLength;
+        MatchState.SetTurnLength(TurnManager.DefaultTurnLength);
 
         void Blast(Vector2 offset, int direction)
         {

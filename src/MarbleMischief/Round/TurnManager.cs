@@ -70,7 +70,7 @@ public sealed class TurnManager : Component
     {
         // Every level starts on the default beat: an earthquake or bomb cut short by a level
         // change must not leave every later beat stretched.
-        turnLength = DefaultTurnLength;
+        MatchState.SetTurnLength(DefaultTurnLength);
         actionHandler?.DrawNewHand(true);
     }
 
@@ -98,7 +98,7 @@ public sealed class TurnManager : Component
             {
                 if (p.playerID != ids[k]) continue;
                 p.AddMarbles();
-                sortedPlayers.Add(p);
+                MatchState.JoinRound(p);
             }
         }
         if (!startTurn) return;
@@ -175,9 +175,8 @@ public sealed class TurnManager : Component
             p.isAlive = true;
             p.ResetMarbles();
         }
-        PlayerProperties.ids.Clear();
+        MatchState.ClearRound();
         tracking = 0;
-        sortedPlayers.Clear();
         uiDesktop?.ClearPlayerOrder();
         SetReadyAlert(true);
         SetRoundText($"Round {amountOfRounds} is over");

@@ -47,7 +47,7 @@ public sealed class ActionHandler : Component
         // a late action would shift every later player's marbles onto the wrong character. The
         // phone whose action is dropped during a round answers the next new hand.
         var round = engine.Scenes.ActiveScene?.FindObjectOfType<TurnManager>();
-        if (!TurnManager.players.Exists(p => p.playerID == message.playerID))
+        if (!MatchState.Players.Exists(p => p.playerID == message.playerID))
         {
             log.Info($"action of player {id} dropped: no such character on the board");
             return;
@@ -57,15 +57,12 @@ public sealed class ActionHandler : Component
             log.Info($"action of player {id} dropped: a round is playing");
             return;
         }
-        if (PlayerProperties.ids.Contains(message.playerID))
+        if (MatchState.IsQueued(message.playerID))
         {
             log.Info($"action of player {id} dropped: this round's action is already in");
             return;
         }
-        PlayerProperties.ids.Add(message.playerID);
-        PlayerProperties.myActions.Add(message.firstAction);
-        PlayerProperties.myActions.Add(message.secondAction);
-        PlayerProperties.myActions.Add(message.thirdAction);
+        MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
     }
 
     private void LogError(StoreAggregateError? error) => (_engine ?? Engine).Log.Info(error?.ToString() ?? "cancelled");

@@ -27,14 +27,14 @@ public sealed class DatabaseAPI : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.IsDestroyed) instance = this;
+        if (instance is null || instance.IsDestroyed) MatchState.SetStoreAccess(this);
         else Scene.Destroy(this);
         // The set-up runs for a destroyed duplicate too; it only points the root at the same store.
         // Without a store given to the engine the screen plays on an in-process one, so a level
         // opened alone still has somewhere to send its new hands.
         var store = Engine.Services.GetOrAdd<IRealtimeStore>(() =>
             new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen"));
-        dbReference = new StoreReference(store);
+        MatchState.SetStore(new StoreReference(store));
     }
 
     /// <summary>The session node of a code: root / "game session" / the code in decimal.</summary>
