@@ -63,10 +63,10 @@ public static class BenchRulesCommand
 
         var kinds = new[]
         {
-            new Kind("walk", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 0, 1, 0)),
-            new Kind("turn", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 1, 1, 0)),
-            new Kind("pushChain", () => { Place(a, 2, 0, 0); Place(b, 2, 1, 3); Place(c, 2, 2, 1); Place(d, 2, 3, 2); }, () => a.TryMove(a.GameObject, 0, 1, 0)),
-            new Kind("jump", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 2, 3, 0)),
+            new Kind("walk", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own)),
+            new Kind("turn", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, MoveKind.Turn, 1, StepKind.Own)),
+            new Kind("pushChain", () => { Place(a, 2, 0, 0); Place(b, 2, 1, 3); Place(c, 2, 2, 1); Place(d, 2, 3, 2); }, () => a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own)),
+            new Kind("jump", () => { Aside(); Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, MoveKind.Jump, 3, StepKind.Own)),
         };
 
         // The rules alone first: the characters' skeleton views and idle loop start timed

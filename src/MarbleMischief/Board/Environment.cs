@@ -37,7 +37,7 @@ public sealed class Environment : Component
             player.Log.Info(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var facing = player.currentDirectionID;
             player.currentDirectionID = f;
-            player.TryMove(player.GameObject, 0, 1, 0);
+            player.TryMove(player.GameObject, MoveKind.Walk, 1, StepKind.Own);
             player.currentDirectionID = facing;
         }
     }

@@ -92,21 +92,21 @@ public sealed class PlayerProperties : Movement
         {
             // A step count n walks n single steps: looking n cells ahead and then stepping one
             // cell would land on cells nobody checked. A count below 1 walks nowhere.
-            for (var i = 0; i < act; i++) TryMove(GameObject, 0, 1, 0);
+            for (var i = 0; i < act; i++) TryMove(GameObject, MoveKind.Walk, 1, StepKind.Own);
         }
         else if (input.GetKeyDown(Key.A))
         {
-            TryMove(GameObject, 1, -1, 0);
+            TryMove(GameObject, MoveKind.Turn, -1, StepKind.Own);
         }
         else if (input.GetKeyDown(Key.D))
         {
-            TryMove(GameObject, 1, 1, 0);
+            TryMove(GameObject, MoveKind.Turn, 1, StepKind.Own);
         }
         if (input.GetKeyDown(Key.Q)) act += 1;
         if (input.GetKeyDown(Key.E)) act -= 1;
         if (input.GetButtonDown("Jump")) SpecialMarble.Amplifier(this);
         if (input.GetKeyDown(Key.N) && Scene.FindObjectOfType<SpecialMarble>() is { } specials) specials.StartSequence(specials.Bomb(this, 3));
-        if (input.GetKeyDown(Key.B)) TryMove(GameObject, 2, 3, 0);
+        if (input.GetKeyDown(Key.B)) TryMove(GameObject, MoveKind.Jump, 3, StepKind.Own);
     }
 
     /// <summary>Moves the player one cell in <paramref name="dir"/>, keeping its facing; true when it moved.</summary>
@@ -114,7 +114,7 @@ public sealed class PlayerProperties : Movement
     {
         var facing = currentDirectionID;
         currentDirectionID = dir;
-        var r = TryMove(GameObject, 0, 1, 2);
+        var r = TryMove(GameObject, MoveKind.Walk, 1, StepKind.Pushed);
         currentDirectionID = facing;
         UpdateSkeleton(0);
         return r;

@@ -45,7 +45,7 @@ public sealed class RatProperties : Movement
     {
         savedDir = currentDirectionID;
         currentDirectionID = dir;
-        var r = TryMove(GameObject, dataID, increment, 0);
+        var r = TryMove(GameObject, (MoveKind)dataID, increment, StepKind.Own);
         if (r) currentDirectionID = savedDir;
         if (Enabled && GameObject.ActiveInHierarchy) StartSequence(CheckForKills());
     }
@@ -60,7 +60,7 @@ public sealed class RatProperties : Movement
         if (board is null || board.GetNexTile(this, k) != GridManager.PLAYER) yield break;
         yield return Wait.Seconds(0.5f);
         if (!IsOnBoard) yield break;
-        SetAnimation(0, GameObject, false, true);
+        SetAnimation(MoveKind.Walk, GameObject, false, true);
         var victim = board.FindPlayerInMatrix(gridPosition + k, MatchState.Players);
         if (victim is null) yield break;
         var at = victim.GameObject.Position;
@@ -90,7 +90,7 @@ public sealed class RatProperties : Movement
         if (!IsOnBoard) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W)) DoAMove(0, 1, currentDirectionID);
-        else if (input.GetKeyDown(Key.A)) TryMove(GameObject, 1, -1, 0);
-        else if (input.GetKeyDown(Key.D)) TryMove(GameObject, 1, 1, 0);
+        else if (input.GetKeyDown(Key.A)) TryMove(GameObject, MoveKind.Turn, -1, StepKind.Own);
+        else if (input.GetKeyDown(Key.D)) TryMove(GameObject, MoveKind.Turn, 1, StepKind.Own);
     }
 }

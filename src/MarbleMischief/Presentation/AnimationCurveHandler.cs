@@ -86,7 +86,7 @@ public sealed class AnimationCurveHandler : Component
         }
     }
 
-    public void ForwardJump(GameObject character, Vector3 destination, int typeID)
+    public void ForwardJump(GameObject character, Vector3 destination, StepKind typeID)
     {
         // The jump starts from where the character is heading, not from where it is drawn: a
         // bounce comes back to that point, and a jump in progress gives way to the new one,
@@ -96,7 +96,7 @@ public sealed class AnimationCurveHandler : Component
         this.character = character;
         this.destination = new Vector2(destination.X, destination.Y);
         fallProgressID = 0;
-        if (typeID == 1)
+        if (typeID == StepKind.Bounce)
         {
             wallJumpProgressID = 1;
             normalJumpProgressID = 0;

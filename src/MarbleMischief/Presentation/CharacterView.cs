@@ -64,8 +64,8 @@ public sealed class CharacterView : Component, ICharacterView
             usingFrontSkeleton = false;
         }
         var tag = GameObject.Tag;
-        if (tag is not ("Player" or "Enemy")) return;
-        if (tag == "Enemy")
+        if (tag is not (Tags.Player or Tags.Enemy)) return;
+        if (tag == Tags.Enemy)
         {
             var attack = front ? frontAttack : backAttack;
             if (attack is not null) nextAttackAnimation = attack;
@@ -78,7 +78,7 @@ public sealed class CharacterView : Component, ICharacterView
         {
             shown.GameObject.ScaleX = mirrored ? -1 : 1;
             shown.Shown = true;
-            if (tag == "Enemy") shown.GameObject.Rotation = front == facingLeft ? -RatLean : RatLean;
+            if (tag == Tags.Enemy) shown.GameObject.Rotation = front == facingLeft ? -RatLean : RatLean;
         }
         if (hidden is not null) hidden.Shown = false;
     }
@@ -115,7 +115,7 @@ public sealed class CharacterView : Component, ICharacterView
     public static (string Front, string Back) RatSkins(int enemyID) =>
         enemyID == 5 ? ("Blå front", "Blå back") : (SkeletonData.DefaultSkinName, SkeletonData.DefaultSkinName);
 
-    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack)
+    public void SetAnimation(MoveKind dataID, GameObject character, bool wallJump, bool ratAttack)
     {
         if (frontSkeleton is null || backSkeleton is null) return;
         var view = Shown!;
@@ -130,11 +130,11 @@ public sealed class CharacterView : Component, ICharacterView
                 view.AddAnimation(0, nextIdleAnimation, true, character.GetComponent<AnimationCurveHandler>()?.jumpProgressLength ?? 0);
             return;
         }
-        if (dataID == 1 && !wallJump)
+        if (dataID == MoveKind.Turn && !wallJump)
         {
             StartSequence(PrepareIdle(0.5f));
         }
-        else if (wallJump || dataID == 0)
+        else if (wallJump || dataID == MoveKind.Walk)
         {
             view.TimeScale = jumpAnimationSpeed;
             var jumpTakes = 0f;

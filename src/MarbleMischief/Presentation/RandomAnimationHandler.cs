@@ -17,14 +17,14 @@ public sealed class RandomAnimationHandler : Component
 
     protected override void Start()
     {
-        if (GameObject.Tag != "Player") return;
+        if (GameObject.Tag != Tags.Player) return;
         StopAllSequences();
         StartSequence(RandomizeIdleAnimation(GameObject));
     }
 
     public void StartRandomizeIdleAnimation(GameObject character)
     {
-        if (GameObject.Tag != "Player") return;
+        if (GameObject.Tag != Tags.Player) return;
         StopAllSequences();
         StartSequence(RandomizeIdleAnimation(character));
     }

@@ -17,7 +17,7 @@ namespace MarbleMischief.Presentation;
 /// </summary>
 public sealed class UIDesktop : Component, IPickupDisplay
 {
-    public const string MarbleTag = "Special Marble";
+    public const string MarbleTag = Tags.SpecialMarble;
     public const string ChosenMarblesFlag = "chosen marbles";
 
     /// <summary>Container of the player-order icons, in the order added.</summary>

@@ -78,7 +78,7 @@ public sealed class SpecialMarble : Component
         {
             if (p == user) continue;
             var k = random.Range(1, 3);
-            p.TryMove(p.GameObject, 1, k, 0);
+            p.TryMove(p.GameObject, MoveKind.Turn, k, StepKind.Own);
         }
     }
 

@@ -200,19 +200,19 @@ public sealed class TurnManager : Component
             var type = effect.Type;
             var amount = effect.Amount;
             var last = true;
-            if (type == 0)
+            if (type == (float)MoveKind.Walk)
             {
-                player.TryMove(player.GameObject, 0, 1, 0);
+                player.TryMove(player.GameObject, MoveKind.Walk, 1, StepKind.Own);
                 last = false;
             }
-            else if (type == 1)
+            else if (type == (float)MoveKind.Turn)
             {
-                player.TryMove(player.GameObject, 1, (int)amount, 0);
+                player.TryMove(player.GameObject, MoveKind.Turn, (int)amount, StepKind.Own);
                 last = amount > 1;
             }
-            else if (type == 2)
+            else if (type == (float)MoveKind.Jump)
             {
-                player.TryMove(player.GameObject, 2, (int)amount, 0);
+                player.TryMove(player.GameObject, MoveKind.Jump, (int)amount, StepKind.Own);
             }
             else
             {
