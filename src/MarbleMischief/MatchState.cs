@@ -56,6 +56,12 @@ public static class MatchState
     /// <summary>The level's rats, in creation order.</summary>
     public static List<Movement> Rats => Movement.enemies;
 
+    /// <summary>The players as the board sees them.</summary>
+    public static IReadOnlyList<IBoardPiece> PlayerPieces => TurnManager.players;
+
+    /// <summary>The rats as the board sees them.</summary>
+    public static IReadOnlyList<IBoardPiece> RatPieces => Movement.enemies;
+
     /// <summary>The player id whose keys the debug controls drive.</summary>
     public static int ControlledCharacter => DebugManager.characterToControl;
 
@@ -172,6 +178,9 @@ public static class MatchState
         player.specialMarbleCount += 1;
         return true;
     }
+
+    /// <summary>Three marbles are in: the winner's picture shows and the round holds at its next check.</summary>
+    public static void DeclareWin(int playerID) => ResetManager.PlayerWin(playerID);
 
     // ---- the session -------------------------------------------------------------------------
 

@@ -5,7 +5,6 @@ using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Characters;
 
@@ -13,7 +12,7 @@ namespace MarbleMischief.Characters;
 /// Every character on the board: its cell, its facing, the tile under it, and the one rule of
 /// movement, <see cref="TryMove"/>. The grid changes at once; what is seen follows.
 /// </summary>
-public abstract class Movement : Component
+public abstract class Movement : Component, IBoardPiece, IShownCharacter
 {
     /// <summary>The level's rats, in creation order.</summary>
     public static List<Movement> enemies = [];
@@ -42,6 +41,18 @@ public abstract class Movement : Component
 
     /// <summary>True while the character stands in the grid: not a player between its death and respawn, nor a fallen rat.</summary>
     public abstract bool IsOnBoard { get; }
+
+    Vector2 IBoardPiece.Cell { get => gridPosition; set => gridPosition = value; }
+
+    char IBoardPiece.TileUnder => savedTile;
+
+    int IBoardPiece.Facing { get => currentDirectionID; set => currentDirectionID = value; }
+
+    bool IBoardPiece.StepForward() => TryMove(GameObject, MoveKind.Walk, 1, StepKind.Own);
+
+    int IShownCharacter.Facing => currentDirectionID;
+
+    AudioSource? IShownCharacter.QuietVoice => quiterAudio;
 
     public AnimationCurveHandler? Handler => _handler ??= GetComponentOnSelf<AnimationCurveHandler>();
 

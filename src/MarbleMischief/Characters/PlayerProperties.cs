@@ -1,12 +1,10 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Debug;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Characters;
 
@@ -14,7 +12,7 @@ namespace MarbleMischief.Characters;
 /// A player's character: its id, its score for the match, its marbles for the round. It is
 /// pushed, dies and comes back on its starting cell.
 /// </summary>
-public sealed class PlayerProperties : Movement
+public sealed class PlayerProperties : Movement, IShownPlayer
 {
     /// <summary>Player ids of the actions that have arrived this round, in arrival order.</summary>
     public static List<int> ids = [];
@@ -42,6 +40,10 @@ public sealed class PlayerProperties : Movement
     /// cross; a respawn clears it until the end of the round.
     /// </summary>
     public bool isAlive = true;
+
+    int IShownPlayer.PlayerNumber => playerID;
+
+    int IShownPlayer.MarbleCount => specialMarbleCount;
 
     public override char ChangeTag() => GridManager.PLAYER;
 
@@ -104,8 +106,8 @@ public sealed class PlayerProperties : Movement
         }
         if (input.GetKeyDown(Key.Q)) act += 1;
         if (input.GetKeyDown(Key.E)) act -= 1;
-        if (input.GetButtonDown("Jump")) SpecialMarble.Amplifier(this);
-        if (input.GetKeyDown(Key.N) && Scene.FindObjectOfType<SpecialMarble>() is { } specials) specials.StartSequence(specials.Bomb(this, 3));
+        if (input.GetButtonDown("Jump")) Scene.FindObjectOfType<ISpecialMarbles>()?.Amplify(this);
+        if (input.GetKeyDown(Key.N)) Scene.FindObjectOfType<ISpecialMarbles>()?.DropBomb(this, 3);
         if (input.GetKeyDown(Key.B)) TryMove(GameObject, MoveKind.Jump, 3, StepKind.Own);
     }
 

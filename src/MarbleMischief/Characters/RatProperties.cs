@@ -1,9 +1,8 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Debug;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Time;
-using MarbleMischief.Round;
+using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Characters;
 
@@ -11,11 +10,11 @@ namespace MarbleMischief.Characters;
 /// A rat: it walks its fixed path, one step after every marble slot, and kills the player it
 /// faces half a second after a step.
 /// </summary>
-public sealed class RatProperties : Movement
+public sealed class RatProperties : Movement, IShownRat
 {
     /// <summary>Front and back views of a character, hidden when a rat dies.</summary>
-    public const string FrontView = "Front_Skeleton";
-    public const string BackView = "Back_Skeleton";
+    public const string FrontView = CharacterView.FrontName;
+    public const string BackView = CharacterView.BackName;
 
     public int enemyID;
 
@@ -24,6 +23,8 @@ public sealed class RatProperties : Movement
 
     public int savedDir;
     public GridManager? gridManager;
+
+    int IShownRat.RatNumber => enemyID;
 
     public override char ChangeTag() => GridManager.ENEMY;
 

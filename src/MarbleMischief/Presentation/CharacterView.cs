@@ -1,4 +1,3 @@
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Skeletons;
 using MarbleMischief.Engine.Time;
@@ -13,8 +12,8 @@ namespace MarbleMischief.Presentation;
 /// </summary>
 public sealed class CharacterView : Component, ICharacterView
 {
-    public const string FrontName = RatProperties.FrontView;
-    public const string BackName = RatProperties.BackView;
+    public const string FrontName = "Front_Skeleton";
+    public const string BackName = "Back_Skeleton";
 
     /// <summary>How far a rat's shown view leans towards the side it faces, in degrees.</summary>
     public const float RatLean = 13;
@@ -29,16 +28,16 @@ public sealed class CharacterView : Component, ICharacterView
     public SkeletonClip? nextIdleAnimation, nextJumpAnimation, nextAttackAnimation;
     public float jumpAnimationSpeed = 5;
 
-    private Movement? _mover;
+    private IShownCharacter? _mover;
 
-    private Movement? Mover => _mover ??= GameObject.GetComponent<Movement>();
+    private IShownCharacter? Mover => _mover ??= GameObject.GetComponent<IShownCharacter>();
 
     /// <summary>The view on screen now; none until both views are known.</summary>
     public SkeletonAnimation? Shown => usingFrontSkeleton ? frontSkeleton : backSkeleton;
 
     public void UpdateSkeleton(int addToDirectionID)
     {
-        var d = (Mover?.currentDirectionID ?? 0) + addToDirectionID;
+        var d = (Mover?.Facing ?? 0) + addToDirectionID;
         switch (d)
         {
             case 1 or -3: SetSkeleton(false, true); break;
@@ -87,13 +86,13 @@ public sealed class CharacterView : Component, ICharacterView
     {
         FindViews();
         string frontSkin, backSkin;
-        if (GameObject.GetComponent<PlayerProperties>() is { } player)
+        if (GameObject.GetComponent<IShownPlayer>() is { } player)
         {
-            frontSkin = backSkin = PlayerSkin(player.playerID);
+            frontSkin = backSkin = PlayerSkin(player.PlayerNumber);
         }
-        else if (GameObject.GetComponent<RatProperties>() is { } rat)
+        else if (GameObject.GetComponent<IShownRat>() is { } rat)
         {
-            (frontSkin, backSkin) = RatSkins(rat.enemyID);
+            (frontSkin, backSkin) = RatSkins(rat.RatNumber);
         }
         else
         {

@@ -1,12 +1,11 @@
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
-using MarbleMischief.Debug;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
-using MarbleMischief.Session;
+using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Round;
 
@@ -15,7 +14,7 @@ namespace MarbleMischief.Round;
 /// winner's screen, the pause, the next level, the restart and the way back to the main menu,
 /// with the resets of the match state and of the scores they bring.
 /// </summary>
-public sealed class ResetManager : Component
+public sealed class ResetManager : Component, ILevelFlow
 {
     public const string MainMenuScene = "MainMenu";
     public const string WinImageName = "Win_Image";
@@ -34,7 +33,7 @@ public sealed class ResetManager : Component
     public static Image? win;
 
     public GameObject? winImage;
-    public DatabaseAPI? databaseAPI;
+    public IMatchSession? databaseAPI;
     public List<Sprite> winScreens = [];
 
     // Set by the first level-flow call of this scene: the scene is on its way out, so a second

@@ -12,10 +12,14 @@ namespace MarbleMischief.Round;
 /// The special marbles (types 3 to 10), on the same object as <see cref="TurnManager"/>.
 /// Earthquake and Bomb unfold over time and stretch the round's beat so the round waits for them.
 /// </summary>
-public sealed class SpecialMarble : Component
+public sealed class SpecialMarble : Component, ISpecialMarbles
 {
     /// <summary>A turn by nothing: the round does not play it.</summary>
     public static readonly MarbleEffect Blocked = new(1, 0);
+
+    void ISpecialMarbles.Amplify(PlayerProperties user) => Amplifier(user);
+
+    void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => StartSequence(Bomb(user, area));
 
     /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
     public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)

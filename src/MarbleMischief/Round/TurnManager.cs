@@ -3,7 +3,6 @@ using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
 using MarbleMischief.Presentation;
-using MarbleMischief.Session;
 
 namespace MarbleMischief.Round;
 
@@ -34,7 +33,7 @@ public sealed class TurnManager : Component
     /// <summary>Marble slots per round: the three actions each phone sends.</summary>
     public int amountOfTurns = 3;
 
-    public ActionHandler? actionHandler;
+    public INewHandRequests? actionHandler;
     public UIDesktop? uiDesktop;
 
     /// <summary>Shown while the round waits for the players, hidden while one plays.</summary>

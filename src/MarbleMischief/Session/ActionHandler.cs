@@ -12,7 +12,7 @@ namespace MarbleMischief.Session;
 /// for one and queues every phone's three marbles into the match lists the round reads. Its
 /// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
 /// </summary>
-public sealed class ActionHandler : Component
+public sealed class ActionHandler : Component, INewHandRequests
 {
     public DatabaseAPI? database;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Round;
 
 namespace MarbleMischief.Session;
 
@@ -11,7 +12,7 @@ namespace MarbleMischief.Session;
 /// <see cref="DatabaseAPI"/> serves every caller. Write completions may arrive on any thread:
 /// callers give callbacks that do nothing and fallbacks that only log.
 /// </summary>
-public sealed class DatabaseAPI : Component
+public sealed class DatabaseAPI : Component, IMatchSession
 {
     public const string SessionsNode = "game session";
 
