@@ -1,5 +1,4 @@
 using MarbleMischief.Board;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;

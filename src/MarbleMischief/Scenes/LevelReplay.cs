@@ -7,7 +7,6 @@ using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
 using MarbleMischief.Round;
-using MarbleMischief.Debug;
 
 namespace MarbleMischief.Scenes;
 

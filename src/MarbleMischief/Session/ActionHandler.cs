@@ -1,5 +1,4 @@
 using System.Globalization;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
