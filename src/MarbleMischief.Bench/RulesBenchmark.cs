@@ -28,10 +28,10 @@ public static class RulesBenchmark
 
         var kinds = new[]
         {
-            new Kind("walk", () => { Aside(); rig.Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 0, 1, 0)),
-            new Kind("turn", () => { Aside(); rig.Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 1, 1, 0)),
-            new Kind("pushChain", () => { rig.Place(a, 2, 0, 0); rig.Place(b, 2, 1, 3); rig.Place(c, 2, 2, 1); rig.Place(d, 2, 3, 2); }, () => a.TryMove(a.GameObject, 0, 1, 0)),
-            new Kind("jump", () => { Aside(); rig.Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, 2, 3, 0)),
+            new Kind("walk", () => { Aside(); rig.Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own)),
+            new Kind("turn", () => { Aside(); rig.Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, MoveKind.Turn, 1, StepKind.Own)),
+            new Kind("pushChain", () => { rig.Place(a, 2, 0, 0); rig.Place(b, 2, 1, 3); rig.Place(c, 2, 2, 1); rig.Place(d, 2, 3, 2); }, () => a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own)),
+            new Kind("jump", () => { Aside(); rig.Place(a, 2, 0, 0); }, () => a.TryMove(a.GameObject, MoveKind.Jump, 3, StepKind.Own)),
         };
 
         // With the views first, then the rules alone: the characters' skeleton views and idle

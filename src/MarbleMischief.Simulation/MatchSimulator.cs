@@ -108,7 +108,7 @@ public sealed class MatchSimulator
             _phones.Add(phone);
         }
         if (Until(() => CheckMatchedGames.matchedGame) is { } missing) return missing;
-        CheckMatchedGames.matchedGame = false;
+        MatchState.SetMatched(false);
 
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         engine.Scenes.LoadNow(GameScenes.FirstLevelPosition);

@@ -32,7 +32,7 @@ public sealed class LevelRigTests
             Assert.Equal(new Vector2(2, 2), c.gridPosition);
             Assert.Equal(1, c.currentDirectionID);
 
-            Assert.True(a.TryMove(a.GameObject, 0, 1, 0));
+            Assert.True(a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own));
             Assert.Equal([(2, 1), (2, 2), (2, 3), (2, 4)], PlayerCells(rig.Grid));
             rig.Engine.RunFor(0.3);
         }

@@ -62,7 +62,7 @@ public class AudioTests : SceneFixture
         Audio.Clear();
 
         var mover = Player(1);
-        mover.TryMove(mover.GameObject, move == "jump" ? 2 : 0, distance, 0);
+        mover.TryMove(mover.GameObject, move == "jump" ? MoveKind.Jump : MoveKind.Walk, distance, StepKind.Own);
         if (after > 0) Run(after);
 
         Assert.True(expected == Heard(), $"{why}: heard {Heard()}");

@@ -31,7 +31,7 @@ public class RulesAllocationTests : SceneFixture
             Engine.ActiveScene.DestroyImmediate(o.GetComponent<RandomAnimationHandler>());
         }
         var mover = Player(move == "push chain" ? 1 : 4);
-        bool Act() => move == "turn" ? mover.TryMove(mover.GameObject, 1, 1, 0) | true : mover.TryMove(mover.GameObject, 0, 1, 0);
+        bool Act() => move == "turn" ? mover.TryMove(mover.GameObject, MoveKind.Turn, 1, StepKind.Own) | true : mover.TryMove(mover.GameObject, MoveKind.Walk, 1, StepKind.Own);
 
         // Warm up the code paths once, let the animations end, then count one call.
         Act();

@@ -128,11 +128,11 @@ public abstract class SceneFixture
 public sealed class RecordingView : Component, ICharacterView
 {
     public int Skeletons;
-    public readonly List<(int DataID, bool WallJump, bool RatAttack)> Animations = [];
+    public readonly List<(MoveKind DataID, bool WallJump, bool RatAttack)> Animations = [];
 
     public void UpdateSkeleton(int addToDirectionID) => Skeletons++;
 
-    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack) => Animations.Add((dataID, wallJump, ratAttack));
+    public void SetAnimation(MoveKind dataID, GameObject character, bool wallJump, bool ratAttack) => Animations.Add((dataID, wallJump, ratAttack));
 
     public void UpdateSkinBasedOnPlayerID() { }
 }

@@ -23,7 +23,7 @@ public class WaterTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 3, 0)], water: River);
         var p = Player(1);
-        Assert.False(p.TryMove(p.GameObject, 0, 1, 0)); // onto the water at (5, 4)
+        Assert.False(p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own)); // onto the water at (5, 4)
         Assert.Equal(GridManager.WATER, p.savedTile);
         Press(Key.Z);
         Assert.Equal(((6, 4), 0), (At(p), p.currentDirectionID));
@@ -35,8 +35,8 @@ public class WaterTests : SceneFixture
     public void TwoPlayersOnWaterMoveInListOrderAndTheFirstMayPushTheSecond()
     {
         LoadCustom(null, [new(1, 5, 3, 0), new(2, 6, 3, 0)], water: River);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
-        Player(2).TryMove(Player(2).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(2).TryMove(Player(2).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Board.Environment.Turn();
         // Player 1 flows into player 2 and pushes it off the water onto ground, where the
         // water no longer carries it.
@@ -62,8 +62,8 @@ public class WaterTests : SceneFixture
     {
         // Player 1's water flows +x; player 2 stands on water with no piece and must stay put.
         LoadCustom(OpenBoard((2, 2, GridManager.WATER)), [new(1, 5, 3, 0), new(2, 2, 1, 0)], water: River);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
-        Player(2).TryMove(Player(2).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(2).TryMove(Player(2).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Board.Environment.Turn();
         Assert.Equal(((6, 4), (2, 2)), (At(Player(1)), At(Player(2))));
     }

@@ -1,12 +1,10 @@
 using System.Numerics;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Animation;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Presentation;
 
@@ -17,7 +15,7 @@ namespace MarbleMischief.Presentation;
 /// </summary>
 public sealed class UIDesktop : Component, IPickupDisplay
 {
-    public const string MarbleTag = "Special Marble";
+    public const string MarbleTag = Tags.SpecialMarble;
     public const string ChosenMarblesFlag = "chosen marbles";
 
     /// <summary>Container of the player-order icons, in the order added.</summary>
@@ -74,10 +72,10 @@ public sealed class UIDesktop : Component, IPickupDisplay
     /// <summary>Shows the player's picked-up marbles; three win, and otherwise an empty board ends the level half a second later.</summary>
     public void UpdatePickupMarbles(GameObject player)
     {
-        var properties = player.GetComponent<PlayerProperties>();
+        var properties = player.GetComponent<IShownPlayer>();
         if (properties is null) return;
-        var count = properties.specialMarbleCount;
-        var icons = Entry(playerPickupMarbles, properties.playerID);
+        var count = properties.MarbleCount;
+        var icons = Entry(playerPickupMarbles, properties.PlayerNumber);
         if (icons is not null)
         {
             // The slot has three icons; a count above three (play going on after a win) shows all three.
@@ -86,9 +84,9 @@ public sealed class UIDesktop : Component, IPickupDisplay
         }
         if (count >= 3 && !playerWin)
         {
-            ResetManager.PlayerWin(properties.playerID);
+            MatchState.DeclareWin(properties.PlayerNumber);
             playerWin = true;
-            Winner = properties.playerID;
+            Winner = properties.PlayerNumber;
         }
         if (!playerWin) StartSequence(NewLevel());
     }
@@ -97,7 +95,7 @@ public sealed class UIDesktop : Component, IPickupDisplay
     {
         yield return Wait.Seconds(0.5f);
         if (playerWin || Scene.FindWithTag(MarbleTag) is not null) yield break;
-        Scene.FindObjectOfType<ResetManager>()?.NextLevel();
+        Scene.FindObjectOfType<ILevelFlow>()?.NextLevel();
     }
 
     public void TurnOnMarbleBagAnimation()

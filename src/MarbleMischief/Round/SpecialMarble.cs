@@ -12,10 +12,14 @@ namespace MarbleMischief.Round;
 /// The special marbles (types 3 to 10), on the same object as <see cref="TurnManager"/>.
 /// Earthquake and Bomb unfold over time and stretch the round's beat so the round waits for them.
 /// </summary>
-public sealed class SpecialMarble : Component
+public sealed class SpecialMarble : Component, ISpecialMarbles
 {
     /// <summary>A turn by nothing: the round does not play it.</summary>
     public static readonly MarbleEffect Blocked = new(1, 0);
+
+    void ISpecialMarbles.Amplify(PlayerProperties user) => Amplifier(user);
+
+    void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => StartSequence(Bomb(user, area));
 
     /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
     public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)
@@ -78,7 +82,7 @@ public sealed class SpecialMarble : Component
         {
             if (p == user) continue;
             var k = random.Range(1, 3);
-            p.TryMove(p.GameObject, 1, k, 0);
+            p.TryMove(p.GameObject, MoveKind.Turn, k, StepKind.Own);
         }
     }
 
@@ -86,14 +90,14 @@ public sealed class SpecialMarble : Component
     public static IEnumerator<Wait> Earthquake(PlayerProperties user, float extraEarthquakes)
     {
         var saved = TurnManager.turnLength;
-        TurnManager.turnLength = extraEarthquakes * 0.5f;
+        MatchState.SetTurnLength(extraEarthquakes * 0.5f);
         for (var quakes = 0f; extraEarthquakes > quakes; quakes++)
         {
             foreach (var p in TurnManager.players.ToArray())
                 if (p != user) p.Pushed(user.currentDirectionID);
             yield return Wait.Seconds(0.5f);
         }
-        TurnManager.turnLength = saved;
+        MatchState.SetTurnLength(saved);
     }
 
     /// <summary>Waves of blasts along the four axes from the user, one distance further every 0.5 s.</summary>
@@ -101,7 +105,7 @@ public sealed class SpecialMarble : Component
     {
         var grid = Scene.FindObjectOfType<GridManager>();
         var view = Scene.FindObjectOfType<GridGenerator>();
-        TurnManager.turnLength = area * 0.5f;
+        MatchState.SetTurnLength(area * 0.5f);
         var pushed = user;
         var z = 1f;
         for (var waves = 0f; area > waves; waves++)
@@ -116,7 +120,7 @@ public sealed class SpecialMarble : Component
             z += 1;
         }
         // Back to the default, not to what it was before the bomb.
-        TurnManager.turnLength = TurnManager.DefaultTurnLength;
+        MatchState.SetTurnLength(TurnManager.DefaultTurnLength);
 
         void Blast(Vector2 offset, int direction)
         {

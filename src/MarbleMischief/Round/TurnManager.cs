@@ -3,7 +3,6 @@ using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
 using MarbleMischief.Presentation;
-using MarbleMischief.Session;
 
 namespace MarbleMischief.Round;
 
@@ -34,7 +33,7 @@ public sealed class TurnManager : Component
     /// <summary>Marble slots per round: the three actions each phone sends.</summary>
     public int amountOfTurns = 3;
 
-    public ActionHandler? actionHandler;
+    public INewHandRequests? actionHandler;
     public UIDesktop? uiDesktop;
 
     /// <summary>Shown while the round waits for the players, hidden while one plays.</summary>
@@ -70,7 +69,7 @@ public sealed class TurnManager : Component
     {
         // Every level starts on the default beat: an earthquake or bomb cut short by a level
         // change must not leave every later beat stretched.
-        turnLength = DefaultTurnLength;
+        MatchState.SetTurnLength(DefaultTurnLength);
         actionHandler?.DrawNewHand(true);
     }
 
@@ -98,7 +97,7 @@ public sealed class TurnManager : Component
             {
                 if (p.playerID != ids[k]) continue;
                 p.AddMarbles();
-                sortedPlayers.Add(p);
+                MatchState.JoinRound(p);
             }
         }
         if (!startTurn) return;
@@ -175,9 +174,8 @@ public sealed class TurnManager : Component
             p.isAlive = true;
             p.ResetMarbles();
         }
-        PlayerProperties.ids.Clear();
+        MatchState.ClearRound();
         tracking = 0;
-        sortedPlayers.Clear();
         uiDesktop?.ClearPlayerOrder();
         SetReadyAlert(true);
         SetRoundText($"Round {amountOfRounds} is over");
@@ -201,19 +199,19 @@ public sealed class TurnManager : Component
             var type = effect.Type;
             var amount = effect.Amount;
             var last = true;
-            if (type == 0)
+            if (type == (float)MoveKind.Walk)
             {
-                player.TryMove(player.GameObject, 0, 1, 0);
+                player.TryMove(player.GameObject, MoveKind.Walk, 1, StepKind.Own);
                 last = false;
             }
-            else if (type == 1)
+            else if (type == (float)MoveKind.Turn)
             {
-                player.TryMove(player.GameObject, 1, (int)amount, 0);
+                player.TryMove(player.GameObject, MoveKind.Turn, (int)amount, StepKind.Own);
                 last = amount > 1;
             }
-            else if (type == 2)
+            else if (type == (float)MoveKind.Jump)
             {
-                player.TryMove(player.GameObject, 2, (int)amount, 0);
+                player.TryMove(player.GameObject, MoveKind.Jump, (int)amount, StepKind.Own);
             }
             else
             {

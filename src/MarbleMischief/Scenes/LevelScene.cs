@@ -128,7 +128,7 @@ public static class LevelScene
 
     private static void AddPlayer(Scene scene, PlayerStart start, BoardArt art, BoardTemplates templates)
     {
-        var body = scene.CreateObject(start.Name, null, "Player");
+        var body = scene.CreateObject(start.Name, null, Tags.Player);
         body.Position = WorldOf(start.X, start.Y);
         // The fall sound plays on the character's own source.
         body.AddComponent<AudioSource>().Volume = SceneAudio.FallVolume;
@@ -146,7 +146,7 @@ public static class LevelScene
 
     private static void AddRat(Scene scene, RatStart start, BoardArt art, BoardTemplates templates)
     {
-        var body = scene.CreateObject(start.Name, null, "Enemy");
+        var body = scene.CreateObject(start.Name, null, Tags.Enemy);
         body.Position = WorldOf(start.X, start.Y);
         var rat = body.AddComponent<RatProperties>();
         rat.enemyID = start.Id;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
@@ -12,7 +11,7 @@ namespace MarbleMischief.Session;
 /// for one and queues every phone's three marbles into the match lists the round reads. Its
 /// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
 /// </summary>
-public sealed class ActionHandler : Component
+public sealed class ActionHandler : Component, INewHandRequests
 {
     public DatabaseAPI? database;
 
@@ -47,7 +46,7 @@ public sealed class ActionHandler : Component
         // a late action would shift every later player's marbles onto the wrong character. The
         // phone whose action is dropped during a round answers the next new hand.
         var round = engine.Scenes.ActiveScene?.FindObjectOfType<TurnManager>();
-        if (!TurnManager.players.Exists(p => p.playerID == message.playerID))
+        if (!MatchState.Players.Exists(p => p.playerID == message.playerID))
         {
             log.Info($"action of player {id} dropped: no such character on the board");
             return;
@@ -57,15 +56,12 @@ public sealed class ActionHandler : Component
             log.Info($"action of player {id} dropped: a round is playing");
             return;
         }
-        if (PlayerProperties.ids.Contains(message.playerID))
+        if (MatchState.IsQueued(message.playerID))
         {
             log.Info($"action of player {id} dropped: this round's action is already in");
             return;
         }
-        PlayerProperties.ids.Add(message.playerID);
-        PlayerProperties.myActions.Add(message.firstAction);
-        PlayerProperties.myActions.Add(message.secondAction);
-        PlayerProperties.myActions.Add(message.thirdAction);
+        MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
     }
 
     private void LogError(StoreAggregateError? error) => (_engine ?? Engine).Log.Info(error?.ToString() ?? "cancelled");

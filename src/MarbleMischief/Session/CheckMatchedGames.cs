@@ -15,6 +15,6 @@ public sealed class CheckMatchedGames : Component
         if (!matchedGame) return;
         Log.Info("True");
         Engine.Scenes.LoadScene(FirstLevelScene);
-        matchedGame = false;
+        MatchState.SetMatched(false);
     }
 }

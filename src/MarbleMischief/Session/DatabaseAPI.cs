@@ -2,6 +2,7 @@ using System.Globalization;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Round;
 using MarbleMischief.Store.Protocol;
 
 namespace MarbleMischief.Session;
@@ -12,7 +13,7 @@ namespace MarbleMischief.Session;
 /// <see cref="DatabaseAPI"/> serves every caller. Write completions may arrive on any thread:
 /// callers give callbacks that do nothing and fallbacks that only log.
 /// </summary>
-public sealed class DatabaseAPI : Component
+public sealed class DatabaseAPI : Component, IMatchSession
 {
     public const string SessionsNode = StorePaths.SessionsNode;
 
@@ -28,14 +29,14 @@ public sealed class DatabaseAPI : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.IsDestroyed) instance = this;
+        if (instance is null || instance.IsDestroyed) MatchState.SetStoreAccess(this);
         else Scene.Destroy(this);
         // The set-up runs for a destroyed duplicate too; it only points the root at the same store.
         // Without a store given to the engine the screen plays on an in-process one, so a level
         // opened alone still has somewhere to send its new hands.
         var store = Engine.Services.GetOrAdd<IRealtimeStore>(() =>
             new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen"));
-        dbReference = new StoreReference(store);
+        MatchState.SetStore(new StoreReference(store));
     }
 
     /// <summary>The session node of a code: root / "game session" / the code in decimal.</summary>

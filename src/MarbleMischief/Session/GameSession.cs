@@ -55,7 +55,7 @@ public sealed class GameSession : Component
         TryNextCode();
     }
 
-    public void GenerateSessionID() => sessionID = (_engine ?? Engine).Random.Stream("session").Range(0, CodeLimit);
+    public void GenerateSessionID() => MatchState.SetSessionCode((_engine ?? Engine).Random.Stream("session").Range(0, CodeLimit));
 
     private void TryNextCode()
     {
@@ -111,8 +111,8 @@ public sealed class GameSession : Component
         log.Info("I'm listening!");
         log.Info(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
         if (!message.gameIsActive) return;
-        if (message.gameSessionID == sessionID) activePlayers++;
-        if (activePlayers == numberOfPlayers) CheckMatchedGames.matchedGame = true;
+        if (message.gameSessionID == sessionID) MatchState.CountJoin();
+        if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
     }
 
     /// <summary>The phone's join record under the stored code; a code no session has is reported, not waited on.</summary>

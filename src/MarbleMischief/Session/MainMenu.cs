@@ -24,7 +24,7 @@ public sealed class MainMenu : Component
     /// <summary>Starts the match again at the first level scene, with the same session and phones.</summary>
     public void StartGame()
     {
-        GameSession.activePlayers = 0;
+        MatchState.ClearJoins();
         Engine.Scenes.LoadScene(FirstLevelPosition);
     }
 

@@ -1,10 +1,11 @@
 using System.Numerics;
+using MarbleMischief.Art;
 using MarbleMischief.Board;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Presentation;
 
-namespace MarbleMischief.Art;
+namespace MarbleMischief.Scenes;
 
 /// <summary>
 /// The object templates the board and its characters copy: tiles, marbles and effects. Sorting

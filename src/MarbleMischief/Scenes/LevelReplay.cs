@@ -7,13 +7,12 @@ using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
 using MarbleMischief.Round;
-using MarbleMischief.Scenes;
 
-namespace MarbleMischief.Debug;
+namespace MarbleMischief.Scenes;
 
 /// <summary>
-/// Plays a level scene headless from a key script and reports the board: the live grid's ten
-/// rows, then one line per player and per rat.
+/// Plays a level scene headless from a key script, the debug keys standing in for the phones,
+/// and reports the board: the live grid's ten rows, then one line per player and per rat.
 /// </summary>
 public static class LevelReplay
 {
