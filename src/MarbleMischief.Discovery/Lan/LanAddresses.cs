@@ -54,7 +54,8 @@ public static class LanAddresses
     public static string Url(string scheme, IPAddress address, int port) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"{scheme}://[{address}]:{port}" : $"{scheme}://{address}:{port}";
 
-    internal static bool TryParseBinding(string text, out string scheme, out string host, out int port)
+    /// <summary>Splits a bound address such as <c>http://[::]:7707</c>; false when it has no port.</summary>
+    public static bool TryParseBinding(string text, out string scheme, out string host, out int port)
     {
         scheme = host = "";
         port = 0;

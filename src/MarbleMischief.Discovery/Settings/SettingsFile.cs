@@ -5,7 +5,7 @@ using MarbleMischief.Engine.Diagnostics;
 namespace MarbleMischief.Discovery.Settings;
 
 /// <summary>A settings file that cannot be read or written: one line for the person to act on.</summary>
-public sealed class SettingsException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class SettingsException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
 /// A JSON object kept in a file, readable only by its owner. A file that is not JSON is moved
