@@ -67,8 +67,9 @@ public sealed class LoopbackMulticast
             {
                 message.Read(packet);
             }
-            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IndexOutOfRangeException)
+            catch (Exception)
             {
+                // Bytes from anyone on the group: what does not parse is dropped, as a network stack would.
                 return;
             }
             Received?.Invoke(message);

@@ -35,6 +35,14 @@ public sealed class ScreenBrowser : IScreenDirectory, IDisposable
         _asker = new Timer(_ => AskAgain(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
+    /// <summary>A browser on the LAN's multicast group, already asking.</summary>
+    public static ScreenBrowser StartOnLan()
+    {
+        var browser = new ScreenBrowser(new MulticastServiceTransport());
+        browser.Start();
+        return browser;
+    }
+
     public IReadOnlyList<FoundScreen> Screens => _screens;
 
     public string? Problem { get; private set; }
@@ -86,7 +94,16 @@ public sealed class ScreenBrowser : IScreenDirectory, IDisposable
         lock (_gate)
         {
             foreach (var record in message.Answers.Concat(message.AdditionalRecords))
-                changed |= Take(record, now);
+            {
+                try
+                {
+                    changed |= Take(record, now);
+                }
+                catch (Exception)
+                {
+                    // Anyone on the LAN can send anything: a record that cannot be read lists nothing and stops nothing.
+                }
+            }
         }
         if (changed) Publish();
     }
