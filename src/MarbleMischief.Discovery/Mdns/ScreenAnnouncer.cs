@@ -10,6 +10,7 @@ public sealed class ScreenAnnouncer : IDisposable
 {
     private readonly IMulticastTransport _transport;
     private readonly Timer _repeat;
+    private readonly Lock _sending = new();
     private bool _started;
     private int _disposed;
 
@@ -38,15 +39,16 @@ public sealed class ScreenAnnouncer : IDisposable
         return null;
     }
 
+    // Under one lock with the goodbye, so no answer can follow it and list the screen again.
     private void Announce()
     {
-        if (Volatile.Read(ref _disposed) == 0) _transport.Send(Announcement.Answer(ScreenAnnouncement.Lifetime));
+        lock (_sending)
+            if (Volatile.Read(ref _disposed) == 0) _transport.Send(Announcement.Answer(ScreenAnnouncement.Lifetime));
     }
 
     private void OnReceived(Message message)
     {
-        if (!message.IsQuery || Volatile.Read(ref _disposed) != 0) return;
-        if (message.Questions.Any(Asks)) _transport.Send(Announcement.Answer(ScreenAnnouncement.Lifetime));
+        if (message.IsQuery && message.Questions.Any(Asks)) Announce();
     }
 
     private bool Asks(Question question)
@@ -57,11 +59,14 @@ public sealed class ScreenAnnouncer : IDisposable
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        lock (_sending)
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+            // A lifetime of zero is a goodbye: phones drop the screen now rather than when it would expire.
+            if (_started) _transport.Send(Announcement.Answer(TimeSpan.Zero));
+        }
         _repeat.Dispose();
         _transport.Received -= OnReceived;
-        // A lifetime of zero is a goodbye: phones drop the screen now rather than when it would expire.
-        if (_started) _transport.Send(Announcement.Answer(TimeSpan.Zero));
         _transport.Dispose();
     }
 }
