@@ -1,3 +1,4 @@
+using MarbleMischief.Store.Client;
 using MarbleMischief.Engine.Diagnostics;
 
 namespace MarbleMischief.Store.Client;

@@ -25,6 +25,7 @@ public static class ScreenCommand
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
+        command.Options.Add(StoreHosting.SettingsOption);
         command.SetAction(parse =>
         {
             if (LevelOptions.CheckLevels() is { } broken) return broken;
@@ -60,6 +61,7 @@ public static class ScreenCommand
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
+                SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
             };
             if (options.Headless && options.ScreenshotPath is not null)
             {

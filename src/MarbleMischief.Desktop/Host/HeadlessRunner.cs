@@ -19,7 +19,7 @@ public static class HeadlessRunner
         var clock = new SimulatedClock();
         var engine = new GameEngine(clock, options.Seed, log);
         engine.Services.Set<IAudioBackend>(new RecordingAudioBackend(() => engine.Clock.Time));
-        using var store = StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out var problem);
+        using var store = StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out var problem, options.SettingsPath);
         if (store is null)
         {
             log.Error(problem!);

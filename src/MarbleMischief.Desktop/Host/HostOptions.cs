@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Where the screen's own session server listens (without <see cref="Store"/>).</summary>
     public string StoreUrls { get; init; } = Desktop.Store.StoreHosting.DefaultListenUrl;
 
+    /// <summary>The screen's settings file; null takes the one in the user's configuration folder.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>A file the log is also written to.</summary>
     public string? LogPath { get; init; }
 

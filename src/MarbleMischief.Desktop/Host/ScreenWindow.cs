@@ -87,7 +87,7 @@ public sealed class ScreenWindow : Game
         // A screenshot is a picture of a frame: it stays on the in-process store and binds no port.
         if (!screenshot)
         {
-            _store = StoreHosting.TryStart(_engine, _options.Store, _options.StoreUrls, out var problem);
+            _store = StoreHosting.TryStart(_engine, _options.Store, _options.StoreUrls, out var problem, _options.SettingsPath);
             if (_store is null)
             {
                 _log.Error(problem!);
@@ -96,7 +96,6 @@ public sealed class ScreenWindow : Game
                 Exit();
                 return;
             }
-            foreach (var address in _store.ListeningOn) _log.Info($"Phones join at {address}");
         }
         _engine.Draw = scene => _builder.Build(scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _list);
         SceneCatalog.Open(_engine, _options.Level);

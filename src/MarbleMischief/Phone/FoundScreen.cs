@@ -1,0 +1,3 @@
+namespace MarbleMischief.Phone;
+
+public sealed record FoundScreen(string Name, string Address);

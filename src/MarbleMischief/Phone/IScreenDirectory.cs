@@ -1,0 +1,8 @@
+namespace MarbleMischief.Phone;
+
+public interface IScreenDirectory
+{
+    IReadOnlyList<FoundScreen> Screens { get; }
+
+    string? Problem { get; }
+}
