@@ -17,12 +17,14 @@ public sealed class StoreHosting : IDisposable
     public static readonly Option<string?> StoreOption = new("--store")
     {
         Description = "URL of the session server the screen and the phones meet through; without it the screen runs its own.",
+        HelpName = "URL",
     };
 
     public static readonly Option<string> ListenOption = new("--store-urls")
     {
         Description = "Where the screen's own session server listens, separated by ';' (without --store).",
         DefaultValueFactory = _ => DefaultListenUrl,
+        HelpName = "URL[;URL]",
     };
 
     private readonly RunningSessionServer? _server;
