@@ -40,6 +40,7 @@ public static class SimulateCommand
         Uri? store = null;
         if (parse.GetValue(Store) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var badStore)) is null)
             throw UserError.Usage(badStore!);
+        if (store is not null) EnsureAnswers(store);
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
         var script = parse.GetValue(Script) is { } file ? ReadScript(file, seats) : SimulationScript.Empty;
         LevelOptions.CheckLevels();
@@ -58,6 +59,21 @@ public static class SimulateCommand
             Console.Error.WriteLine($"error: {summary.Problem}; the match stalled at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
         return summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok;
+    }
+
+    /// <summary>A store that does not answer at all fails at once, not as a stall many seconds later.</summary>
+    private static void EnsureAnswers(Uri store)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, ConnectTimeout = TimeSpan.FromSeconds(3) }) { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            using var answer = http.GetAsync(new Uri(store, "health")).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw UserError.Environment(
+                $"cannot reach the session store at {store} ({Engine.Store.HttpRealtimeStore.DescribeUnreachable(e)}): start one with `mischief server`, or give its address with --store", e);
+        }
     }
 
     private static StreamWriter OpenTrace(FileInfo file)
