@@ -105,6 +105,18 @@ public static class ScreenCommand
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
             return HeadlessRunner.Run(options, log, cancel.Token);
         }
+        try
+        {
+            return RunWindow(options, log);
+        }
+        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
+        {
+            throw UserError.Environment($"no display to open the window on ({e.Message}): run it on a desktop, under `xvfb-run -a`, or with --headless", e);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, Log log)
+    {
         using var window = new ScreenWindow(options, log);
         // A stop by signal closes the window the way its close button does, so the embedded
         // store and the sound device are released.

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Cli;
+using MarbleMischief.Desktop.Store;
 using MarbleMischief.SessionServer.Backends;
 using MarbleMischief.SessionServer.Hosting;
 
@@ -47,7 +48,9 @@ public static class ServerCommand
             }
             await using var server = await StartAsync(options, stop.Token);
             foreach (var address in server.Addresses)
-                Console.WriteLine($"{ListeningLine}{address} ({server.BackendName})");
+                Console.WriteLine($"{ListeningLine}{JoinAddresses.Describe(address)} ({server.BackendName})");
+            foreach (var address in JoinAddresses.For(server.Addresses))
+                Console.WriteLine($"Phones join at {address}");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

@@ -25,6 +25,7 @@ public static class HeadlessRunner
             log.Error(problem!);
             return 3;
         }
+        store.SayWhereToJoin(log);
         SceneCatalog.Open(engine, options.Level);
         if (options.AtSeconds is { } seconds)
         {

@@ -93,7 +93,7 @@ public sealed class ScreenWindow : Game
                 Exit();
                 return;
             }
-            foreach (var address in _store.ListeningOn) _log.Info($"Phones join at {address}");
+            _store.SayWhereToJoin(_log);
         }
         _engine.Draw = scene => _builder.Build(scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _list);
         SceneCatalog.Open(_engine, _options.Level);

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using MarbleMischief.Engine;
+using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Engine.Store;
 using MarbleMischief.SessionServer.Hosting;
 
@@ -74,7 +75,7 @@ public sealed class StoreHosting : IDisposable
             {
                 Urls = listenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             }).GetAwaiter().GetResult();
-            foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {bound} ({server.BackendName})");
+            foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {JoinAddresses.Describe(bound)} ({server.BackendName})");
         }
         try
         {
@@ -125,6 +126,16 @@ public sealed class StoreHosting : IDisposable
                 : $"the session store at {store} could not be opened: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Logs the addresses phones on this network type to reach the screen's own store.</summary>
+    public void SayWhereToJoin(Log log)
+    {
+        if (_server is null) return;
+        var join = JoinAddresses.For(_server.Addresses);
+        if (join.Count == 0)
+            log.Info("Phones cannot join yet: this machine is on no network; connect it to the phones' network");
+        foreach (var address in join) log.Info($"Phones join at {address}");
     }
 
     public void Dispose()
