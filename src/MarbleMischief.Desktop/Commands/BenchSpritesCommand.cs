@@ -1,5 +1,6 @@
 using System.CommandLine;
 using MarbleMischief.Desktop.Bench;
+using MarbleMischief.Desktop.Cli;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -18,8 +19,8 @@ public static class BenchSpritesCommand
             window.Run();
             if (window.Result is null)
             {
-                Console.Error.WriteLine("the sprite bench did not finish");
-                return 1;
+                Console.Error.WriteLine("error: the sprite bench did not finish");
+                return ExitCodes.Failed;
             }
             Console.WriteLine(window.Result);
             return 0;

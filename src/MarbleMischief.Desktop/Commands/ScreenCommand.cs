@@ -1,22 +1,26 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
-using MarbleMischief.Engine.Input;
 
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary><c>mischief screen</c>: the shared screen, in a window or headless.</summary>
 public static class ScreenCommand
 {
-    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the screen." };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the screen (a window to play in; not with --screenshot or --headless)." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, on the simulated clock." };
-    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit." };
-    private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit.", HelpName = "PNG" };
+    private static readonly Option<double?> At = OptionForms.Seconds("--at", "Game time of the --screenshot, or how long a --headless run lasts.");
     private static readonly Option<bool> Dev = new("--dev") { Description = "Development view: show debug shapes." };
-    private static readonly Option<string?> Size = new("--size") { Description = "Window size, e.g. 1920x1080 (default 1280x720)." };
-    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
+    private static readonly Option<string?> Size = new("--size") { Description = $"Window size, from {MinSide}x{MinSide} to {MaxSide}x{MaxSide} (default 1280x720).", HelpName = "WIDTHxHEIGHT" };
+    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
+
+    // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
+    private const int MinSide = 160;
+    private const int MaxSide = 7680;
 
     public static Command Build()
     {
@@ -28,26 +32,14 @@ public static class ScreenCommand
         command.Options.Add(StoreHosting.SettingsOption);
         command.SetAction(parse =>
         {
-            if (LevelOptions.CheckLevels() is { } broken) return broken;
-            var level = parse.GetValue(LevelOptions.Level);
-            if (level is not null and not (>= 1 and <= 5))
-            {
-                Console.Error.WriteLine("--level takes a level scene from 1 to 5");
-                return 2;
-            }
+            LevelOptions.CheckLevels();
+            CheckCombination(parse);
             if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
-            {
-                Console.Error.WriteLine(bad);
-                return 2;
-            }
+                throw UserError.Usage(bad!);
             var (width, height) = ParseSize(parse.GetValue(Size));
-            if (width <= 0)
-            {
-                Console.Error.WriteLine("--size takes WIDTHxHEIGHT, for example 1920x1080");
-                return 2;
-            }
+            _ = ListenAddresses.Parse("--store-urls", parse.GetValue(StoreHosting.ListenOption)!);
             var options = new HostOptions
             {
                 Fullscreen = parse.GetValue(Fullscreen),
@@ -57,44 +49,41 @@ public static class ScreenCommand
                 DevelopmentView = parse.GetValue(Dev),
                 Width = width,
                 Height = height,
-                Level = level,
+                Level = parse.GetValue(LevelOptions.Level),
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
                 SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
             };
-            if (options.Headless && options.ScreenshotPath is not null)
-            {
-                Console.Error.WriteLine("--screenshot draws the frame, so it needs the window: leave out --headless");
-                return 2;
-            }
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
-            {
-                if (!keys.Exists)
-                {
-                    Console.Error.WriteLine($"no key script at {keys.FullName}");
-                    return 2;
-                }
-                var script = File.ReadAllText(keys.FullName);
-                try
-                {
-                    _ = ScriptedInput.Parse(script);
-                }
-                catch (FormatException e)
-                {
-                    Console.Error.WriteLine($"key script: {e.Message}");
-                    return 2;
-                }
-                options = options with { KeyScript = script };
-            }
-            if (options.AtSeconds is < 0)
-            {
-                Console.Error.WriteLine("--at must not be negative");
-                return 2;
-            }
+                options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
             return Run(options);
         });
         return command;
+    }
+
+    /// <summary>Options that would be ignored in this combination are refused, each with what to do instead.</summary>
+    private static void CheckCombination(ParseResult parse)
+    {
+        bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
+        var headless = parse.GetValue(Headless);
+        var screenshot = Given(Screenshot);
+        if (headless && screenshot)
+            throw UserError.Usage("--screenshot draws the frame, so it needs the window: leave out --headless");
+        if (Given(LevelOptions.Keys) && !headless && !screenshot)
+            throw UserError.Usage("--keys plays a key script into a --headless replay or a --screenshot: add one of them (a window you play in takes the keyboard)");
+        if (Given(LevelOptions.DumpGrid) && !headless)
+            throw UserError.Usage("--dump-grid prints the board after a headless replay: add --headless");
+        if (Given(At) && !headless && !screenshot)
+            throw UserError.Usage("--at is the time of a --screenshot or the length of a --headless run: add one of them");
+        if (Given(At) && headless && LevelOptions.WantsReplay(parse))
+            throw UserError.Usage("a key-script replay runs until the board settles: leave out --at");
+        if (Given(Fullscreen) && (headless || screenshot))
+            throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");
+        if (Given(StoreHosting.StoreOption) && Given(StoreHosting.ListenOption))
+            throw UserError.Usage("--store-urls is where the screen's own session store listens; with --store it has none: give one of them");
+        if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
+            throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
     }
 
     public static int Run(HostOptions options)
@@ -108,8 +97,7 @@ public static class ScreenCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"cannot write the log to {path}: {e.Message}");
-                return 2;
+                throw UserError.Usage($"--log: cannot write the log to {path}: {e.Message}");
             }
         }
         if (options.Headless)
@@ -119,6 +107,18 @@ public static class ScreenCommand
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
             return HeadlessRunner.Run(options, log, cancel.Token);
         }
+        try
+        {
+            return RunWindow(options, log);
+        }
+        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
+        {
+            throw UserError.Environment($"no display to open the window on ({e.Message}): run it on a desktop, under `xvfb-run -a`, or with --headless", e);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, Log log)
+    {
         using var window = new ScreenWindow(options, log);
         // A stop by signal closes the window the way its close button does, so the embedded
         // store and the sound device are released.
@@ -138,6 +138,8 @@ public static class ScreenCommand
     {
         if (string.IsNullOrEmpty(text)) return (1280, 720);
         var parts = text.Split('x', 'X');
-        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 ? (w, h) : (0, 0);
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide)
+            return (w, h);
+        throw UserError.Usage($"--size takes WIDTHxHEIGHT, each from {MinSide} to {MaxSide}, for example 1920x1080, not \"{text}\"");
     }
 }

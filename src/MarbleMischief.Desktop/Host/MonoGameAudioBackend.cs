@@ -16,6 +16,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>The sound card's backend, or silence (with one log line) when there is no sound device.</summary>
     public static IAudioBackend Create(Log log)
     {
+        AlsaMessages.Silence();
         try
         {
             // Making one tiny effect opens the device, so a machine without one is found out here, once.
