@@ -1,20 +1,37 @@
 using System.Diagnostics;
 using StbImageSharp;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace MarbleMischief.Desktop.Tests;
 
-public class WindowSmokeTests
+/// <summary>Says once, where the runner shows it, why the window tests are skipped.</summary>
+public sealed class DisplayNotice
 {
+    public const string MissingReason = "no DISPLAY and no xvfb-run: install xvfb and xauth to run the window smoke test";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public DisplayNotice(IMessageSink diagnostics)
+    {
+        if (!HasDisplay && WindowSmokeTests.FindOnPath("xvfb-run") is null)
+            diagnostics.OnMessage(new DiagnosticMessage(MissingReason));
+    }
+}
+
+public class WindowSmokeTests : IClassFixture<DisplayNotice>
+{
+    public WindowSmokeTests(DisplayNotice notice) => _ = notice;
+
     [SkippableFact]
     public void ALevelScreenshotIsNotBlank()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var hasDisplay = DisplayNotice.HasDisplay;
         var xvfb = hasDisplay ? null : FindOnPath("xvfb-run");
         if (!hasDisplay && xvfb is null)
         {
-            const string why = "no DISPLAY and no xvfb-run: install xvfb and xauth to run the window smoke test";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-            Skip.If(true, why);
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(DisplayNotice.MissingReason);
+            Skip.If(true, DisplayNotice.MissingReason);
         }
 
         var png = Path.Combine(Path.GetTempPath(), $"mischief-smoke-{Guid.NewGuid():N}.png");
@@ -58,7 +75,7 @@ public class WindowSmokeTests
         }
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
