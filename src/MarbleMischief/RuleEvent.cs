@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace MarbleMischief;
 
-/// <summary>What the rules did. The meaning of a <see cref="RuleEvent"/>'s other fields depends on it.</summary>
+/// <summary>
+/// What the rules did. The meaning of a <see cref="RuleEvent"/>'s other fields depends on it;
+/// its cell is the actor's, as the event finds it, unless said otherwise.
+/// </summary>
 public enum RuleEventKind
 {
     /// <summary>A player's marble begins: <c>Other</c> none, <c>Amount</c> the marble's id.</summary>
@@ -14,7 +17,7 @@ public enum RuleEventKind
     /// <summary>The character turns by <c>Amount</c> quarter turns, positive to the right.</summary>
     Turn,
 
-    /// <summary>A jump of <c>Amount</c> cells is tried; where it lands is the blink's.</summary>
+    /// <summary>A jump of <c>Amount</c> cells is asked for; where it lands is the blink's.</summary>
     Jump,
 
     /// <summary>The jumper vanishes and is in <c>Cell</c> at once, <c>Amount</c> cells ahead.</summary>

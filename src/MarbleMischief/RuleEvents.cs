@@ -46,10 +46,10 @@ public sealed class RuleEvents : Component
     }
 
     /// <summary>A player's marble starts: it is reported, and it is the cause of what follows until <see cref="EndMarble"/>.</summary>
-    public void BeginMarble(int playerId, int marbleId)
+    public void BeginMarble(int playerId, int marbleId, Vector2 cell)
     {
         Marble = marbleId;
-        Report(RuleEventKind.Play, EventActor.Player(playerId), amount: marbleId);
+        Report(RuleEventKind.Play, EventActor.Player(playerId), amount: marbleId, cell: cell);
     }
 
     public void EndMarble() => Marble = 0;
@@ -64,7 +64,7 @@ public sealed class RuleEvents : Component
     {
         if (_listeners.Count == 0) return;
         var e = new RuleEvent(kind, actor, other, amount, cell, Marble, Round, Slot);
-        // By index: a listener that stops listening while it hears shortens the list under us.
+        // By index: a listener may stop listening while it hears.
         for (var i = 0; i < _listeners.Count; i++) _listeners[i].Report(in e);
     }
 }

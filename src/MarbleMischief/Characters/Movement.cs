@@ -92,7 +92,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     // again shorter, and that is still the same jump.
     private bool Jump(GameObject character, int n)
     {
-        Events?.Report(RuleEventKind.Jump, Actor, amount: n);
+        Events?.Report(RuleEventKind.Jump, Actor, amount: n, cell: gridPosition);
         return Advance(character, MoveKind.Jump, n, StepKind.Own);
     }
 
@@ -106,7 +106,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         }
         UpdateSkeleton(0);
         SetAnimation(MoveKind.Turn, character, false, false);
-        Events?.Report(RuleEventKind.Turn, Actor, amount: increment);
+        Events?.Report(RuleEventKind.Turn, Actor, amount: increment, cell: gridPosition);
         return false;
     }
 

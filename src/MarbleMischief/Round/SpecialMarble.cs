@@ -180,7 +180,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         var targetPosition = players.IndexOf(target);
         var userPosition = players.IndexOf(user);
         var blocked = targetPosition > userPosition ? currentTurn : currentTurn == 2 || targetPosition == userPosition ? -1 : currentTurn + 1;
-        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Block, user.Actor, target.Actor, blocked);
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Block, user.Actor, target.Actor, blocked, user.gridPosition);
         if (targetPosition > userPosition) SetEffect(target, currentTurn, Blocked);
         else if (currentTurn == 2) return;
         else if (targetPosition < userPosition) SetEffect(target, currentTurn + 1, Blocked);
@@ -189,7 +189,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>Every walk of the user's round goes three steps further.</summary>
     public static void RollerSkates(PlayerProperties user)
     {
-        RuleEvents.In(user.Scene)?.Report(RuleEventKind.RollerSkates, user.Actor);
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.RollerSkates, user.Actor, cell: user.gridPosition);
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
             if (effects[k].Type == 0) effects[k] = effects[k] with { Amount = effects[k].Amount + 3 };
@@ -198,7 +198,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>The user's jumps go three tiles further, its earthquakes and bombs two more.</summary>
     public static void Amplifier(PlayerProperties user)
     {
-        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Amplify, user.Actor);
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Amplify, user.Actor, cell: user.gridPosition);
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
         {

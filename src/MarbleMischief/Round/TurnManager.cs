@@ -143,7 +143,7 @@ public sealed class TurnManager : Component
                 var player = sortedPlayers[position];
                 player.ShowMyIntent(player.playerMarbles[i]);
                 yield return Wait.For(Beat());
-                events?.BeginMarble(player.playerID, player.playerMarbles[i]);
+                events?.BeginMarble(player.playerID, player.playerMarbles[i], player.gridPosition);
                 yield return Wait.For(PlayMarble(player, i));
                 events?.EndMarble();
                 player.intent?.HideIntent();
