@@ -58,6 +58,30 @@ public class RuleEventTests : RoundFixture
         ], slot0.Select(h => h.Caption).Distinct());
     }
 
+    [Theory]
+    // marble id, the event that follows its play: kind, other, amount
+    [InlineData(8, K.Earthquake, 0, 1)]
+    [InlineData(9, K.Bomb, 0, 3)]
+    [InlineData(10, K.Daze, 0, 0)]
+    [InlineData(12, K.Amplify, 0, 0)]
+    [InlineData(13, K.Block, 2, 0)] // Purple was made after Red: its marble of this slot goes
+    [InlineData(14, K.Swap, 2, 0)]
+    [InlineData(15, K.RollerSkates, 0, 0)]
+    public void ASpecialMarbleIsToldRightAfterItsPlay(int marble, K kind, int other, int amount)
+    {
+        LoadCustom([new(1, 2, 1, 0), new(2, 6, 6, 2)]);
+        Confirm([1, 2], id => id == 1 ? [marble, 11, 11] : [11, 11, 11]);
+        var recorder = new Recorder(Engine.ActiveScene.FindObjectOfType<SlotCaption>()!);
+        RuleEvents.In(Engine.ActiveScene)!.Listen(recorder);
+        RunRound();
+
+        var heard = recorder.Heard.Select(h => h.Event).ToList();
+        var play = heard.FindIndex(e => e.Kind == K.Play);
+        Assert.Equal((K.Play, 1, marble), (heard[play].Kind, heard[play].Actor.Id, heard[play].Amount));
+        var effect = heard[play + 1];
+        Assert.Equal((kind, 1, other, amount, marble), (effect.Kind, effect.Actor.Id, effect.Other.Id, effect.Amount, effect.Marble));
+    }
+
     private static string Say(RuleEvent e)
     {
         static string Who(EventActor a) => a.IsRat ? $"rat {a.Id}" : EventActor.ColourName(a.Id);
