@@ -164,6 +164,7 @@ public sealed class MatchSimulator
         if (_turns is not { } turns) return;
         _levels.Add(scene.BuildIndex);
         _trace?.Level(scene, Engine.Clock.Time);
+        if (_trace is { } trace) RuleEvents.In(scene)?.Listen(new TraceActions(trace, Engine.Clock));
         turns.RoundStarted += t =>
         {
             _rounds++;
@@ -171,6 +172,12 @@ public sealed class MatchSimulator
             _trace?.Round(t, Engine.Clock.Time);
         };
         turns.SlotEnded += (t, slot) => _trace?.Slot(t, slot, Engine.Clock.Time);
+    }
+
+    // The rules' events as trace lines, stamped with the simulated clock.
+    private sealed class TraceActions(MatchTrace trace, FrameClock clock) : IRuleEvents
+    {
+        public void Report(in RuleEvent e) => trace.Action(e, clock.Time);
     }
 
     // By player id: the count of the character on the board, or the one kept between levels.

@@ -77,6 +77,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>Every other player turns by one or two quarter turns; the user keeps its facing.</summary>
     public static void Daze(PlayerProperties user)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Daze, user.Actor, cell: user.gridPosition);
         var random = user.Engine.Random.Rules;
         foreach (var p in TurnManager.players.ToArray())
         {
@@ -89,6 +90,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>Every other player is pushed one tile the way the user faces, once per quake, 0.5 s apart.</summary>
     public static IEnumerator<Wait> Earthquake(PlayerProperties user, float extraEarthquakes)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Earthquake, user.Actor, amount: (int)extraEarthquakes, cell: user.gridPosition);
         var saved = TurnManager.turnLength;
         MatchState.SetTurnLength(extraEarthquakes * 0.5f);
         for (var quakes = 0f; extraEarthquakes > quakes; quakes++)
@@ -105,6 +107,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     {
         var grid = Scene.FindObjectOfType<GridManager>();
         var view = Scene.FindObjectOfType<GridGenerator>();
+        RuleEvents.In(Scene)?.Report(RuleEventKind.Bomb, user.Actor, amount: (int)area, cell: user.gridPosition);
         MatchState.SetTurnLength(area * 0.5f);
         var pushed = user;
         var z = 1f;
@@ -154,6 +157,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         PlaceAt(user, b);
         PlaceAt(other, a);
         (user.savedTile, other.savedTile) = (other.savedTile, user.savedTile);
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Swap, user.Actor, other.Actor, cell: user.gridPosition);
     }
 
     private static Vector2 Heading(Movement m) =>
@@ -175,6 +179,8 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         var players = TurnManager.players;
         var targetPosition = players.IndexOf(target);
         var userPosition = players.IndexOf(user);
+        var blocked = targetPosition > userPosition ? currentTurn : currentTurn == 2 || targetPosition == userPosition ? -1 : currentTurn + 1;
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Block, user.Actor, target.Actor, blocked, user.gridPosition);
         if (targetPosition > userPosition) SetEffect(target, currentTurn, Blocked);
         else if (currentTurn == 2) return;
         else if (targetPosition < userPosition) SetEffect(target, currentTurn + 1, Blocked);
@@ -183,6 +189,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>Every walk of the user's round goes three steps further.</summary>
     public static void RollerSkates(PlayerProperties user)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.RollerSkates, user.Actor, cell: user.gridPosition);
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
             if (effects[k].Type == 0) effects[k] = effects[k] with { Amount = effects[k].Amount + 3 };
@@ -191,6 +198,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>The user's jumps go three tiles further, its earthquakes and bombs two more.</summary>
     public static void Amplifier(PlayerProperties user)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Amplify, user.Actor, cell: user.gridPosition);
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
         {

@@ -28,6 +28,7 @@ public static class LevelScene
         // The grid manager is made before every character: its start places them all.
         var board = scene.CreateObject("Board");
         var grid = board.AddComponent<GridManager>();
+        board.AddComponent<RuleEvents>();
         foreach (var water in level.WaterPieces)
         {
             grid.levels[level.Layout][water.X, water.Y] = GridManager.WATER;

@@ -46,6 +46,7 @@ public static class RoundObjects
         var hud = scene.CreateObject("HUD");
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
+        hud.AddComponent<SlotCaption>();
         hud.AddComponent<AudioSource>();
         var information = Widget(scene, "Information", hud, 0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 36, 1100, 90);
         var text = information.AddComponent<Label>();
