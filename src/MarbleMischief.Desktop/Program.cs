@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(SimulateCommand.Build());
         root.Subcommands.Add(SoundsCommand.Build());
+        root.Subcommands.Add(PhoneCommand.Build());
         // `mischief` alone opens the shared screen.
         foreach (var option in screen.Options)
             root.Options.Add(option);

@@ -37,5 +37,7 @@ public static class MatchState
         GameSession.activePlayers = 0;
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
+        Phone.PlayerID.playerID = 0;
+        Phone.PhoneLink.Reset();
     }
 }
