@@ -17,10 +17,10 @@ public static class MobileMatchmakingScene
     public const int ScreenKeys = 2;
 
     private const float KeyWidth = 160;
-    private const float KeyHeight = 88;
+    private const float KeyHeight = 86;
     private const float KeyPitchX = 174;
-    private const float KeyPitchY = 98;
-    private const float KeypadTop = 560;
+    private const float KeyPitchY = 94;
+    private const float KeypadTop = 582;
 
     public static void Build(Scene scene)
     {
@@ -37,11 +37,11 @@ public static class MobileMatchmakingScene
         PhoneLook.Text(PhoneLook.At(scene, page, "Title", 270, 46, 520, 60), "Join a match", 42, Palette.Cream, FontStyle.Bold).ShadowColor = Color.Black.WithAlpha(0.4f);
         AddSeatChip(scene, page, handler, feedback);
 
-        PhoneLook.Text(PhoneLook.At(scene, page, "Screen Heading", 270, 176, 500, 30), "Screen", 24, Palette.Lilac).Alignment = TextAlignment.Left;
+        PhoneLook.Text(PhoneLook.At(scene, page, "Screen Heading", 270, 186, 500, 30), "Screen", 24, Palette.Lilac).Alignment = TextAlignment.Left;
         for (var i = 0; i < ScreenKeys; i++)
         {
             var index = i;
-            var key = PhoneLook.Key(scene, page, $"Found Screen {i + 1}", "", 270, 216 + i * 62, 500, 56, 24);
+            var key = PhoneLook.Key(scene, page, $"Found Screen {i + 1}", "", 270, 236 + i * 74, 500, 68, 24);
             key.OnClick.AddListener(() => handler.PickScreen(index));
             key.GameObject.SetActive(false);
             handler.screenKeys.Add(key);
@@ -49,14 +49,14 @@ public static class MobileMatchmakingScene
         }
         handler.chosenScreen = MenuArt.For(engine)["button"];
         handler.otherScreen = MenuArt.For(engine)["button-soft"];
-        handler.discovery = PhoneLook.Text(PhoneLook.At(scene, page, "Discovery", 270, 216, 500, 40), "", 20, Palette.Lilac);
-        handler.addressField = Field(scene, page, "Address", 270, 346, 500, 60, 28, "screen address, like 192.168.1.20:7707", InputContent.Any);
+        handler.discovery = PhoneLook.Text(PhoneLook.At(scene, page, "Discovery", 270, 236, 500, 40), "", 20, Palette.Lilac);
+        handler.addressField = Field(scene, page, "Address", 270, 382, 500, 60, 28, "screen address, like 192.168.1.20:7707", InputContent.Any);
 
-        handler.sessionCode = Field(scene, page, "Code", 270, 432, 500, 92, 60, "code on the TV", InputContent.Digits);
+        handler.sessionCode = Field(scene, page, "Code", 270, 468, 500, 90, 60, "code on the TV", InputContent.Digits);
         handler.sessionCode.CharacterLimit = 9;
         handler.sessionCode.OnSubmit.AddListener(_ => handler.JoinGameMobile());
 
-        handler.message = PhoneLook.Text(PhoneLook.At(scene, page, "Message", 270, 512, 520, 56), "", 22, Scenehandler.Calm);
+        handler.message = PhoneLook.Text(PhoneLook.At(scene, page, "Message", 270, 546, 520, 52), "", 22, Scenehandler.Calm);
 
         string[] captions = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "Del", "0", "Join"];
         for (var k = 0; k < captions.Length; k++)
@@ -80,10 +80,10 @@ public static class MobileMatchmakingScene
     // The seat chosen on the way here, and a key back to change it.
     private static void AddSeatChip(Scene scene, Engine.Objects.GameObject page, Scenehandler handler, MenuFeedback feedback)
     {
-        var chip = PhoneLook.At(scene, page, "Seat Chip", 270, 116, 500, 70);
+        var chip = PhoneLook.At(scene, page, "Seat Chip", 270, 126, 500, 84);
         PhoneLook.Panel(chip, 0.8f);
         var paint = chip.AddComponent<PlayerColor>();
-        var emblem = PhoneLook.Inside(scene, chip, "Emblem", -214, 0, 58, 58).AddComponent<Image>();
+        var emblem = PhoneLook.Inside(scene, chip, "Emblem", -210, 0, 64, 64).AddComponent<Image>();
         emblem.PreserveAspect = true;
         paint.emblem = emblem;
         paint.emblems = [.. SeatArt.For(scene.Engine).Emblems];
@@ -92,8 +92,8 @@ public static class MobileMatchmakingScene
         var name = PhoneLook.Text(PhoneLook.Inside(scene, chip, "Name", -40, 0, 180, 60), "", 30, Palette.Cream, FontStyle.Bold);
         name.Alignment = TextAlignment.Left;
         paint.seatName = name;
-        var change = PhoneLook.Key(scene, chip, "Change Seat", "Change", 182, 0, 124, 54, 24);
-        change.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0.5f, 182, 0, 124, 54);
+        var change = PhoneLook.Key(scene, chip, "Change Seat", "Change", 0, 0, 136, 70, 26);
+        change.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0.5f, 174, 0, 136, 70);
         change.OnClick.AddListener(handler.LoadChooseColor);
         feedback.Buttons.Add(change);
     }
