@@ -54,8 +54,9 @@ public static class PhoneHost
         if (options.Store is { } store && !PhoneJoin.Connect(engine, store, out problem)) return false;
         if (options is { Store: not null, Code: not null, Seat: not null })
         {
+            // The scene has started as it loaded: its fields hold the given code and address.
             engine.Scenes.LoadNow(GameScenes.MobileMatchmaking);
-            engine.ActiveScene.FindObjectOfType<Scenehandler>()!.joinAtStart = true;
+            engine.ActiveScene.FindObjectOfType<Scenehandler>()!.JoinGameMobile();
             return true;
         }
         engine.Scenes.LoadNow(GameScenes.ChooseColor);

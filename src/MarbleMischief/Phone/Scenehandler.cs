@@ -43,9 +43,6 @@ public sealed class Scenehandler : Component
     public IScreenDirectory? directory;
     public IPhoneMemory? memory;
 
-    /// <summary>Joins as soon as the scene starts: the code, the screen and the seat were given on the command line.</summary>
-    public bool joinAtStart;
-
     private readonly List<FoundScreen> _shown = [];
 
     /// <summary>True from a press of Join until the store has answered.</summary>
@@ -63,7 +60,6 @@ public sealed class Scenehandler : Component
         }
         sessionCode?.Focus();
         ShowScreens();
-        if (joinAtStart) JoinGameMobile();
     }
 
     protected override void Update() => ShowScreens();

@@ -242,4 +242,23 @@ public class HandTests : HandFixture
         Assert.Equal("12", Countdown.timerText.Text);
         Assert.True(Countdown.timerOn);
     }
+
+    [Fact]
+    public void ThePhonesBagDealsEveryMarbleIdAndEveryHandHasAChoiceOfMoves()
+    {
+        Open([.. MarbleBag.Ids()]);
+        var dealt = new HashSet<int>();
+        for (var hand = 0; hand < 40; hand++)
+        {
+            NewHand();
+            var ids = TopRow().Select(m => m!.marbleID).ToList();
+            dealt.UnionWith(ids);
+            // Both turns, and at least two other kinds of marble to pick from.
+            Assert.Contains(4, ids);
+            Assert.Contains(5, ids);
+            Assert.True(ids.Distinct().Count() >= 4, $"hand {hand}: {string.Join(",", ids)}");
+            for (var k = 0; k < 3; k++) Hand.ChooseRandomMarble();
+        }
+        Assert.Equal(Enumerable.Range(1, 15), dealt.Order());
+    }
 }
