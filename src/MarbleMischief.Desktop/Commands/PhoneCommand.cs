@@ -71,6 +71,8 @@ public static class PhoneCommand
         if (parse.GetValue(At) is < 0) return "--at must not be negative";
         if (ParseSize(parse.GetValue(Size)).Width <= 0) return "--size takes WIDTHxHEIGHT, for example 720x1280";
         if (parse.GetValue(Store) is { } store && StoreAddress.Parse(store, out var bad) is null) return $"--store: {bad}";
+        if (parse.GetValue(Scene) is { } scene && !PhoneDemo.Names.Contains(scene.Trim(), StringComparer.OrdinalIgnoreCase))
+            return $"--scene takes one of {string.Join(", ", PhoneDemo.Names.Select(n => $"\"{n}\""))}";
         var headless = parse.GetValue(Headless);
         if (headless && parse.GetValue(Screenshot) is not null) return "--screenshot draws the frame, so it needs the window: leave out --headless";
         if (headless && parse.GetValue(Scene) is not null) return "--scene is for pictures, so it needs the window: leave out --headless";

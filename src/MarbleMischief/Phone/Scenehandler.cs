@@ -1,4 +1,5 @@
 using System.Globalization;
+using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.UI;
@@ -58,11 +59,20 @@ public sealed class Scenehandler : Component
             PhoneLink.notice = null;
             Say(notice, trouble: true);
         }
-        sessionCode?.Focus();
         ShowScreens();
     }
 
-    protected override void Update() => ShowScreens();
+    protected override void Update()
+    {
+        ShowScreens();
+        // With no field being edited, a keyboard types the code as the keypad does.
+        if (WidgetSystem.For(Engine).Focused is not null) return;
+        var input = Engine.Input;
+        foreach (var c in input.TypedText)
+            if (c is >= '0' and <= '9') PressDigit(c - '0');
+        if (input.GetKeyDown(Key.Backspace)) DeleteDigit();
+        if (input.GetKeyDown(Key.Enter)) JoinGameMobile();
+    }
 
     public void LoadMobileMatchmaking() => Engine.Scenes.LoadScene(MobileMatchmakingScene);
 

@@ -56,7 +56,10 @@ public class MatchmakingTests : PhoneFixture
         OpenMatch(7);
         OpenMatchmaking(seat: 3);
         Handler.addressField!.Text = Address;
-        foreach (var key in new[] { "Key 0", "Key 0", "Key 8", "Key Del", "Key 7" }) Press(key);
+        foreach (var key in new[] { "Key 0", "Key 0", "Key 8", "Key Del" }) Press(key);
+        // A keyboard types into the code too, while no field is being edited.
+        Input.Frame(f => f.Typed.Append("7x"));
+        Engine.Step();
         Assert.Equal("007", Handler.sessionCode!.Text);
         Press("Key Join");
         Frames(3);
