@@ -9,7 +9,7 @@ namespace MarbleMischief.Phone;
 /// "Choose Color": the seat is picked first, by its colour, emblem and number. Where the code
 /// is already known (given on the command line, remembered, or after losing a seat) the taken
 /// seats show as taken and a pick joins at once; otherwise the phone goes on to type the code.
-/// A phone that played before is offered its seat back.
+/// A phone that holds a seat in that match, or remembers its last one, is offered it back.
 /// </summary>
 public sealed class ChooseColor : Component
 {
@@ -37,13 +37,12 @@ public sealed class ChooseColor : Component
             PhoneLink.notice = null;
             Say(line);
         }
-        var offer = RejoinOffer();
-        rejoinButton?.GameObject.SetActive(offer is not null);
-        if (offer is { } o && rejoinText is not null) rejoinText.Text = $"Rejoin match {o.Code} as {Palette.Seat(o.Seat).Name}";
+        ShowRejoin();
     }
 
     protected override void Update()
     {
+        ShowRejoin();
         for (var i = 0; i < seatButtons.Count; i++)
         {
             var seat = i + 1;
@@ -93,12 +92,23 @@ public sealed class ChooseColor : Component
         Say(problem);
     }
 
-    // The last match, when the phone remembers all of it and no other code has been given since.
+    // The seat the log says this phone holds in the match of the code given; else the last match
+    // remembered, when no other code has been given since.
     private (string Address, int Code, int Seat)? RejoinOffer()
     {
+        // Where the log can be read, it alone says which seat is this phone's.
+        if (session is { Me.Length: > 0 } reader)
+            return reader.Seat is var held and >= 1 and <= 4 && PhoneLink.address is { } here ? (here, GameSession.sessionID, held) : null;
         if (memory is not { LastAddress: { } address, LastCode: { } code, LastSeat: { } seat and >= 1 and <= 4 }) return null;
         if (PhoneLink.codeKnown && GameSession.sessionID != code) return null;
         return (address, code, seat);
+    }
+
+    private void ShowRejoin()
+    {
+        var offer = Joining ? null : RejoinOffer();
+        rejoinButton?.GameObject.SetActive(offer is not null);
+        if (offer is { } o && rejoinText is not null) rejoinText.Text = $"Rejoin match {o.Code} as {Palette.Seat(o.Seat).Name}";
     }
 
     private void Say(string line)

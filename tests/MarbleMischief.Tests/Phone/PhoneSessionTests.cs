@@ -66,6 +66,7 @@ public class PhoneSessionTests : PhoneFixture
         Join("phone red", 1);
         Join(Me, 2);
         PlayerID.playerID = 2;
+        Memory.Remember(Address, Code, 2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
 
@@ -75,6 +76,8 @@ public class PhoneSessionTests : PhoneFixture
         Assert.Contains("Purple was taken by another phone first", Text("Notice").Replace('\n', ' '));
         var chooser = Find<ChooseColor>();
         Frames(2);
+        // The phone asked for Purple and the store took the join, but the seat is another's: no offer to rejoin it.
+        Assert.False(Engine.ActiveScene.Find("Rejoin")!.ActiveSelf);
         Assert.Equal([false, false, true, true], chooser.seatButtons.Select(b => b.Interactable));
         Assert.Equal([ChooseColor.Taken, ChooseColor.Taken, "", ""], chooser.seatTags.Select(t => t.Text));
 
@@ -175,5 +178,33 @@ public class PhoneSessionTests : PhoneFixture
             Assert.True(Hand.HandLocked);
             Assert.True(Engine.Clock.Time - dealt < Hand.timer!.playerTime);
         }
+    }
+
+    [Fact]
+    public void APhoneStartedAgainOffersItsSeatBackAndRejoinsItAsTheSameDevice()
+    {
+        // An earlier run of this phone (the same secret, so the same device) held seat 3.
+        OpenMatch();
+        Join("phone red", 1);
+        Join(Me, 3);
+        Push(ScreenDevice, new NewHandMessage(true));
+        Push(Me, new ActionMessage(3, 1, 1, 1));
+        Push(ScreenDevice, new NewHandMessage(true));
+
+        OpenScene(GameScenes.ChooseColor);
+        Frames(2);
+        var rejoin = Engine.ActiveScene.Find("Rejoin")!;
+        Assert.True(rejoin.ActiveSelf);
+        Assert.Equal("Rejoin match 48213 as Teal", Text("Rejoin"));
+        Assert.Equal([ChooseColor.Taken, "", ChooseColor.Yours, ""], Find<ChooseColor>().seatTags.Select(t => t.Text));
+
+        Press("Rejoin");
+        // The join's answer, the scene's load, the log's replay, and a quiet frame to act on it.
+        Frames(6);
+        Assert.Equal(GameScenes.MobileInterface, Engine.ActiveScene.Name);
+        Assert.Equal(3, PlayerID.playerID);
+        Assert.False(Hand.HandLocked);
+        Assert.Equal(PhoneStatus.YourMove, Status);
+        Assert.Equal((Address, Code, 3), (Memory.LastAddress, Memory.LastCode, Memory.LastSeat));
     }
 }
