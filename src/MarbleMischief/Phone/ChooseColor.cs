@@ -113,6 +113,6 @@ public sealed class ChooseColor : Component
 
     private void Say(string line)
     {
-        if (notice is not null) notice.Text = TextWrap.Lines(line, Scenehandler.WrapWidth);
+        if (notice is not null) notice.Text = TextWrap.Lines(line, Scenehandler.WrapWidth - 2);
     }
 }

@@ -155,6 +155,6 @@ public sealed class Scenehandler : Component
             if (screenKeys[i].Image is { } image && chosenScreen is not null && otherScreen is not null)
                 image.Sprite = _shown[i].Address == address ? chosenScreen : otherScreen;
         if (discovery is not null)
-            discovery.Text = directory?.Problem ?? (_shown.Count == 0 ? Searching : "");
+            discovery.Text = TextWrap.Lines(directory?.Problem ?? (_shown.Count == 0 ? Searching : ""), WrapWidth + 6);
     }
 }

@@ -39,7 +39,7 @@ public static class ChooseColorScene
         rejoin.OnClick.AddListener(chooser.Rejoin);
         feedback.Buttons.Add(rejoin);
 
-        var notice = PhoneLook.Text(PhoneLook.At(scene, page, "Notice", 270, 232, 520, 60), "", 22, Scenehandler.Trouble);
+        var notice = PhoneLook.Text(PhoneLook.At(scene, page, "Notice", 270, 232, 520, 64), "", 24, Scenehandler.Trouble);
         chooser.notice = notice;
 
         Action[] picks = [chooser.PickRed, chooser.PickPurple, chooser.PickTeal, chooser.PickYellow];

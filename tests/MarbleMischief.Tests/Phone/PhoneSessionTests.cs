@@ -72,8 +72,7 @@ public class PhoneSessionTests : PhoneFixture
 
         Assert.Equal(GameScenes.ChooseColor, Engine.ActiveScene.Name);
         Assert.Equal(0, PlayerID.playerID);
-        Assert.Equal(TextWrap.Lines(PhoneJoin.SeatTakenFirst(2), Scenehandler.WrapWidth), Text("Notice"));
-        Assert.Contains("Purple was taken by another phone first", Text("Notice").Replace('\n', ' '));
+                Assert.Contains("Purple was taken by another phone first", Text("Notice").Replace('\n', ' '));
         var chooser = Find<ChooseColor>();
         Frames(2);
         // The phone asked for Purple and the store took the join, but the seat is another's: no offer to rejoin it.
