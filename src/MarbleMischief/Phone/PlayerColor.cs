@@ -22,6 +22,9 @@ public sealed class PlayerColor : Component
     public Label? number;
     public Label? seatName;
 
+    /// <summary>Labels that stand on the seat's colour (not on a panel) and take their letters from it.</summary>
+    public List<Label> lettered = [];
+
     /// <summary>The emblem again, large and faint behind the hand.</summary>
     public Image? watermark;
 
@@ -52,5 +55,17 @@ public sealed class PlayerColor : Component
         }
         if (number is not null) number.Text = seated ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (seatName is not null) seatName.Text = seated ? Palette.Seat(id).Name : "No seat";
+        if (seated) Letter(Palette.Seat(id));
+    }
+
+    // Dark letters on a light seat's colour, cream ones on a dark seat's, so the name always reads.
+    private void Letter(SeatLook seat)
+    {
+        var shadow = seat.Lettering == Palette.Cream ? Color.Black.WithAlpha(0.45f) : Color.White.WithAlpha(0.35f);
+        foreach (var label in lettered)
+        {
+            label.Color = seat.Lettering;
+            label.ShadowColor = shadow;
+        }
     }
 }

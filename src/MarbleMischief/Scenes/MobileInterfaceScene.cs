@@ -80,6 +80,7 @@ public static class MobileInterfaceScene
 
         var status = PhoneLook.Text(PhoneLook.At(scene, page, "Status", 270, 286, 520, 44), "", 26, Palette.Cream, FontStyle.Bold);
         status.ShadowColor = Color.Black.WithAlpha(0.5f);
+        paint.lettered.AddRange([number, name, status]);
 
         var handPanel = PhoneLook.At(scene, page, "Hand Panel", 270, 458, 516, 250);
         PhoneLook.Panel(handPanel, 0.55f);
@@ -128,8 +129,9 @@ public static class MobileInterfaceScene
         ui.confirmButton = confirm;
         ui.insertAlert = alert;
 
-        var flash = PhoneLook.At(scene, page, "New Hand", 450, 190, 170, 40);
-        PhoneLook.Text(flash, "New hand!", 26, Palette.Amber, FontStyle.Bold).ShadowColor = Color.Black.WithAlpha(0.6f);
+        var flash = PhoneLook.At(scene, page, "New Hand", 448, 190, 140, 48);
+        PhoneLook.Panel(flash, 0.85f).RaycastTarget = false;
+        PhoneLook.Text(PhoneLook.Inside(scene, flash, "Text", 0, -2, 130, 44), "New hand!", 22, Palette.Amber, FontStyle.Bold);
         flash.SetActive(false);
         var flasher = page.AddComponent<InsertAlert>();
         flasher.insertAlertMessage = flash;

@@ -88,7 +88,7 @@ public class MatchmakingTests : PhoneFixture
         Directory.Problem = "no multicast on this network: type the screen's address";
         Frames(1);
         Assert.All(Handler.screenKeys, k => Assert.False(k.GameObject.ActiveSelf));
-        Assert.Equal(Directory.Problem, Text("Discovery"));
+        Assert.Equal(Directory.Problem, Text("Discovery").Replace('\n', ' '));
     }
 
     [Fact]
