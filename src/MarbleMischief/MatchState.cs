@@ -46,6 +46,8 @@ public static class MatchState
         GameSession.activePlayers = 0;
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
+        Phone.PlayerID.playerID = 0;
+        Phone.PhoneLink.Reset();
     }
 
     // ---- what the characters read of one another -------------------------------------------
@@ -195,6 +197,9 @@ public static class MatchState
     public static void CountJoin() => GameSession.activePlayers++;
 
     public static void ClearJoins() => GameSession.activePlayers = 0;
+
+    /// <summary>The phone's seat, 0 before one is chosen.</summary>
+    public static int PhoneSeat => Phone.PlayerID.playerID;
 
     public static void SetMatched(bool matched) => CheckMatchedGames.matchedGame = matched;
 }

@@ -61,9 +61,15 @@ public class RulesAllocationTests : SceneFixture
         var mover = Player(move == "push chain" ? 1 : 4);
         bool Act() => move == "turn" ? mover.TryMove(mover.GameObject, MoveKind.Turn, 1, StepKind.Own) | true : mover.TryMove(mover.GameObject, MoveKind.Walk, 1, StepKind.Own);
 
-        // Warm up the code paths once, let the animations end, then count one call.
+        // Warm up the code paths, let the animations end, then count one call. Twice, since a
+        // caption says a walk's first step one way and the steps after it another.
         Act();
         Engine.RunFor(1);
+        if (move != "push chain")
+        {
+            Act();
+            Engine.RunFor(1);
+        }
         var heardBefore = recording.Count;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var moved = Act();

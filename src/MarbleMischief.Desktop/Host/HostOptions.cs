@@ -1,6 +1,6 @@
 namespace MarbleMischief.Desktop.Host;
 
-/// <summary>How the shared screen runs: in a window or headless, and whether it stops for a screenshot.</summary>
+/// <summary>How a host (the shared screen or a phone) runs: in a window or headless, and whether it stops for a screenshot.</summary>
 public sealed record HostOptions
 {
     public bool Fullscreen { get; init; }
@@ -39,6 +39,12 @@ public sealed record HostOptions
     /// taken in the middle of moves; null leaves the screenshot without input.
     /// </summary>
     public string? KeyScript { get; init; }
+
+    /// <summary>How many times as fast as the wall the game's clock runs (end-to-end runs use 20 or more).</summary>
+    public double TimeScale { get; init; } = 1;
+
+    /// <summary>The window's title.</summary>
+    public string Title { get; init; } = "Marble Mischief";
 
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }

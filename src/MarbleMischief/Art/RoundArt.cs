@@ -8,7 +8,7 @@ namespace MarbleMischief.Art;
 /// The pictures of the round display, painted once per engine in the board's look: a glossy
 /// marble per marble id, a badge and a winner's star per player id, the mystery marble a
 /// player has picked up, its bag, the cross over a dead character's intent, the ready shine
-/// and a rounded panel. World pictures (intents, the cross) are at 100 px a unit.
+/// and a rounded panel. World pictures (the cross) are at 100 px a unit, the marbles at 200.
 /// </summary>
 public sealed class RoundArt
 {
@@ -28,9 +28,15 @@ public sealed class RoundArt
         for (var i = 0; i < MarbleColours.Length; i++)
         {
             var c = MarbleColours[i];
-            // The three walks grow with their length: one, two or three cells.
-            var size = i < 3 ? 44 + i * 8 : 60;
-            b.Add($"marble-{i + 1}", 64, 64, p => BoardPainting.PaintMarble(p, c, size, (64 - size) / 2f), 0.5f, 0.5f, 100);
+            // The three walks grow with their length: one, two or three cells. Painted at twice
+            // the world resolution, so the same picture stays sharp as a key on a phone.
+            var size = (i < 3 ? 44 + i * 8 : 60) * 2;
+            var id = i + 1;
+            b.Add($"marble-{id}", 128, 128, p =>
+            {
+                BoardPainting.PaintMarble(p, c, size, (128 - size) / 2f);
+                MarbleGlyphs.Paint(p, id, 64, 64, size * 0.31f);
+            }, 0.5f, 0.5f, 200);
         }
         for (var i = 0; i < Palette.Players.Length; i++)
         {

@@ -37,9 +37,9 @@ public static class GameScenes
             });
         }
         engine.Scenes.Add(DesktopMatchmaking, static _ => { });
-        engine.Scenes.Add(ChooseColor, static _ => { });
-        engine.Scenes.Add(MobileMatchmaking, static _ => { });
-        engine.Scenes.Add(MobileInterface, static scene => SceneAudio.Add(scene));
+        engine.Scenes.Add(ChooseColor, ChooseColorScene.Build);
+        engine.Scenes.Add(MobileMatchmaking, MobileMatchmakingScene.Build);
+        engine.Scenes.Add(MobileInterface, MobileInterfaceScene.Build);
     }
 
     private static void CheckSeats(IReadOnlyList<int> seats)

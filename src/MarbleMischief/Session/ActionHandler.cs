@@ -10,8 +10,9 @@ namespace MarbleMischief.Session;
 /// The action relay. On the shared screen it posts a new-hand request whenever the round asks
 /// for one and queues every phone's three marbles into the match lists the round reads. Its
 /// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
+/// On the phone (its hand set) it sends the player's marbles and deals each new hand.
 /// </summary>
-public sealed class ActionHandler : Component, INewHandRequests
+public sealed partial class ActionHandler : Component, INewHandRequests
 {
     public DatabaseAPI? database;
 
@@ -20,6 +21,8 @@ public sealed class ActionHandler : Component, INewHandRequests
     protected override void Start()
     {
         _engine = Engine;
+        // The phone reads its session through its own reader, which deals only the last of a replay's hands.
+        if (uiManager is not null) return;
         database?.ListenForActions(InstantiateAction, LogError);
         database?.ListenForNewHand(InstantiateNewHand, LogError);
     }
@@ -27,9 +30,6 @@ public sealed class ActionHandler : Component, INewHandRequests
     /// <summary>Asks every phone to deal a new hand.</summary>
     public void DrawNewHand(bool drawNewHand) =>
         database?.PostNewHand(new NewHandMessage(drawNewHand), static () => { }, LogError);
-
-    /// <summary>The shared screen has no hand to deal: a new-hand request changes nothing here.</summary>
-    public void InstantiateNewHand(NewHandMessage message) { }
 
     /// <summary>Queues an arrived action: its player id into <c>ids</c>, its three marble ids into <c>myActions</c>.</summary>
     public void InstantiateAction(ActionMessage message)

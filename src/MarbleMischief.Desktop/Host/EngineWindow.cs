@@ -1,0 +1,200 @@
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Engine.Input;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Time;
+using Microsoft.Xna.Framework;
+
+namespace MarbleMischief.Desktop.Host;
+
+/// <summary>
+/// A window that runs one engine. The first MonoGame update after each draw steps the engine one
+/// frame (see <see cref="FrameGate"/>); the engine's draw phase (graph locked) builds the frame's
+/// draw list, which the MonoGame draw then renders. MonoGame only paces the window at 60 Hz: the
+/// game's time is <see cref="RealClock"/> alone, and MonoGame's fixed-step game time is never read.
+/// With a screenshot asked for, the engine runs on the simulated clock up to that game time,
+/// the frame is written as a PNG, and the window closes. What the engine plays is the
+/// subclass's: the shared screen and the phone open their own scenes on it.
+/// </summary>
+public abstract class EngineWindow : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DrawListBuilder _builder = new();
+    private readonly DrawList _list = new();
+    private GameEngine? _engine;
+    private SceneRenderer? _renderer;
+    private FontLibrary? _fonts;
+    private IAudioBackend? _audio;
+    private MonoGameInput? _input;
+    private bool _resizing;
+    private volatile bool _exitRequested;
+
+    protected EngineWindow(HostOptions options, Log log)
+    {
+        Options = options;
+        Log = log;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            IsFullScreen = options.Fullscreen && options.ScreenshotPath is null,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        _builder.DevelopmentView = options.DevelopmentView;
+    }
+
+    protected HostOptions Options { get; }
+
+    protected Log Log { get; }
+
+    protected bool TakesScreenshot => Options.ScreenshotPath is not null;
+
+    /// <summary>The exit code for the command: non-zero when the window could not do its work.</summary>
+    public int ExitCode { get; protected set; }
+
+    /// <summary>
+    /// Sets the engine up and opens its first scene; false (with <see cref="ExitCode"/> set and
+    /// the reason logged) closes the window at once.
+    /// </summary>
+    protected abstract bool Open(GameEngine engine);
+
+    /// <summary>Releases what <see cref="Open"/> took, as the window closes.</summary>
+    protected virtual void Close() { }
+
+    protected override void Initialize()
+    {
+        Window.Title = Options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        if (_graphics.IsFullScreen)
+        {
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+        }
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _fonts = new FontLibrary();
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        _audio = MonoGameAudioBackend.Create(Log);
+        _ = MarbleMischief.Art.GameSounds.WarmUp();
+        FrameClock clock = TakesScreenshot ? new SimulatedClock() : new RealClock(Options.TimeScale);
+        // A screenshot is the same frame on every machine: no input reaches it but its key script.
+        _input = TakesScreenshot ? null : new MonoGameInput(Window) { IsActive = () => IsActive };
+        var scripted = TakesScreenshot && Options.KeyScript is { } keys ? ScriptedInput.Parse(keys) : null;
+        var engine = new GameEngine(clock, Options.Seed, Log, (IInputSource?)scripted ?? _input);
+        engine.Services.Set(_audio);
+        engine.Services.Set<ITextMeasurer>(_fonts);
+        _engine = engine;
+        UpdateScreenSize();
+        engine.Draw = scene => _builder.Build(scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _list);
+        if (!Open(engine))
+        {
+            _engine = null;
+            Exit();
+        }
+    }
+
+    private readonly FrameGate _gate = new();
+
+    /// <summary>Asks the window to close at its next update; safe from any thread.</summary>
+    public void RequestExit() => _exitRequested = true;
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_exitRequested)
+        {
+            Exit();
+            return;
+        }
+        if (_engine is null) return;
+        if (Options.ScreenshotPath is { } path)
+        {
+            TakeScreenshot(path);
+            Exit();
+            return;
+        }
+        if (_gate.Update()) _engine.Step();
+        base.Update(gameTime);
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        var engine = _engine!;
+        // Frames are stamped with the time at their start, so the last frame run is the one at that time;
+        // a screenshot at 0 still runs (and draws) the first frame.
+        var at = Options.AtSeconds ?? 0;
+        if (at > 0) engine.RunFor(at);
+        else engine.Step();
+        var pp = GraphicsDevice.PresentationParameters;
+        try
+        {
+            _renderer!.SavePng(_list, pp.BackBufferWidth, pp.BackBufferHeight, path);
+            Log.Info($"screenshot at {engine.Clock.Time:0.###} s written to {path}");
+        }
+        catch (IOException e)
+        {
+            Log.Error($"screenshot not written to {path}: {e.Message}");
+            ExitCode = 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error($"screenshot not written to {path}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer is null || TakesScreenshot) return;
+        _gate.Drawn();
+        _renderer.Render(_list);
+        base.Draw(gameTime);
+    }
+
+    private void OnResize()
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        UpdateScreenSize();
+    }
+
+    private void UpdateScreenSize()
+    {
+        if (_engine is null) return;
+        var screen = ScreenSize.For(_engine);
+        screen.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        screen.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        (_audio as IDisposable)?.Dispose();
+        _input?.Dispose();
+        Close();
+        base.UnloadContent();
+    }
+}
