@@ -65,6 +65,14 @@ public class MatchStateTests
                     copy[0, 0] = copy[0, 0] == 'Z' ? 'Y' : 'Z';
                     return copy;
                 }
+            case bool[] flags:
+                {
+                    var copy = flags.Length == 0 ? new bool[1] : (bool[])flags.Clone();
+                    copy[0] = !copy[0];
+                    return copy;
+                }
+            case null when type == typeof(IDisposable):
+                return new Stopped();
             case int[] counts:
                 {
                     var copy = counts.Length == 0 ? new int[1] : (int[])counts.Clone();
@@ -84,6 +92,11 @@ public class MatchStateTests
                 return null;
         }
         throw new InvalidOperationException($"{field.DeclaringType!.Name}.{field.Name}: no way to change a {type.Name}; teach this test one");
+    }
+
+    private sealed class Stopped : IDisposable
+    {
+        public void Dispose() { }
     }
 
     // The fresh values come from another load of the game, so objects compare by what they hold.

@@ -31,7 +31,7 @@ public class RelayTests : RoundFixture
     {
         LoadCustom(Four);
         Push("screen", new GameSessionMessage(SessionCode, 1));
-        Push("phone-2", new SessionMessage(SessionCode, true));
+        Push("phone-2", new SessionMessage(SessionCode, true, 2));
         Push("phone-2", new ActionMessage(2, 7, 4, 1));
         Push("screen", new NewHandMessage(true));
         Push("phone-3", new ActionMessage(0, 5, 5, 5)); // a phone without a colour
@@ -50,7 +50,7 @@ public class RelayTests : RoundFixture
         database.ListenForGameSession(sessions.Add, _ => { });
         database.ListenForNewHand(hands.Add, _ => { });
         Push("screen", new GameSessionMessage(SessionCode, 1));
-        Push("phone-1", new SessionMessage(SessionCode, true));
+        Push("phone-1", new SessionMessage(SessionCode, true, 1));
         Push("phone-1", new ActionMessage(1, 1, 2, 3));
         Step();
         // The level's own new hand came first; every child reaches every listener, parsed as its kind.
