@@ -17,11 +17,13 @@ public static class ScreenCommand
     private static readonly Option<bool> Dev = new("--dev") { Description = "Development view: show debug shapes." };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size, e.g. 1920x1080 (default 1280x720)." };
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
+    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\"." };
 
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -35,6 +37,23 @@ public static class ScreenCommand
                 return 2;
             }
             if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            var timeScale = parse.GetValue(TimeScale);
+            if (!(timeScale > 0) || !double.IsFinite(timeScale))
+            {
+                Console.Error.WriteLine("--time-scale takes a number above 0, for example 20");
+                return 2;
+            }
+            var scene = parse.GetValue(SceneName);
+            if (scene is not null && !PictureScenes.Names.Contains(scene))
+            {
+                Console.Error.WriteLine($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
+                return 2;
+            }
+            if (scene is not null && level is not null)
+            {
+                Console.Error.WriteLine("--scene and --level each open a scene: give one of them");
+                return 2;
+            }
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
             {
@@ -57,6 +76,8 @@ public static class ScreenCommand
                 Width = width,
                 Height = height,
                 Level = level,
+                Scene = scene,
+                TimeScale = timeScale,
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,

@@ -10,7 +10,7 @@ namespace MarbleMischief.Desktop.Host;
 /// <summary>
 /// The shared screen without a window, on the simulated clock: with a duration it runs that
 /// much game time as fast as it can and stops; without one it keeps the fixed step in pace
-/// with the wall clock until interrupted, so phones can play against it.
+/// with the wall clock (sped up by the time scale) until interrupted, so phones can play against it.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -25,7 +25,9 @@ public static class HeadlessRunner
             log.Error(problem!);
             return 3;
         }
-        SceneCatalog.Open(engine, options.Level);
+        ScreenServices.Add(engine, store, options);
+        if (options.Scene is { } name) PictureScenes.Open(engine, name);
+        else SceneCatalog.Open(engine, options.Level);
         if (options.AtSeconds is { } seconds)
         {
             engine.RunFor(seconds);
@@ -36,7 +38,7 @@ public static class HeadlessRunner
         while (!cancel.IsCancellationRequested)
         {
             engine.Step();
-            var due = TimeSpan.FromSeconds(engine.Clock.Time) - Stopwatch.GetElapsedTime(started);
+            var due = TimeSpan.FromSeconds(engine.Clock.Time / options.TimeScale) - Stopwatch.GetElapsedTime(started);
             if (due > TimeSpan.Zero) cancel.WaitHandle.WaitOne(due);
         }
         return 0;

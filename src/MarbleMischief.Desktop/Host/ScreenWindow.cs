@@ -76,7 +76,7 @@ public sealed class ScreenWindow : Game
         _audio = MonoGameAudioBackend.Create(_log);
         _ = MarbleMischief.Art.GameSounds.WarmUp();
         var screenshot = _options.ScreenshotPath is not null;
-        FrameClock clock = screenshot ? new SimulatedClock() : new RealClock();
+        FrameClock clock = screenshot ? new SimulatedClock() : new RealClock { Scale = _options.TimeScale };
         // A screenshot is the same frame on every machine: no input reaches it but its key script.
         _input = screenshot ? null : new MonoGameInput(Window) { IsActive = () => IsActive };
         var scripted = screenshot && _options.KeyScript is { } keys ? ScriptedInput.Parse(keys) : null;
@@ -96,10 +96,11 @@ public sealed class ScreenWindow : Game
                 Exit();
                 return;
             }
-            foreach (var address in _store.ListeningOn) _log.Info($"Phones join at {address}");
         }
+        ScreenServices.Add(_engine, _store, _options);
         _engine.Draw = scene => _builder.Build(scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _list);
-        SceneCatalog.Open(_engine, _options.Level);
+        if (_options.Scene is { } name) PictureScenes.Open(_engine, name);
+        else SceneCatalog.Open(_engine, _options.Level);
     }
 
     private volatile bool _exitRequested;

@@ -54,11 +54,22 @@ public sealed class SimulatedClock : FrameClock
     protected override long NextStepTicks() => StepTicks;
 }
 
-/// <summary>The wall clock, for the window. A long stall counts as at most a quarter second.</summary>
+/// <summary>
+/// The wall clock, for the window, running <see cref="Scale"/> times as fast (1 by default, more
+/// for runs against phones that are sped up alike). A long stall counts as at most a quarter
+/// second of wall time.
+/// </summary>
 public sealed class RealClock : FrameClock
 {
     private long _last = Stopwatch.GetTimestamp();
     private static readonly long MaxStep = TicksPerSecond / 4;
+    private readonly double _scale = 1;
+
+    public double Scale
+    {
+        get => _scale;
+        init => _scale = value > 0 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Scale), "a clock runs forward");
+    }
 
     protected override long NextStepTicks()
     {
@@ -66,6 +77,6 @@ public sealed class RealClock : FrameClock
         var elapsed = now - _last;
         _last = now;
         var ticks = (long)(elapsed * (TicksPerSecond / (double)Stopwatch.Frequency));
-        return Math.Min(ticks, MaxStep);
+        return (long)(Math.Min(ticks, MaxStep) * _scale);
     }
 }

@@ -127,10 +127,11 @@ public sealed class HowToArt
         const float left = 45;
         // A rat walks its path and bites whoever stands in front of it.
         Row(p, left, 18, "XXXXX");
-        for (var k = 0; k < 3; k++) Disc(p, CellCentre(left, 18, 4) + new Vector2(-8 + k * 8, 22), 2.5f, Palette.Lilac.WithAlpha(0.8f));
+        // Its path goes on along the row.
+        for (var k = 0; k < 3; k++) Disc(p, CellCentre(left, 18, 4) + new Vector2(-12 + k * 12, 0), 4, Palette.LilacDeep);
         Rat(p, CellCentre(left, 18, 3));
-        Character(p, CellCentre(left, 18, 1), 0, Palette.Players[2]);
-        Burst(p, CellCentre(left, 18, 2) + new Vector2(-6, 0), 18, Palette.Amber);
+        Character(p, CellCentre(left, 18, 2), 0, Palette.Players[2]);
+        Burst(p, CellCentre(left, 18, 2) + new Vector2(30, -22), 14, Palette.Amber);
         // Special marbles: a bomb, a quake, a daze, roller skates.
         var y = 142f;
         Marble(p, new Vector2(92, y), 24, Bomb);
@@ -193,14 +194,14 @@ public sealed class HowToArt
     /// <summary>A rat from above, facing left: body, ears, tail and a pink nose.</summary>
     private static void Rat(PixelPainter p, Vector2 at)
     {
-        Segment(p, at + new Vector2(16, 2), at + new Vector2(30, 12), 3, Palette.LilacDeep);
-        p.Within(at.X - 24, at.Y - 16, 48, 32).FillEllipse(at.X, at.Y, 22, 14, Palette.LilacDeep);
-        p.Within(at.X - 22, at.Y - 13, 42, 26).FillEllipse(at.X - 2, at.Y, 19, 11, Palette.Lilac);
-        Disc(p, at + new Vector2(-8, -12), 6, Palette.LilacDeep);
-        Disc(p, at + new Vector2(-8, 12), 6, Palette.LilacDeep);
-        Disc(p, at + new Vector2(-22, 0), 3.5f, Color.FromBytes(240, 140, 170));
-        Disc(p, at + new Vector2(-13, -4), 2, Palette.Ink);
-        Disc(p, at + new Vector2(-13, 4), 2, Palette.Ink);
+        Segment(p, at + new Vector2(18, 4), at + new Vector2(34, 18), 4, Palette.LilacDeep);
+        p.Within(at.X - 28, at.Y - 20, 56, 40).FillEllipse(at.X, at.Y, 25, 17, Palette.LilacDeep);
+        p.Within(at.X - 26, at.Y - 16, 50, 32).FillEllipse(at.X - 2, at.Y, 22, 14, Palette.Lilac);
+        Disc(p, at + new Vector2(-9, -15), 7, Palette.LilacDeep);
+        Disc(p, at + new Vector2(-9, 15), 7, Palette.LilacDeep);
+        Disc(p, at + new Vector2(-25, 0), 4, Color.FromBytes(240, 140, 170));
+        Disc(p, at + new Vector2(-15, -5), 2.5f, Palette.Ink);
+        Disc(p, at + new Vector2(-15, 5), 2.5f, Palette.Ink);
     }
 
     private static void Marble(PixelPainter p, Vector2 c, float r, Color colour)

@@ -121,10 +121,10 @@ public static class MainMenuScene
     // Four pictures with a line or two each, over a dimmed menu; a press anywhere but the key does nothing.
     private static readonly (string Title, string Text)[] Lessons =
     [
-        ("Your hand", "Your phone deals you marbles.\nPut three in the slots below,\nin the order to play them, and confirm."),
-        ("Walk, turn, jump", "Each marble is a move: walk ahead,\nturn on the spot, or jump\nthree cells, over holes."),
-        ("Push and fall", "Walk into a player to push them.\nWhoever falls into a hole\ncomes back on their starting cell."),
-        ("Rats and specials", "Rats bite whoever stands before them.\nSpecial marbles shake, blast and daze.\nPick up three marbles to win."),
+        ("Your hand", "Your phone deals you marbles.\nPut three in the slots below,\nin the order they play,\nand confirm."),
+        ("Walk, turn, jump", "Each marble is a move:\nwalk ahead, turn on the spot,\nor jump three cells,\nover holes too."),
+        ("Push and fall", "Walk into a player\nto push them along.\nWho falls into a hole comes\nback on their starting cell."),
+        ("Rats and specials", "Rats bite whoever stands\nin front of them. Specials\nshake, blast and daze.\nPick up three marbles to win!"),
     ];
 
     private static (GameObject Screen, Button Back) HowToScreen(Scene scene, GameObject canvas, MenuArt art, MainMenu menu)
@@ -132,34 +132,34 @@ public static class MainMenuScene
         var pictures = HowToArt.For(scene.Engine);
         var screen = scene.CreateObject("How To Screen", canvas);
         screen.AddComponent<WidgetRect>().Stretch();
-        screen.AddComponent<Image>().Color = Palette.NightDeep.WithAlpha(0.94f);
+        screen.AddComponent<Image>().Color = Palette.NightDeep.WithAlpha(0.97f);
 
         var title = Text(scene, screen, "How To Title", "How to play", 84, Palette.Cream);
         title.Style = FontStyle.Bold;
         title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 70, 1600, 110);
 
-        const float width = 420;
-        const float gap = 30;
+        const float width = 440;
+        const float gap = 20;
         for (var i = 0; i < Lessons.Length; i++)
         {
             var x = (i - (Lessons.Length - 1) / 2f) * (width + gap);
             var card = scene.CreateObject($"Lesson {i + 1}", screen);
-            card.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, x, 20, width, 600);
+            card.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, x, 10, width, 580);
             var cardImage = card.AddComponent<Image>();
             cardImage.Sprite = art["panel"];
             cardImage.Color = Color.White.WithAlpha(0.08f);
             cardImage.BorderScale = 0.9f;
 
             var picture = scene.CreateObject("Picture", card);
-            picture.AddComponent<WidgetRect>().Pin(0.5f, 0, 0, 10, HowToArt.PictureWidth, HowToArt.PictureHeight);
+            picture.AddComponent<WidgetRect>().Pin(0.5f, 0, 0, 20, HowToArt.PictureWidth, HowToArt.PictureHeight);
             picture.AddComponent<Image>().Sprite = pictures.Pictures[i];
 
             var heading = Text(scene, card, "Heading", $"{i + 1}. {Lessons[i].Title}", 40, Palette.Amber);
             heading.Style = FontStyle.Bold;
-            heading.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 330, width - 20, 56);
-            var text = Text(scene, card, "Text", Lessons[i].Text, 27, Palette.Cream);
+            heading.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 338, width - 20, 56);
+            var text = Text(scene, card, "Text", Lessons[i].Text, 29, Palette.Cream);
             text.Alignment = TextAlignment.Top;
-            text.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 400, width - 20, 180);
+            text.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 402, width - 20, 170);
         }
 
         var back = Key(scene, screen, art, "How To Back", "Back", "button-soft", Vector2.Zero, 320);

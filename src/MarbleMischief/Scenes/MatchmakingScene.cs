@@ -60,7 +60,7 @@ public static class MatchmakingScene
 
         for (var seat = 1; seat <= SeatHolders.SeatCount; seat++) AddCard(scene, canvas, art, board, seat);
 
-        var taken = Text(scene, canvas, "Seats Taken", "", 44, Palette.Cream, 0.5f, 1, 0, -168, 1400, 64);
+        var taken = Text(scene, canvas, "Seats Taken", "", 44, Palette.Cream, 0.5f, 1, 0, -164, 1400, 64);
         taken.Style = FontStyle.Bold;
         board.takenText = taken;
         var fewer = Key(scene, canvas, art, "Fewer Players", "−", -250, 110);
@@ -76,7 +76,7 @@ public static class MatchmakingScene
     private static void AddCard(Scene scene, GameObject canvas, MenuArt art, MatchmakingBoard board, int seat)
     {
         var x = (seat - 2.5f) * CardPitch;
-        var card = Panel(scene, canvas, art, $"Seat {seat}", 0.5f, 0.5f, x, 150, CardWidth, CardHeight, Color.White.WithAlpha(0.08f));
+        var card = Panel(scene, canvas, art, $"Seat {seat}", 0.5f, 0.5f, x, 126, CardWidth, CardHeight, Color.White.WithAlpha(0.08f));
         var colour = Palette.Players[seat - 1];
         var band = Panel(scene, card, art, "Band", 0.5f, 0, 0, 14, CardWidth - 28, 170, colour);
         board.seatBands.Add(band.GetComponent<Image>()!);
