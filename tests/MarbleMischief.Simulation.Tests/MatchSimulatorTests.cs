@@ -1,3 +1,4 @@
+using MarbleMischief.Simulation.Policies;
 
 
 namespace MarbleMischief.Simulation.Tests;
@@ -64,6 +65,17 @@ public class MatchSimulatorTests
         var round = trace.Split('\n').First(l => l.StartsWith("{\"event\":\"round\""));
         Assert.Contains("\"order\":[3,1,4,2],\"marbles\":{\"1\":[6,4,1],\"2\":[1,1,1],\"3\":[5,2,8],\"4\":[9,12,3]}", round);
         Assert.Equal(2, summary.Rounds);
+    }
+
+    [Fact]
+    public void SeekAimsForTheMarblesAndWinsSoonerThanRandomOnTheSameSeeds()
+    {
+        MatchSummary Play(ulong seed, PlayPolicyKind policy) =>
+            new MatchSimulator(new SimulationOptions(seed, SimulationScript.Empty, null, [1, 2, 3, 4], Policy: policy)).Run();
+        var seek = new[] { 1UL, 2UL, 3UL }.Select(s => Play(s, PlayPolicyKind.Seek)).ToArray();
+        var random = new[] { 1UL, 2UL, 3UL }.Select(s => Play(s, PlayPolicyKind.Random)).ToArray();
+        Assert.All(seek, m => Assert.True(m.Winner is not null && !m.Stalled, m.ToJson()));
+        Assert.True(seek.Sum(m => m.Rounds) * 2 < random.Sum(m => m.Rounds), $"seek {seek.Sum(m => m.Rounds)} rounds, random {random.Sum(m => m.Rounds)}");
     }
 
     [Theory]

@@ -3,11 +3,12 @@ using System.Diagnostics;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Scenes;
 using MarbleMischief.Simulation;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
-/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL]</c>:
+/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL] [--policy random|seek]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
 /// every new hand through the session store (in-process, or the session server at URL, where the
 /// match opens a session of its own). The last line printed is the JSON summary.
@@ -20,6 +21,7 @@ public static class SimulateCommand
     private static readonly Option<int> Players = new("--players") { Description = "Play with seats 1 to N.", DefaultValueFactory = _ => 4 };
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE." };
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own." };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random" };
 
     public static Command Build()
     {
@@ -30,6 +32,7 @@ public static class SimulateCommand
         command.Options.Add(Players);
         command.Options.Add(Trace);
         command.Options.Add(Store);
+        command.Options.Add(Policy);
         command.SetAction(Run);
         return command;
     }
@@ -57,6 +60,11 @@ public static class SimulateCommand
                 return 1;
             }
         }
+        if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
+        {
+            Console.Error.WriteLine("--policy takes random or seek.");
+            return 1;
+        }
         var seats = Enumerable.Range(1, players).ToArray();
         var script = SimulationScript.Empty;
         if (parse.GetValue(Script) is { } file)
@@ -82,7 +90,7 @@ public static class SimulateCommand
         }
 
         var watch = Stopwatch.StartNew();
-        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store));
+        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store, Policy: policy));
         MatchSummary summary;
         if (parse.GetValue(Trace) is { } traceFile)
         {

@@ -28,7 +28,10 @@ public sealed class ActionHandler : Component, INewHandRequests
     public float playerTime = RelaySettings.DefaultPlayerTime;
 
     private GameEngine? _engine;
-    private long? _handAtTicks;
+
+    // Time waited for this round's actions since the new hand, paused or playing not counted;
+    // null before the first new hand of the level.
+    private long? _waitedTicks;
 
     /// <summary>Seconds after a new hand before a silent seat is played for.</summary>
     public double QuietLimit => new RelaySettings(playerTime).QuietLimit;
@@ -43,9 +46,10 @@ public sealed class ActionHandler : Component, INewHandRequests
     protected override void Update()
     {
         ShowAutoMarks();
-        if (_handAtTicks is not { } handAt || Engine.Services.Get<IAutoPlayer>() is not { } auto) return;
-        if (Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: true }) return;
-        var overdue = Clock.Ticks - handAt >= FrameClock.ToTicks(QuietLimit);
+        if (_waitedTicks is not { } waited || Engine.Services.Get<IAutoPlayer>() is not { } auto) return;
+        if (TurnManager.isPaused || Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: true }) return;
+        _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
+        var overdue = waited >= FrameClock.ToTicks(QuietLimit);
         // A seat already played for waits only for the phones still playing, so a match with a
         // lost phone goes at the pace of the others; a silent seat first waits out the limit.
         var everyOtherIsIn = true;
@@ -70,7 +74,7 @@ public sealed class ActionHandler : Component, INewHandRequests
     /// <summary>Asks every phone to deal a new hand; a silent seat is counted from now.</summary>
     public void DrawNewHand(bool drawNewHand)
     {
-        _handAtTicks = Clock.Ticks;
+        _waitedTicks = 0;
         database?.PostNewHand(new NewHandMessage(drawNewHand), static () => { }, LogError);
     }
 

@@ -126,6 +126,8 @@ public class LevelFlowTests : RoundFixture
         Assert.True(TurnManager.isPaused);
         Assert.Equal(3, Player(1).specialMarbleCount);
         Assert.True(Display.playerPickupMarbles[0].Children.All(c => c.ActiveSelf));
+        // The phones hear who won, once.
+        Assert.Single(Store.Hub.ChildrenOf(["game session", "48213"]), c => c.RawJson == "{\"matchNews\":\"won\",\"winner\":1}" && c.From == "screen");
         Run(20);
         Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName); // the empty board ends nothing after a win
         Assert.Equal((5f, 2f), (Player(1).gridPosition.X, Player(1).gridPosition.Y)); // held at its next check
