@@ -145,10 +145,10 @@ public static class RoundObjects
         return card;
     }
 
-    // Under the bag, hidden until the screen plays for the seat because its phone has gone quiet.
+    // Beside the bag, hidden until the screen plays for the seat because its phone has gone quiet.
     private static GameObject AddAutoMark(Scene scene, GameObject card)
     {
-        var mark = Widget(scene, "Auto", card, 1, 0, -22, 60, 168, 34);
+        var mark = Widget(scene, "Auto", card, 1, 0, -8, 34, 70, 34);
         var label = mark.AddComponent<Label>();
         label.Text = "auto";
         label.FontSize = 28;
