@@ -29,6 +29,14 @@ public sealed class GameSession : Component
     /// <summary>The seats the match being played started with; empty before the first match of a session.</summary>
     public static List<int> matchSeats = [];
 
+    /// <summary>The player id that won the match being played; 0 while nobody has.</summary>
+    public static int matchWinner;
+
+    // The session subscription of this screen's current session, and whether the store made that
+    // session for this screen: a new session ends the one and removes the other.
+    internal static IDisposable? listening;
+    internal static bool ownsSession;
+
     public const int FewestPlayers = 2;
     public const int MostPlayers = SeatHolders.SeatCount;
 
@@ -39,14 +47,6 @@ public sealed class GameSession : Component
 
     private int _draws;
     private Engine.GameEngine? _engine;
-
-    /// <summary>The player id that won the match being played; 0 while nobody has.</summary>
-    public static int matchWinner;
-
-    // The session subscription of this screen's current session, and whether the store made that
-    // session for this screen: a new session ends the one and removes the other.
-    internal static IDisposable? listening;
-    internal static bool ownsSession;
 
     /// <summary>True from <see cref="CreateSession"/> until its code is final.</summary>
     public bool IsCreating { get; private set; }
@@ -159,7 +159,7 @@ public sealed class GameSession : Component
             if (JsonRecord.Deserialize(child.RawJson, static () => new SeatFreedMessage(0)).Value is { freeSeat: not 0 } freed) Free(freed.freeSeat, child.From, log);
             return;
         }
-        if (message.gameSessionID != sessionID) return;
+        // The log a join is in decides its session, as every device reads it, not the code it names.
         var seat = message.seat;
         if (!SeatHolders.IsSeat(seat))
         {

@@ -77,7 +77,8 @@ public class MatchmakingTests
     [InlineData("A:2 free2@screen B:2", "2=B")]
     [InlineData("A:2 free2@screen A:3", "3=A")] // the freed holder may take another seat
     [InlineData("A:2 free2@B B:2", "2=A")] // only the owner frees a seat
-    [InlineData("A:0 B:5 C:-1 D:2! E:2@", "")] // no seat, an inactive record, another session's code
+    [InlineData("A:0 B:5 C:-1 D:2!", "")] // no seat, an inactive record
+    [InlineData("E:2@", "2=E")] // the log a join is in decides, not the code it names
     [InlineData("free3@screen A:3 B:4", "3=A 4=B")] // freeing a free seat changes nothing
     public void TheFirstJoinForASeatHoldsItAndEachSeatCountsOnce(string log, string holders)
     {
