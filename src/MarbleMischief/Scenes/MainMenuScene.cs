@@ -108,8 +108,9 @@ public static class MainMenuScene
         menu.playAgainGO = again.GameObject;
         feedback.Buttons.AddRange([newMatch, howTo, credits, again]);
 
-        var creditsText = Text(scene, canvas, "Credits Text", Credits, 28, Palette.Cream);
-        creditsText.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -316, 1600, 50);
+        var creditsText = Text(scene, canvas, "Credits Text", Credits, 26, Palette.Cream);
+        // Under the panel, clear of the board and of the play-again key.
+        creditsText.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -2, 1600, 38);
         creditsText.Enabled = false;
         menu.creditsGO = creditsText.GameObject;
 
