@@ -66,6 +66,7 @@ public sealed class MatchSimulator
             engine.Random.Stream("session").Reseed((ulong)System.Random.Shared.NextInt64());
         }
         engine.Services.Set<IRealtimeStore>(screen);
+        engine.Services.Set<IAutoPlayer>(PlayPolicies.AutoPlayer(engine));
         GameScenes.Register(engine, _options.Seats);
 
         var problem = OpenSession(phoneStore);
@@ -98,7 +99,7 @@ public sealed class MatchSimulator
         {
             foreach (var phone in _phones) phone.Tick(engine.Clock.FrameCount);
         };
-        var planner = new RoundPlanner(_options.Script, _options.Seats, new RandomPolicy(engine.Random.Stream("phones")));
+        var planner = new RoundPlanner(_options.Script, _options.Seats, PlayPolicies.Make(_options.Policy, engine));
         foreach (var seat in _options.Seats)
         {
             var phone = new ScriptedPhone(seat, phoneStore(seat), GameSession.sessionID, planner, engine.Log);

@@ -42,8 +42,16 @@ public static class MatchState
         DatabaseAPI.dbReference = null;
         DatabaseAPI.hasBeenRestarted = false;
         DatabaseAPI.instance = null;
+        DatabaseAPI.actionListener = null;
+        DatabaseAPI.actionListenerSession = 0;
         GameSession.sessionID = 0;
         GameSession.activePlayers = 0;
+        GameSession.seatHolders = new SeatHolders();
+        GameSession.matchSeats = [];
+        GameSession.matchWinner = 0;
+        GameSession.listening = null;
+        GameSession.ownsSession = false;
+        ActionHandler.autoSeats = new bool[SeatHolders.SeatCount];
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
         Phone.PlayerID.playerID = 0;
@@ -181,8 +189,17 @@ public static class MatchState
         return true;
     }
 
-    /// <summary>Three marbles are in: the winner's picture shows and the round holds at its next check.</summary>
-    public static void DeclareWin(int playerID) => ResetManager.PlayerWin(playerID);
+    /// <summary>
+    /// Three marbles are in: the winner's picture shows and the round holds at its next check. The
+    /// first win of a match is news for the phones.
+    /// </summary>
+    public static void DeclareWin(int playerID)
+    {
+        ResetManager.PlayerWin(playerID);
+        if (GameSession.matchWinner != 0) return;
+        GameSession.matchWinner = playerID;
+        if (DatabaseAPI.instance is { IsDestroyed: false } store) store.TellMatchNews(MatchNewsMessage.Won, playerID);
+    }
 
     // ---- the session -------------------------------------------------------------------------
 
@@ -193,10 +210,49 @@ public static class MatchState
 
     public static void SetStoreAccess(DatabaseAPI access) => DatabaseAPI.instance = access;
 
-    /// <summary>One more phone has joined this session.</summary>
-    public static void CountJoin() => GameSession.activePlayers++;
+    /// <summary>A new session: no seat is held, no match has been played in it, nobody is played for.</summary>
+    public static void NewSession()
+    {
+        GameSession.listening?.Dispose();
+        GameSession.listening = null;
+        GameSession.ownsSession = false;
+        GameSession.seatHolders.Clear();
+        GameSession.activePlayers = 0;
+        GameSession.matchSeats = [];
+        GameSession.matchWinner = 0;
+        CheckMatchedGames.matchedGame = false;
+        Array.Clear(ActionHandler.autoSeats);
+    }
 
-    public static void ClearJoins() => GameSession.activePlayers = 0;
+    /// <summary>A join from <paramref name="device"/> for <paramref name="seat"/>; true when it took the seat.</summary>
+    public static bool TakeSeat(int seat, string device)
+    {
+        if (!GameSession.seatHolders.Join(seat, device)) return false;
+        GameSession.activePlayers = GameSession.seatHolders.Count;
+        return true;
+    }
+
+    /// <summary>The owner freed <paramref name="seat"/>; true when it was held.</summary>
+    public static bool FreeSeat(int seat)
+    {
+        if (!GameSession.seatHolders.Free(seat)) return false;
+        GameSession.activePlayers = GameSession.seatHolders.Count;
+        if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = false;
+        return true;
+    }
+
+    /// <summary>A match starts (or starts again) with these seats: nobody has won it yet.</summary>
+    public static void StartMatch(IReadOnlyList<int> seats)
+    {
+        GameSession.matchSeats = [.. seats];
+        GameSession.matchWinner = 0;
+    }
+
+    /// <summary>The screen plays for <paramref name="seat"/>, or gives it back to its phone.</summary>
+    public static void SetAuto(int seat, bool auto)
+    {
+        if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+    }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>
     public static int PhoneSeat => Phone.PlayerID.playerID;

@@ -23,8 +23,11 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
 {
     public WindowSmokeTests(DisplayNotice notice) => _ = notice;
 
-    [SkippableFact]
-    public void ALevelScreenshotIsNotBlank()
+    [SkippableTheory]
+    [InlineData("--level", "1")]
+    [InlineData("--scene", "Desktop Matchmaking")]
+    [InlineData("--scene", "How To")]
+    public void AScreenshotIsNotBlank(string option, string scene)
     {
         var hasDisplay = DisplayNotice.HasDisplay;
         var xvfb = hasDisplay ? null : FindOnPath("xvfb-run");
@@ -40,7 +43,7 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
         var start = new ProcessStartInfo(xvfb ?? dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
         if (xvfb is not null)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);
-        foreach (var a in new[] { mischief, "screen", "--level", "1", "--screenshot", png, "--at", "1" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { mischief, "screen", option, scene, "--screenshot", png, "--at", "1" }) start.ArgumentList.Add(a);
 
         try
         {

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using MarbleMischief.Simulation.Policies;
+
 namespace MarbleMischief.Simulation.Tests;
 
 public class MatchSimulatorTests
@@ -90,6 +92,17 @@ public class MatchSimulatorTests
         Assert.All(rats, a => Assert.False(a.TryGetProperty("marble", out _)));
         var times = actions.Select(a => a.GetProperty("time").GetDouble()).ToList();
         Assert.Equal(times.Order(), times);
+    }
+
+    [Fact]
+    public void SeekAimsForTheMarblesAndWinsSoonerThanRandomOnTheSameSeeds()
+    {
+        MatchSummary Play(ulong seed, PlayPolicyKind policy) =>
+            new MatchSimulator(new SimulationOptions(seed, SimulationScript.Empty, null, [1, 2, 3, 4], Policy: policy)).Run();
+        var seek = new[] { 1UL, 2UL, 3UL }.Select(s => Play(s, PlayPolicyKind.Seek)).ToArray();
+        var random = new[] { 1UL, 2UL, 3UL }.Select(s => Play(s, PlayPolicyKind.Random)).ToArray();
+        Assert.All(seek, m => Assert.True(m.Winner is not null && !m.Stalled, m.ToJson()));
+        Assert.True(seek.Sum(m => m.Rounds) * 2 < random.Sum(m => m.Rounds), $"seek {seek.Sum(m => m.Rounds)} rounds, random {random.Sum(m => m.Rounds)}");
     }
 
     [Theory]

@@ -65,6 +65,12 @@ public class MatchStateTests
                     copy[0, 0] = copy[0, 0] == 'Z' ? 'Y' : 'Z';
                     return copy;
                 }
+            case bool[] flags:
+                {
+                    var copy = flags.Length == 0 ? new bool[1] : (bool[])flags.Clone();
+                    copy[0] = !copy[0];
+                    return copy;
+                }
             case int[] counts:
                 {
                     var copy = counts.Length == 0 ? new int[1] : (int[])counts.Clone();

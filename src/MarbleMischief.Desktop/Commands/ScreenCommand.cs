@@ -21,11 +21,13 @@ public static class ScreenCommand
     // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
     private const int MinSide = 160;
     private const int MaxSide = 7680;
+    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
+    private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
 
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -35,6 +37,14 @@ public static class ScreenCommand
             LevelOptions.CheckLevels();
             CheckCombination(parse);
             if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            var timeScale = parse.GetValue(TimeScale);
+            if (!(timeScale > 0) || !double.IsFinite(timeScale))
+                throw UserError.Usage("--time-scale takes a number above 0, for example 20");
+            var scene = parse.GetValue(SceneName);
+            if (scene is not null && !PictureScenes.Names.Contains(scene))
+                throw UserError.Usage($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
+            if (scene is not null && parse.GetValue(LevelOptions.Level) is not null)
+                throw UserError.Usage("--scene and --level each open a scene: give one of them");
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
                 throw UserError.Usage(bad!);
@@ -50,6 +60,8 @@ public static class ScreenCommand
                 Width = width,
                 Height = height,
                 Level = parse.GetValue(LevelOptions.Level),
+                Scene = scene,
+                TimeScale = timeScale,
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,

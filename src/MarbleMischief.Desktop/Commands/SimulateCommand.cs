@@ -4,11 +4,12 @@ using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Scenes;
 using MarbleMischief.Simulation;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
-/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL]</c>:
+/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL] [--policy random|seek]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
 /// every new hand through the session store (in-process, or the session server at URL, where the
 /// match opens a session of its own). The last line printed is the JSON summary.
@@ -21,6 +22,7 @@ public static class SimulateCommand
     private static readonly Option<int> Players = OptionForms.Whole("--players", "N", 2, 4, 4, "Play with seats 1 to N (2 to 4).");
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own.", HelpName = "URL" };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
 
     public static Command Build()
     {
@@ -31,6 +33,7 @@ public static class SimulateCommand
         command.Options.Add(Players);
         command.Options.Add(Trace);
         command.Options.Add(Store);
+        command.Options.Add(Policy);
         command.SetAction(Run);
         return command;
     }
@@ -44,10 +47,12 @@ public static class SimulateCommand
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
         var script = parse.GetValue(Script) is { } file ? ReadScript(file, seats) : SimulationScript.Empty;
         LevelOptions.CheckLevels();
+        if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
+            throw UserError.Usage("--policy takes random or seek");
 
         using var trace = parse.GetValue(Trace) is { } traceFile ? OpenTrace(traceFile) : null;
         var watch = Stopwatch.StartNew();
-        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store));
+        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store, Policy: policy));
         // The log stays in memory, but what goes wrong on the way (a store out of reach) is news now.
         simulator.Engine.Log.Written += entry =>
         {

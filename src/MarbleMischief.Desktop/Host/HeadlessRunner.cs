@@ -24,7 +24,9 @@ public static class HeadlessRunner
             log.Error(problem!);
             return 3;
         }
-        SceneCatalog.Open(engine, options.Level);
+        ScreenServices.Add(engine, store, options);
+        if (options.Scene is { } name) PictureScenes.Open(engine, name);
+        else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);
         return 0;
     }

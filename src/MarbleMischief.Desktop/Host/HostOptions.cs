@@ -48,4 +48,7 @@ public sealed record HostOptions
 
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
+
+    /// <summary>A scene to open with made-up state, for pictures (see <see cref="PictureScenes"/>).</summary>
+    public string? Scene { get; init; }
 }

@@ -25,7 +25,9 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
                 return false;
             }
         }
-        SceneCatalog.Open(engine, Options.Level);
+        ScreenServices.Add(engine, _store, Options);
+        if (Options.Scene is { } name) PictureScenes.Open(engine, name);
+        else SceneCatalog.Open(engine, Options.Level);
         return true;
     }
 

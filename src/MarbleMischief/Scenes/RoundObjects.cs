@@ -39,6 +39,7 @@ public static class RoundObjects
         var database = session.AddComponent<DatabaseAPI>();
         var relay = session.AddComponent<ActionHandler>();
         relay.database = database;
+        relay.playerTime = scene.Engine.Services.Get<RelaySettings>()?.PlayerTime ?? RelaySettings.DefaultPlayerTime;
 
         scene.CreateObject("Marble Pictures").AddComponent<Intent>().listOfMarbleSprites = [.. art.Marbles];
         foreach (var player in scene.FindObjectsOfType<PlayerProperties>(includeInactive: true)) AddIntent(scene, player, art);
@@ -69,7 +70,7 @@ public static class RoundObjects
             o.AddComponent<Image>();
         });
         display.playerSprite = [.. art.PlayerIcons];
-        for (var id = 1; id <= HudSlots; id++) AddSlot(scene, hud, display, art, id);
+        for (var id = 1; id <= HudSlots; id++) relay.autoMarks.Add(AddAutoMark(scene, AddSlot(scene, hud, display, art, id)));
 
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
         win.AddComponent<Image>().Enabled = false;
@@ -86,7 +87,6 @@ public static class RoundObjects
         turns.information = information;
 
         var flow = scene.CreateObject("Level Flow").AddComponent<ResetManager>();
-        flow.databaseAPI = database;
         flow.winImage = win;
         flow.winScreens = [.. art.WinScreens];
     }
@@ -108,7 +108,7 @@ public static class RoundObjects
     // A card per player id down the right side, clear of the board's room: the slot (child 0
     // the ready shine, child 1 the portrait) on its left, the bag over the picked-up marbles on
     // its right. The card is the slot's sibling, made first so it is drawn under it.
-    private static void AddSlot(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
+    private static GameObject AddSlot(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
     {
         var y = CardTop + (id - 1) * CardPitch;
         var card = Widget(scene, $"Card {id}", hud, 1, 0, -CardMargin, y, CardWidth, CardHeight);
@@ -143,6 +143,20 @@ public static class RoundObjects
             icon.SetActive(false);
         }
         display.playerPickupMarbles.Add(pickups);
+        return card;
+    }
+
+    // Beside the bag, hidden until the screen plays for the seat because its phone has gone quiet.
+    private static GameObject AddAutoMark(Scene scene, GameObject card)
+    {
+        var mark = Widget(scene, "Auto", card, 1, 0, -8, 34, 70, 34);
+        var label = mark.AddComponent<Label>();
+        label.Text = "auto";
+        label.FontSize = 28;
+        label.Style = FontStyle.Bold;
+        label.Color = Palette.Amber;
+        mark.SetActive(false);
+        return mark;
     }
 
     // Hidden until paused: the image off and every direct child inactive.

@@ -1,9 +1,9 @@
 namespace MarbleMischief.Session;
 
 /// <summary>
-/// The shared screen tells the phones how the match goes: <see cref="Won"/> with the winner's
-/// player id, or <see cref="Started"/> (winner 0) when a new match begins in the same session.
-/// Its fields share no name with a join, an action or a new hand, so nothing else takes it for one.
+/// What the shared screen tells the phones between matches: "won" with the winner's player id,
+/// "started" (winner 0) when a new match starts in the same session. None of its fields is one
+/// that a join, an action or a new hand is told apart by.
 /// </summary>
 public sealed class MatchNewsMessage(string matchNews, int winner)
 {
