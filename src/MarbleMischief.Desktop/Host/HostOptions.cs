@@ -39,4 +39,12 @@ public sealed record HostOptions
 
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
+
+    /// <summary>The master volume (0 to 1) and whether the sound starts muted.</summary>
+    public float Volume { get; init; } = WindowControls.DefaultVolume;
+
+    public bool Muted { get; init; }
+
+    /// <summary>Where the window keeps its size, fullscreen choice and volume; none for a screenshot or a window of a given size.</summary>
+    public IScreenSettingsStore? Settings { get; init; }
 }

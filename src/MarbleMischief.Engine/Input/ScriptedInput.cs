@@ -44,7 +44,8 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>
     /// Reads a key script: one line per frame, the keys that went down separated by spaces
-    /// (A to Z, digits 0 to 9, or a named input such as Jump); an empty line is a frame with no key.
+    /// (A to Z, digits 0 to 9, a key by its name such as Enter, Down or F11, or a named input
+    /// such as Jump); an empty line is a frame with no key.
     /// </summary>
     public static ScriptedInput Parse(string text, InputMapping? mapping = null)
     {
@@ -85,6 +86,7 @@ public sealed class ScriptedInput : IInputSource
             key = Key.D0 + (token[0] - '0');
             return true;
         }
-        return false;
+        // A key by its own name; a number is not a name.
+        return token.Length > 1 && char.IsAsciiLetter(token[0]) && Enum.TryParse(token, ignoreCase: false, out key) && key != Key.None;
     }
 }
