@@ -28,6 +28,7 @@ public sealed class BoardArt
         b.Add("ground-2", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintPebbles(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.4f)), 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("ground-3", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintTuft(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.7f)), 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("hole", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHole, 0.5f, TilePivotY, PixelsPerUnit);
+        b.Add("hole-lip", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHoleLip, 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("marble", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("marble-shadow", 64, 26, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("character-shadow", 84, 34, p => BoardPainting.PaintShadow(p, 0.36f), 0.5f, 0.5f, PixelsPerUnit);
@@ -41,10 +42,12 @@ public sealed class BoardArt
         b.Add("puff", 64, 64, PaintPuff, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("ring", 128, 64, PaintRing, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("flash", 128, 64, PaintFlash, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("chip", 28, 24, PaintChip, 0.5f, 0.5f, PixelsPerUnit);
         var atlas = b.Build();
         Atlas = atlas;
         GroundTiles = [atlas["ground-0"], atlas["ground-1"], atlas["ground-2"], atlas["ground-3"]];
         HoleTile = atlas["hole"];
+        HoleLip = atlas["hole-lip"];
         Marble = atlas["marble"];
         MarbleShadow = atlas["marble-shadow"];
         CharacterShadow = atlas["character-shadow"];
@@ -54,6 +57,7 @@ public sealed class BoardArt
         Puff = atlas["puff"];
         Ring = atlas["ring"];
         Flash = atlas["flash"];
+        Chip = atlas["chip"];
     }
 
     public Atlas Atlas { get; }
@@ -61,6 +65,9 @@ public sealed class BoardArt
     public Sprite[] GroundTiles { get; }
 
     public Sprite HoleTile { get; }
+
+    /// <summary>The near rim of a hole, laid like its tile: what a character sinking into the hole goes behind.</summary>
+    public Sprite HoleLip { get; }
 
     /// <summary>The mystery marble; its centre is its object's point.</summary>
     public Sprite Marble { get; }
@@ -83,6 +90,9 @@ public sealed class BoardArt
 
     /// <summary>A soft disc of light lying on the ground.</summary>
     public Sprite Flash { get; }
+
+    /// <summary>A clod of the board thrown up by a blast: grass on top, earth under it.</summary>
+    public Sprite Chip { get; }
 
     /// <summary>The engine's one set: painted the first time a scene asks for it.</summary>
     public static BoardArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new BoardArt());
@@ -171,6 +181,13 @@ public sealed class BoardArt
             var dy = (y - 32) / 28;
             return MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 0.88f) * 28 - 3;
         }, Color.White);
+    }
+
+    private static void PaintChip(PixelPainter p)
+    {
+        p.FillPolygon([new(3, 9), new(14, 2), new(25, 8), new(22, 20), new(8, 22)], Palette.GroundRight);
+        p.FillPolygon([new(3, 9), new(14, 2), new(25, 8), new(14, 13)], Palette.Ground);
+        p.FillPolygon([new(8, 22), new(14, 13), new(22, 20)], Color.Lerp(Palette.GroundRight, Palette.Ink, 0.4f));
     }
 
     private static void PaintFlash(PixelPainter p)

@@ -36,6 +36,19 @@ public static class BoardPainting
     }
 
     /// <summary>
+    /// The near half of a hole's tile without the hole: drawn over a character sinking into the
+    /// hole, it hides the part of the character that has gone below the rim.
+    /// </summary>
+    public static void PaintHoleLip(PixelPainter p)
+    {
+        // Only the top face: the tile's sides lie under its neighbours' faces, which must stay seen.
+        Vector2 r = new(201, 53), bt = new(102, 103), l = new(3, 53);
+        var hole = PixelPainter.Ellipse(102, 55, 62, 30);
+        var face = PixelPainter.Polygon([l, r, bt]);
+        p.Fill((x, y) => MathF.Max(face(x, y), -hole(x, y)), Palette.Ground);
+    }
+
+    /// <summary>
     /// A marble lit from the top left, filling a square of <paramref name="size"/> px (72 in the
     /// menu) whose top left corner is <paramref name="inset"/> px in from the picture's.
     /// </summary>

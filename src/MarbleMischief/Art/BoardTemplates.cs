@@ -76,11 +76,32 @@ public sealed class BoardTemplates
             o.AddComponent<BombScript>().timer = 0.35f;
         });
 
-        // One cell of a blast: a flash and a shock ring on the ground, embers flung up, smoke after.
+        // One cell of a blast: a white-hot flash over a fireball, a shock ring on the ground,
+        // clods of the board and embers flung up, smoke after; the view jolts.
         Bomb = new ObjectTemplate("Bomb", o =>
         {
-            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep.WithAlpha(0.9f), 0.45f, 0.9f, 1.6f);
-            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.6f, 0.5f, 1.5f);
+            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep.WithAlpha(0.95f), 0.5f, 1.1f, 2.2f);
+            Flash(Part(o, "Core", new Vector3(0, 0.25f, 0)), art.Flash, Color.White, 0.22f, 0.8f, 2.6f);
+            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.6f, 0.5f, 1.9f);
+            var debris = Part(o, "Debris", new Vector3(0, 0.15f, 0)).AddComponent<ParticleEffect>();
+            debris.Sprite = art.Chip;
+            debris.PlayOnStart = true;
+            debris.Burst = 10;
+            debris.Duration = 0.05f;
+            debris.LifetimeMin = 0.5f;
+            debris.LifetimeMax = 0.8f;
+            debris.SpeedMin = 2.5f;
+            debris.SpeedMax = 4.5f;
+            debris.Direction = 90;
+            debris.Spread = 55;
+            debris.Gravity = -14;
+            debris.StartSize = 1;
+            debris.EndSize = 0.6f;
+            debris.SpinMax = 540;
+            debris.StartColor = Color.White;
+            debris.EndColor = Color.White.WithAlpha(0);
+            debris.SortingOrder = EffectOrder;
+            o.AddComponent<BlastJolt>();
             var embers = Part(o, "Embers", new Vector3(0, 0.2f, 0)).AddComponent<ParticleEffect>();
             embers.Sprite = art.Spark;
             embers.PlayOnStart = true;
@@ -118,12 +139,13 @@ public sealed class BoardTemplates
             o.AddComponent<BombScript>();
         });
 
-        // A character leaving the board: a ring of cloud puffs swelling out and thinning away.
+        // A character leaving the board: a ring of cloud puffs swelling out and thinning away,
+        // over the hole once a falling character has sunk into it.
         DeathPoof = new ObjectTemplate("Death Poof", o =>
         {
             var puffs = o.AddComponent<ParticleEffect>();
             puffs.Sprite = art.Puff;
-            puffs.PlayOnStart = true;
+            o.AddComponent<PoofTiming>();
             puffs.Burst = 10;
             puffs.Duration = 0.05f;
             puffs.LifetimeMin = 0.45f;
@@ -137,6 +159,29 @@ public sealed class BoardTemplates
             puffs.StartColor = Palette.Cream;
             puffs.EndColor = Palette.Lilac.WithAlpha(0);
             puffs.SortingOrder = EffectOrder;
+        });
+
+        // A character landing back on its start: a ring of dust and a few low puffs.
+        Landing = new ObjectTemplate("Landing", o =>
+        {
+            Flash(Part(o, "Dust Ring", default), art.Ring, Palette.Cream.WithAlpha(0.85f), 0.4f, 0.4f, 1.5f);
+            var dust = Part(o, "Dust", new Vector3(0, 0.1f, 0)).AddComponent<ParticleEffect>();
+            dust.Sprite = art.Puff;
+            dust.PlayOnStart = true;
+            dust.Burst = 8;
+            dust.Duration = 0.05f;
+            dust.LifetimeMin = 0.3f;
+            dust.LifetimeMax = 0.5f;
+            dust.SpeedMin = 1f;
+            dust.SpeedMax = 1.8f;
+            dust.Direction = 90;
+            dust.Spread = 85;
+            dust.Gravity = -1;
+            dust.StartSize = 0.45f;
+            dust.EndSize = 0.8f;
+            dust.StartColor = Palette.Cream.WithAlpha(0.9f);
+            dust.EndColor = Palette.Lilac.WithAlpha(0);
+            dust.SortingOrder = EffectOrder;
         });
 
         // The jump's vanishing and reappearing: a twinkle of stars.
@@ -172,6 +217,8 @@ public sealed class BoardTemplates
     public ObjectTemplate DeathPoof { get; }
 
     public ObjectTemplate BlinkEffect { get; }
+
+    public ObjectTemplate Landing { get; }
 
     private static GameObject Part(GameObject parent, string name, Vector3 offset)
     {

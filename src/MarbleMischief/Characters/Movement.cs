@@ -145,9 +145,10 @@ public abstract class Movement : Component
     // by its own rule. The point lies `cellsAhead` in front, raised to the hole's rim.
     private void Fall(GameObject character, int cellsAhead)
     {
+        var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(cellsAhead)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
+        GameObject.GetComponent<IHoleFallView>()?.FallInto(at);
         if (character.Tag == "Player")
         {
-            var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(cellsAhead)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
             (this as PlayerProperties)?.Death(at + new Vector2(0, 0.7f));
         }
         else if (character.Tag == "Enemy")

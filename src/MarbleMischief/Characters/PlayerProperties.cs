@@ -107,7 +107,7 @@ public sealed class PlayerProperties : Movement
         if (input.GetKeyDown(Key.Q)) act += 1;
         if (input.GetKeyDown(Key.E)) act -= 1;
         if (input.GetButtonDown("Jump")) SpecialMarble.Amplifier(this);
-        if (input.GetKeyDown(Key.N) && Scene.FindObjectOfType<SpecialMarble>() is { } specials) specials.StartSequence(specials.Bomb(this, 3));
+        if (input.GetKeyDown(Key.N) && Scene.FindObjectOfType<SpecialMarble>() is { } specials) specials.DropBomb(this, 3);
         if (input.GetKeyDown(Key.B)) TryMove(GameObject, 2, 3, 0);
     }
 

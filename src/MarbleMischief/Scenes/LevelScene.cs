@@ -46,7 +46,9 @@ public static class LevelScene
         generator.tileHoleSprite = art.HoleTile;
         generator.tileOrigin = BoardOrigin;
 
-        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        var cameraObject = scene.CreateObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<BoardShake>();
         camera.Background = Palette.Night;
         if (BoardFraming.BoardBounds(grid.levels[level.Layout], TileSize, BoardOrigin) is { } bounds)
             camera.View = BoardFraming.View(bounds);
@@ -84,7 +86,7 @@ public static class LevelScene
     }
 
     // The marks on the ground come first, then the two views: a character standing on its cell.
-    private static void AddViews(GameObject body, Color arrow, BoardArt art, SkeletonData front, SkeletonData back)
+    private static void AddViews(GameObject body, Color arrow, BoardArt art, BoardTemplates templates, SkeletonData front, SkeletonData back)
     {
         var marks = body.AddComponent<FacingMarker>();
         marks.Arrows = art.Facing;
@@ -98,6 +100,12 @@ public static class LevelScene
         marks.Arrow = facing;
         AddSkeletonViews(body, front, back);
         marks.Views.AddRange([body.FindChild(RatProperties.FrontView)!, body.FindChild(RatProperties.BackView)!]);
+        var fall = body.AddComponent<FallView>();
+        fall.Views.AddRange(marks.Views);
+        fall.Shadow = shadow;
+        fall.Landing = templates.Landing;
+        fall.SinkAnimation = CharacterSkeletons.Jump;
+        fall.HoleLip = art.HoleLip;
     }
 
     // Both views stand on the cell's point; the character's view decides which one is seen.
@@ -140,7 +148,7 @@ public static class LevelScene
         Child(body, "Intent", new Vector3(0, 1.4f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
         var seat = Math.Clamp(start.Id - 1, 0, Palette.Players.Length - 1);
         var skeletons = CharacterSkeletons.For(scene.Engine);
-        AddViews(body, Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art, skeletons.PlayerFront, skeletons.PlayerBack);
+        AddViews(body, Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art, templates, skeletons.PlayerFront, skeletons.PlayerBack);
         Equip(player, body, templates);
     }
 
@@ -154,7 +162,7 @@ public static class LevelScene
         rat.currentDirectionID = start.Direction;
         rat.moves = [.. start.Path];
         var skeletons = CharacterSkeletons.For(scene.Engine);
-        AddViews(body, Palette.Lilac, art, skeletons.RatFront, skeletons.RatBack);
+        AddViews(body, Palette.Lilac, art, templates, skeletons.RatFront, skeletons.RatBack);
         Equip(rat, body, templates);
     }
 }

@@ -1,0 +1,42 @@
+using System.Numerics;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Time;
+
+namespace MarbleMischief.Presentation;
+
+/// <summary>
+/// Sets off a death's poof: at once where it was made, or, for a fall into a hole, over the
+/// hole once the character has sunk into it, with puffs short enough to end within its time.
+/// </summary>
+public sealed class PoofTiming : Component
+{
+    /// <summary>How high over the hole's point the puffs rise from.</summary>
+    public const float OverHole = 0.3f;
+
+    private float _delay;
+
+    protected override void Awake()
+    {
+        if (!Engine.Services.GetOrAdd(static () => new HoleFallCue()).TryTake(Clock.FrameCount, out var hole, out var delay)) return;
+        GameObject.Position = new Vector3(hole.X, hole.Y + OverHole, 0);
+        _delay = delay;
+        if (GameObject.GetComponent<ParticleEffect>() is { } puffs)
+        {
+            puffs.LifetimeMin = Math.Min(puffs.LifetimeMin, 0.35f);
+            puffs.LifetimeMax = Math.Min(puffs.LifetimeMax, 0.5f);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_delay > 0) StartSequence(Later());
+        else GameObject.GetComponent<ParticleEffect>()?.Play();
+    }
+
+    private IEnumerator<Wait> Later()
+    {
+        yield return Wait.Seconds(_delay);
+        GameObject.GetComponent<ParticleEffect>()?.Play();
+    }
+}
