@@ -27,7 +27,7 @@ public class AudioTests : SceneFixture
     [InlineData(GameScenes.MainMenu, 1)]
     [InlineData("level1", 1)]
     [InlineData(GameScenes.MobileInterface, 0)]
-    public void EachSceneWithAnAudioManagerOpensOnItsAmbienceOnceButThePhoneScreenDoesNot(string scene, int ambiences)
+    public void EachSceneWithAnAudioManagerOpensOnItsAmbienceButThePhoneScreenDoesNot(string scene, int ambiences)
     {
         LoadLevel(1);
         Audio.Clear();
@@ -38,9 +38,12 @@ public class AudioTests : SceneFixture
         var manager = Engine.ActiveScene.FindObjectOfType<AudioManager>();
         Assert.NotNull(manager);
         var ambience = Audio.Plays.Where(p => p.Clip == "ambience").ToList();
-        Assert.Equal(ambiences, ambience.Count);
+        Assert.Equal(ambiences, ambience.Count(p => p.Time == opened));
         Assert.All(ambience, p => Assert.Same(manager.GameObject.GetComponent<AudioSource>(), p.SourceComponent));
-        Assert.All(ambience, p => Assert.Equal(opened, p.Time));
+        // Started again only as it ends, and never on the phone's screen.
+        var length = manager.ambience!.LengthSeconds - manager.ambienceOverlap;
+        Assert.All(ambience, p => Assert.True(p.Time == opened || p.Time >= opened + length - 1e-6, $"ambience at {p.Time}"));
+        if (ambiences == 0) Assert.Empty(ambience);
     }
 
     [Theory]

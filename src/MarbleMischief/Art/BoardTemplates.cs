@@ -20,6 +20,9 @@ public sealed class BoardTemplates
     /// <summary>How high the marble's centre floats above its cell's point: it rests on the tile's face.</summary>
     public const float MarbleLift = 0.34f;
 
+    /// <summary>The marble's twinkle at rest, which the pickup leaves alone (it ends with the marble).</summary>
+    public const string TwinkleName = "Marble Twinkle";
+
     public BoardTemplates(BoardArt art)
     {
         Tile = new ObjectTemplate("Tile", o => o.AddComponent<SpriteRenderer>());
@@ -32,6 +35,7 @@ public sealed class BoardTemplates
             under.SortingOrder = GroundMarkOrder;
             shadow.AddComponent<GroundShadow>();
             var look = Part(o, "Marble Sprite", new Vector3(0, MarbleLift, 0));
+            look.ScaleX = look.ScaleY = 1.15f;
             var renderer = look.AddComponent<SpriteRenderer>();
             renderer.Sprite = art.Marble;
             renderer.SortingOrder = StandingOrder;
@@ -50,6 +54,24 @@ public sealed class BoardTemplates
             glitter.StartColor = Palette.Amber;
             glitter.EndColor = Palette.Cream.WithAlpha(0);
             glitter.SortingOrder = EffectOrder;
+            // At rest a marble twinkles now and then, so the prizes catch the eye across a room.
+            var twinkle = Part(o, TwinkleName, new Vector3(0, MarbleLift, 0)).AddComponent<ParticleEffect>();
+            twinkle.Sprite = art.Star;
+            twinkle.PlayOnStart = true;
+            twinkle.Looping = true;
+            twinkle.Burst = 2;
+            twinkle.EmissionRate = 6;
+            twinkle.LifetimeMin = 0.35f;
+            twinkle.LifetimeMax = 0.6f;
+            twinkle.SpeedMin = 0.15f;
+            twinkle.SpeedMax = 0.45f;
+            twinkle.Gravity = 0;
+            twinkle.StartSize = 0.9f;
+            twinkle.EndSize = 0;
+            twinkle.SpinMax = 90;
+            twinkle.StartColor = Color.Lerp(Palette.Amber, Color.White, 0.7f);
+            twinkle.EndColor = Palette.Amber.WithAlpha(0);
+            twinkle.SortingOrder = EffectOrder;
         }, Board.MysteryMarble.MarbleTag);
 
         // A bump at the board's edge: a quick ring at the character's middle and a spray of sparks.
@@ -80,23 +102,45 @@ public sealed class BoardTemplates
         // clods of the board and embers flung up, smoke after; the view jolts.
         Bomb = new ObjectTemplate("Bomb", o =>
         {
-            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep.WithAlpha(0.95f), 0.5f, 1.1f, 2.2f);
-            Flash(Part(o, "Core", new Vector3(0, 0.25f, 0)), art.Flash, Color.White, 0.22f, 0.8f, 2.6f);
-            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.6f, 0.5f, 1.9f);
+            // A scorch left on the ground, fading slowly.
+            var scorch = Part(o, "Scorch", default);
+            Flash(scorch, art.Flash, Color.FromBytes(40, 24, 30).WithAlpha(0.6f), 1.4f, 1.2f, 1.5f);
+            scorch.GetComponent<SpriteRenderer>()!.SortingOrder = GroundMarkOrder;
+            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep, 0.45f, 1.2f, 2.4f);
+            var fire = Part(o, "Fireball", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
+            fire.Sprite = art.Puff;
+            fire.PlayOnStart = true;
+            fire.Burst = 12;
+            fire.Duration = 0.05f;
+            fire.LifetimeMin = 0.3f;
+            fire.LifetimeMax = 0.55f;
+            fire.SpeedMin = 0.6f;
+            fire.SpeedMax = 1.8f;
+            fire.Direction = 90;
+            fire.Spread = 80;
+            fire.Gravity = 1.5f;
+            fire.StartSize = 1.1f;
+            fire.EndSize = 1.7f;
+            fire.SpinMax = 120;
+            fire.StartColor = Color.FromBytes(255, 214, 90);
+            fire.EndColor = Color.FromBytes(226, 60, 30).WithAlpha(0);
+            fire.SortingOrder = EffectOrder;
+            Flash(Part(o, "Core", new Vector3(0, 0.3f, 0)), art.Flash, Color.White, 0.18f, 1.2f, 3f);
+            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.5f, 0.6f, 2.2f);
             var debris = Part(o, "Debris", new Vector3(0, 0.15f, 0)).AddComponent<ParticleEffect>();
             debris.Sprite = art.Chip;
             debris.PlayOnStart = true;
-            debris.Burst = 10;
+            debris.Burst = 14;
             debris.Duration = 0.05f;
-            debris.LifetimeMin = 0.5f;
-            debris.LifetimeMax = 0.8f;
-            debris.SpeedMin = 2.5f;
-            debris.SpeedMax = 4.5f;
+            debris.LifetimeMin = 0.55f;
+            debris.LifetimeMax = 0.9f;
+            debris.SpeedMin = 3f;
+            debris.SpeedMax = 5.5f;
             debris.Direction = 90;
-            debris.Spread = 55;
+            debris.Spread = 60;
             debris.Gravity = -14;
-            debris.StartSize = 1;
-            debris.EndSize = 0.6f;
+            debris.StartSize = 1.3f;
+            debris.EndSize = 0.8f;
             debris.SpinMax = 540;
             debris.StartColor = Color.White;
             debris.EndColor = Color.White.WithAlpha(0);
@@ -119,10 +163,10 @@ public sealed class BoardTemplates
             embers.StartColor = Color.Lerp(Palette.Amber, Color.White, 0.3f);
             embers.EndColor = Palette.AmberDeep.WithAlpha(0);
             embers.SortingOrder = EffectOrder;
-            var smoke = Part(o, "Smoke", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
+            var smoke = Part(o, "Smoke", new Vector3(0, 0.4f, 0)).AddComponent<ParticleEffect>();
             smoke.Sprite = art.Puff;
             smoke.PlayOnStart = true;
-            smoke.Burst = 5;
+            smoke.Burst = 6;
             smoke.Duration = 0.05f;
             smoke.LifetimeMin = 0.8f;
             smoke.LifetimeMax = 1.3f;
@@ -131,10 +175,10 @@ public sealed class BoardTemplates
             smoke.Direction = 90;
             smoke.Spread = 60;
             smoke.Gravity = 0.4f;
-            smoke.StartSize = 0.8f;
-            smoke.EndSize = 1.4f;
-            smoke.StartColor = Palette.Lilac.WithAlpha(0.7f);
-            smoke.EndColor = Palette.LilacDeep.WithAlpha(0);
+            smoke.StartSize = 0.9f;
+            smoke.EndSize = 1.6f;
+            smoke.StartColor = Color.FromBytes(96, 84, 116).WithAlpha(0.8f);
+            smoke.EndColor = Color.FromBytes(60, 50, 80).WithAlpha(0);
             smoke.SortingOrder = EffectOrder;
             o.AddComponent<BombScript>();
         });

@@ -59,6 +59,7 @@ public sealed class GameSounds
         SelectMarble = Make("selectMarble", EffectLoudness, MakeSelectMarble);
         MarblesReady = Make("marblesReady", EffectLoudness, MakeMarblesReady);
         PressGo = Make("pressGo", EffectLoudness, MakePressGo);
+        MarbleCounted = Make("marbleCounted", EffectLoudness, MakeMarbleCounted);
     }
 
     public AudioClip Ambience { get; }
@@ -80,13 +81,14 @@ public sealed class GameSounds
     public AudioClip SelectMarble { get; }
     public AudioClip MarblesReady { get; }
     public AudioClip PressGo { get; }
+    public AudioClip MarbleCounted { get; }
 
     /// <summary>Every clip, the bed first.</summary>
     public IReadOnlyList<AudioClip> All =>
     [
         Ambience, PlayerJump, PushHit, WallHit, TriggerBlink, PickupMarble, CharacterFall,
         TriggerEarthquake, TriggerBomb, TriggerDaze, TriggerAmplifier, TriggerBlock, TriggerSwap, TriggerRollerskates,
-        PlayerReady, NewMarbles, SelectMarble, MarblesReady, PressGo,
+        PlayerReady, NewMarbles, SelectMarble, MarblesReady, PressGo, MarbleCounted,
     ];
 
     /// <summary>The clips of this engine; each is synthesized (about a second for all) when first played.</summary>
@@ -239,13 +241,13 @@ public sealed class GameSounds
     private static void MakeTriggerEarthquake(SoundBuffer b)
     {
         var random = new RandomStream(0xE47);
-        b.AddNoise(0, 1.1, random, 0.7f, new Envelope(0.05, 0.2, 0.7, 0.7), 0.9f);
+        b.AddNoise(0, 1.0, random, 0.7f, new Envelope(0.05, 0.2, 0.7, 0.6), 0.9f);
         for (var k = 0; k < 5; k++)
         {
             Knock(b, random, k * 0.18, 0.2, 240 - k * 16, 0.55f, 0.75f);
             b.AddTone(k * 0.18, 0.2, 90, 0.25f, Waveform.Sine, Envelope.Pluck(0.01, 0.18), 60);
         }
-        for (var t = 0.03; t < 1.0; t += 0.035 + 0.05 * random.NextDouble())
+        for (var t = 0.03; t < 0.92; t += 0.035 + 0.05 * random.NextDouble())
             b.AddNoise(t, 0.014, random, 0.35f * (float)(1 - t), Envelope.Pluck(0.001, 0.013), 0.45f);
         Mallet(b, 0, G3, 0.5, 0.35f);
     }
@@ -339,6 +341,14 @@ public sealed class GameSounds
         Mallet(b, 0, B4, 0.18, 0.7f);
         Mallet(b, 0.08, D5, 0.18, 0.7f);
         Mallet(b, 0.16, G5, 0.34, 0.8f);
+    }
+
+    // A bell up high with a sparkle over it: one more marble on the card.
+    private static void MakeMarbleCounted(SoundBuffer b)
+    {
+        Mallet(b, 0, B5, 0.3, 0.7f);
+        Mallet(b, 0.06, G6, 0.5, 0.8f);
+        b.AddNoise(0.06, 0.25, new RandomStream(0xC0B7), 0.12f, Envelope.Pluck(0.01, 0.24), 0.1f);
     }
 
     // The send: a full chord struck with a swoop up into it.

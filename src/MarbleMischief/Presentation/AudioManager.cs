@@ -34,6 +34,7 @@ public sealed class AudioManager : Component, ISoundBank
     public AudioClip? selectMarble;
     public AudioClip? marblesReady;
     public AudioClip? pressGo;
+    public AudioClip? marbleCounted;
 
     /// <summary>How long before the ambience ends its next play begins: its fade out meets the next one's fade in.</summary>
     public float ambienceOverlap;
@@ -61,6 +62,7 @@ public sealed class AudioManager : Component, ISoundBank
         selectMarble = sounds.SelectMarble;
         marblesReady = sounds.MarblesReady;
         pressGo = sounds.PressGo;
+        marbleCounted = sounds.MarbleCounted;
         ambienceOverlap = (float)GameSounds.AmbienceFadeSeconds;
         return this;
     }
@@ -85,6 +87,7 @@ public sealed class AudioManager : Component, ISoundBank
         GameSound.SelectMarble => selectMarble,
         GameSound.MarblesReady => marblesReady,
         GameSound.PressGo => pressGo,
+        GameSound.MarbleCounted => marbleCounted,
         _ => null,
     };
 

@@ -55,7 +55,7 @@ public sealed class FallView : Component, IHoleFallView
     {
         var now = Clock.Time;
         _hiddenUntil = now + HoleSink.Total;
-        Engine.Services.GetOrAdd(static () => new HoleFallCue()).Mark(Clock.FrameCount, hole, HoleSink.Total);
+        Engine.Services.GetOrAdd(static () => new HoleFallCue()).Mark(Clock.FrameCount, HoleSink.Total);
         if (ShownView() is { } view) MakeStandIn(view, hole);
         SetHeight(0);
     }

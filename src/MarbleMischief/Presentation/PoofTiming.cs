@@ -1,4 +1,3 @@
-using System.Numerics;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
@@ -6,20 +5,16 @@ using MarbleMischief.Engine.Time;
 namespace MarbleMischief.Presentation;
 
 /// <summary>
-/// Sets off a death's poof: at once where it was made, or, for a fall into a hole, over the
-/// hole once the character has sunk into it, with puffs short enough to end within its time.
+/// Sets off a death's poof where the rules put it: at once, or, for a fall into a hole, once
+/// the character has sunk into it, with puffs short enough to end within the poof's time.
 /// </summary>
 public sealed class PoofTiming : Component
 {
-    /// <summary>How high over the hole's point the puffs rise from.</summary>
-    public const float OverHole = 0.3f;
-
     private float _delay;
 
     protected override void Awake()
     {
-        if (!Engine.Services.GetOrAdd(static () => new HoleFallCue()).TryTake(Clock.FrameCount, out var hole, out var delay)) return;
-        GameObject.Position = new Vector3(hole.X, hole.Y + OverHole, 0);
+        if (!Engine.Services.GetOrAdd(static () => new HoleFallCue()).TryTake(Clock.FrameCount, out var delay)) return;
         _delay = delay;
         if (GameObject.GetComponent<ParticleEffect>() is { } puffs)
         {

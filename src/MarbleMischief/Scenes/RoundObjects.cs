@@ -139,6 +139,7 @@ public static class RoundObjects
         {
             var icon = Widget(scene, $"Marble {k + 1}", pickups, 0, 0.5f, k * 60, 0, 48, 48);
             icon.AddComponent<Image>().Sprite = art.Pickup;
+            icon.AddComponent<PopIn>();
             icon.SetActive(false);
         }
         display.playerPickupMarbles.Add(pickups);
