@@ -76,8 +76,8 @@ public static class BoardPainting
     public static void PaintMysteryMarble(PixelPainter p)
     {
         var k = p.Width / 64f;
-        var night = Color.FromBytes(30, 32, 72);
-        p.FillShadedCircle(32 * k, 32 * k, 29 * k, Color.FromBytes(92, 100, 168), Color.FromBytes(12, 12, 34));
+        var night = Color.FromBytes(20, 20, 52);
+        p.FillShadedCircle(32 * k, 32 * k, 29 * k, Color.FromBytes(44, 48, 100), Color.FromBytes(6, 6, 20));
         p.Fill(PixelPainter.Circle(32 * k, 32 * k, 29 * k), (x, y) =>
         {
             // A band of deeper night swirled across the glass.
@@ -86,11 +86,11 @@ public static class BoardPainting
         });
         foreach (var (x, y, r) in new[] { (40f, 38f, 3.2f), (26f, 44f, 2.3f), (44f, 22f, 2f), (20f, 30f, 1.6f), (34f, 50f, 1.8f), (33f, 30f, 1.4f) })
         {
-            p.FillCircle(x * k, y * k, r * 1.8f * k, Palette.Amber.WithAlpha(0.25f));
+            p.FillCircle(x * k, y * k, r * 1.6f * k, Palette.Amber.WithAlpha(0.15f));
             p.FillCircle(x * k, y * k, r * k, Color.Lerp(Palette.Amber, Color.White, 0.4f));
         }
-        p.StrokeCircle(32 * k, 32 * k, 29.5f * k, 3 * k, Palette.Amber);
-        p.FillEllipse(23 * k, 20 * k, 8 * k, 5 * k, Color.White.WithAlpha(0.8f));
+        p.StrokeCircle(32 * k, 32 * k, 29.5f * k, 2.4f * k, Palette.Amber);
+        p.FillEllipse(23 * k, 20 * k, 7 * k, 4.5f * k, Color.White.WithAlpha(0.7f));
         p.FillCircle(42 * k, 44 * k, 2.5f * k, Color.White.WithAlpha(0.3f));
     }
 }

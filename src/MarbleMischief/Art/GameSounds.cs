@@ -241,14 +241,14 @@ public sealed class GameSounds
     private static void MakeTriggerEarthquake(SoundBuffer b)
     {
         var random = new RandomStream(0xE47);
-        b.AddNoise(0, 1.0, random, 0.7f, new Envelope(0.05, 0.2, 0.7, 0.6), 0.9f);
+        b.AddNoise(0, 1.0, random, 0.6f, new Envelope(0.05, 0.2, 0.7, 0.6), 0.8f);
         for (var k = 0; k < 5; k++)
         {
-            Knock(b, random, k * 0.18, 0.2, 240 - k * 16, 0.55f, 0.75f);
-            b.AddTone(k * 0.18, 0.2, 90, 0.25f, Waveform.Sine, Envelope.Pluck(0.01, 0.18), 60);
+            Knock(b, random, k * 0.18, 0.2, 240 - k * 16, 0.7f, 0.7f);
+            b.AddTone(k * 0.18, 0.2, 110, 0.15f, Waveform.Sine, Envelope.Pluck(0.01, 0.18), 80);
         }
         for (var t = 0.03; t < 0.92; t += 0.035 + 0.05 * random.NextDouble())
-            b.AddNoise(t, 0.014, random, 0.35f * (float)(1 - t), Envelope.Pluck(0.001, 0.013), 0.45f);
+            b.AddNoise(t, 0.014, random, 0.5f * (float)(1 - t), Envelope.Pluck(0.001, 0.013), 0.45f);
         Mallet(b, 0, G3, 0.5, 0.35f);
     }
 
@@ -258,9 +258,9 @@ public sealed class GameSounds
         var random = new RandomStream(0xB0B);
         b.AddNoise(0, 0.12, random, 0.18f, new Envelope(0.1, 0, 1, 0.02), 0.2f);
         b.AddNoise(0.12, 0.07, random, 1f, Envelope.Pluck(0.001, 0.068), 0.25f);
-        b.AddNoise(0.12, 0.6, random, 0.9f, Envelope.Pluck(0.003, 0.59), 0.82f);
+        b.AddNoise(0.12, 0.6, random, 0.9f, Envelope.Pluck(0.003, 0.59), 0.72f);
         b.AddTone(0.12, 0.3, 330, 0.45f, Waveform.Triangle, Envelope.Pluck(0.003, 0.29), 150);
-        b.AddTone(0.12, 0.5, 160, 0.5f, Waveform.Sine, Envelope.Pluck(0.003, 0.49), 55);
+        b.AddTone(0.12, 0.45, 170, 0.3f, Waveform.Sine, Envelope.Pluck(0.003, 0.44), 70);
         for (var k = 0; k < 9; k++)
         {
             var t = 0.32 + k * 0.06 + 0.04 * random.NextDouble();

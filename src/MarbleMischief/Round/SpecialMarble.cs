@@ -103,7 +103,7 @@ public sealed class SpecialMarble : Component
         {
             foreach (var p in TurnManager.players.ToArray())
                 if (p != user) p.Pushed(user.currentDirectionID);
-            user.Scene.FindObjectOfType<IBoardShake>()?.Quake(0.5f);
+            user.Scene.FindObjectOfType<IBoardShake>()?.Quake(0.8f);
             yield return Wait.Seconds(0.5f);
         }
         TurnManager.turnLength = saved;
