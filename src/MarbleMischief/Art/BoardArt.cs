@@ -43,6 +43,7 @@ public sealed class BoardArt
         b.Add("ring", 128, 64, PaintRing, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("flash", 128, 64, PaintFlash, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("chip", 28, 24, PaintChip, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("lantern", 48, 64, PaintLantern, 0.5f, 0.5f, PixelsPerUnit);
         var atlas = b.Build();
         Atlas = atlas;
         GroundTiles = [atlas["ground-0"], atlas["ground-1"], atlas["ground-2"], atlas["ground-3"]];
@@ -58,6 +59,7 @@ public sealed class BoardArt
         Ring = atlas["ring"];
         Flash = atlas["flash"];
         Chip = atlas["chip"];
+        Lantern = atlas["lantern"];
     }
 
     public Atlas Atlas { get; }
@@ -93,6 +95,9 @@ public sealed class BoardArt
 
     /// <summary>A clod of the board thrown up by a blast: grass on top, earth under it.</summary>
     public Sprite Chip { get; }
+
+    /// <summary>A paper lantern glowing warm, to drift up a night sky.</summary>
+    public Sprite Lantern { get; }
 
     /// <summary>The engine's one set: painted the first time a scene asks for it.</summary>
     public static BoardArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new BoardArt());
@@ -188,6 +193,16 @@ public sealed class BoardArt
         p.FillPolygon([new(3, 9), new(14, 2), new(25, 8), new(22, 20), new(8, 22)], Palette.GroundRight);
         p.FillPolygon([new(3, 9), new(14, 2), new(25, 8), new(14, 13)], Palette.Ground);
         p.FillPolygon([new(8, 22), new(14, 13), new(22, 20)], Color.Lerp(Palette.GroundRight, Palette.Ink, 0.4f));
+    }
+
+    private static void PaintLantern(PixelPainter p)
+    {
+        p.Fill(PixelPainter.Ellipse(24, 34, 23, 29), (x, y) =>
+            Color.FromBytes(255, 200, 110).WithAlpha(0.35f * Math.Clamp(1 - Vector2.Distance(new Vector2(x, y), new Vector2(24, 34)) / 29, 0, 1)));
+        p.FillRoundedRect(12, 18, 24, 30, 9, Color.FromBytes(255, 214, 120), Color.FromBytes(236, 110, 50));
+        p.FillRect(15, 15, 18, 4, Color.FromBytes(90, 50, 40));
+        p.FillRect(15, 47, 18, 3, Color.FromBytes(90, 50, 40));
+        p.FillEllipse(22, 28, 5, 8, Color.White.WithAlpha(0.45f));
     }
 
     private static void PaintFlash(PixelPainter p)

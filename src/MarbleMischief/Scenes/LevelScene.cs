@@ -45,13 +45,18 @@ public static class LevelScene
         generator.tileSprites = [.. art.GroundTiles];
         generator.tileHoleSprite = art.HoleTile;
         generator.tileOrigin = BoardOrigin;
+        var look = LevelLooks.For(level.Layout);
+        view.AddComponent<GroundTint>().Tint = look.GroundTint;
 
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<BoardShake>();
-        camera.Background = Palette.Night;
+        camera.Background = look.Sky;
         if (BoardFraming.BoardBounds(grid.levels[level.Layout], TileSize, BoardOrigin) is { } bounds)
+        {
             camera.View = BoardFraming.View(bounds);
+            LevelDressing.Add(scene, look, art, camera.View.Value);
+        }
 
         scene.CreateObject("Environment").AddComponent<Board.Environment>();
         var debug = scene.CreateObject("Debug");
