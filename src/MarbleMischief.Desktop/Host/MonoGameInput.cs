@@ -36,6 +36,7 @@ public sealed class MonoGameInput : IInputSource, IDisposable
             InputEdges.Keys(frame, keys, _lastKeys);
             InputEdges.KeyPresses(frame, _pressed, _lastKeys);
             if (_buttons is null) InputEdges.Mouse(frame, mouse, _lastMouse);
+            frame.PointerPosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
             InputEdges.Pad(frame, pad, _lastPad);
             if (TouchPanel.GetCapabilities().IsConnected) InputEdges.Touch(frame, TouchPanel.GetState());
             InputEdges.Typed(frame, _typed);

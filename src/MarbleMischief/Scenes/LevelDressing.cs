@@ -81,7 +81,7 @@ public static class LevelDressing
     private static void AddBanner(Scene scene, LevelLook look)
     {
         var canvas = scene.CreateObject("Level Banner");
-        canvas.AddComponent<Canvas>().SortingOrder = 12;
+        canvas.AddComponent<Canvas>().SortingOrder = 9;
         var backing = scene.CreateObject("Banner Backing", canvas);
         // Over the top of the board's room, above the back row's heads.
         backing.AddComponent<WidgetRect>().Pin(0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 70, 860, 120);
