@@ -169,7 +169,7 @@ public class EffectTests : SceneFixture
     [Fact]
     public void TheMysteryMarbleStandsApartFromEveryPlayerAndTheGroundInLightness()
     {
-        var sprite = BoardArt.For(new Engine.GameEngine()).Marble;
+        var sprite = CharacterSkeletons.For(new Engine.GameEngine()).MysteryMarble;
         float r = 0, g = 0, b = 0;
         var n = 0;
         for (var y = 0; y < sprite.Height; y++)

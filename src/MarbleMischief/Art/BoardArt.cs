@@ -6,7 +6,7 @@ namespace MarbleMischief.Art;
 
 /// <summary>
 /// Every sprite of a level's board, painted by code into one atlas at 100 px a unit: raised
-/// ground tiles in the menu's look, the hole, the mystery marble and its shadow, the marks on
+/// ground tiles in the menu's look, the hole, the mystery marble's shadow, the marks on
 /// the ground under and in front of a character, and the bits the effects are made of. The
 /// characters themselves are skeletons of their own (<see cref="CharacterSkeletons"/>).
 /// </summary>
@@ -29,7 +29,6 @@ public sealed class BoardArt
         b.Add("ground-3", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintTuft(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.7f)), 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("hole", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHole, 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("hole-lip", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHoleLip, 0.5f, TilePivotY, PixelsPerUnit);
-        b.Add("marble", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("marble-shadow", 64, 26, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("character-shadow", 84, 34, p => BoardPainting.PaintShadow(p, 0.36f), 0.5f, 0.5f, PixelsPerUnit);
         for (var d = 0; d < 4; d++)
@@ -49,7 +48,6 @@ public sealed class BoardArt
         GroundTiles = [atlas["ground-0"], atlas["ground-1"], atlas["ground-2"], atlas["ground-3"]];
         HoleTile = atlas["hole"];
         HoleLip = atlas["hole-lip"];
-        Marble = atlas["marble"];
         MarbleShadow = atlas["marble-shadow"];
         CharacterShadow = atlas["character-shadow"];
         Facing = [.. Enumerable.Range(0, 4).Select(d => atlas[$"facing-{d}"])];
@@ -70,9 +68,6 @@ public sealed class BoardArt
 
     /// <summary>The near rim of a hole, laid like its tile: what a character sinking into the hole goes behind.</summary>
     public Sprite HoleLip { get; }
-
-    /// <summary>The mystery marble; its centre is its object's point.</summary>
-    public Sprite Marble { get; }
 
     public Sprite MarbleShadow { get; }
 

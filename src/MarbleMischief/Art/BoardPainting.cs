@@ -16,6 +16,9 @@ public static class BoardPainting
     /// <summary>Pixel row (from the top) of the centre of a tile's top face.</summary>
     public const int TileFaceRow = 53;
 
+    /// <summary>The rows of a tile picture below its face's bottom corner: its two sides.</summary>
+    public const int TileSideRows = TileHeight - 106;
+
     public static void PaintTile(PixelPainter p, Color top, Color light)
     {
         Vector2 t = new(102, 3), r = new(201, 53), bt = new(102, 103), l = new(3, 53);

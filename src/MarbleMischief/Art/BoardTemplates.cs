@@ -23,7 +23,7 @@ public sealed class BoardTemplates
     /// <summary>The marble's twinkle at rest, which the pickup leaves alone (it ends with the marble).</summary>
     public const string TwinkleName = "Marble Twinkle";
 
-    public BoardTemplates(BoardArt art)
+    public BoardTemplates(BoardArt art, Sprite marble)
     {
         Tile = new ObjectTemplate("Tile", o => o.AddComponent<SpriteRenderer>());
         MysteryMarble = new ObjectTemplate("Mystery Marble", o =>
@@ -37,7 +37,7 @@ public sealed class BoardTemplates
             var look = Part(o, "Marble Sprite", new Vector3(0, MarbleLift, 0));
             look.ScaleX = look.ScaleY = 1.15f;
             var renderer = look.AddComponent<SpriteRenderer>();
-            renderer.Sprite = art.Marble;
+            renderer.Sprite = marble;
             renderer.SortingOrder = StandingOrder;
             var glitter = Part(o, AnimationCurveHandler.GlitterName, new Vector3(0, MarbleLift, 0)).AddComponent<ParticleEffect>();
             glitter.Sprite = art.Star;
@@ -110,7 +110,7 @@ public sealed class BoardTemplates
             var fire = Part(o, "Fireball", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
             fire.Sprite = art.Puff;
             fire.PlayOnStart = true;
-            fire.Burst = 12;
+            fire.Burst = 8;
             fire.Duration = 0.05f;
             fire.LifetimeMin = 0.3f;
             fire.LifetimeMax = 0.55f;
@@ -119,13 +119,13 @@ public sealed class BoardTemplates
             fire.Direction = 90;
             fire.Spread = 80;
             fire.Gravity = 1.5f;
-            fire.StartSize = 1.1f;
-            fire.EndSize = 1.7f;
+            fire.StartSize = 1f;
+            fire.EndSize = 1.4f;
             fire.SpinMax = 120;
             fire.StartColor = Color.FromBytes(255, 214, 90);
             fire.EndColor = Color.FromBytes(226, 60, 30).WithAlpha(0);
             fire.SortingOrder = EffectOrder;
-            Flash(Part(o, "Core", new Vector3(0, 0.3f, 0)), art.Flash, Color.White, 0.18f, 1.2f, 3f);
+            Flash(Part(o, "Core", new Vector3(0, 0.3f, 0)), art.Flash, Color.White, 0.16f, 1f, 2.4f);
             Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.5f, 0.6f, 2.2f);
             var debris = Part(o, "Debris", new Vector3(0, 0.15f, 0)).AddComponent<ParticleEffect>();
             debris.Sprite = art.Chip;
@@ -166,7 +166,7 @@ public sealed class BoardTemplates
             var smoke = Part(o, "Smoke", new Vector3(0, 0.4f, 0)).AddComponent<ParticleEffect>();
             smoke.Sprite = art.Puff;
             smoke.PlayOnStart = true;
-            smoke.Burst = 6;
+            smoke.Burst = 4;
             smoke.Duration = 0.05f;
             smoke.LifetimeMin = 0.8f;
             smoke.LifetimeMax = 1.3f;
@@ -175,8 +175,8 @@ public sealed class BoardTemplates
             smoke.Direction = 90;
             smoke.Spread = 60;
             smoke.Gravity = 0.4f;
-            smoke.StartSize = 0.9f;
-            smoke.EndSize = 1.6f;
+            smoke.StartSize = 0.8f;
+            smoke.EndSize = 1.4f;
             smoke.StartColor = Color.FromBytes(96, 84, 116).WithAlpha(0.8f);
             smoke.EndColor = Color.FromBytes(60, 50, 80).WithAlpha(0);
             smoke.SortingOrder = EffectOrder;

@@ -40,8 +40,10 @@ public sealed class LevelBanner : Component
         Shown = _age < FadeIn ? _age / FadeIn
             : _age < FadeIn + Hold ? 1
             : Math.Clamp(1 - (_age - FadeIn - Hold) / FadeOut, 0, 1);
-        if (Text is not null) Text.Color = _text.WithAlpha(_text.A * Shown);
-        if (Backing is not null) Backing.Color = _backing.WithAlpha(_backing.A * Shown);
+        // A menu over the board hides the name; it is not drawn over the menu's dim.
+        var seen = Round.TurnManager.isPaused ? 0 : Shown;
+        if (Text is not null) Text.Color = _text.WithAlpha(_text.A * seen);
+        if (Backing is not null) Backing.Color = _backing.WithAlpha(_backing.A * seen);
         if (Shown <= 0 && _age > FadeIn) GameObject.SetActive(false);
     }
 }

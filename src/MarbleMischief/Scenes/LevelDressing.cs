@@ -9,26 +9,17 @@ using MarbleMischief.Presentation;
 namespace MarbleMischief.Scenes;
 
 /// <summary>
-/// What gives a level its own place: a glow in its sky behind the board, something drifting
-/// through the night around it, and its name over the board as it opens.
+/// What gives a level its own place beside its sky and its ground's tint: something drifting
+/// through the night around the board, and its name over the board as it opens. (A glow in
+/// the sky was tried: a gradient that large costs a third of a frame's fill for little.)
 /// </summary>
 public static class LevelDressing
 {
-    /// <summary>Behind the tiles: the sky's glow first, the drift over it.</summary>
-    public const int GlowOrder = -20;
+    /// <summary>Behind the tiles.</summary>
     public const int DriftOrder = -10;
 
     public static void Add(Scene scene, LevelLook look, BoardArt art, WorldRect view)
     {
-        var glow = scene.CreateObject("Sky Glow");
-        glow.Position = new Vector3(view.CenterX, view.CenterY + view.Height * 0.12f, 0);
-        glow.ScaleX = view.Width / art.Flash.WorldWidth * 0.9f;
-        glow.ScaleY = view.Height / art.Flash.WorldHeight * 0.9f;
-        var light = glow.AddComponent<SpriteRenderer>();
-        light.Sprite = art.Flash;
-        light.Color = look.Glow.WithAlpha(0.22f);
-        light.SortingOrder = GlowOrder;
-
         AddDrift(scene, look, art, view);
         AddBanner(scene, look);
     }
@@ -81,7 +72,8 @@ public static class LevelDressing
     private static void AddBanner(Scene scene, LevelLook look)
     {
         var canvas = scene.CreateObject("Level Banner");
-        canvas.AddComponent<Canvas>().SortingOrder = 9;
+        // Over the round display, whose pictures it follows in the frame's one pass over them.
+        canvas.AddComponent<Canvas>().SortingOrder = 11;
         var backing = scene.CreateObject("Banner Backing", canvas);
         // Over the top of the board's room, above the back row's heads.
         backing.AddComponent<WidgetRect>().Pin(0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 70, 860, 120);

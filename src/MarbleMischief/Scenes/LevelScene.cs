@@ -23,7 +23,7 @@ public static class LevelScene
     public static void Build(Scene scene, LevelData level, IReadOnlyList<int> seats)
     {
         var art = BoardArt.For(scene.Engine);
-        var templates = scene.Engine.Services.GetOrAdd(() => new BoardTemplates(art));
+        var templates = scene.Engine.Services.GetOrAdd(() => new BoardTemplates(art, CharacterSkeletons.For(scene.Engine).MysteryMarble));
 
         // The grid manager is made before every character: its start places them all.
         var board = scene.CreateObject("Board");
@@ -46,7 +46,9 @@ public static class LevelScene
         generator.tileHoleSprite = art.HoleTile;
         generator.tileOrigin = BoardOrigin;
         var look = LevelLooks.For(level.Layout);
-        view.AddComponent<GroundTint>().Tint = look.GroundTint;
+        var finish = view.AddComponent<GroundTint>();
+        finish.Tint = look.GroundTint;
+        finish.SideRows = BoardPainting.TileSideRows;
 
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.AddComponent<Camera>();

@@ -47,20 +47,6 @@ public static class RoundObjects
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
         hud.AddComponent<AudioSource>();
-        var information = Widget(scene, "Information", hud, 0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 36, 1100, 90);
-        var text = information.AddComponent<Label>();
-        text.FontSize = 56;
-        text.ShadowColor = Color.FromBytes(0, 0, 0, 160);
-        text.Color = Palette.Cream;
-        // Under the middle of the board's room, not of the screen: the cards take the right.
-        var readyAlert = Widget(scene, "Ready Alert", hud, 0.5f, 1, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, -36, 760, 90);
-        var alertImage = readyAlert.AddComponent<Image>();
-        alertImage.Sprite = art.Panel;
-        alertImage.BorderScale = 0.8f;
-        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 0, 0, 740, 80).AddComponent<Label>();
-        alertText.Text = "Send your marbles from your phone";
-        alertText.Color = Palette.Cream;
-
         display.playLogTransform = Widget(scene, "Play Log", hud, 0, 0, 40, 40, 320, 72);
         display.iconTemplate = new ObjectTemplate("Player Order Icon", o =>
         {
@@ -69,6 +55,21 @@ public static class RoundObjects
         });
         display.playerSprite = [.. art.PlayerIcons];
         for (var id = 1; id <= HudSlots; id++) AddSlot(scene, hud, display, art, id);
+
+        // The round's texts come after the cards' pictures, so the frame switches to the font once.
+        // Under the middle of the board's room, not of the screen: the cards take the right.
+        var readyAlert = Widget(scene, "Ready Alert", hud, 0.5f, 1, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, -36, 760, 90);
+        var alertImage = readyAlert.AddComponent<Image>();
+        alertImage.Sprite = art.Panel;
+        alertImage.BorderScale = 0.8f;
+        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 0, 0, 740, 80).AddComponent<Label>();
+        alertText.Text = "Send your marbles from your phone";
+        alertText.Color = Palette.Cream;
+        var information = Widget(scene, "Information", hud, 0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 36, 1100, 90);
+        var text = information.AddComponent<Label>();
+        text.FontSize = 56;
+        text.ShadowColor = Color.FromBytes(0, 0, 0, 160);
+        text.Color = Palette.Cream;
 
         var winScreen = AddWinScreen(scene, hud, art);
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
