@@ -167,7 +167,7 @@ public static class RoundObjects
         var image = pause.AddComponent<Image>();
         image.Color = Dim;
         image.Enabled = false;
-        Card(scene, pause, art, "Pause Card", 0, 0, 720, 700);
+        Card(scene, pause, art, "Pause Card", 0, 0, 860, 700);
         var title = Widget(scene, "Paused", pause, 0.5f, 0.5f, 0, -245, 640, 120).AddComponent<Label>();
         title.Text = "Paused";
         title.FontSize = 96;
