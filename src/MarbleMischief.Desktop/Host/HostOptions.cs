@@ -51,4 +51,12 @@ public sealed record HostOptions
 
     /// <summary>A scene to open with made-up state, for pictures (see <see cref="PictureScenes"/>).</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The master volume (0 to 1) and whether the sound starts muted.</summary>
+    public float Volume { get; init; } = WindowControls.DefaultVolume;
+
+    public bool Muted { get; init; }
+
+    /// <summary>Where the window keeps its size, fullscreen choice and volume; none for a screenshot or a window of a given size.</summary>
+    public IScreenSettingsStore? Settings { get; init; }
 }
