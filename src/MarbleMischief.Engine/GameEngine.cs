@@ -11,15 +11,17 @@ namespace MarbleMischief.Engine;
 /// One engine instance owns the clock, the scenes, the random streams, the dispatcher and the
 /// log; nothing of the engine is static. <see cref="Step"/> runs one frame in this order:
 /// <list type="number">
-/// <item>advance the clock and read this frame's input;</item>
+/// <item>apply a scene load asked for between frames;</item>
+/// <item>advance the clock (the one source of the frame's time) and read this frame's input;</item>
 /// <item>run work posted from other threads, in posting order;</item>
 /// <item>start the components created since the last frame (their first step came at creation);</item>
-/// <item>per-frame calls, by update order then creation order;</item>
+/// <item>per-frame calls, by update order then creation order (particles and skeletons step here);</item>
+/// <item>late update: <see cref="LateUpdate"/> handlers in subscription order, among them the widgets' input;</item>
 /// <item>resume timed sequences whose waits are over, in the order their waits began;</item>
 /// <item>draw (the host, with the scene graph locked);</item>
 /// <item>resume end-of-frame waits;</item>
-/// <item>destroy what was asked for this frame (children before parents) and what is due;</item>
-/// <item>apply a pending scene load.</item>
+/// <item>destroy what fell due by time, then the components and objects asked for this frame (children before parents);</item>
+/// <item>apply a scene load asked for during the frame.</item>
 /// </list>
 /// </summary>
 public sealed class GameEngine
@@ -55,7 +57,7 @@ public sealed class GameEngine
     /// <summary>Called in the draw phase with the scene graph locked.</summary>
     public Action<Scene>? Draw { get; set; }
 
-    /// <summary>Called after the per-frame calls (widget input, particle and skeleton stepping).</summary>
+    /// <summary>Called after the per-frame calls and before timed sequences resume: the widgets read their input here.</summary>
     public event Action<Scene>? LateUpdate;
 
     public bool InFrame { get; private set; }

@@ -1,4 +1,6 @@
+using System.Net;
 using MarbleMischief.Desktop.Store;
+using MarbleMischief.Discovery.Mdns;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Store;
 using MarbleMischief.Engine.Time;
@@ -77,6 +79,61 @@ public sealed class StoreHostingTests : IDisposable
         var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
         again.Start();
         again.Stop();
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:0", "{}", true, null)]
+    [InlineData("http://127.0.0.1:0", "{}", true, "not announced on the LAN: the session store listens on no LAN address")]
+    [InlineData("http://0.0.0.0:0", "{\"announce\":false}", true, "not announced on the LAN: announcing is off in")]
+    [InlineData("http://0.0.0.0:0", "{}", false, "not announced on the LAN: no multicast on this network")]
+    public void AScreenWithItsOwnServerIsAnnouncedAtItsLanAddressUntilItCloses(string listen, string settings, bool multicast, string? notAnnounced)
+    {
+        // The LAN is the test's own: a multicast group in this process and a made-up address, so nothing is sent anywhere.
+        var group = new LoopbackMulticast { Available = multicast };
+        var lan = new StoreHosting.Lan(group.CreateTransport, () => [IPAddress.Parse("192.0.2.50")]);
+        File.WriteAllText(Settings, settings);
+        var engine = new GameEngine(new SimulatedClock());
+        using var phone = new ScreenBrowser(group.CreateTransport());
+        phone.Start();
+
+        using (var screen = StoreHosting.Start(engine, null, listen, Settings, lan))
+        {
+            var port = screen.Address.Port;
+            var joinAt = listen.Contains("0.0.0.0") ? $"http://192.0.2.50:{port}" : $"http://127.0.0.1:{port}";
+            Assert.Equal([joinAt], screen.JoinUrls);
+            Assert.Contains($"Phones join at {joinAt}", engine.Log.Lines);
+            Assert.Equal(notAnnounced is null, screen.Announced);
+            if (notAnnounced is null)
+            {
+                Eventually(() => phone.Screens.Count == 1, "the phone finds the screen");
+                Assert.Equal(new MarbleMischief.Phone.FoundScreen(Environment.MachineName, joinAt), phone.Screens[0]);
+            }
+            else
+            {
+                Assert.Single(engine.Log.Lines, l => l.StartsWith(notAnnounced, StringComparison.Ordinal));
+                Assert.DoesNotContain(group.Sent, p => !IsQuery(p));
+                // The screen plays on without the announcement: its store answers.
+                Assert.Equal(StoreWriteStatus.Accepted, PushAndWait(engine, screen.Store, ["game session", "5"], "{\"gameSessionID\":5}", new PushOptions(Create: true)).Status);
+            }
+        }
+        Eventually(() => phone.Screens.Count == 0, "the phone drops the screen once it has closed");
+    }
+
+    private static bool IsQuery(byte[] packet)
+    {
+        var message = new Makaretu.Dns.Message();
+        message.Read(packet);
+        return message.IsQuery;
+    }
+
+    private static void Eventually(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"never happened: {what}");
+            Thread.Sleep(5);
+        }
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     public static TheoryData<string> Backends => TestServers.Backends;
 
-    private static (string Key, string From, string Value) Read(Engine.Store.SseEvent sse)
+    private static (string Key, string From, string Value) Read(SseEvent sse)
     {
         Assert.Equal("child_added", sse.EventType);
         var data = JsonDocument.Parse(sse.Data).RootElement;

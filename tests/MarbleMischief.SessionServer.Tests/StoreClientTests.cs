@@ -80,7 +80,6 @@ public sealed class StoreClientTests(RedisFixture redis)
         Assert.Empty(log.Children);
         frame.PumpUntil(() => log.Children.Count == 1, "the child");
         Assert.Equal(new StoreChild(result.Key!, Created, screen.DeviceId), log.Children[0]);
-        Assert.Equal(DeviceIdentity.PublicId("x" + new string('y', 30)), StoreDeviceId.FromSecret("x" + new string('y', 30)));
     }
 
     [SkippableFact]

@@ -46,7 +46,7 @@ public class AnimationTests : SceneFixture
         var view = Player(1).GameObject.AddComponent<RecordingView>();
         var body = Player(1).GameObject;
         var from = body.Position;
-        Player(1).TryMove(body, 0, 1, 0);
+        Player(1).TryMove(body, MoveKind.Walk, 1, StepKind.Own);
         var calls = view.Skeletons;
         var farthest = 0f;
         for (var i = 0; i < 20; i++)
@@ -69,7 +69,7 @@ public class AnimationTests : SceneFixture
         h.jumpProgressLength = 0;
         var body = Player(1).GameObject;
         var to = body.Position + new Vector3(1, 0.5f, 0);
-        h.ForwardJump(body, to, 2);
+        h.ForwardJump(body, to, StepKind.Pushed);
         Frames(1);
         Assert.Equal(to, body.Position);
     }
@@ -79,7 +79,7 @@ public class AnimationTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 4, 1)]);
         var body = Player(1).GameObject;
-        Player(1).TryMove(body, 0, 1, 0);
+        Player(1).TryMove(body, MoveKind.Walk, 1, StepKind.Own);
         Frames(5);
         Assert.NotEqual(new Vector3(View.GetRealWorldPosition(V(6, 4)), 0), body.Position);
         Run(0.3);

@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
 using MarbleMischief.Debug;

@@ -128,7 +128,7 @@ public class CharacterViewTests : SceneFixture
         Frames(1);
         Engine.Log.Clear();
         var start = Engine.Clock.Time;
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         var jump = Track(jumped);
         Assert.Same(view.frontJump, jump.Animation);
         Assert.False(jump.Loop);
@@ -157,7 +157,7 @@ public class CharacterViewTests : SceneFixture
         var before = Track(Back(p));
         Engine.Log.Clear();
         var start = Engine.Clock.Time;
-        p.TryMove(p.GameObject, 1, -1, 0);
+        p.TryMove(p.GameObject, MoveKind.Turn, -1, StepKind.Own);
         Assert.Same(Back(p), view.Shown);
         Assert.Same(before, Track(Back(p)));
         Engine.RunUntil(() => Engine.Log.Lines.Contains("ready for jump"));
@@ -175,7 +175,7 @@ public class CharacterViewTests : SceneFixture
         Frames(1);
         var pushed = Player(2);
         var before = Track(Back(pushed));
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal((6, 4), At(pushed));
         Assert.Same(before, Track(Back(pushed)));
         Assert.Same(ViewOf(Player(1)).frontJump, Track(Front(Player(1))).Animation);
@@ -239,7 +239,7 @@ public class CharacterViewTests : SceneFixture
         if (moveAt > 0)
         {
             Run(moveAt);
-            p.TryMove(p.GameObject, 1, 0, 0); // a turn by nothing: a move all the same
+            p.TryMove(p.GameObject, MoveKind.Turn, 0, StepKind.Own); // a turn by nothing: a move all the same
             from = Engine.Clock.Time;
             wait = twin.Range(5, 15);
         }

@@ -67,10 +67,10 @@ public class DrawnPositionTests : SceneFixture
                 var body = p.GameObject;
                 _ = move[1] switch
                 {
-                    'W' => p.TryMove(body, 0, 1, 0),
-                    'A' => p.TryMove(body, 1, -1, 0),
-                    'D' => p.TryMove(body, 1, 1, 0),
-                    'B' => p.TryMove(body, 2, 3, 0),
+                    'W' => p.TryMove(body, MoveKind.Walk, 1, StepKind.Own),
+                    'A' => p.TryMove(body, MoveKind.Turn, -1, StepKind.Own),
+                    'D' => p.TryMove(body, MoveKind.Turn, 1, StepKind.Own),
+                    'B' => p.TryMove(body, MoveKind.Jump, 3, StepKind.Own),
                     _ => throw new ArgumentException(move),
                 };
             }

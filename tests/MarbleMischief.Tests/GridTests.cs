@@ -85,8 +85,8 @@ public class GridTests : SceneFixture
     {
         LoadLevel(1);
         var fresh = Grid.Rows();
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
-        Player(1).TryMove(Player(1).GameObject, 2, 3, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Jump, 3, StepKind.Own);
         Assert.NotEqual(fresh, Grid.Rows());
         Engine.Scenes.LoadNow(1);
         Assert.Equal(fresh, Grid.Rows());

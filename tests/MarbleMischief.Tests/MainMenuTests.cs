@@ -6,6 +6,7 @@ using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
 using MarbleMischief.Presentation;
+using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using MarbleMischief.Session;
 
@@ -44,14 +45,18 @@ public class MainMenuTests
         _engine.Step();
     }
 
+    private int Matchmaking => _engine.Scenes.PositionOf(GameScenes.DesktopMatchmaking);
+
     [Theory]
-    [InlineData("Start", 1, false)]
-    [InlineData("Credits", 0, true)]
-    [InlineData("How To", 0, false)]
-    public void EveryKeyClicksAndDoesItsOwnThing(string key, int sceneAfter, bool creditsShown)
+    [InlineData("New Match", false, false)]
+    [InlineData("Credits", true, false)]
+    [InlineData("How To", false, true)]
+    public void EveryKeyClicksAndDoesItsOwnThing(string key, bool creditsShown, bool howToShown)
     {
         var menu = _engine.ActiveScene;
+        var sceneAfter = key == "New Match" ? Matchmaking : 0;
         Assert.False(CreditsText.Enabled);
+        Assert.False(menu.FindObjectOfType<MainMenu>()!.HowToShown);
 
         Press(key);
 
@@ -64,11 +69,13 @@ public class MainMenuTests
         {
             Assert.Same(menu, _engine.ActiveScene);
             Assert.Equal(creditsShown, CreditsText.Enabled);
+            Assert.Equal(howToShown, menu.FindObjectOfType<MainMenu>()!.HowToShown);
             Assert.True(menu.FindObjectOfType<ParticleEffect>()!.IsAlive);
             Assert.Equal(3, GameSession.activePlayers);
         }
         else
         {
+            // A new session counts its seats afresh.
             Assert.Equal(0, GameSession.activePlayers);
         }
     }
@@ -86,13 +93,49 @@ public class MainMenuTests
         Assert.Equal(2, _audio.Plays.Count(p => p.Clip == "click"));
     }
 
-    [Fact]
-    public void EnterStartsTheFirstLevelWithAClick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnterOpensANewMatchOrAfterAMatchPlaysAgainWithAClick(bool matchPlayed)
     {
+        if (matchPlayed) MatchState.StartMatch([2, 3]);
         _script.Frame(Key.Enter);
         _engine.Step();
         Assert.Equal("click", Assert.Single(_audio.Plays, p => p.Clip != "ambience").Clip);
-        Assert.Equal(MainMenu.FirstLevelPosition, _engine.ActiveScene.BuildIndex);
+        Assert.Equal(matchPlayed ? MainMenu.FirstLevelPosition : Matchmaking, _engine.ActiveScene.BuildIndex);
+        // The seats of the match that was played, and no others, are on the board again.
+        if (matchPlayed) Assert.Equal([2, 3], TurnManager.players.Select(p => p.playerID));
+    }
+
+    [Fact]
+    public void PlayAgainShowsOnlyAfterAMatchOfThisSession()
+    {
+        Assert.False(_engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+        MatchState.StartMatch([1, 2]);
+        _engine.Scenes.LoadNow(GameScenes.MainMenu);
+        Assert.True(_engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+        MatchState.NewSession();
+        _engine.Scenes.LoadNow(GameScenes.MainMenu);
+        Assert.False(_engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHowToScreenTeachesInFourPicturesAndHAndEscapeCloseIt()
+    {
+        var menu = _engine.ActiveScene.FindObjectOfType<MainMenu>()!;
+        _script.Frame(Key.H);
+        _engine.Step();
+        Assert.True(menu.HowToShown);
+        var pictures = menu.howToGO!.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name == "Picture").Select(i => i.Sprite!.Name);
+        Assert.Equal(HowToArt.Names, pictures);
+        _script.Frame(Key.Escape);
+        _engine.Step();
+        Assert.False(menu.HowToShown);
+        _script.Frame(Key.H);
+        _script.Frame(Key.H);
+        _engine.Step();
+        _engine.Step();
+        Assert.False(menu.HowToShown);
     }
 
     [Fact]

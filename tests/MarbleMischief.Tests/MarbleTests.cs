@@ -25,7 +25,7 @@ public class MarbleTests : SceneFixture
     {
         LoadLevelOne(new(1, startX, startY, facing));
         var p = Player(1);
-        Assert.True(p.TryMove(p.GameObject, dataID, length, 0));
+        Assert.True(p.TryMove(p.GameObject, (MoveKind)dataID, length, StepKind.Own));
         Assert.Equal((3, 2), At(p));
         Assert.Equal(GridManager.WALKABLEGROUND, p.savedTile);
         var handler = p.GetHandler();
@@ -39,8 +39,8 @@ public class MarbleTests : SceneFixture
         Assert.True(marble.IsDestroyed);
         Assert.Null(handler.marble);
         // The marble's cell turns back into ground once the player moves on.
-        p.TryMove(p.GameObject, 1, 1, 0);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Turn, 1, StepKind.Own);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal(GridManager.WALKABLEGROUND, Cell(3, 2));
     }
 
@@ -49,12 +49,12 @@ public class MarbleTests : SceneFixture
     {
         LoadLevelOne(new(1, 2, 2, 1));
         var p = Player(1);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         var marble = p.GetHandler().marble!;
         var start = marble.Position;
         Run(0.1);
         // The player walks on while the marble flies: it lands where the player now is.
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Run(0.7);
         Assert.NotEqual(start, marble.Position);
         Assert.Equal(new Vector2(p.GameObject.Position.X, p.GameObject.Position.Y), new Vector2(marble.Position.X, marble.Position.Y));
@@ -67,9 +67,9 @@ public class MarbleTests : SceneFixture
         LoadCustom(OpenBoard((5, 3, GridManager.MARBLE), (5, 4, GridManager.MARBLE)), [new(1, 5, 2, 0)],
             extra: s => s.CreateObject("Display").AddComponent<RecordingDisplay>());
         var p = Player(1);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Run(0.1);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal(2, p.GetHandler().FlightsInProgress);
         Run(1);
         Assert.Equal(2, p.specialMarbleCount);
@@ -83,7 +83,7 @@ public class MarbleTests : SceneFixture
         LoadLevelOne(new(1, 2, 2, 1));
         foreach (var m in Engine.ActiveScene.FindObjectsOfType<MysteryMarble>()) Engine.ActiveScene.DestroyImmediate(m.GameObject);
         var p = Player(1);
-        Assert.True(p.TryMove(p.GameObject, 0, 1, 0));
+        Assert.True(p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal(0, p.GetHandler().marbleTravelProgressID);
         Run(1);
         Assert.Equal(0, p.specialMarbleCount);

@@ -17,7 +17,7 @@ public class MovementTests : SceneFixture
     public void TurnsWrapOutsideMinusThreeToThree(int from, int quarters, int expected)
     {
         LoadCustom(null, [new(1, 5, 4, from)]);
-        Assert.False(Player(1).TryMove(Player(1).GameObject, 1, quarters, 0));
+        Assert.False(Player(1).TryMove(Player(1).GameObject, MoveKind.Turn, quarters, StepKind.Own));
         Assert.Equal(expected, Player(1).currentDirectionID);
     }
 
@@ -32,7 +32,7 @@ public class MovementTests : SceneFixture
     {
         LoadCustom(OpenBoard((5, 5, ahead)), [new(1, 5, 4, 0)]);
         var p = Player(1);
-        Assert.Equal(result, p.TryMove(p.GameObject, 0, 1, 0));
+        Assert.Equal(result, p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal((x, y), At(p));
         Assert.Equal(facing, p.currentDirectionID);
         Assert.Equal(saved, p.savedTile);
@@ -48,7 +48,7 @@ public class MovementTests : SceneFixture
         var p = Player(2); // (1, 8) facing +x; turn to face the edge at column 9
         p.currentDirectionID = 0;
         var start = p.GameObject.Position;
-        Assert.False(p.TryMove(p.GameObject, 0, 1, 0));
+        Assert.False(p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal((1, 8), At(p));
         Assert.Equal(2, p.currentDirectionID);
         Assert.NotNull(Engine.ActiveScene.Find("Hit Effect"));
@@ -63,7 +63,7 @@ public class MovementTests : SceneFixture
         LoadLevel(1);
         var p = Player(1);
         Place(p, 6, 2, 2); // (6, 1) is a hole
-        Assert.True(p.TryMove(p.GameObject, 0, 1, 0));
+        Assert.True(p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal(GridManager.WALKABLEGROUND, Cell(6, 2));
         Assert.Equal((6, 2), At(p));
         var poof = Engine.ActiveScene.Find("Death Poof")!;
@@ -80,7 +80,7 @@ public class MovementTests : SceneFixture
     };
 
     [Theory]
-    [MemberData(nameof(Chains))]
+    [MemberData(nameof(Chains), DisableDiscoveryEnumeration = true)]
     public void PushChainsMoveFromTheFrontOrNotAtAll(string name, (int, int)[] starts, bool result, (int, int)[] ends, int[] facings)
     {
         // Layout with a hole at (4, 5) for the chain in row 4.
@@ -88,7 +88,7 @@ public class MovementTests : SceneFixture
             [new(1, starts[0].Item1, starts[0].Item2, 0), new(2, starts[1].Item1, starts[1].Item2, 3), new(3, starts[2].Item1, starts[2].Item2, 1)]);
         var views = TurnManagerPlayers().Select(p => p.GameObject.AddComponent<RecordingView>()).ToArray();
         var a = Player(1);
-        Assert.Equal(result, a.TryMove(a.GameObject, 0, 1, 0));
+        Assert.Equal(result, a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal(ends, new[] { At(Player(1)), At(Player(2)), At(Player(3)) });
         Assert.Equal(facings, new[] { Player(1).currentDirectionID, Player(2).currentDirectionID, Player(3).currentDirectionID });
         // Only the pusher plays its own jump; the pushed are carried.
@@ -106,7 +106,7 @@ public class MovementTests : SceneFixture
         LoadCustom(OpenBoard((4, 5, GridManager.HOLE)), [new(1, 4, 3, 0), new(2, 7, 7, 2)]);
         var b = Player(2);
         Place(b, 4, 4, 1);
-        Assert.True(Player(1).TryMove(Player(1).GameObject, 0, 1, 0));
+        Assert.True(Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal("XXXXPHXXX?", Grid.Rows()[4]);
         Assert.Equal(GridManager.WALKABLEGROUND, Cell(7, 7));
         Run(0.3);
@@ -127,7 +127,7 @@ public class MovementTests : SceneFixture
         // Holes on the cells passed over do not matter.
         LoadCustom(OpenBoard((5, 2, GridManager.HOLE), (5, 1 + n, landing)), [new(1, 5, 1, 0)]);
         var p = Player(1);
-        Assert.Equal(result, p.TryMove(p.GameObject, 2, n, 0));
+        Assert.Equal(result, p.TryMove(p.GameObject, MoveKind.Jump, n, StepKind.Own));
         Assert.Equal((x, y), At(p));
         Assert.Equal(GridManager.PLAYER, Cell(x, y));
         var world = p.GameObject.Position;
@@ -141,7 +141,7 @@ public class MovementTests : SceneFixture
     {
         LoadCustom(OpenBoard((5, 3, GridManager.HOLE)), [new(1, 5, 1, 0)]);
         var p = Player(1);
-        Assert.True(p.TryMove(p.GameObject, 2, 2, 0));
+        Assert.True(p.TryMove(p.GameObject, MoveKind.Jump, 2, StepKind.Own));
         Assert.Equal(GridManager.WALKABLEGROUND, Cell(5, 1));
         var poof = Engine.ActiveScene.Find("Death Poof")!;
         var at = View.GetRealWorldPosition(V(5, 4));
@@ -158,7 +158,7 @@ public class MovementTests : SceneFixture
         LoadCustom(null, [new(1, 5, y, 0)]);
         AddSoundBank();
         var p = Player(1);
-        Assert.Equal(result, p.TryMove(p.GameObject, 2, 3, 0));
+        Assert.Equal(result, p.TryMove(p.GameObject, MoveKind.Jump, 3, StepKind.Own));
         Assert.Equal((5, endY), At(p));
         Assert.Equal(wallHits, Plays(GameSound.WallHit));
     }
@@ -170,7 +170,7 @@ public class MovementTests : SceneFixture
         var (a, b) = (Player(1), Player(2));
         Place(a, 4, 5, 0);
         Place(b, 4, 8, 3);
-        Assert.False(a.TryMove(a.GameObject, 2, 3, 0));
+        Assert.False(a.TryMove(a.GameObject, MoveKind.Jump, 3, StepKind.Own));
         Assert.Equal((4, 7), At(a));
         Assert.Equal((4, 8), At(b));
         Assert.Equal(3, b.currentDirectionID);
@@ -181,7 +181,7 @@ public class MovementTests : SceneFixture
     public void AJumpOntoAPlayerWhoCanMovePushesAndLandsInTheFreedCell()
     {
         LoadCustom(null, [new(1, 5, 1, 0), new(2, 5, 4, 1)]);
-        Assert.True(Player(1).TryMove(Player(1).GameObject, 2, 3, 0));
+        Assert.True(Player(1).TryMove(Player(1).GameObject, MoveKind.Jump, 3, StepKind.Own));
         Assert.Equal(((5, 4), (5, 5)), (At(Player(1)), At(Player(2))));
         Assert.Equal(1, Player(2).currentDirectionID);
     }
@@ -192,7 +192,7 @@ public class MovementTests : SceneFixture
         // Players stacked against the edge: every shorter jump meets someone who cannot move.
         LoadCustom(null, [new(1, 5, 6, 0), new(2, 5, 7, 0), new(3, 5, 8, 0)]);
         var before = Grid.Rows();
-        Assert.False(Player(1).TryMove(Player(1).GameObject, 2, 2, 0));
+        Assert.False(Player(1).TryMove(Player(1).GameObject, MoveKind.Jump, 2, StepKind.Own));
         Assert.Equal(((5, 6), (5, 7), (5, 8)), (At(Player(1)), At(Player(2)), At(Player(3))));
         Assert.Equal(before, Grid.Rows());
         Assert.Equal(0, Player(1).currentDirectionID);
@@ -205,7 +205,7 @@ public class MovementTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 2, 0)], [new(5, 5, 3, 1, [RatStart.Step])]);
         var p = Player(1);
-        Assert.False(p.TryMove(p.GameObject, dataID, dataID == 0 ? 1 : 1, 0));
+        Assert.False(p.TryMove(p.GameObject, (MoveKind)dataID, 1, StepKind.Own));
         Assert.Equal((5, 2), At(p));
         Assert.Equal((5, 4), At(Rat(5)));
         Assert.Equal(1, Rat(5).currentDirectionID);
@@ -216,7 +216,7 @@ public class MovementTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 2, 0)]);
         var before = Grid.Rows();
-        Assert.False(Player(1).TryMove(Player(1).GameObject, 7, 1, 0));
+        Assert.False(Player(1).TryMove(Player(1).GameObject, (MoveKind)7, 1, StepKind.Own));
         Assert.Equal(before, Grid.Rows());
     }
 
@@ -224,8 +224,8 @@ public class MovementTests : SceneFixture
     public void AMarkWithNobodyOnItIsLeftAlone()
     {
         LoadCustom(OpenBoard((5, 3, GridManager.PLAYER), (5, 5, GridManager.ENEMY)), [new(1, 5, 2, 0)]);
-        Assert.False(Player(1).TryMove(Player(1).GameObject, 0, 1, 0));
-        Assert.False(Player(1).TryMove(Player(1).GameObject, 2, 3, 0));
+        Assert.False(Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own));
+        Assert.False(Player(1).TryMove(Player(1).GameObject, MoveKind.Jump, 3, StepKind.Own));
         Assert.Equal((5, 2), At(Player(1)));
     }
 
@@ -234,7 +234,7 @@ public class MovementTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 2, 1)]);
         var p = Player(1);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Run(0.25);
         Assert.Equal(new System.Numerics.Vector3(View.GetRealWorldPosition(V(6, 2)), 0), p.GameObject.Position);
     }

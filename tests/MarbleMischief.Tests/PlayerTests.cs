@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
 using MarbleMischief.Debug;
@@ -18,7 +19,7 @@ public class PlayerTests : SceneFixture
         var p = Player(1);
         p.marbleEffect.AddRange([new(0, 1), new(0, 2), new(2, 3)]);
         Place(p, 5, 5, 0);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         // Its marbles for the rest of the round now do nothing.
         Assert.Equal(Enumerable.Repeat(new MarbleEffect(1, 0), 5), p.marbleEffect);
         Assert.Equal(GridManager.WALKABLEGROUND, Cell(5, 5));
@@ -45,7 +46,7 @@ public class PlayerTests : SceneFixture
         var (a, b) = (Player(1), Player(2));
         Place(a, 2, 3, 0);
         Place(b, startX, startY, 3);
-        a.TryMove(a.GameObject, 0, 1, 0);
+        a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Run(0.3);
         Assert.Equal((startX, startY), At(a));
         Assert.Equal((endX, endY), At(b));
@@ -73,25 +74,25 @@ public class PlayerTests : SceneFixture
             rat.DoAMove(0, 1, 3);
             Run(0.3);
         }
-        a.TryMove(a.GameObject, 0, 1, 0);
+        a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.False(a.IsOnBoard);
         a.currentDirectionID = 1;
         switch (what)
         {
             case "walks on":
-                a.TryMove(a.GameObject, 0, 1, 0);
+                a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own);
                 break;
             case "jumps on":
-                a.TryMove(a.GameObject, 2, 3, 0);
+                a.TryMove(a.GameObject, MoveKind.Jump, 3, StepKind.Own);
                 break;
             case "is found there by a push":
-                b.TryMove(b.GameObject, 0, 1, 0);
-                c.TryMove(c.GameObject, 0, 1, 0);
-                c.TryMove(c.GameObject, 0, 1, 0);
+                b.TryMove(b.GameObject, MoveKind.Walk, 1, StepKind.Own);
+                c.TryMove(c.GameObject, MoveKind.Walk, 1, StepKind.Own);
+                c.TryMove(c.GameObject, MoveKind.Walk, 1, StepKind.Own);
                 Assert.Equal(((6, 5), (5, 5)), (At(b), At(c)));
                 break;
             default:
-                b.TryMove(b.GameObject, 0, 1, 0);
+                b.TryMove(b.GameObject, MoveKind.Walk, 1, StepKind.Own);
                 break;
         }
         LevelReplay.Settle(Engine);
@@ -112,12 +113,12 @@ public class PlayerTests : SceneFixture
         var (a, b) = (Player(1), Player(2));
         Place(a, 2, 3, 0);
         Place(b, 9, 2, 3);
-        a.TryMove(a.GameObject, 0, 1, 0);
+        a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Run(0.3);
         Assert.Equal(((9, 2), (9, 2)), (At(a), At(b)));
         var (goes, stays) = leaving.Contains("came back") ? (a, b) : (b, a);
         goes.currentDirectionID = leaving.Contains("hole") ? 2 : 3;
-        goes.TryMove(goes.GameObject, 0, 1, 0);
+        goes.TryMove(goes.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal((9, 2), At(stays));
         Assert.Equal(GridManager.PLAYER, Cell(9, 2));
         LevelReplay.Settle(Engine);
@@ -135,12 +136,12 @@ public class PlayerTests : SceneFixture
         LoadCustom(OpenBoard((3, 3, GridManager.HOLE)), [new(1, startX, startY, 0)], [new(5, 7, 7, 2, [Step])]);
         var (a, rat) = (Player(1), Rat(5));
         Place(a, 3, 2, 0);
-        a.TryMove(a.GameObject, 0, 1, 0);
+        a.TryMove(a.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Place(rat, startX, startY, 1);
         Run(0.3);
         Assert.Equal(((startX, startY), (ratX, ratY), ratFacing), (At(a), At(rat), rat.currentDirectionID));
         Assert.Equal(GridManager.PLAYER, Cell(startX, startY));
-        rat.TryMove(rat.GameObject, 0, 1, 0);
+        rat.TryMove(rat.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal(GridManager.ENEMY, Cell(At(rat).Item1, At(rat).Item2));
         Assert.Equal(GridManager.PLAYER, Cell(startX, startY));
         LevelReplay.Settle(Engine);

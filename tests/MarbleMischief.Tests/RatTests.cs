@@ -52,7 +52,7 @@ public class RatTests : SceneFixture
         Place(Player(1), 5, 5, 1);
         Rat(5).DoAMove(0, 1, 0);
         Run(0.2);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Run(0.5);
         Assert.Equal((6, 5), At(Player(1)));
     }
@@ -61,7 +61,7 @@ public class RatTests : SceneFixture
     public void AShovedRatKeepsItsOwnFacingOnFreeGround()
     {
         LoadCustom(null, [new(1, 5, 2, 0)], [new(5, 5, 3, 3, [Step])]);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal(((5, 4), 3), (At(Rat(5)), Rat(5).currentDirectionID));
         Assert.Equal((5, 2), At(Player(1)));
     }
@@ -71,7 +71,7 @@ public class RatTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 7, 0)], [new(5, 5, 8, 1, [Step])]);
         var p = Player(1);
-        p.TryMove(p.GameObject, 0, 1, 0);
+        p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal(((5, 8), 2), (At(Rat(5)), Rat(5).currentDirectionID));
         Run(0.9);
         Assert.Equal(((5, 7), false), (At(p), p.isAlive));
@@ -120,7 +120,7 @@ public class RatTests : SceneFixture
             Run(0.2);
         }
         if (how.StartsWith("jumped")) rat.DoAMove(2, 2, 0);
-        else shover.TryMove(shover.GameObject, 0, 1, 0);
+        else shover.TryMove(shover.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.False(rat.IsOnBoard);
         Run(1);
         Assert.Equal(((5, 5), true, GridManager.PLAYER), (At(victim), victim.isAlive, Cell(5, 5)));
@@ -144,7 +144,7 @@ public class RatTests : SceneFixture
     public void ARatShovedIntoAnotherRatShovesItOn()
     {
         LoadCustom(null, [new(1, 5, 2, 0)], [new(5, 5, 3, 1, [Step]), new(6, 5, 4, 2, [Step])]);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.Equal(((5, 3), (5, 5)), (At(Rat(5)), At(Rat(6))));
         // The first did not move, so it keeps the shover's facing; the second went through.
         Assert.Equal((0, 2), (Rat(5).currentDirectionID, Rat(6).currentDirectionID));

@@ -87,15 +87,7 @@ public abstract class SceneFixture
     }
 
     /// <summary>Moves a character to a cell at once, mark and all, as if it had always stood there.</summary>
-    protected void Place(Movement mover, int x, int y, int? direction = null)
-    {
-        Grid.Live[(int)mover.gridPosition.X, (int)mover.gridPosition.Y] = mover.savedTile;
-        mover.gridPosition = new Vector2(x, y);
-        mover.savedTile = GridManager.WALKABLEGROUND;
-        Grid.Live[x, y] = mover.ChangeTag();
-        mover.GameObject.Position = new Vector3(View.GetRealWorldPosition(mover.gridPosition), 0);
-        if (direction is { } d) mover.currentDirectionID = d;
-    }
+    protected void Place(Movement mover, int x, int y, int? direction = null) => Grid.Place(mover, x, y, direction);
 
     /// <summary>What is wrong with the board as it stands; empty when the grid and the characters agree.</summary>
     protected List<string> BoardFaults() => BoardCheck.Faults(Engine.ActiveScene);
@@ -136,11 +128,11 @@ public abstract class SceneFixture
 public sealed class RecordingView : Component, ICharacterView
 {
     public int Skeletons;
-    public readonly List<(int DataID, bool WallJump, bool RatAttack)> Animations = [];
+    public readonly List<(MoveKind DataID, bool WallJump, bool RatAttack)> Animations = [];
 
     public void UpdateSkeleton(int addToDirectionID) => Skeletons++;
 
-    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack) => Animations.Add((dataID, wallJump, ratAttack));
+    public void SetAnimation(MoveKind dataID, GameObject character, bool wallJump, bool ratAttack) => Animations.Add((dataID, wallJump, ratAttack));
 
     public void UpdateSkinBasedOnPlayerID() { }
 }

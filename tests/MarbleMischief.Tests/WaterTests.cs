@@ -23,7 +23,7 @@ public class WaterTests : SceneFixture
     {
         LoadCustom(null, [new(1, 5, 3, 0)], water: River);
         var p = Player(1);
-        Assert.False(p.TryMove(p.GameObject, 0, 1, 0)); // onto the water at (5, 4)
+        Assert.False(p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own)); // onto the water at (5, 4)
         Assert.Equal(GridManager.WATER, p.savedTile);
         Press(Key.Z);
         Assert.Equal(((6, 4), 0), (At(p), p.currentDirectionID));
@@ -35,13 +35,38 @@ public class WaterTests : SceneFixture
     public void TwoPlayersOnWaterMoveInListOrderAndTheFirstMayPushTheSecond()
     {
         LoadCustom(null, [new(1, 5, 3, 0), new(2, 6, 3, 0)], water: River);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
-        Player(2).TryMove(Player(2).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(2).TryMove(Player(2).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Board.Environment.Turn();
         // Player 1 flows into player 2 and pushes it off the water onto ground, where the
         // water no longer carries it.
         Assert.Equal(((6, 4), (7, 4)), (At(Player(1)), At(Player(2))));
         Assert.Equal((Board.GridManager.WATER, Board.GridManager.WALKABLEGROUND), (Player(1).savedTile, Player(2).savedTile));
+    }
+
+    private sealed class Heard : IRuleEvents
+    {
+        public readonly List<RuleEvent> Events = [];
+
+        public void Report(in RuleEvent e) => Events.Add(e);
+    }
+
+    [Fact]
+    public void TheWatersCarryIsToldBeforeTheStepItCauses()
+    {
+        LoadCustom(null, [new(1, 5, 3, 0), new(2, 6, 3, 0)], water: River);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(2).TryMove(Player(2).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        var heard = new Heard();
+        RuleEvents.In(Engine.ActiveScene)!.Listen(heard);
+        Board.Environment.Turn();
+        // Player 2, pushed off the water, is not carried after.
+        Assert.Equal(
+        [
+            (RuleEventKind.WaterCarry, 1, 0, 1, V(5, 4)),
+            (RuleEventKind.Push, 1, 2, 1, V(6, 4)),
+            (RuleEventKind.Walk, 1, 0, 1, V(6, 4)),
+        ], heard.Events.Select(e => (e.Kind, e.Actor.Id, e.Other.Id, e.Amount, e.Cell)));
     }
 
     [Fact]
@@ -62,8 +87,8 @@ public class WaterTests : SceneFixture
     {
         // Player 1's water flows +x; player 2 stands on water with no piece and must stay put.
         LoadCustom(OpenBoard((2, 2, GridManager.WATER)), [new(1, 5, 3, 0), new(2, 2, 1, 0)], water: River);
-        Player(1).TryMove(Player(1).GameObject, 0, 1, 0);
-        Player(2).TryMove(Player(2).GameObject, 0, 1, 0);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(2).TryMove(Player(2).GameObject, MoveKind.Walk, 1, StepKind.Own);
         Board.Environment.Turn();
         Assert.Equal(((6, 4), (2, 2)), (At(Player(1)), At(Player(2))));
     }

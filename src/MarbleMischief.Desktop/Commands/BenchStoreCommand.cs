@@ -1,5 +1,5 @@
 using System.CommandLine;
-using MarbleMischief.Desktop.Bench;
+using MarbleMischief.Bench;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -10,15 +10,20 @@ public static class BenchStoreCommand
     {
         var redis = new Option<string?>("--redis")
         {
+            HelpName = "HOST:PORT",
             Description = "HOST:PORT of a Redis: the server runs on it, Redis's own round trip is measured, and the memory backend is measured beside it.",
         };
         var command = new Command("store", "Measure the session store on loopback; the last line is JSON.") { redis };
         command.SetAction(async (parse, _) =>
         {
-            var json = await new StoreBenchmark(Console.Out).RunAsync(parse.GetValue(redis));
+            var json = await new StoreBenchmark(Console.Out, StartServer).RunAsync(parse.GetValue(redis));
             Console.WriteLine(json);
             return 0;
         });
         return command;
     }
+
+    // The server runs as `mischief server` in a process of its own, so its memory is its own.
+    private static Task<ServerProcess> StartServer(string? redis) =>
+        ServerProcess.StartAsync(redis is null ? ["server", "--urls", "http://127.0.0.1:0"] : ["server", "--urls", "http://127.0.0.1:0", "--redis", redis], ServerCommand.ListeningLine);
 }

@@ -1,6 +1,6 @@
 namespace MarbleMischief.Desktop.Host;
 
-/// <summary>How the shared screen runs: in a window or headless, and whether it stops for a screenshot.</summary>
+/// <summary>How a host (the shared screen or a phone) runs: in a window or headless, and whether it stops for a screenshot.</summary>
 public sealed record HostOptions
 {
     public bool Fullscreen { get; init; }
@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Where the screen's own session server listens (without <see cref="Store"/>).</summary>
     public string StoreUrls { get; init; } = Desktop.Store.StoreHosting.DefaultListenUrl;
 
+    /// <summary>The screen's settings file; null takes the one in the user's configuration folder.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>A file the log is also written to.</summary>
     public string? LogPath { get; init; }
 
@@ -37,6 +40,23 @@ public sealed record HostOptions
     /// </summary>
     public string? KeyScript { get; init; }
 
+    /// <summary>How many times as fast as the wall the game's clock runs (end-to-end runs use 20 or more).</summary>
+    public double TimeScale { get; init; } = 1;
+
+    /// <summary>The window's title.</summary>
+    public string Title { get; init; } = "Marble Mischief";
+
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
+
+    /// <summary>A scene to open with made-up state, for pictures (see <see cref="PictureScenes"/>).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The master volume (0 to 1) and whether the sound starts muted.</summary>
+    public float Volume { get; init; } = WindowControls.DefaultVolume;
+
+    public bool Muted { get; init; }
+
+    /// <summary>Where the window keeps its size, fullscreen choice and volume; none for a screenshot or a window of a given size.</summary>
+    public IScreenSettingsStore? Settings { get; init; }
 }

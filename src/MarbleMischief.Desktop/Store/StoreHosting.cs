@@ -1,6 +1,14 @@
 using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
+using MarbleMischief.Discovery.Lan;
+using MarbleMischief.Discovery.Mdns;
+using MarbleMischief.Discovery.Settings;
+using MarbleMischief.Discovery.Versions;
 using MarbleMischief.Engine;
+using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Store.Client;
 using MarbleMischief.SessionServer.Hosting;
 
 namespace MarbleMischief.Desktop.Store;
@@ -8,24 +16,39 @@ namespace MarbleMischief.Desktop.Store;
 /// <summary>
 /// The shared screen's session store: the server at <c>--store URL</c>, or, without one, a
 /// server embedded in the screen on port 7707 of every interface, so phones on the same
-/// network reach it. The screen talks to it as one device with the secret kept in its settings.
+/// network reach it. The screen talks to it as one device with the secret kept in its settings,
+/// and announces its own server on the LAN so phones can list it.
 /// </summary>
 public sealed class StoreHosting : IDisposable
 {
+    /// <summary>How the screen reaches the LAN: the real multicast group, or a test's own.</summary>
+    public sealed record Lan(Func<IMulticastTransport> Transport, Func<IReadOnlyList<IPAddress>> Addresses)
+    {
+        public static Lan Real { get; } = new(() => new MulticastServiceTransport(), LanAddresses.OfThisMachine);
+    }
+
+    public static readonly Option<string?> SettingsOption = new("--settings")
+    {
+        Description = "The screen's settings file (default: screen.json in the user's configuration folder).",
+    };
+
     public const string DefaultListenUrl = "http://*:7707";
 
     public static readonly Option<string?> StoreOption = new("--store")
     {
         Description = "URL of the session server the screen and the phones meet through; without it the screen runs its own.",
+        HelpName = "URL",
     };
 
     public static readonly Option<string> ListenOption = new("--store-urls")
     {
         Description = "Where the screen's own session server listens, separated by ';' (without --store).",
         DefaultValueFactory = _ => DefaultListenUrl,
+        HelpName = "URL[;URL]",
     };
 
     private readonly RunningSessionServer? _server;
+    private ScreenAnnouncer? _announcer;
 
     /// <summary>The URL of a <c>--store</c> option: absolute http or https, or null with the reason.</summary>
     public static Uri? ParseStoreUrl(string text, out string? problem)
@@ -37,12 +60,21 @@ public sealed class StoreHosting : IDisposable
         return null;
     }
 
-    private StoreHosting(HttpRealtimeStore store, RunningSessionServer? server, Uri address)
+    private StoreHosting(HttpRealtimeStore store, RunningSessionServer? server, Uri address, ScreenSettings settings)
     {
         Store = store;
         _server = server;
         Address = address;
+        Settings = settings;
     }
+
+    public ScreenSettings Settings { get; }
+
+    /// <summary>The addresses phones join at: this machine's LAN addresses for its own server, never a wildcard.</summary>
+    public IReadOnlyList<string> JoinUrls { get; private set; } = [];
+
+    /// <summary>Whether phones on the LAN can find this screen by itself.</summary>
+    public bool Announced => _announcer is not null;
 
     public HttpRealtimeStore Store { get; }
 
@@ -56,15 +88,20 @@ public sealed class StoreHosting : IDisposable
     /// Opens the store and registers it in <paramref name="engine"/>'s services; call before the
     /// first scene opens, since the scenes' store access takes the registered one.
     /// </summary>
-    public static StoreHosting Start(GameEngine engine, Uri? store, string listenUrls = DefaultListenUrl, string? settingsPath = null)
+    public static StoreHosting Start(GameEngine engine, Uri? store, string listenUrls = DefaultListenUrl, string? settingsPath = null, Lan? lan = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         // The secret first: a screen that cannot keep it must not leave a server holding the port.
-        return Open(engine, store, listenUrls, ClientSecretSettings.LoadOrCreate(settingsPath ?? ClientSecretSettings.DefaultPath()));
+        return Open(engine, store, listenUrls, LoadSettings(settingsPath, engine.Log), lan ?? Lan.Real);
     }
 
-    private static StoreHosting Open(GameEngine engine, Uri? store, string listenUrls, string secret)
+    private static ScreenSettings LoadSettings(string? settingsPath, Log log) =>
+        // Without a file named, a secret kept where screens used to keep it stays this screen's.
+        ScreenSettings.Load(settingsPath, log, settingsPath is null ? ClientSecretSettings.DefaultPath() : null);
+
+    private static StoreHosting Open(GameEngine engine, Uri? store, string listenUrls, ScreenSettings settings, Lan lan)
     {
+        var secret = settings.ClientSecret;
         RunningSessionServer? server = null;
         if (store is null)
         {
@@ -72,7 +109,7 @@ public sealed class StoreHosting : IDisposable
             {
                 Urls = listenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             }).GetAwaiter().GetResult();
-            foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {bound} ({server.BackendName})");
+            foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {JoinAddresses.Describe(bound)} ({server.BackendName})");
         }
         try
         {
@@ -84,7 +121,9 @@ public sealed class StoreHosting : IDisposable
                 Log = engine.Log,
             }, engine.Dispatcher);
             engine.Services.Set<IRealtimeStore>(client);
-            return new StoreHosting(client, server, address);
+            var hosting = new StoreHosting(client, server, address, settings);
+            hosting.Tell(engine.Log, lan);
+            return hosting;
         }
         catch
         {
@@ -97,24 +136,23 @@ public sealed class StoreHosting : IDisposable
     /// <see cref="Start"/> for the host: a server that cannot start (the port is taken, the
     /// address is not this machine's) is one clear line, not a crash.
     /// </summary>
-    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem, string? settingsPath = null)
+    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem, string? settingsPath = null, Lan? lan = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         problem = null;
-        var secretPath = settingsPath ?? ClientSecretSettings.DefaultPath();
-        string secret;
+        ScreenSettings settings;
         try
         {
-            secret = ClientSecretSettings.LoadOrCreate(secretPath);
+            settings = LoadSettings(settingsPath, engine.Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"this screen's client secret could not be kept in {secretPath}: {e.Message}";
+            problem = $"this screen's client secret could not be kept: {e.Message}";
             return null;
         }
         try
         {
-            return Open(engine, store, listenUrls, secret);
+            return Open(engine, store, listenUrls, settings, lan ?? Lan.Real);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
@@ -125,8 +163,76 @@ public sealed class StoreHosting : IDisposable
         }
     }
 
+    /// <summary>Says where phones join, checks a separate server's protocol, and announces a server of the screen's own.</summary>
+    private void Tell(Log log, Lan lan)
+    {
+        if (_server is null)
+        {
+            JoinUrls = [Address.AbsoluteUri.TrimEnd('/')];
+            foreach (var url in JoinUrls) log.Info($"Phones join at {url}");
+            CheckProtocol(log);
+            return;
+        }
+        var addresses = lan.Addresses();
+        JoinUrls = LanAddresses.JoinUrls(_server.Addresses, addresses);
+        if (JoinUrls.Count == 0)
+        {
+            JoinUrls = [Address.AbsoluteUri.TrimEnd('/')];
+            log.Info($"no LAN address found: only this machine can join, at {JoinUrls[0]}");
+        }
+        else
+        {
+            foreach (var url in JoinUrls) log.Info($"Phones join at {url}");
+        }
+        Announce(log, lan, addresses);
+    }
+
+    private void Announce(Log log, Lan lan, IReadOnlyList<IPAddress> addresses)
+    {
+        if (!Settings.Announce)
+        {
+            log.Info($"not announced on the LAN: announcing is off in {Settings.Path}");
+            return;
+        }
+        foreach (var bound in _server!.Addresses)
+        {
+            var served = LanAddresses.Served(bound, addresses).Where(a => a.AddressFamily == AddressFamily.InterNetwork).ToList();
+            if (served.Count == 0 || !LanAddresses.TryParseBinding(bound, out _, out _, out var port)) continue;
+            ScreenAnnouncer? announcer = null;
+            try
+            {
+                announcer = new ScreenAnnouncer(lan.Transport(), new ScreenAnnouncement(Settings.Name, port, served));
+                if (announcer.Start() is { } problem)
+                {
+                    announcer.Dispose();
+                    log.Info($"not announced on the LAN: {problem}");
+                    return;
+                }
+            }
+            catch (Exception e)
+            {
+                // Phones can always type the address: a screen that cannot announce itself plays on.
+                announcer?.Dispose();
+                log.Info($"not announced on the LAN: {e.Message}");
+                return;
+            }
+            _announcer = announcer;
+            log.Info($"announced on the LAN as \"{announcer.Announcement.Name}\"");
+            return;
+        }
+        log.Info("not announced on the LAN: the session store listens on no LAN address");
+    }
+
+    private void CheckProtocol(Log log)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        var report = StoreHealth.CheckAsync(http, Address, "screen").GetAwaiter().GetResult();
+        if (report.Problem is { } problem) log.Error(problem);
+    }
+
     public void Dispose()
     {
+        _announcer?.Dispose();
         Store.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

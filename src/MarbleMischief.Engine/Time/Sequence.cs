@@ -5,6 +5,10 @@ namespace MarbleMischief.Engine.Time;
 /// <summary>A running timed sequence. Never reused: a handle always names the sequence it was given for.</summary>
 public sealed class Sequence
 {
+    // Routines begun with Wait.For(routine), innermost last; made on the first such wait.
+    private List<IEnumerator<Wait>>? _nested;
+    private bool _finished;
+
     internal Sequence(Component owner, IEnumerator<Wait> routine, int epoch, bool isDelayedCall)
     {
         Owner = owner;
@@ -23,8 +27,48 @@ public sealed class Sequence
 
     internal bool Stopped { get; set; }
 
-    /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>
-    public bool IsDone { get; internal set; }
+    /// <summary>The condition of a <see cref="Wait.Until"/> this sequence is parked on.</summary>
+    internal Func<bool>? Condition { get; set; }
+
+    /// <summary>The sequence this one waits for with <see cref="Wait.For(Sequence)"/>.</summary>
+    internal Sequence? Awaiting { get; set; }
+
+    /// <summary>Sequences waiting for this one to end, in the order they began to wait.</summary>
+    internal List<Sequence>? Waiters { get; set; }
+
+    /// <summary>True once the routine ran to its end, failed, or was stopped (directly, or by the end of what it waits for).</summary>
+    public bool IsDone => _finished || IsCancelled;
+
+    /// <summary>True if the routine ran to its last line; false while it runs and if it was stopped or failed.</summary>
+    public bool RanToEnd { get; private set; }
+
+    internal bool IsCancelled =>
+        Stopped
+        || Owner.IsDestroyed
+        || Epoch != (IsDelayedCall ? Owner.InvokeEpoch : Owner.SequenceEpoch)
+        || Awaiting is { IsDone: true, RanToEnd: false };
+
+    /// <summary>The routine that runs next: the innermost one begun with <see cref="Wait.For(IEnumerator{Wait})"/>.</summary>
+    internal IEnumerator<Wait> Current => _nested is { Count: > 0 } n ? n[^1] : Routine;
+
+    internal void PushNested(IEnumerator<Wait> routine) => (_nested ??= []).Add(routine);
+
+    /// <summary>Drops the innermost nested routine, which has ended; false if the outermost one ended.</summary>
+    internal bool PopNested()
+    {
+        if (_nested is not { Count: > 0 } n) return false;
+        n[^1].Dispose();
+        n.RemoveAt(n.Count - 1);
+        return true;
+    }
+
+    internal void Finish(bool ranToEnd)
+    {
+        _finished = true;
+        RanToEnd = ranToEnd;
+        Condition = null;
+        Awaiting = null;
+    }
 
     public void Stop() => Stopped = true;
 }

@@ -6,7 +6,10 @@ namespace MarbleMischief.Engine.Time;
 /// <summary>
 /// Steps the timed sequences of every component. A timed wait resumes in the first later
 /// frame whose time has reached its start plus its length; waits that end in the same frame
-/// resume in the order they began. Nothing here allocates while sequences only wait.
+/// resume in the order they began. A routine begun with <see cref="Wait.For(IEnumerator{Wait})"/>
+/// runs inside the sequence that waits on it, and an unmet <see cref="Wait.Until"/> is asked at
+/// the point a next-frame wait would resume, so both keep that time and that order. Nothing here
+/// allocates while sequences only wait.
 /// </summary>
 public sealed class SequenceScheduler
 {
@@ -40,7 +43,7 @@ public sealed class SequenceScheduler
         var sequence = new Sequence(owner, routine, epoch, isDelayedCall);
         if (owner.IsDestroyed)
         {
-            sequence.IsDone = true;
+            sequence.Finish(ranToEnd: false);
             return sequence;
         }
         Step(sequence);
@@ -76,38 +79,110 @@ public sealed class SequenceScheduler
         }
     }
 
-    private static bool IsCancelled(Sequence s) =>
-        s.Stopped || s.Owner.IsDestroyed || s.Epoch != (s.IsDelayedCall ? s.Owner.InvokeEpoch : s.Owner.SequenceEpoch);
-
-    /// <summary>Runs the sequence up to its next wait and files it under that wait.</summary>
+    /// <summary>
+    /// Runs the sequence up to its next wait that is not over at once, and files it under that
+    /// wait. A stop takes effect only where the sequence would suspend, so a nested routine, or a
+    /// condition that already holds, runs exactly as the same lines written inline would.
+    /// </summary>
     private void Step(Sequence s)
     {
-        if (IsCancelled(s))
+        if (s.IsCancelled)
         {
-            s.IsDone = true;
+            End(s, ranToEnd: false);
             return;
         }
-        bool more;
+        if (s.Condition is { } parked)
+        {
+            if (!Holds(s, parked, out var holdsNow)) return;
+            // Not yet: asked again next frame, behind the waits begun before now, as a fresh next-frame wait would be.
+            if (!holdsNow)
+            {
+                File(s, WaitKind.NextFrame, 0);
+                return;
+            }
+            s.Condition = null;
+        }
+        while (true)
+        {
+            var routine = s.Current;
+            bool more;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                End(s, ranToEnd: false);
+                _engine.ReportFault(s.Owner, "timed sequence", e);
+                return;
+            }
+            if (!more)
+            {
+                // The routine that waited on the nested one goes on in this same step.
+                if (s.PopNested()) continue;
+                End(s, ranToEnd: true);
+                return;
+            }
+            var wait = routine.Current;
+            switch (wait.Kind)
+            {
+                case WaitKind.For when wait.Target is IEnumerator<Wait> nested:
+                    s.PushNested(nested);
+                    continue;
+                case WaitKind.For when wait.Target is Sequence other:
+                    if (other.IsDone)
+                    {
+                        if (other.RanToEnd) continue;
+                        End(s, ranToEnd: false);
+                        return;
+                    }
+                    if (Suspends(s)) Await(s, other);
+                    return;
+                case WaitKind.Until when wait.Target is Func<bool> condition:
+                    if (!Holds(s, condition, out var holds)) return;
+                    if (holds) continue;
+                    if (!Suspends(s)) return;
+                    s.Condition = condition;
+                    File(s, WaitKind.NextFrame, 0);
+                    return;
+                default:
+                    // A sequence that stopped its own component's sequences ends here, after its code ran.
+                    if (Suspends(s)) File(s, wait.Kind, wait.Duration);
+                    return;
+            }
+        }
+    }
+
+    /// <summary>False, having ended it, if the sequence was stopped while it ran.</summary>
+    private bool Suspends(Sequence s)
+    {
+        if (!s.IsCancelled) return true;
+        End(s, ranToEnd: false);
+        return false;
+    }
+
+    /// <summary>Asks a condition; false, having ended the sequence, if asking failed.</summary>
+    private bool Holds(Sequence s, Func<bool> condition, out bool holds)
+    {
         try
         {
-            more = s.Routine.MoveNext();
+            holds = condition();
+            return true;
         }
         catch (Exception e)
         {
-            s.IsDone = true;
-            _engine.ReportFault(s.Owner, "timed sequence", e);
-            return;
+            holds = false;
+            End(s, ranToEnd: false);
+            _engine.ReportFault(s.Owner, "timed sequence condition", e);
+            return false;
         }
-        // A sequence that stopped its own component's sequences ends here, after its code ran.
-        if (!more || IsCancelled(s))
-        {
-            s.IsDone = true;
-            return;
-        }
-        var wait = s.Routine.Current;
+    }
+
+    private void File(Sequence s, WaitKind kind, float duration)
+    {
         var clock = _engine.Clock;
         var entry = new Entry { Order = _nextOrder++, BeginFrame = clock.FrameCount, Sequence = s };
-        switch (wait.Kind)
+        switch (kind)
         {
             case WaitKind.EndOfFrame:
                 _endOfFrame.Add(entry);
@@ -117,10 +192,37 @@ public sealed class SequenceScheduler
                 Push(entry);
                 break;
             default:
-                var seconds = float.IsFinite(wait.Duration) && wait.Duration > 0 ? wait.Duration : 0;
+                var seconds = float.IsFinite(duration) && duration > 0 ? duration : 0;
                 entry.Due = clock.Ticks + FrameClock.ToTicks(seconds);
                 Push(entry);
                 break;
+        }
+    }
+
+    private void Await(Sequence s, Sequence other)
+    {
+        for (var link = other; link is not null; link = link.Awaiting)
+        {
+            if (link != s) continue;
+            End(s, ranToEnd: false);
+            _engine.ReportFault(s.Owner, "timed sequence", new InvalidOperationException("a sequence waits for itself"));
+            return;
+        }
+        s.Awaiting = other;
+        (other.Waiters ??= []).Add(s);
+    }
+
+    /// <summary>Ends a sequence: those waiting for it go on at once if it ran to its end, and end with it if not.</summary>
+    private void End(Sequence s, bool ranToEnd)
+    {
+        s.Finish(ranToEnd);
+        if (s.Waiters is not { } waiters) return;
+        s.Waiters = null;
+        foreach (var waiter in waiters)
+        {
+            waiter.Awaiting = null;
+            if (ranToEnd) Step(waiter);
+            else End(waiter, ranToEnd: false);
         }
     }
 
@@ -172,9 +274,9 @@ public sealed class SequenceScheduler
         var kept = 0;
         for (var i = 0; i < _count; i++)
         {
-            if (IsCancelled(_heap[i].Sequence))
+            if (_heap[i].Sequence.IsCancelled)
             {
-                _heap[i].Sequence.IsDone = true;
+                End(_heap[i].Sequence, ranToEnd: false);
                 continue;
             }
             _heap[kept++] = _heap[i];
@@ -182,7 +284,12 @@ public sealed class SequenceScheduler
         for (var i = kept; i < _count; i++) _heap[i] = default;
         _count = kept;
         for (var i = _count / 2 - 1; i >= 0; i--) SiftDown(i);
-        _endOfFrame.RemoveAll(static e => IsCancelled(e.Sequence));
+        for (var i = _endOfFrame.Count - 1; i >= 0; i--)
+        {
+            if (!_endOfFrame[i].Sequence.IsCancelled) continue;
+            End(_endOfFrame[i].Sequence, ranToEnd: false);
+            _endOfFrame.RemoveAt(i);
+        }
     }
 
     private static bool Less(in Entry a, in Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);

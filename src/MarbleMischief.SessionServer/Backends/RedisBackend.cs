@@ -199,6 +199,16 @@ public sealed class RedisBackend : IStoreBackend
         configuration.SyncTimeout = 3000;
         configuration.ReconnectRetryPolicy = new LinearRetry(250);
         var redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+        // A Redis that is not there now stalls the first client for a long time: better to stop at the start.
+        try
+        {
+            await redis.GetDatabase().PingAsync();
+        }
+        catch (RedisException e)
+        {
+            await redis.DisposeAsync();
+            throw new BackendUnreachableException($"Redis at {options.Redis} does not answer", e);
+        }
         return new RedisBackend(redis, options);
     }
 

@@ -43,6 +43,9 @@ public sealed class LimitLog : IDisposable
             Write($"session store: {Describe(limit)} reached{(firstDetail is null ? "" : " (" + firstDetail + ")")}; from now on one summary a minute");
     }
 
+    /// <summary>A line of its own, for news that comes once (an outage and its end).</summary>
+    public void Note(string line) => Write("session store: " + line);
+
     /// <summary>The line for the counts since the last summary, or nothing when nothing was refused.</summary>
     public void Summarise()
     {

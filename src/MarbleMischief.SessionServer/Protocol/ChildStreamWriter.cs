@@ -18,8 +18,8 @@ namespace MarbleMischief.SessionServer.Protocol;
 /// </summary>
 public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive, int batchSize)
 {
-    private static readonly byte[] OpenComment = ": open\n\n"u8.ToArray();
-    private static readonly byte[] KeepAliveComment = ": keepalive\n\n"u8.ToArray();
+    private static readonly byte[] OpenComment = ChildAddedEvent.OpenComment.ToArray();
+    private static readonly byte[] KeepAliveComment = ChildAddedEvent.KeepAliveComment.ToArray();
 
     public async Task RunAsync(HttpResponse response, string node, string from, ChildKey? after, CancellationToken cancellationToken)
     {

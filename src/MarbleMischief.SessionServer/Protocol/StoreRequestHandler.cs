@@ -9,6 +9,7 @@ using MarbleMischief.SessionServer.Limits;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using MarbleMischief.Store.Protocol;
 using StackExchange.Redis;
 
 namespace MarbleMischief.SessionServer.Protocol;
@@ -39,6 +40,7 @@ public sealed class StoreRequestHandler
     private readonly SubscriberCounter _streamsPerAddress;
     private readonly SemaphoreSlim _largeReads;
     private readonly byte[] _health;
+    private int _backendDown;
 
     public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping)
     {
@@ -57,7 +59,7 @@ public sealed class StoreRequestHandler
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
         _largeReads = new SemaphoreSlim(options.MaxConcurrentLargeReads, options.MaxConcurrentLargeReads);
-        _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.Version},\"codeMax\":{options.CodeMax}}}");
+        _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"codeMax\":{options.CodeMax}}}");
     }
 
     public async Task HandleAsync(HttpContext context)
@@ -66,6 +68,8 @@ public sealed class StoreRequestHandler
         try
         {
             await HandleCoreAsync(context);
+            if (Volatile.Read(ref _backendDown) == 1 && Interlocked.Exchange(ref _backendDown, 0) == 1)
+                _limits.Note($"the store's {_backend.Name} backend answers again");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || _stopping.IsCancellationRequested)
         {
@@ -86,7 +90,10 @@ public sealed class StoreRequestHandler
         catch (Exception e) when (IsBackendDown(e))
         {
             // The backend is out of reach (Redis down, a timeout): the client may retry, idempotently.
-            _limits.Refused(Limit.BackendDown, $"{e.GetType().Name}: {e.Message}");
+            // One line per outage, and the refusals summed up: a line for every waiting client would bury it.
+            if (Interlocked.Exchange(ref _backendDown, 1) == 0)
+                _limits.Note($"the store's {_backend.Name} backend does not answer ({e.Message}); requests get 503 until it is back, /health says so");
+            _limits.Refused(Limit.BackendDown);
             if (!response.HasStarted)
                 await TryError(response, 503, "store unavailable");
         }
@@ -140,6 +147,11 @@ public sealed class StoreRequestHandler
         var query = rawTarget.IndexOf('?');
         var target = RequestTarget.Parse(query < 0 ? rawTarget : rawTarget[..query], _options.CodeMax);
 
+        if (rawTarget is "/" && !request.Headers.ContainsKey("Authorization") && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
+        {
+            await Responses.Text(response, 200, Greeting);
+            return;
+        }
         if (!TryGetSecret(request, out var secret))
         {
             await Responses.Error(response, 401, "a bearer client secret of at least 128 bits is required");
@@ -169,11 +181,21 @@ public sealed class StoreRequestHandler
     {
         if (connection?.LastDevice is { } last && last.Secret == secret)
             return last.Device;
-        var device = DeviceIdentity.PublicId(secret);
+        var device = DeviceId.FromSecret(secret);
         if (connection is not null)
             connection.LastDevice = (secret, device);
         return device;
     }
+
+    /// <summary>What a browser opened on the store's address sees: what this is and how to join, nothing of any session.</summary>
+    private const string Greeting = """
+        Marble Mischief session store
+
+        This is where the shared screen and the players' phones meet.
+        To join a match from a phone on this network: open the phone controller,
+        give it this address, pick a colour and type the session code the shared screen shows.
+
+        """;
 
     private static bool TryGetSecret(HttpRequest request, out string secret)
     {
@@ -183,7 +205,7 @@ public sealed class StoreRequestHandler
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
             return false;
         var value = header.AsSpan(scheme.Length).Trim();
-        if (!DeviceIdentity.IsWellFormedSecret(value) || !SecretStrength.IsStrong(value))
+        if (!ClientSecret.IsWellFormed(value) || !SecretStrength.IsStrong(value))
             return false;
         secret = value.ToString();
         return true;

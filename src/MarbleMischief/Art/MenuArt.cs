@@ -60,9 +60,9 @@ public sealed class MenuArt
         });
     }
 
-    private static void PaintButton(PixelPainter p, Color face, Color lip)
+    /// <summary>A key: a lip below, the face above it, so it reads as something to press.</summary>
+    public static void PaintButton(PixelPainter p, Color face, Color lip)
     {
-        // A lip below, the face above it: reads as a key that can be pressed.
         p.FillRoundedRect(2, 10, 124, 116, 44, lip);
         p.FillRoundedRect(2, 2, 124, 112, 44, Color.Lerp(face, Color.White, 0.25f), face);
     }

@@ -1,6 +1,5 @@
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Board;
 
@@ -17,15 +16,15 @@ public sealed class Environment : Component
     public static void Turn()
     {
         var f = 0;
-        var players = TurnManager.players;
+        var players = MatchState.PlayerPieces;
         for (var i = 0; i < players.Count; i++)
         {
             var player = players[i];
-            if (player.savedTile != GridManager.WATER) continue;
+            if (player.TileUnder != GridManager.WATER) continue;
             WaterFlowDecider? piece = null;
             foreach (var candidate in waterFlowDeciders)
             {
-                if (!GridManager.SamePosition(candidate.gridPos, player.gridPosition)) continue;
+                if (!GridManager.SamePosition(candidate.gridPos, player.Cell)) continue;
                 piece = candidate;
                 break;
             }
@@ -35,10 +34,11 @@ public sealed class Environment : Component
             f = piece.flowDirection;
             player.Log.Info("hej");
             player.Log.Info(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var facing = player.currentDirectionID;
-            player.currentDirectionID = f;
-            player.TryMove(player.GameObject, 0, 1, 0);
-            player.currentDirectionID = facing;
+            RuleEvents.In(player.GameObject.Scene)?.Report(RuleEventKind.WaterCarry, player.Actor, amount: f, cell: player.Cell);
+            var facing = player.Facing;
+            player.Facing = f;
+            player.StepForward();
+            player.Facing = facing;
         }
     }
 }

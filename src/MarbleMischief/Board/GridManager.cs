@@ -1,5 +1,4 @@
 using System.Numerics;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 
@@ -93,22 +92,24 @@ public sealed class GridManager : Component
     protected override void Start()
     {
         ResetLevels();
-        currentLevel = Scene.BuildIndex - 1;
+        MatchState.SetLevel(Scene.BuildIndex - 1);
         var grid = Live;
-        foreach (var rat in Movement.enemies)
-            grid[(int)rat.gridPosition.X, (int)rat.gridPosition.Y] = ENEMY;
-        foreach (var player in Round.TurnManager.players)
-            grid[(int)player.gridPosition.X, (int)player.gridPosition.Y] = PLAYER;
+        var rats = MatchState.RatPieces;
+        for (var i = 0; i < rats.Count; i++)
+            grid[(int)rats[i].Cell.X, (int)rats[i].Cell.Y] = ENEMY;
+        var players = MatchState.PlayerPieces;
+        for (var i = 0; i < players.Count; i++)
+            grid[(int)players[i].Cell.X, (int)players[i].Cell.Y] = PLAYER;
     }
 
     public char GetNexTile(GameObject character, Vector2 requestedTile) =>
-        GetNexTile(character.GetComponent<Movement>() ?? throw new ArgumentException($"{character.Name} has no Movement", nameof(character)), requestedTile);
+        GetNexTile(character.GetComponent<IBoardPiece>() ?? throw new ArgumentException($"{character.Name} has no Movement", nameof(character)), requestedTile);
 
     /// <summary>What lies <paramref name="requestedTile"/> away from the character; EMPTY off the board.</summary>
-    public char GetNexTile(Movement character, Vector2 requestedTile)
+    public char GetNexTile(IBoardPiece character, Vector2 requestedTile)
     {
-        var x = (int)character.gridPosition.X + (int)requestedTile.X;
-        var y = (int)character.gridPosition.Y + (int)requestedTile.Y;
+        var x = (int)character.Cell.X + (int)requestedTile.X;
+        var y = (int)character.Cell.Y + (int)requestedTile.Y;
         return TileAt(x, y);
     }
 
@@ -125,11 +126,11 @@ public sealed class GridManager : Component
     /// Moves the character's mark by the offset, and its grid position with it. An offset of
     /// (0, 0) takes the mark off the grid. A destination off the board is refused untouched.
     /// </summary>
-    public bool MoveInGridMatrix(Movement character, Vector2 requestedTile)
+    public bool MoveInGridMatrix(IBoardPiece character, Vector2 requestedTile)
     {
         var grid = Live;
-        var fromX = (int)character.gridPosition.X;
-        var fromY = (int)character.gridPosition.Y;
+        var fromX = (int)character.Cell.X;
+        var fromY = (int)character.Cell.Y;
         var toX = fromX + (int)requestedTile.X;
         var toY = fromY + (int)requestedTile.Y;
         if (!Inside(grid, toX, toY) || !Inside(grid, fromX, fromY))
@@ -139,34 +140,49 @@ public sealed class GridManager : Component
         }
         grid[toX, toY] = character.ChangeTag();
         grid[fromX, fromY] = LeftBehind(character, fromX, fromY);
-        character.gridPosition += requestedTile;
+        character.Cell += requestedTile;
         return true;
     }
 
-    /// <summary>Takes the character's mark off the grid; its grid position stays.</summary>
-    public void TakeOff(Movement character)
+    /// <summary>
+    /// Stands a character on a cell of open ground and takes its mark off the cell it held: a
+    /// board set up by hand (a benchmark's, a test's), not a move of the rules.
+    /// </summary>
+    public void Place(IBoardPiece character, int x, int y, int? direction = null)
     {
-        var x = (int)character.gridPosition.X;
-        var y = (int)character.gridPosition.Y;
+        TakeOff(character);
+        character.Cell = new Vector2(x, y);
+        character.TileUnder = WALKABLEGROUND;
+        Live[x, y] = character.ChangeTag();
+        if (Scene.FindObjectOfType<GridGenerator>() is { } view)
+            character.GameObject.Position = new Vector3(view.GetRealWorldPosition(character.Cell), 0);
+        if (direction is { } d) character.Facing = d;
+    }
+
+    /// <summary>Takes the character's mark off the grid; its grid position stays.</summary>
+    public void TakeOff(IBoardPiece character)
+    {
+        var x = (int)character.Cell.X;
+        var y = (int)character.Cell.Y;
         if (Inside(Live, x, y)) Live[x, y] = LeftBehind(character, x, y);
     }
 
     // What a cell holds once the character has left it: the tile it carried, unless another
     // still stands there. Only a respawn onto a start cell that could not be cleared puts two
     // on one cell; the one who stays must keep its mark, or the rules walk through it.
-    private static char LeftBehind(Movement leaver, int x, int y)
+    private static char LeftBehind(IBoardPiece leaver, int x, int y)
     {
         var cell = new Vector2(x, y);
-        var players = Round.TurnManager.players;
+        var players = MatchState.PlayerPieces;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (p != leaver && p.IsOnBoard && SamePosition(p.gridPosition, cell)) return p.ChangeTag();
+            if (p != leaver && p.IsOnBoard && SamePosition(p.Cell, cell)) return p.ChangeTag();
         }
-        var rats = Movement.enemies;
+        var rats = MatchState.RatPieces;
         for (var i = 0; i < rats.Count; i++)
-            if (rats[i] != leaver && SamePosition(rats[i].gridPosition, cell)) return rats[i].ChangeTag();
-        return leaver.savedTile;
+            if (rats[i] != leaver && SamePosition(rats[i].Cell, cell)) return rats[i].ChangeTag();
+        return leaver.TileUnder;
     }
 
     private static bool Inside(char[,] grid, int x, int y) =>
@@ -175,10 +191,10 @@ public sealed class GridManager : Component
     public static bool SamePosition(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < SameCell;
 
     /// <summary>The first character of the list standing on the cell, or none.</summary>
-    public Movement? FindInMatrix(Vector2 tile, List<Movement> list)
+    public T? FindInMatrix<T>(Vector2 tile, List<T> list) where T : class, IBoardPiece
     {
         for (var i = 0; i < list.Count; i++)
-            if (SamePosition(list[i].gridPosition, tile)) return list[i];
+            if (SamePosition(list[i].Cell, tile)) return list[i];
         return null;
     }
 
@@ -186,10 +202,10 @@ public sealed class GridManager : Component
     /// The first player of the list standing on the cell, or none. A player waiting to respawn
     /// has left the board: only its last cell is on record, and another may stand there now.
     /// </summary>
-    public PlayerProperties? FindPlayerInMatrix(Vector2 tile, List<PlayerProperties> list)
+    public T? FindPlayerInMatrix<T>(Vector2 tile, List<T> list) where T : class, IBoardPiece
     {
         for (var i = 0; i < list.Count; i++)
-            if (list[i].IsOnBoard && SamePosition(list[i].gridPosition, tile)) return list[i];
+            if (list[i].IsOnBoard && SamePosition(list[i].Cell, tile)) return list[i];
         return null;
     }
 

@@ -6,7 +6,7 @@ namespace MarbleMischief.Board;
 /// <summary>A marble lying on the board, on its cell, until a player takes it.</summary>
 public sealed class MysteryMarble : Component
 {
-    public const string MarbleTag = "Special Marble";
+    public const string MarbleTag = Tags.SpecialMarble;
 
     public Vector2 gridPosition;
 }

@@ -5,7 +5,6 @@ using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Characters;
 
@@ -13,7 +12,7 @@ namespace MarbleMischief.Characters;
 /// Every character on the board: its cell, its facing, the tile under it, and the one rule of
 /// movement, <see cref="TryMove"/>. The grid changes at once; what is seen follows.
 /// </summary>
-public abstract class Movement : Component
+public abstract class Movement : Component, IBoardPiece, IShownCharacter
 {
     /// <summary>The level's rats, in creation order.</summary>
     public static List<Movement> enemies = [];
@@ -34,6 +33,8 @@ public abstract class Movement : Component
     private AnimationCurveHandler? _handler;
     private ISoundBank? _sounds;
     private bool _soundsLooked;
+    private RuleEvents? _events;
+    private bool _eventsLooked;
 
     /// <summary>The code this character is written into the grid with.</summary>
     public abstract char ChangeTag();
@@ -42,6 +43,23 @@ public abstract class Movement : Component
 
     /// <summary>True while the character stands in the grid: not a player between its death and respawn, nor a fallen rat.</summary>
     public abstract bool IsOnBoard { get; }
+
+    /// <summary>Who this is in the rules' events.</summary>
+    public abstract EventActor Actor { get; }
+
+    Vector2 IBoardPiece.Cell { get => gridPosition; set => gridPosition = value; }
+
+    char IBoardPiece.TileUnder { get => savedTile; set => savedTile = value; }
+
+    int IBoardPiece.Facing { get => currentDirectionID; set => currentDirectionID = value; }
+
+    EventActor IBoardPiece.Actor => Actor;
+
+    bool IBoardPiece.StepForward() => TryMove(GameObject, MoveKind.Walk, 1, StepKind.Own);
+
+    int IShownCharacter.Facing => currentDirectionID;
+
+    AudioSource? IShownCharacter.QuietVoice => quiterAudio;
 
     public AnimationCurveHandler? Handler => _handler ??= GetComponentOnSelf<AnimationCurveHandler>();
 
@@ -59,16 +77,24 @@ public abstract class Movement : Component
     /// <summary>The cell <paramref name="distance"/> cells ahead.</summary>
     public Vector2 CellAhead(int distance) => gridPosition + RequestGridPosition(currentDirectionID, distance);
 
-    /// <summary>A walk (dataID 0), a turn (1) or a jump (2); true when the move went through.</summary>
-    public bool TryMove(GameObject character, int dataID, int increment, int forcedJump) => dataID switch
+    /// <summary>A walk, a turn or a jump; true when the move went through.</summary>
+    public bool TryMove(GameObject character, MoveKind dataID, int increment, StepKind forcedJump) => dataID switch
     {
         // A character off the board takes no step: one from the cell it left would write it
         // back into the grid, a mark its respawn never clears. A turn touches no cell.
-        0 => IsOnBoard && Walk(character, increment, forcedJump),
-        1 => Turn(character, increment),
-        2 => IsOnBoard && Jump(character, increment),
+        MoveKind.Walk => IsOnBoard && Advance(character, MoveKind.Walk, increment, forcedJump),
+        MoveKind.Turn => Turn(character, increment),
+        MoveKind.Jump => IsOnBoard && Jump(character, increment),
         _ => false,
     };
+
+    // Told once per jump asked for: a jump that lands short or on a player who stays tries
+    // again shorter, and that is still the same jump.
+    private bool Jump(GameObject character, int n)
+    {
+        Events?.Report(RuleEventKind.Jump, Actor, amount: n, cell: gridPosition);
+        return Advance(character, MoveKind.Jump, n, StepKind.Own);
+    }
 
     private bool Turn(GameObject character, int increment)
     {
@@ -79,7 +105,8 @@ public abstract class Movement : Component
             if (currentDirectionID is < -3 or > 3) currentDirectionID = 0;
         }
         UpdateSkeleton(0);
-        SetAnimation(1, character, false, false);
+        SetAnimation(MoveKind.Turn, character, false, false);
+        Events?.Report(RuleEventKind.Turn, Actor, amount: increment, cell: gridPosition);
         return false;
     }
 
@@ -90,10 +117,23 @@ public abstract class Movement : Component
     }
 
     /// <summary>A walk or a jump onto a rat shoves the rat one cell with the mover's facing; the mover stays.</summary>
-    private void ShoveRatOn(Vector2 cell) => grid!.FindInMatrix(cell, enemies)?.DoAMove(0, 1, currentDirectionID);
-
-    private bool Walk(GameObject character, int n, int forcedJump)
+    private void ShoveRatOn(Vector2 cell)
     {
+        if (grid!.FindInMatrix(cell, enemies) is not { } rat) return;
+        Events?.Report(RuleEventKind.Push, Actor, rat.Actor, currentDirectionID, cell);
+        rat.DoAMove((int)MoveKind.Walk, 1, currentDirectionID);
+    }
+
+    /// <summary>
+    /// A walk or a jump: the tile <paramref name="n"/> cells ahead decides. Where the two agree
+    /// they share a case; a walk arrives by a step of one cell, a jump by a blink of n.
+    /// </summary>
+    private bool Advance(GameObject character, MoveKind kind, int n, StepKind step)
+    {
+        var jump = kind == MoveKind.Jump;
+        // A jump that has run out of length ends here without a move: a length of 0 would
+        // look at the jumper's own cell and push the jumper itself, and below 0 behind it.
+        if (jump && n <= 0) return false;
         FindBoard();
         if (grid is null) return false;
         var ahead = CellAhead(n);
@@ -103,134 +143,130 @@ public abstract class Movement : Component
                 ShoveRatOn(ahead);
                 return false;
             case GridManager.HOLE:
+                Events?.Report(RuleEventKind.FallIntoHole, Actor, amount: step == StepKind.Pushed ? 1 : 0, cell: ahead);
                 grid.MoveInGridMatrix(this, Vector2.Zero);
-                Fall(character, 1);
+                Fall(character, jump);
                 return true;
             case GridManager.MARBLE:
-                if (character.Tag == "Player")
+                if (character.Tag == Tags.Player)
                 {
                     Handler?.PickupMarble(character, n);
-                    Move(character, 1, 0);
+                    if (jump) Blink(n);
+                    else Walk(character, StepKind.Own, step);
+                    Events?.Report(RuleEventKind.Pickup, Actor, cell: ahead);
                 }
                 return true;
             case GridManager.PLAYER:
-                {
-                    var other = grid.FindPlayerInMatrix(ahead, TurnManager.players);
-                    if (other is null || !other.Pushed(currentDirectionID)) return false;
-                    TryMove(character, 0, 1, forcedJump);
-                    Play(mediumAudio, GameSound.PushHit);
-                    return true;
-                }
+                return jump ? JumpOntoPlayer(character, ahead, n) : WalkIntoPlayer(character, ahead, step);
             case GridManager.WATER:
-                Move(character, n, 0);
+                if (jump) Blink(n);
+                else Walk(character, StepKind.Own, step, n);
                 savedTile = GridManager.WATER;
                 return false;
             case GridManager.WALKABLEGROUND:
-                Move(character, 1, forcedJump);
+                if (jump) Blink(n);
+                else Walk(character, step, step);
                 savedTile = GridManager.WALKABLEGROUND;
                 return true;
             case GridManager.DOOR:
                 return false;
             default:
-                // The edge, a wall, or a code the board does not know: bounce and turn round.
-                gg?.OnHitWall(character);
-                Move(character, 1, 1);
-                TryMove(character, 1, 2, 0);
-                Play(mediumAudio, GameSound.WallHit);
-                return false;
+                // The edge, a wall, or a code the board does not know.
+                return jump ? JumpShorter(character, n) : BounceOffWall(character);
         }
     }
 
-    // The mover's mark has already left the grid; a player dies at the hole's point, a rat
-    // by its own rule. The point lies `cellsAhead` in front, raised to the hole's rim.
-    private void Fall(GameObject character, int cellsAhead)
+    // A step of one cell, told as a walk when it is the character's own and not a push's.
+    private void Walk(GameObject character, StepKind drawn, StepKind cause, int increment = 1)
     {
-        if (character.Tag == "Player")
+        Move(character, increment, drawn);
+        if (cause == StepKind.Own) Events?.Report(RuleEventKind.Walk, Actor, amount: 1, cell: gridPosition);
+    }
+
+    private bool WalkIntoPlayer(GameObject character, Vector2 ahead, StepKind step)
+    {
+        var other = grid!.FindPlayerInMatrix(ahead, MatchState.Players);
+        if (other is null) return false;
+        Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
+        if (!other.Pushed(currentDirectionID)) return false;
+        TryMove(character, MoveKind.Walk, 1, step);
+        Play(mediumAudio, GameSound.PushHit);
+        return true;
+    }
+
+    private bool JumpOntoPlayer(GameObject character, Vector2 ahead, int n)
+    {
+        // No win is declared on landing: the third marble's arrival declares it. Nor is the
+        // jump's offset compared with the jumper's own cell: that test could blink the jumper
+        // onto a player who stays, two on one cell.
+        var other = grid!.FindPlayerInMatrix(ahead, MatchState.Players);
+        if (other is null) return false;
+        Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
+        if (other.Pushed(currentDirectionID))
         {
-            var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(cellsAhead)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
+            Blink(n);
+            Play(mediumAudio, GameSound.PushHit);
+            return true;
+        }
+        Advance(character, MoveKind.Jump, n - 1, StepKind.Own);
+        return false;
+    }
+
+    // A walk bounces off and turns round.
+    private bool BounceOffWall(GameObject character)
+    {
+        Events?.Report(RuleEventKind.WallBounce, Actor, cell: gridPosition);
+        gg?.OnHitWall(character);
+        Move(character, 1, StepKind.Bounce);
+        TryMove(character, MoveKind.Turn, 2, StepKind.Own);
+        Play(mediumAudio, GameSound.WallHit);
+        return false;
+    }
+
+    // A jump lands short, on the farthest cell before it that is not off the board.
+    private bool JumpShorter(GameObject character, int n)
+    {
+        var shorter = n;
+        do
+        {
+            shorter--;
+            if (shorter <= 0) return false;
+        }
+        while (grid!.GetNexTile(this, RequestGridPosition(currentDirectionID, shorter)) == GridManager.EMPTY);
+        Advance(character, MoveKind.Jump, shorter, StepKind.Own);
+        Play(mediumAudio, GameSound.WallHit);
+        return true;
+    }
+
+    // The mover's mark has already left the grid. A player dies at the hole's point, raised to
+    // its rim: one cell ahead for a walk, three for a jump. A rat that walks in dies by its own
+    // rule; one that jumps in only leaves the rats.
+    private void Fall(GameObject character, bool jump)
+    {
+        if (character.Tag == Tags.Player)
+        {
+            var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(jump ? 3 : 1)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
+            GameObject.GetComponent<IHoleFallView>()?.FallInto(at);
             (this as PlayerProperties)?.Death(at + new Vector2(0, 0.7f));
         }
-        else if (character.Tag == "Enemy")
+        else if (jump)
+        {
+            MatchState.RemoveRat(this);
+        }
+        else if (character.Tag == Tags.Enemy)
         {
             (this as RatProperties)?.Death();
         }
     }
 
-    private bool Jump(GameObject character, int n)
-    {
-        // A jump that has run out of length ends here without a move: a length of 0 would
-        // look at the jumper's own cell and push the jumper itself, and below 0 behind it.
-        if (n <= 0) return false;
-        FindBoard();
-        if (grid is null) return false;
-        var ahead = CellAhead(n);
-        switch (grid.GetNexTile(this, RequestGridPosition(currentDirectionID, n)))
-        {
-            case GridManager.ENEMY:
-                ShoveRatOn(ahead);
-                return false;
-            case GridManager.HOLE:
-                grid.MoveInGridMatrix(this, Vector2.Zero);
-                if (character.Tag == "Player") Fall(character, 3);
-                else enemies.Remove(this);
-                return true;
-            case GridManager.MARBLE:
-                if (character.Tag == "Player")
-                {
-                    Handler?.PickupMarble(character, n);
-                    Blink(n);
-                }
-                return true;
-            case GridManager.PLAYER:
-                {
-                    // No win is declared on landing: the third marble's arrival declares it.
-                    // Nor is the jump's offset compared with the jumper's own cell: that test
-                    // could blink the jumper onto a player who stays, two on one cell.
-                    var other = grid.FindPlayerInMatrix(ahead, TurnManager.players);
-                    if (other is null) return false;
-                    if (other.Pushed(currentDirectionID))
-                    {
-                        Blink(n);
-                        Play(mediumAudio, GameSound.PushHit);
-                        return true;
-                    }
-                    TryMove(character, 2, n - 1, 0);
-                    return false;
-                }
-            case GridManager.WATER:
-                Blink(n);
-                savedTile = GridManager.WATER;
-                return false;
-            case GridManager.WALKABLEGROUND:
-                Blink(n);
-                savedTile = GridManager.WALKABLEGROUND;
-                return true;
-            case GridManager.DOOR:
-                return false;
-            default:
-                {
-                    var shorter = n;
-                    do
-                    {
-                        shorter--;
-                        if (shorter <= 0) return false;
-                    }
-                    while (grid.GetNexTile(this, RequestGridPosition(currentDirectionID, shorter)) == GridManager.EMPTY);
-                    TryMove(character, 2, shorter, 0);
-                    Play(mediumAudio, GameSound.WallHit);
-                    return true;
-                }
-        }
-    }
-
-    /// <summary>A step of one cell forward with its jump: 0 own step, 1 bounce off a wall (no step), 2 pushed.</summary>
-    public void Move(GameObject character, int increment, int typeID)
+    /// <summary>A step of one cell forward with its jump: the character's own, a bounce off a wall (no step), or pushed.</summary>
+    public void Move(GameObject character, int increment, StepKind typeID)
     {
         Play(mediumAudio, GameSound.PlayerJump);
         jumpMultiplier = increment < 0 ? -1 : 1;
         wallJumpMultiplier = 1;
-        if (typeID is 0 or 2) grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, 1));
-        else if (typeID == 1) wallJumpMultiplier = 0.5f;
+        if (typeID is StepKind.Own or StepKind.Pushed) grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, 1));
+        else if (typeID == StepKind.Bounce) wallJumpMultiplier = 0.5f;
         // The grid steps one cell forward whatever the sign of the increment, so the jump is
         // drawn forward too: flipping the destination as a whole would send the character to
         // a mirrored point of the world, far from any cell. It is measured from where the
@@ -239,8 +275,8 @@ public abstract class Movement : Component
         if (Handler is { } handler && ScreenStep(currentDirectionID, jumpLength * wallJumpMultiplier) is { } step)
             handler.ForwardJump(character, new Vector3(handler.Target + step, 0), typeID);
         UpdateSkeleton(0);
-        if (typeID == 0) SetAnimation(0, character, false, false);
-        else if (typeID == 1) SetAnimation(1, character, true, false);
+        if (typeID == StepKind.Own) SetAnimation(MoveKind.Walk, character, false, false);
+        else if (typeID == StepKind.Bounce) SetAnimation(MoveKind.Turn, character, true, false);
     }
 
     /// <summary>The jump: the character vanishes, is in the landing cell at once, and is seen there a moment later.</summary>
@@ -255,6 +291,7 @@ public abstract class Movement : Component
         }
         GameObject.GetComponent<Animator>()?.SetTrigger("shrink");
         grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, blinkDistanceMultiplier));
+        Events?.Report(RuleEventKind.Blink, Actor, amount: blinkDistanceMultiplier, cell: gridPosition);
         var blinkDistance = jumpLength * blinkDistanceMultiplier;
         // The landing is fixed now, from where the character is heading, in the facing it
         // jumped with: a move or a turn before it reappears must not shift it.
@@ -312,7 +349,7 @@ public abstract class Movement : Component
             if (parts[i] is ICharacterView view && !parts[i].IsDestroyed) view.UpdateSkeleton(addToDirectionID);
     }
 
-    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack)
+    public void SetAnimation(MoveKind dataID, GameObject character, bool wallJump, bool ratAttack)
     {
         // By index over the object's components: a move asks its views on every step, and a
         // list of them per call would be garbage on every walk.
@@ -339,6 +376,20 @@ public abstract class Movement : Component
                 _soundsLooked = true;
             }
             return _sounds;
+        }
+    }
+
+    /// <summary>The scene's channel of the rules' events, looked up once: it is built with the scene or not at all.</summary>
+    protected RuleEvents? Events
+    {
+        get
+        {
+            if (!_eventsLooked)
+            {
+                _events = RuleEvents.In(Scene);
+                _eventsLooked = true;
+            }
+            return _events;
         }
     }
 

@@ -1,12 +1,10 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Debug;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Characters;
 
@@ -14,7 +12,7 @@ namespace MarbleMischief.Characters;
 /// A player's character: its id, its score for the match, its marbles for the round. It is
 /// pushed, dies and comes back on its starting cell.
 /// </summary>
-public sealed class PlayerProperties : Movement
+public sealed class PlayerProperties : Movement, IShownPlayer
 {
     /// <summary>Player ids of the actions that have arrived this round, in arrival order.</summary>
     public static List<int> ids = [];
@@ -43,9 +41,15 @@ public sealed class PlayerProperties : Movement
     /// </summary>
     public bool isAlive = true;
 
+    int IShownPlayer.PlayerNumber => playerID;
+
+    int IShownPlayer.MarbleCount => specialMarbleCount;
+
     public override char ChangeTag() => GridManager.PLAYER;
 
     public override bool IsOnBoard => _onBoard;
+
+    public override EventActor Actor => EventActor.Player(playerID);
 
     private bool _onBoard = true;
 
@@ -59,7 +63,7 @@ public sealed class PlayerProperties : Movement
 
     protected override void Awake()
     {
-        TurnManager.players.Add(this);
+        MatchState.AddPlayer(this);
         gridManager = Scene.FindObjectOfType<GridManager>();
         UpdateSkinBasedOnPlayerID();
         GetScore();
@@ -79,36 +83,34 @@ public sealed class PlayerProperties : Movement
     protected override void OnDestroy()
     {
         // An id with no entry keeps no score between levels rather than write past the table.
-        if (HasScoreEntry) scoreKeeper[playerID - 1] = specialMarbleCount;
-        TurnManager.players.Remove(this);
-        TurnManager.sortedPlayers.Remove(this);
+        MatchState.RemovePlayer(this);
     }
 
     public void GetScore() => specialMarbleCount = HasScoreEntry ? scoreKeeper[playerID - 1] : 0;
 
     protected override void Update()
     {
-        if (playerID != DebugManager.characterToControl) return;
+        if (playerID != MatchState.ControlledCharacter) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W))
         {
             // A step count n walks n single steps: looking n cells ahead and then stepping one
             // cell would land on cells nobody checked. A count below 1 walks nowhere.
-            for (var i = 0; i < act; i++) TryMove(GameObject, 0, 1, 0);
+            for (var i = 0; i < act; i++) TryMove(GameObject, MoveKind.Walk, 1, StepKind.Own);
         }
         else if (input.GetKeyDown(Key.A))
         {
-            TryMove(GameObject, 1, -1, 0);
+            TryMove(GameObject, MoveKind.Turn, -1, StepKind.Own);
         }
         else if (input.GetKeyDown(Key.D))
         {
-            TryMove(GameObject, 1, 1, 0);
+            TryMove(GameObject, MoveKind.Turn, 1, StepKind.Own);
         }
         if (input.GetKeyDown(Key.Q)) act += 1;
         if (input.GetKeyDown(Key.E)) act -= 1;
-        if (input.GetButtonDown("Jump")) SpecialMarble.Amplifier(this);
-        if (input.GetKeyDown(Key.N) && Scene.FindObjectOfType<SpecialMarble>() is { } specials) specials.StartSequence(specials.Bomb(this, 3));
-        if (input.GetKeyDown(Key.B)) TryMove(GameObject, 2, 3, 0);
+        if (input.GetButtonDown("Jump")) Scene.FindObjectOfType<ISpecialMarbles>()?.Amplify(this);
+        if (input.GetKeyDown(Key.N)) Scene.FindObjectOfType<ISpecialMarbles>()?.DropBomb(this, 3);
+        if (input.GetKeyDown(Key.B)) TryMove(GameObject, MoveKind.Jump, 3, StepKind.Own);
     }
 
     /// <summary>Moves the player one cell in <paramref name="dir"/>, keeping its facing; true when it moved.</summary>
@@ -116,7 +118,7 @@ public sealed class PlayerProperties : Movement
     {
         var facing = currentDirectionID;
         currentDirectionID = dir;
-        var r = TryMove(GameObject, 0, 1, 2);
+        var r = TryMove(GameObject, MoveKind.Walk, 1, StepKind.Pushed);
         currentDirectionID = facing;
         UpdateSkeleton(0);
         return r;
@@ -145,22 +147,30 @@ public sealed class PlayerProperties : Movement
     public IEnumerator<Wait> Respawn()
     {
         yield return Wait.Seconds(0.25f);
-        var players = TurnManager.players;
+        var players = MatchState.Players;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
             // One who is itself waiting to respawn only has its last cell here, not a place on the board.
             if (p.IsOnBoard && GridManager.SamePosition(p.gridPosition, startingGridPosition) && p.playerID != playerID)
+            {
+                Events?.Report(RuleEventKind.Push, Actor, p.Actor, startingDirection, startingGridPosition);
                 p.Pushed(startingDirection);
+            }
         }
         // A rat there is shoved off as a walker would shove it; landing on it would wipe its mark.
-        if (gridManager?.FindInMatrix(startingGridPosition, enemies) is { } rat) rat.DoAMove(0, 1, startingDirection);
+        if (gridManager?.FindInMatrix(startingGridPosition, enemies) is { } rat)
+        {
+            Events?.Report(RuleEventKind.Push, Actor, rat.Actor, startingDirection, startingGridPosition);
+            rat.DoAMove(0, 1, startingDirection);
+        }
         currentDirectionID = startingDirection;
         gridPosition = startingGridPosition;
         UpdateSkeleton(0);
         if (gridManager is not null) gridManager.Live[(int)gridPosition.X, (int)gridPosition.Y] = ChangeTag();
         savedTile = GridManager.WALKABLEGROUND;
         _onBoard = true;
+        Events?.Report(RuleEventKind.Respawn, Actor, cell: gridPosition);
         Handler?.Respawn(GameObject, startingWorldPosition);
         GameObject.GetComponent<AudioSource>()?.PlayOneShot(Sounds?.GetClip(GameSound.CharacterFall));
         isAlive = false;
@@ -171,11 +181,10 @@ public sealed class PlayerProperties : Movement
     {
         for (var i = 0; i < 3; i++)
         {
-            var id = myActions[0];
+            var id = MatchState.TakeQueuedMarble();
             if (!MarbleCatalogue.IsKnown(id)) Log.Info($"marble id {id} is not in the catalogue; it plays as no effect");
             marbleEffect.Add(MarbleCatalogue.GetEffect(id));
             playerMarbles.Add(id);
-            myActions.RemoveAt(0);
         }
     }
 

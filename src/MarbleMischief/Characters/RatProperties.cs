@@ -1,9 +1,8 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Debug;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Time;
-using MarbleMischief.Round;
+using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Characters;
 
@@ -11,11 +10,11 @@ namespace MarbleMischief.Characters;
 /// A rat: it walks its fixed path, one step after every marble slot, and kills the player it
 /// faces half a second after a step.
 /// </summary>
-public sealed class RatProperties : Movement
+public sealed class RatProperties : Movement, IShownRat
 {
     /// <summary>Front and back views of a character, hidden when a rat dies.</summary>
-    public const string FrontView = "Front_Skeleton";
-    public const string BackView = "Back_Skeleton";
+    public const string FrontView = CharacterView.FrontName;
+    public const string BackView = CharacterView.BackName;
 
     public int enemyID;
 
@@ -25,12 +24,16 @@ public sealed class RatProperties : Movement
     public int savedDir;
     public GridManager? gridManager;
 
+    int IShownRat.RatNumber => enemyID;
+
     public override char ChangeTag() => GridManager.ENEMY;
 
     /// <summary>True while the rat stands on the board and takes path steps.</summary>
     public override bool IsOnBoard => enemies.Contains(this);
 
-    protected override void Awake() => enemies.Add(this);
+    public override EventActor Actor => EventActor.Rat(enemyID);
+
+    protected override void Awake() => MatchState.AddRat(this);
 
     protected override void Start()
     {
@@ -38,14 +41,14 @@ public sealed class RatProperties : Movement
         UpdateSkeleton(0);
     }
 
-    protected override void OnDestroy() => enemies.Remove(this);
+    protected override void OnDestroy() => MatchState.RemoveRat(this);
 
     /// <summary>One step of the rat, made facing <paramref name="dir"/>, followed by its kill check.</summary>
     public override void DoAMove(int dataID, int increment, int dir)
     {
         savedDir = currentDirectionID;
         currentDirectionID = dir;
-        var r = TryMove(GameObject, dataID, increment, 0);
+        var r = TryMove(GameObject, (MoveKind)dataID, increment, StepKind.Own);
         if (r) currentDirectionID = savedDir;
         if (Enabled && GameObject.ActiveInHierarchy) StartSequence(CheckForKills());
     }
@@ -60,9 +63,10 @@ public sealed class RatProperties : Movement
         if (board is null || board.GetNexTile(this, k) != GridManager.PLAYER) yield break;
         yield return Wait.Seconds(0.5f);
         if (!IsOnBoard) yield break;
-        SetAnimation(0, GameObject, false, true);
-        var victim = board.FindPlayerInMatrix(gridPosition + k, TurnManager.players);
+        SetAnimation(MoveKind.Walk, GameObject, false, true);
+        var victim = board.FindPlayerInMatrix(gridPosition + k, MatchState.Players);
         if (victim is null) yield break;
+        Events?.Report(RuleEventKind.RatBite, Actor, victim.Actor, cell: victim.gridPosition);
         var at = victim.GameObject.Position;
         victim.Death(new Vector2(at.X, at.Y));
     }
@@ -72,7 +76,7 @@ public sealed class RatProperties : Movement
     {
         var board = gridManager ?? grid;
         board?.TakeOff(this);
-        enemies.Remove(this);
+        MatchState.RemoveRat(this);
         foreach (var child in GameObject.Children)
             if (child.Name is FrontView or BackView) child.SetActive(false);
         if (deathPoof is not null)
@@ -84,13 +88,13 @@ public sealed class RatProperties : Movement
 
     protected override void Update()
     {
-        if (enemyID != DebugManager.characterToControl) return;
+        if (enemyID != MatchState.ControlledCharacter) return;
         // A rat that has left the board answers no keys: a step from its last cell would
         // write it back into the grid as a rat nobody can see.
         if (!IsOnBoard) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W)) DoAMove(0, 1, currentDirectionID);
-        else if (input.GetKeyDown(Key.A)) TryMove(GameObject, 1, -1, 0);
-        else if (input.GetKeyDown(Key.D)) TryMove(GameObject, 1, 1, 0);
+        else if (input.GetKeyDown(Key.A)) TryMove(GameObject, MoveKind.Turn, -1, StepKind.Own);
+        else if (input.GetKeyDown(Key.D)) TryMove(GameObject, MoveKind.Turn, 1, StepKind.Own);
     }
 }

@@ -22,7 +22,7 @@ public sealed class DebugManager : Component
     {
         var input = Engine.Input;
         for (var i = 0; i < Digits.Length; i++)
-            if (input.GetKeyDown(Digits[i])) characterToControl = i + 1;
+            if (input.GetKeyDown(Digits[i])) MatchState.SetControlledCharacter(i + 1);
 
         if (!input.GetKeyDown(Key.L) || Movement.enemies.Count == 0) return;
         if (Movement.enemies[0] is not RatProperties rat || rat.moves.Count == 0) return;

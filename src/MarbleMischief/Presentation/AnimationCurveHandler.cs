@@ -1,6 +1,5 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Animation;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
@@ -61,7 +60,7 @@ public sealed class AnimationCurveHandler : Component
     }
 
     // Where the character rests once what is under way has ended, how many jumps of
-    // Movement.Blink have yet to show their arrival, and how many respawns have come, each
+    // the character's blinks have yet to show their arrival, and how many respawns have come, each
     // of which makes the blinks before it void.
     private Vector2 _target;
     private int _blinksPending;
@@ -86,7 +85,7 @@ public sealed class AnimationCurveHandler : Component
         }
     }
 
-    public void ForwardJump(GameObject character, Vector3 destination, int typeID)
+    public void ForwardJump(GameObject character, Vector3 destination, StepKind typeID)
     {
         // The jump starts from where the character is heading, not from where it is drawn: a
         // bounce comes back to that point, and a jump in progress gives way to the new one,
@@ -96,7 +95,7 @@ public sealed class AnimationCurveHandler : Component
         this.character = character;
         this.destination = new Vector2(destination.X, destination.Y);
         fallProgressID = 0;
-        if (typeID == 1)
+        if (typeID == StepKind.Bounce)
         {
             wallJumpProgressID = 1;
             normalJumpProgressID = 0;
@@ -123,7 +122,7 @@ public sealed class AnimationCurveHandler : Component
     }
 
     /// <summary>
-    /// A jump of <see cref="Movement.Blink"/> has begun: the character reappears at
+    /// A jump by blink has begun: the character reappears at
     /// <paramref name="landing"/>. The token returned goes to <see cref="Reappear"/>.
     /// </summary>
     public int BlinkTo(Vector2 landing)
@@ -151,7 +150,7 @@ public sealed class AnimationCurveHandler : Component
     /// <summary>The marble on the cell <paramref name="increment"/> ahead of the character, or none.</summary>
     public GameObject? GetSpecificMarbleInScene(GameObject character, int increment)
     {
-        var mover = character.GetComponent<Movement>();
+        var mover = character.GetComponent<IShownCharacter>();
         if (mover is null) return null;
         var target = mover.CellAhead(increment);
         var objects = Scene.Objects;
@@ -219,7 +218,7 @@ public sealed class AnimationCurveHandler : Component
         marbleTravelProgressID = 1;
         this.marbleGetter = marbleGetter;
         EnableMarbleVisuals(true);
-        var quiet = GetComponentOnCharacter()?.quiterAudio;
+        var quiet = GetComponentOnCharacter()?.QuietVoice;
         quiet?.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(GameSound.PickupMarble));
     }
 
@@ -231,7 +230,7 @@ public sealed class AnimationCurveHandler : Component
         return found == flying ? null : found;
     }
 
-    private Movement? GetComponentOnCharacter() => GameObject.GetComponent<Movement>();
+    private IShownCharacter? GetComponentOnCharacter() => GameObject.GetComponent<IShownCharacter>();
 
     protected override void Update()
     {
@@ -332,11 +331,8 @@ public sealed class AnimationCurveHandler : Component
         }
         SetMarbleVisuals(flying, false);
         flying.Position = new Vector3(to, 0);
-        if (getter is not null && !getter.IsDestroyed && getter.GetComponent<PlayerProperties>() is { } player)
-        {
-            player.specialMarbleCount += 1;
+        if (getter is not null && !getter.IsDestroyed && MatchState.CreditPoint(getter))
             Scene.FindObjectOfType<IPickupDisplay>()?.UpdatePickupMarbles(getter);
-        }
         getter = null;
         return true;
     }

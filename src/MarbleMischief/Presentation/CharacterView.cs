@@ -1,4 +1,3 @@
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Skeletons;
 using MarbleMischief.Engine.Time;
@@ -13,8 +12,8 @@ namespace MarbleMischief.Presentation;
 /// </summary>
 public sealed class CharacterView : Component, ICharacterView
 {
-    public const string FrontName = RatProperties.FrontView;
-    public const string BackName = RatProperties.BackView;
+    public const string FrontName = "Front_Skeleton";
+    public const string BackName = "Back_Skeleton";
 
     /// <summary>How far a rat's shown view leans towards the side it faces, in degrees.</summary>
     public const float RatLean = 13;
@@ -29,16 +28,16 @@ public sealed class CharacterView : Component, ICharacterView
     public SkeletonClip? nextIdleAnimation, nextJumpAnimation, nextAttackAnimation;
     public float jumpAnimationSpeed = 5;
 
-    private Movement? _mover;
+    private IShownCharacter? _mover;
 
-    private Movement? Mover => _mover ??= GameObject.GetComponent<Movement>();
+    private IShownCharacter? Mover => _mover ??= GameObject.GetComponent<IShownCharacter>();
 
     /// <summary>The view on screen now; none until both views are known.</summary>
     public SkeletonAnimation? Shown => usingFrontSkeleton ? frontSkeleton : backSkeleton;
 
     public void UpdateSkeleton(int addToDirectionID)
     {
-        var d = (Mover?.currentDirectionID ?? 0) + addToDirectionID;
+        var d = (Mover?.Facing ?? 0) + addToDirectionID;
         switch (d)
         {
             case 1 or -3: SetSkeleton(false, true); break;
@@ -64,8 +63,8 @@ public sealed class CharacterView : Component, ICharacterView
             usingFrontSkeleton = false;
         }
         var tag = GameObject.Tag;
-        if (tag is not ("Player" or "Enemy")) return;
-        if (tag == "Enemy")
+        if (tag is not (Tags.Player or Tags.Enemy)) return;
+        if (tag == Tags.Enemy)
         {
             var attack = front ? frontAttack : backAttack;
             if (attack is not null) nextAttackAnimation = attack;
@@ -78,7 +77,7 @@ public sealed class CharacterView : Component, ICharacterView
         {
             shown.GameObject.ScaleX = mirrored ? -1 : 1;
             shown.Shown = true;
-            if (tag == "Enemy") shown.GameObject.Rotation = front == facingLeft ? -RatLean : RatLean;
+            if (tag == Tags.Enemy) shown.GameObject.Rotation = front == facingLeft ? -RatLean : RatLean;
         }
         if (hidden is not null) hidden.Shown = false;
     }
@@ -87,13 +86,13 @@ public sealed class CharacterView : Component, ICharacterView
     {
         FindViews();
         string frontSkin, backSkin;
-        if (GameObject.GetComponent<PlayerProperties>() is { } player)
+        if (GameObject.GetComponent<IShownPlayer>() is { } player)
         {
-            frontSkin = backSkin = PlayerSkin(player.playerID);
+            frontSkin = backSkin = PlayerSkin(player.PlayerNumber);
         }
-        else if (GameObject.GetComponent<RatProperties>() is { } rat)
+        else if (GameObject.GetComponent<IShownRat>() is { } rat)
         {
-            (frontSkin, backSkin) = RatSkins(rat.enemyID);
+            (frontSkin, backSkin) = RatSkins(rat.RatNumber);
         }
         else
         {
@@ -115,7 +114,7 @@ public sealed class CharacterView : Component, ICharacterView
     public static (string Front, string Back) RatSkins(int enemyID) =>
         enemyID == 5 ? ("Blå front", "Blå back") : (SkeletonData.DefaultSkinName, SkeletonData.DefaultSkinName);
 
-    public void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack)
+    public void SetAnimation(MoveKind dataID, GameObject character, bool wallJump, bool ratAttack)
     {
         if (frontSkeleton is null || backSkeleton is null) return;
         var view = Shown!;
@@ -130,11 +129,11 @@ public sealed class CharacterView : Component, ICharacterView
                 view.AddAnimation(0, nextIdleAnimation, true, character.GetComponent<AnimationCurveHandler>()?.jumpProgressLength ?? 0);
             return;
         }
-        if (dataID == 1 && !wallJump)
+        if (dataID == MoveKind.Turn && !wallJump)
         {
             StartSequence(PrepareIdle(0.5f));
         }
-        else if (wallJump || dataID == 0)
+        else if (wallJump || dataID == MoveKind.Walk)
         {
             view.TimeScale = jumpAnimationSpeed;
             var jumpTakes = 0f;

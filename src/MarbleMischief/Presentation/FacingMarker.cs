@@ -1,5 +1,4 @@
 using System.Numerics;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Skeletons;
@@ -23,14 +22,14 @@ public sealed class FacingMarker : Component
     /// <summary>The views whose being seen the marks go with.</summary>
     public List<GameObject> Views { get; } = [];
 
-    private Movement? _mover;
+    private IShownCharacter? _mover;
 
     // After the round's moves and turns of the frame, so the arrow shows the facing just set.
     public override int UpdateOrder => 900;
 
     protected override void Start()
     {
-        _mover = GameObject.GetComponent<Movement>();
+        _mover = GameObject.GetComponent<IShownCharacter>();
         Refresh();
     }
 
@@ -48,7 +47,7 @@ public sealed class FacingMarker : Component
             Shadow.GameObject.Position = ground;
         }
         if (Arrow is null) return;
-        var facing = ((_mover.currentDirectionID % 4) + 4) % 4;
+        var facing = ((_mover.Facing % 4) + 4) % 4;
         Arrow.Shown = seen && facing < Arrows.Length;
         Arrow.GameObject.Position = ground;
         if (facing < Arrows.Length) Arrow.Sprite = Arrows[facing];

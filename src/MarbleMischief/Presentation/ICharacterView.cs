@@ -10,7 +10,7 @@ public interface ICharacterView
 {
     void UpdateSkeleton(int addToDirectionID);
 
-    void SetAnimation(int dataID, GameObject character, bool wallJump, bool ratAttack);
+    void SetAnimation(MoveKind dataID, GameObject character, bool wallJump, bool ratAttack);
 
     void UpdateSkinBasedOnPlayerID();
 }

@@ -1,4 +1,3 @@
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 
@@ -17,14 +16,14 @@ public sealed class RandomAnimationHandler : Component
 
     protected override void Start()
     {
-        if (GameObject.Tag != "Player") return;
+        if (GameObject.Tag != Tags.Player) return;
         StopAllSequences();
         StartSequence(RandomizeIdleAnimation(GameObject));
     }
 
     public void StartRandomizeIdleAnimation(GameObject character)
     {
-        if (GameObject.Tag != "Player") return;
+        if (GameObject.Tag != Tags.Player) return;
         StopAllSequences();
         StartSequence(RandomizeIdleAnimation(character));
     }
@@ -38,7 +37,7 @@ public sealed class RandomAnimationHandler : Component
         yield return Wait.Seconds(random.Range(ShortestWait, LongestWait + 1));
         var n = random.Range(1, 4);
         if (character.GetComponent<CharacterView>() is not { } view) yield break;
-        if (character.GetComponent<Movement>() is { } mover) mover.UpdateSkeleton(0);
+        if (character.GetComponent<IShownCharacter>() is { } mover) mover.UpdateSkeleton(0);
         else view.UpdateSkeleton(0);
         if (view.Shown is not { } picked) yield break;
         var front = view.usingFrontSkeleton;

@@ -1,4 +1,3 @@
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 
@@ -18,7 +17,7 @@ public sealed class SetIntent : Component, IIntentDisplay
     {
         spriteRenderer = GameObject.GetComponent<SpriteRenderer>();
         var character = GameObject;
-        while (character is not null && character.GetComponent<Movement>() is null) character = character.Parent;
+        while (character is not null && character.GetComponent<IShownCharacter>() is null) character = character.Parent;
         if (character is null) return;
         foreach (var child in character.Children)
             if (child.Name == CrossName && child.GetComponent<SpriteRenderer>() is not null) cross = child;

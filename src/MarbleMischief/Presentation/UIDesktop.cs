@@ -1,12 +1,10 @@
 using System.Numerics;
-using MarbleMischief.Characters;
 using MarbleMischief.Engine.Animation;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Presentation;
 
@@ -17,7 +15,7 @@ namespace MarbleMischief.Presentation;
 /// </summary>
 public sealed class UIDesktop : Component, IPickupDisplay
 {
-    public const string MarbleTag = "Special Marble";
+    public const string MarbleTag = Tags.SpecialMarble;
     public const string ChosenMarblesFlag = "chosen marbles";
 
     /// <summary>Container of the player-order icons, in the order added.</summary>
@@ -42,6 +40,10 @@ public sealed class UIDesktop : Component, IPickupDisplay
 
     /// <summary>The player id whose win this scene declared; 0 before.</summary>
     public int Winner { get; private set; }
+
+    // The count each card shows, by id − 1; −1 before a player's first update, which shows the
+    // count the player brings from the last level and is not a pickup.
+    private readonly int[] _shown = [-1, -1, -1, -1];
 
     public void ToggleReadyShine(int playerID, bool isShining)
     {
@@ -74,30 +76,41 @@ public sealed class UIDesktop : Component, IPickupDisplay
     /// <summary>Shows the player's picked-up marbles; three win, and otherwise an empty board ends the level half a second later.</summary>
     public void UpdatePickupMarbles(GameObject player)
     {
-        var properties = player.GetComponent<PlayerProperties>();
+        var properties = player.GetComponent<IShownPlayer>();
         if (properties is null) return;
-        var count = properties.specialMarbleCount;
-        var icons = Entry(playerPickupMarbles, properties.playerID);
+        var count = properties.MarbleCount;
+        var icons = Entry(playerPickupMarbles, properties.PlayerNumber);
         if (icons is not null)
         {
             // The slot has three icons; a count above three (play going on after a win) shows all three.
             var shown = Math.Min(count, icons.Children.Count);
             for (var k = 0; k < shown; k++) icons.Children[k].SetActive(true);
         }
+        Chime(properties.PlayerNumber, count);
         if (count >= 3 && !playerWin)
         {
-            ResetManager.PlayerWin(properties.playerID);
+            MatchState.DeclareWin(properties.PlayerNumber);
             playerWin = true;
-            Winner = properties.playerID;
+            Winner = properties.PlayerNumber;
         }
         if (!playerWin) StartSequence(NewLevel());
+    }
+
+    // A count gone up on a card rings, on the display's own source.
+    private void Chime(int playerID, int count)
+    {
+        if (playerID < 1 || playerID > _shown.Length) return;
+        var before = _shown[playerID - 1];
+        _shown[playerID - 1] = count;
+        if (before < 0 || count <= before) return;
+        GameObject.GetComponent<AudioSource>()?.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(GameSound.MarbleCounted));
     }
 
     public IEnumerator<Wait> NewLevel()
     {
         yield return Wait.Seconds(0.5f);
         if (playerWin || Scene.FindWithTag(MarbleTag) is not null) yield break;
-        Scene.FindObjectOfType<ResetManager>()?.NextLevel();
+        Scene.FindObjectOfType<ILevelFlow>()?.NextLevel();
     }
 
     public void TurnOnMarbleBagAnimation()

@@ -1,12 +1,10 @@
 using MarbleMischief.Board;
-using MarbleMischief.Characters;
-using MarbleMischief.Debug;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
-using MarbleMischief.Session;
+using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Round;
 
@@ -15,7 +13,7 @@ namespace MarbleMischief.Round;
 /// winner's screen, the pause, the next level, the restart and the way back to the main menu,
 /// with the resets of the match state and of the scores they bring.
 /// </summary>
-public sealed class ResetManager : Component
+public sealed class ResetManager : Component, ILevelFlow
 {
     public const string MainMenuScene = "MainMenu";
     public const string WinImageName = "Win_Image";
@@ -34,7 +32,6 @@ public sealed class ResetManager : Component
     public static Image? win;
 
     public GameObject? winImage;
-    public DatabaseAPI? databaseAPI;
     public List<Sprite> winScreens = [];
 
     // Set by the first level-flow call of this scene: the scene is on its way out, so a second
@@ -49,9 +46,9 @@ public sealed class ResetManager : Component
             foreach (var image in Scene.FindObjectsOfType<Image>())
                 if (image.GameObject.Name == WinImageName) winImage = image.GameObject;
         }
-        Screens = winScreens;
+        MatchState.SetWinScreens(winScreens);
         if (tcurrentLevel == 0) RandomizeLevels();
-        if (winImage is not null) win = winImage.GetComponent<Image>();
+        if (winImage is not null) MatchState.SetWinImage(winImage.GetComponent<Image>());
     }
 
     protected override void Update()
@@ -71,7 +68,7 @@ public sealed class ResetManager : Component
             if (playerID >= 1 && playerID <= Screens.Count) image.Sprite = Screens[playerID - 1];
             image.Enabled = true;
         }
-        TurnManager.isPaused = true;
+        MatchState.SetPaused(true);
     }
 
     /// <summary>The next level scene in the order, scores kept; past the end, scene 1 with a new order.</summary>
@@ -79,7 +76,7 @@ public sealed class ResetManager : Component
     {
         if (!BeginLeaving()) return;
         ResetValues(false);
-        tcurrentLevel++;
+        MatchState.SetLevelPosition(tcurrentLevel + 1);
         if (tcurrentLevel < levelOrder.Count)
         {
             Engine.Scenes.LoadScene(levelOrder[tcurrentLevel]);
@@ -89,14 +86,15 @@ public sealed class ResetManager : Component
         Engine.Scenes.LoadScene(1);
     }
 
-    /// <summary>Leaves the match for the main menu: scores zeroed, session removed.</summary>
+    /// <summary>
+    /// Leaves the match for the main menu, scores zeroed. The session stays, with its seats and
+    /// their phones, so the menu can play again with them; a new match removes it.
+    /// </summary>
     public void ResetLevel()
     {
         if (!BeginLeaving()) return;
-        ResetScores();
+        MatchState.ResetScores();
         ResetValues(true);
-        GameSession.activePlayers = 0;
-        databaseAPI?.DeleteGameSession();
         Engine.Scenes.LoadScene(MainMenuScene);
     }
 
@@ -104,7 +102,7 @@ public sealed class ResetManager : Component
     public void Restart()
     {
         if (!BeginLeaving()) return;
-        ResetScores();
+        MatchState.ResetScores();
         ResetValues(true);
         StartSequence(LS());
     }
@@ -114,7 +112,7 @@ public sealed class ResetManager : Component
     {
         var screen = Scene.FindWithTag(PauseScreenTag);
         var pausing = !TurnManager.isPaused;
-        TurnManager.isPaused = pausing;
+        MatchState.SetPaused(pausing);
         if (screen is null) return;
         if (screen.GetComponent<Image>() is { } image) image.Enabled = pausing;
         foreach (var child in screen.Children) child.SetActive(pausing);
@@ -123,13 +121,13 @@ public sealed class ResetManager : Component
     /// <summary>A new random order of the build positions 1 to N, N the number of level grids.</summary>
     public void RandomizeLevels()
     {
-        levelOrder.Clear();
+        MatchState.ClearLevelOrder();
         var count = Scene.FindObjectOfType<GridManager>()?.levels.Length ?? GridManager.LayoutCount;
         var random = Engine.Random.Rules;
         while (levelOrder.Count < count)
         {
             var k = random.Range(1, count + 1);
-            if (!levelOrder.Contains(k)) levelOrder.Add(k);
+            if (!levelOrder.Contains(k)) MatchState.AddToLevelOrder(k);
         }
     }
 
@@ -148,23 +146,11 @@ public sealed class ResetManager : Component
         return true;
     }
 
-    private static void ResetScores()
-    {
-        PlayerProperties.scoreKeeper = new int[4];
-        foreach (var p in TurnManager.players) p.specialMarbleCount = 0;
-    }
-
     private void ResetValues(bool shouldRandomizeLevels)
     {
-        PlayerProperties.ids.Clear();
-        PlayerProperties.myActions.Clear();
-        TurnManager.sortedPlayers.Clear();
-        TurnManager.players.Clear();
-        DebugManager.characterToControl = 1;
-        DatabaseAPI.hasBeenRestarted = true;
-        TurnManager.isPaused = false;
+        MatchState.LeaveLevel();
         if (!shouldRandomizeLevels) return;
-        tcurrentLevel = 0;
+        MatchState.SetLevelPosition(0);
         RandomizeLevels();
     }
 }

@@ -3,7 +3,6 @@ using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
 using MarbleMischief.Presentation;
-using MarbleMischief.Session;
 
 namespace MarbleMischief.Round;
 
@@ -34,7 +33,7 @@ public sealed class TurnManager : Component
     /// <summary>Marble slots per round: the three actions each phone sends.</summary>
     public int amountOfTurns = 3;
 
-    public ActionHandler? actionHandler;
+    public INewHandRequests? actionHandler;
     public UIDesktop? uiDesktop;
 
     /// <summary>Shown while the round waits for the players, hidden while one plays.</summary>
@@ -70,7 +69,7 @@ public sealed class TurnManager : Component
     {
         // Every level starts on the default beat: an earthquake or bomb cut short by a level
         // change must not leave every later beat stretched.
-        turnLength = DefaultTurnLength;
+        MatchState.SetTurnLength(DefaultTurnLength);
         actionHandler?.DrawNewHand(true);
     }
 
@@ -98,7 +97,7 @@ public sealed class TurnManager : Component
             {
                 if (p.playerID != ids[k]) continue;
                 p.AddMarbles();
-                sortedPlayers.Add(p);
+                MatchState.JoinRound(p);
             }
         }
         if (!startTurn) return;
@@ -118,6 +117,8 @@ public sealed class TurnManager : Component
     private IEnumerator<Wait> ExecuteTurn()
     {
         amountOfRounds++;
+        var events = RuleEvents.In(Scene);
+        events?.BeginRound(amountOfRounds);
         RoundStarted?.Invoke(this);
         yield return Wait.Seconds(2);
         for (var c = 3; c >= 1; c--)
@@ -136,14 +137,17 @@ public sealed class TurnManager : Component
         for (var i = 0; i < amountOfTurns; i++)
         {
             SetRoundText($"Marble {i + 1}");
+            events?.BeginSlot(i);
             for (var position = 0; position < players.Count; position++)
             {
                 var player = sortedPlayers[position];
                 player.ShowMyIntent(player.playerMarbles[i]);
-                foreach (var w in Beat()) yield return w;
-                foreach (var w in PlayMarble(player, i)) yield return w;
+                yield return Wait.For(Beat());
+                events?.BeginMarble(player.playerID, player.playerMarbles[i], player.gridPosition);
+                yield return Wait.For(PlayMarble(player, i));
+                events?.EndMarble();
                 player.intent?.HideIntent();
-                foreach (var w in Beat()) yield return w;
+                yield return Wait.For(Beat());
             }
             if (Movement.enemies.Count > 0)
             {
@@ -151,33 +155,34 @@ public sealed class TurnManager : Component
                 // dies meanwhile (in its own step, or shoved into a hole by another) steps no more.
                 foreach (var rat in Movement.enemies.ToArray())
                 {
-                    while (isPaused) yield return Wait.NextFrame;
+                    yield return Wait.Until(NotPaused);
                     if (!Movement.enemies.Contains(rat) || rat is not RatProperties r) continue;
                     if (ratPathKeeping < r.moves.Count)
                     {
                         var step = r.moves[ratPathKeeping];
+                        events?.Report(RuleEventKind.RatStep, r.Actor, amount: (int)step.Y, cell: r.gridPosition);
                         r.DoAMove((int)step.X, (int)step.Y, r.currentDirectionID);
                     }
-                    foreach (var w in Beat()) yield return w;
+                    yield return Wait.For(Beat());
                 }
             }
             ratPathKeeping++;
             // Without any rat the path index stays at 0: there is no path length to wrap at.
             var anyRat = Scene.FindObjectOfType<RatProperties>();
             if (anyRat is null || ratPathKeeping >= anyRat.moves.Count) ratPathKeeping = 0;
-            foreach (var w in Beat()) yield return w;
+            yield return Wait.For(Beat());
             SlotEnded?.Invoke(this, i);
         }
 
-        while (isPaused) yield return Wait.NextFrame;
+        events?.EndRound();
+        yield return Wait.Until(NotPaused);
         foreach (var p in players)
         {
             p.isAlive = true;
             p.ResetMarbles();
         }
-        PlayerProperties.ids.Clear();
+        MatchState.ClearRound();
         tracking = 0;
-        sortedPlayers.Clear();
         uiDesktop?.ClearPlayerOrder();
         SetReadyAlert(true);
         SetRoundText($"Round {amountOfRounds} is over");
@@ -192,37 +197,39 @@ public sealed class TurnManager : Component
     /// One player's marble of slot <paramref name="slot"/>. Type and amount are read afresh at
     /// every test and pass, so a block, amplifier or roller skates played earlier take effect.
     /// </summary>
-    private IEnumerable<Wait> PlayMarble(PlayerProperties player, int slot)
+    private IEnumerator<Wait> PlayMarble(PlayerProperties player, int slot)
     {
         for (var pass = 0; pass < PassesOf(player, slot); pass++)
         {
-            while (isPaused) yield return Wait.NextFrame;
+            yield return Wait.Until(NotPaused);
             var effect = player.marbleEffect[slot];
             var type = effect.Type;
             var amount = effect.Amount;
             var last = true;
-            if (type == 0)
+            if (type == (float)MoveKind.Walk)
             {
-                player.TryMove(player.GameObject, 0, 1, 0);
+                player.TryMove(player.GameObject, MoveKind.Walk, 1, StepKind.Own);
                 last = false;
             }
-            else if (type == 1)
+            else if (type == (float)MoveKind.Turn)
             {
-                player.TryMove(player.GameObject, 1, (int)amount, 0);
+                player.TryMove(player.GameObject, MoveKind.Turn, (int)amount, StepKind.Own);
                 last = amount > 1;
             }
-            else if (type == 2)
+            else if (type == (float)MoveKind.Jump)
             {
-                player.TryMove(player.GameObject, 2, (int)amount, 0);
+                player.TryMove(player.GameObject, MoveKind.Jump, (int)amount, StepKind.Own);
             }
             else
             {
                 specialMarbles?.ExecuteSpecialMarble(player, type, amount, slot);
             }
-            foreach (var w in Beat()) yield return w;
+            yield return Wait.For(Beat());
             if (last) yield break;
         }
     }
+
+    private static bool NotPaused() => !isPaused;
 
     private static int PassesOf(PlayerProperties player, int slot) =>
         slot < player.marbleEffect.Count ? Math.Abs((int)player.marbleEffect[slot].Amount) : 0;
@@ -233,7 +240,7 @@ public sealed class TurnManager : Component
     /// the beat has reset the length before the round reads it for the next beat, and a slot ends
     /// after every kill and respawn that fell due with it.
     /// </summary>
-    private IEnumerable<Wait> Beat()
+    private IEnumerator<Wait> Beat()
     {
         var end = Clock.Ticks + FrameClock.ToTicks(turnLength);
         do yield return Wait.NextFrame;

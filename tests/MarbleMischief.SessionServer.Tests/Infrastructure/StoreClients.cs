@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using MarbleMischief.Engine.Store;
 
 namespace MarbleMischief.SessionServer.Tests.Infrastructure;
@@ -7,7 +6,7 @@ internal static class StoreClients
 {
     public static readonly string[] Session = ["game session", "48213"];
 
-    public static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string NewSecret() => ClientSecret.New();
 
     public static HttpRealtimeStore Create(Uri baseAddress, QueueDispatcher dispatcher, HttpMessageHandler? handler = null, int writeAttempts = 8, string? secret = null) =>
         new(new HttpRealtimeStoreOptions
@@ -15,11 +14,14 @@ internal static class StoreClients
             BaseAddress = baseAddress,
             ClientSecret = secret ?? NewSecret(),
             Handler = handler,
-            WriteAttempts = writeAttempts,
-            RetryDelay = TimeSpan.FromMilliseconds(50),
-            MaxRetryDelay = TimeSpan.FromMilliseconds(500),
-            ReconnectDelay = TimeSpan.FromMilliseconds(20),
-            MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
+            Retry = new StoreRetryOptions
+            {
+                WriteAttempts = writeAttempts,
+                RetryDelay = TimeSpan.FromMilliseconds(50),
+                MaxRetryDelay = TimeSpan.FromMilliseconds(500),
+                ReconnectDelay = TimeSpan.FromMilliseconds(20),
+                MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
+            },
         }, dispatcher);
 
     /// <summary>A phone's join record for session 48213: the device may then read and push there.</summary>

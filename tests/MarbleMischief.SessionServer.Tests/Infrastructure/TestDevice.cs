@@ -10,7 +10,7 @@ public sealed class TestDevice : IDisposable
     public TestDevice(Uri baseAddress, string? secret = null)
     {
         Secret = secret ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
-        From = DeviceIdentity.PublicId(Secret);
+        From = DeviceId.FromSecret(Secret);
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
         Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Secret);
     }

@@ -3,6 +3,7 @@ using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Engine.Scenes;
 using MarbleMischief.Presentation;
 using MarbleMischief.Round;
+using MarbleMischief.Simulation;
 
 namespace MarbleMischief.Tests.RoundPlay;
 

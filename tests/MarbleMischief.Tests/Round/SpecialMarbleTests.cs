@@ -61,9 +61,9 @@ public class SpecialMarbleTests : RoundFixture
             var p = Player(move[0] - '0');
             _ = move[1] switch
             {
-                'W' => p.TryMove(p.GameObject, 0, 1, 0),
-                'A' => p.TryMove(p.GameObject, 1, -1, 0),
-                _ => p.TryMove(p.GameObject, 2, 3, 0),
+                'W' => p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own),
+                'A' => p.TryMove(p.GameObject, MoveKind.Turn, -1, StepKind.Own),
+                _ => p.TryMove(p.GameObject, MoveKind.Jump, 3, StepKind.Own),
             };
         }
         for (var i = 0; i < frames; i++) Step();
@@ -82,8 +82,8 @@ public class SpecialMarbleTests : RoundFixture
         LoadCustom([new(1, 4, 4, 0), new(2, 5, 3, 0), new(3, 5, 4, 0)], rows: OpenBoard((5, 5, GridManager.HOLE), (9, 8, GridManager.MARBLE)));
         var two = Player(2);
         var three = Player(3);
-        three.TryMove(three.GameObject, 0, 1, 0);
-        two.TryMove(two.GameObject, 0, 1, 0);
+        three.TryMove(three.GameObject, MoveKind.Walk, 1, StepKind.Own);
+        two.TryMove(two.GameObject, MoveKind.Walk, 1, StepKind.Own);
         Assert.False(three.IsOnBoard);
         Turns.specialMarbles!.ExecuteSpecialMarble(Player(1), 4, 1, 0);
         Assert.Equal((6f, 4f), (two.gridPosition.X, two.gridPosition.Y));

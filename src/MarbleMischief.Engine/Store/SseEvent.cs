@@ -1,4 +1,0 @@
-namespace MarbleMischief.Engine.Store;
-
-/// <summary>One server-sent event: its type ("message" when none was named), its data lines joined by '\n', and the last id seen.</summary>
-public sealed record SseEvent(string EventType, string Data, string? Id);

@@ -1,7 +1,0 @@
-namespace MarbleMischief.Round;
-
-/// <summary>
-/// What a simulated match plays with: the seed of every draw, the script, a round limit and the
-/// seats; <paramref name="Store"/> is a session server to play through instead of the in-process store.
-/// </summary>
-public sealed record SimulationOptions(ulong Seed, SimulationScript Script, int? Rounds, IReadOnlyList<int> Seats, bool KeepLog = false, Uri? Store = null);
