@@ -89,6 +89,7 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "connectivity value before any write", Setup.None, Actor.Other, "GET", "/db/Hello", null, null, null, 200, "null" },
         { "health names the backend, the protocol and the code space", Setup.None, Actor.Other, "GET", "/health", null, null, null, 200, "\"backend\":\"{backend}\",\"protocol\":2,\"codeMax\":999998}" },
         { "no secret", Setup.Live, Actor.NoSecret, "GET", S, null, null, null, 401, "\"error\"" },
+        { "health without a secret", Setup.None, Actor.NoSecret, "GET", "/health", null, null, null, 200, "\"protocol\":2" },
         { "a browser on the store's address gets a page naming it", Setup.Live, Actor.NoSecret, "GET", "/", null, null, null, 200, "Marble Mischief session store" },
         { "the root with a secret is no page", Setup.Live, Actor.Other, "GET", "/", null, null, null, 404, null },
         { "a secret under 128 bits", Setup.Live, Actor.ShortSecret, "POST", S, Action, null, null, 401, null },

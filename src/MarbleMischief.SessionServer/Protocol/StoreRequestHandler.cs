@@ -152,6 +152,12 @@ public sealed class StoreRequestHandler
             await Responses.Text(response, 200, Greeting);
             return;
         }
+        // Health tells nothing of any session, and a client asks it before it relies on the store: no secret needed.
+        if (target.Kind == TargetKind.Health && HttpMethods.IsGet(request.Method) && !request.Headers.ContainsKey("Authorization"))
+        {
+            await HealthAsync(context);
+            return;
+        }
         if (!TryGetSecret(request, out var secret))
         {
             await Responses.Error(response, 401, "a bearer client secret of at least 128 bits is required");

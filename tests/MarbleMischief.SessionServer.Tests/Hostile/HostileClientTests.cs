@@ -5,10 +5,11 @@ namespace MarbleMischief.SessionServer.Tests.Hostile;
 
 /// <summary>
 /// A real server in a process of its own, with small limits, attacked by devices with no
-/// special rights from loopback addresses of their own, while a screen and four phones play a
-/// match on it. After every attack the server is up, its memory is under the bound of the lan
-/// profile, every refusal was the documented status with a JSON reason, and the match ended
-/// with the same children in the same order on every device.
+/// special rights from loopback addresses of their own, while the game's screen and four
+/// scripted phones play a match on it, and another screen and four phones play round after
+/// round and play again. After every attack the server is up, its memory is under the bound of
+/// the lan profile, every refusal was the documented status with a JSON reason, the match ended
+/// with its in-process trace, and the rounds with the same children in the same order on every device.
 /// </summary>
 [Collection(RedisCollection.Name)]
 public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output)
@@ -23,6 +24,7 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
     public const int MaxMissesPerMinute = 10;
     public static readonly TimeSpan SummaryInterval = TimeSpan.FromSeconds(2);
 
+    // Attackers take addresses from 0, the rounds from here; the game's match sits at the lockstep network's own.
     private const int MatchAddress = 300;
 
     private static readonly string[] SmallLimits =
@@ -72,14 +74,19 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
             settings.Add("Redis=" + redis.Endpoint);
             settings.Add("RedisKeyPrefix=" + TestServers.NewPrefix());
         }
+        var expected = ScriptedMatch.InProcess;
         await using var server = await ServerProcess.StartAsync("lan", [.. settings]);
-        using var match = new LegitSession(server.BaseAddress, MatchAddress);
-        match.Open();
+        using var rounds = new LegitSession(server.BaseAddress, MatchAddress);
+        rounds.Open();
 
-        var context = new AttackContext(server, backend, match.Code, new Tally(attack.Documented));
+        var context = new AttackContext(server, backend, rounds.Code, new Tally(attack.Documented));
         var running = Task.Run(() => attack.Run(context));
-        match.Play(10, () => running.IsCompleted);
+        var matchDone = false;
+        var playing = Task.Run(() => rounds.Play(10, () => running.IsCompleted && Volatile.Read(ref matchDone)));
+        var match = ScriptedMatch.Through(server.BaseAddress);
+        Volatile.Write(ref matchDone, true);
         var figure = await running;
+        await playing;
 
         Assert.True(server.IsAlive, "the server process ended");
         using (var doctor = new HostileDevice(server.BaseAddress, Loopback.Address(MatchAddress + 10)))
@@ -87,7 +94,9 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         var (peak, _) = server.Memory();
         Assert.True(peak < LanMemoryBound, $"the server peaked at {peak >> 20} MB");
         context.Tally.AssertDocumented();
-        match.AssertSameTrace();
-        output.WriteLine($"{name} ({backend}): {figure}; server peak {peak >> 20} MB; {match.Matches} match(es) of {match.Rounds} rounds in all played to the same trace");
+        Assert.Equal(expected.Summary, match.Summary);
+        Assert.Equal(expected.Trace, match.Trace);
+        rounds.AssertSameTrace();
+        output.WriteLine($"{name} ({backend}): {figure}; server peak {peak >> 20} MB; the match finished with its in-process trace, and {rounds.Matches} more of {rounds.Rounds} rounds in all played to the same trace");
     }
 }
