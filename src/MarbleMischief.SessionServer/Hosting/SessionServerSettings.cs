@@ -28,7 +28,7 @@ public static class SessionServerSettings
         var equals = setting.IndexOf('=');
         if (equals <= 0 || !Settable.TryGetValue(setting[..equals].Trim(), out var property))
         {
-            problem = $"'{setting}' is not NAME=VALUE with a setting's name (one of {string.Join(", ", Names)})";
+            problem = $"'{setting}' is not NAME=VALUE with the name of a setting (the README lists them)";
             return false;
         }
         var text = setting[(equals + 1)..].Trim();
