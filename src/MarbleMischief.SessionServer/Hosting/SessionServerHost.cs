@@ -58,6 +58,7 @@ public static class SessionServerHost
                 l.MaxRequestHeadersTotalSize = options.MaxRequestHeadersBytes;
                 l.MaxRequestHeaderCount = options.MaxRequestHeaderCount;
                 l.MaxRequestBufferSize = options.ConnectionBufferBytes;
+                l.MaxResponseBufferSize = options.ConnectionBufferBytes;
                 kestrel.ConfigureEndpointDefaults(endpoint =>
                 {
                     endpoint.Protocols = HttpProtocols.Http1;

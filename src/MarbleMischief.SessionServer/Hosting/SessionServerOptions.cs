@@ -14,7 +14,7 @@ public sealed class SessionServerOptions
         if (profile == LimitProfile.Hosted)
         {
             options.CodeMax = 999_999_999;
-            options.MaxSessions = 1_024;
+            options.MaxSessions = 256;
             options.MaxSessionsPerAddress = 32;
             options.MaxSessionBytes = 2 << 20;
             options.OwnerReserveBytes = 1 << 20;
@@ -22,7 +22,7 @@ public sealed class SessionServerOptions
             options.MaxJoinedDevicesPerAddress = 8;
             options.MaxCreatesPerAddressPerMinute = 60;
             options.MaxRequestsPerAddressPerSecond = 1_000;
-            options.MaxConnections = 16_384;
+            options.MaxConnections = 8_192;
             options.MaxConnectionsPerAddress = 256;
             options.MaxStreamsPerAddress = 128;
             options.MaxConcurrentLargeReads = 16;
@@ -132,7 +132,7 @@ public sealed class SessionServerOptions
 
     public int MaxRequestHeaderCount { get; set; } = 32;
 
-    /// <summary>What a connection may buffer of a client's unread bytes.</summary>
+    /// <summary>What a connection may buffer each way: a client's unread bytes, and answers it has not read yet; streams flush at half of it.</summary>
     public int ConnectionBufferBytes { get; set; } = 32 << 10;
 
     /// <summary>Client addresses of proxies whose X-Forwarded-For names the client; nobody else's is believed.</summary>

@@ -16,7 +16,7 @@ namespace MarbleMischief.SessionServer.Protocol;
 /// a device that lost them (its seat was freed, the session was forgotten) is let go, and an
 /// owner listening counts as the owner using the session.
 /// </summary>
-public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive, int batchSize)
+public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive, int batchSize, int flushBytes)
 {
     private static readonly byte[] OpenComment = ChildAddedEvent.OpenComment.ToArray();
     private static readonly byte[] KeepAliveComment = ChildAddedEvent.KeepAliveComment.ToArray();
@@ -53,7 +53,12 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
             if (batch.Count > 0)
             {
                 foreach (var child in batch)
+                {
                     WriteEvent(body, child);
+                    // A replay goes out a little at a time: no connection holds more than this of it.
+                    if (body.UnflushedBytes >= flushBytes)
+                        await body.FlushAsync(cancellationToken);
+                }
                 await body.FlushAsync(cancellationToken);
                 after = batch[^1].Key;
                 lastWrite = Stopwatch.GetTimestamp();
@@ -122,14 +127,18 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
 /// <summary>A plain read of a node: one JSON object of every child by key, written out batch by batch.</summary>
 public static class NodeValueWriter
 {
-    public static async Task WriteAsync(PipeWriter body, IStoreBackend backend, string node, IReadOnlyList<StoredChild> first, int batchSize, CancellationToken cancellationToken)
+    public static async Task WriteAsync(PipeWriter body, IStoreBackend backend, string node, IReadOnlyList<StoredChild> first, int batchSize, int flushBytes, CancellationToken cancellationToken)
     {
         var batch = first;
         var separator = (byte)'{';
         while (true)
         {
             foreach (var child in batch)
+            {
                 WriteMember(body, child, ref separator);
+                if (body.UnflushedBytes >= flushBytes)
+                    await body.FlushAsync(cancellationToken);
+            }
             await body.FlushAsync(cancellationToken);
             if (batch.Count < batchSize)
                 break;

@@ -433,7 +433,7 @@ public sealed class StoreRequestHandler
         {
             response.StatusCode = 200;
             response.ContentType = "application/json";
-            await NodeValueWriter.WriteAsync(response.BodyWriter, _backend, node, first, batchSize, context.RequestAborted);
+            await NodeValueWriter.WriteAsync(response.BodyWriter, _backend, node, first, batchSize, _options.ConnectionBufferBytes / 2, context.RequestAborted);
         }
         finally
         {
@@ -498,7 +498,7 @@ public sealed class StoreRequestHandler
                 try
                 {
                     using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
-                    await new ChildStreamWriter(_backend, _options.KeepAliveInterval, _options.ReadBatchChildren)
+                    await new ChildStreamWriter(_backend, _options.KeepAliveInterval, _options.ReadBatchChildren, _options.ConnectionBufferBytes / 2)
                         .RunAsync(response, node, from, after, linked.Token);
                 }
                 finally
