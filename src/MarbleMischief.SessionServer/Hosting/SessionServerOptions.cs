@@ -14,7 +14,7 @@ public sealed class SessionServerOptions
         if (profile == LimitProfile.Hosted)
         {
             options.CodeMax = 999_999_999;
-            options.MaxSessions = 256;
+            options.MaxSessions = 1_024;
             options.MaxSessionsPerAddress = 32;
             options.MaxSessionBytes = 2 << 20;
             options.OwnerReserveBytes = 1 << 20;
@@ -22,7 +22,7 @@ public sealed class SessionServerOptions
             options.MaxJoinedDevicesPerAddress = 8;
             options.MaxCreatesPerAddressPerMinute = 60;
             options.MaxRequestsPerAddressPerSecond = 1_000;
-            options.MaxConnections = 8_192;
+            options.MaxConnections = 16_384;
             options.MaxConnectionsPerAddress = 256;
             options.MaxStreamsPerAddress = 128;
             options.MaxConcurrentLargeReads = 16;
