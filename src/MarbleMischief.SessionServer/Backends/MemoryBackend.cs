@@ -39,8 +39,8 @@ public sealed class MemoryBackend : IStoreBackend
     public Task<PushOutcome> PushAsync(PushRequest push, CancellationToken cancellationToken)
     {
         var outcome = Push(push);
-        if (outcome.Status == PushStatus.Accepted)
-            _watchers.Notify(push.Node);
+        if (outcome.Child is { } child)
+            _watchers.Notify(push.Node, outcome.Previous, child);
         return Task.FromResult(outcome);
     }
 
@@ -119,7 +119,8 @@ public sealed class MemoryBackend : IStoreBackend
             return PushOutcome.Refused(refused);
         }
 
-        var key = ChildKey.Next(node.LastKey, (ulong)now.ToUnixTimeMilliseconds());
+        var previous = node.LastKey;
+        var key = ChildKey.Next(previous, (ulong)now.ToUnixTimeMilliseconds());
         node.LastKey = key;
         if (founding)
         {
@@ -129,7 +130,8 @@ public sealed class MemoryBackend : IStoreBackend
         }
         if (freshJoin)
             node.Joined[from] = (push.Address, 0);
-        node.Children.Add(new StoredChild(key, from, push.Value));
+        var stored = new StoredChild(key, from, push.Value);
+        node.Children.Add(stored);
         node.Bytes += charge;
         if (isOwner)
             node.OwnerSeen = now;
@@ -138,7 +140,7 @@ public sealed class MemoryBackend : IStoreBackend
         ApplyRole(node, from, isOwner, push.Role);
         if (push.IdempotencyKey is { } answered)
             Remember(node, answered, key, push.BodyHash);
-        return PushOutcome.Accepted(key);
+        return PushOutcome.Stored(stored, previous);
     }
 
     /// <summary>Null when the child fits; the owner may use the whole session, anyone else must leave the owner's reserve.</summary>

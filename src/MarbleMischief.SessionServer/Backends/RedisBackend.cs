@@ -86,6 +86,7 @@ public sealed class RedisBackend : IStoreBackend
           local used = tonumber(redis.call('HGET', KEYS[4], from) or '0')
           if used + charge > tonumber(ARGV[17]) then return {'share'} end
         end
+        local previous = redis.call('HGET', KEYS[2], 'last') or ''
         local id = redis.call('XADD', KEYS[1], '*', 'f', from, 'v', ARGV[4])
         if founding then
           redis.call('HSET', KEYS[2], 'owner', from)
@@ -130,7 +131,7 @@ public sealed class RedisBackend : IStoreBackend
         end
         renew(ttl)
         redis.call('PUBLISH', ARGV[6], ARGV[7])
-        return {'ok', id}
+        return {'ok', id, previous}
         """;
 
     // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms.
@@ -245,8 +246,14 @@ public sealed class RedisBackend : IStoreBackend
                 o.MaxJoinedDevices, o.MaxJoinedDevicesPerAddress,
             ]);
         var status = (string?)result?[0];
-        if (status == "ok")
-            _watchers.Notify(push.Node);
+        if (status == "ok" && result!.Length == 3 && ChildKey.TryParseRedisId((string?)result[1], out var stored))
+        {
+            // Stored now: this node's streams get the child with it; other nodes read it on the wake-up the script published.
+            ChildKey? previous = ChildKey.TryParseRedisId((string?)result[2], out var before) ? before : null;
+            var child = new StoredChild(stored, push.From, push.Value);
+            _watchers.Notify(push.Node, previous, child);
+            return PushOutcome.Stored(child, previous);
+        }
         return status switch
         {
             "ok" when ChildKey.TryParseRedisId((string?)result![1], out var key) => PushOutcome.Accepted(key),

@@ -37,33 +37,65 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
         await body.FlushAsync(cancellationToken);
 
         var lastWrite = Stopwatch.GetTimestamp();
+        var mustRead = true;
         while (!cancellationToken.IsCancellationRequested)
         {
-            IReadOnlyList<StoredChild> batch;
-            try
+            if (mustRead)
             {
-                batch = await backend.ReadAfterAsync(node, after, batchSize, cancellationToken);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                // End the stream cleanly: the client comes back with its last key.
-                return;
+                IReadOnlyList<StoredChild> batch;
+                try
+                {
+                    batch = await backend.ReadAfterAsync(node, after, batchSize, cancellationToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // End the stream cleanly: the client comes back with its last key.
+                    return;
+                }
+                // A short batch is all there was: what comes later wakes the signal.
+                mustRead = batch.Count >= batchSize;
+                if (batch.Count > 0)
+                {
+                    foreach (var child in batch)
+                    {
+                        WriteEvent(body, child);
+                        // A replay goes out a little at a time: no connection holds more than this of it.
+                        if (body.UnflushedBytes >= flushBytes)
+                            await body.FlushAsync(cancellationToken);
+                    }
+                    await body.FlushAsync(cancellationToken);
+                    after = batch[^1].Key;
+                    lastWrite = Stopwatch.GetTimestamp();
+                    continue;
+                }
             }
 
-            if (batch.Count > 0)
+            // Children pushed here follow on from what this stream sent, or show a gap it must read.
+            var offered = false;
+            while (signal.TryTakeOffer(out var offer))
             {
-                foreach (var child in batch)
+                if (after is { } sent && offer.Child.Key <= sent)
+                    continue;
+                if (offer.Previous == after)
                 {
-                    WriteEvent(body, child);
-                    // A replay goes out a little at a time: no connection holds more than this of it.
-                    if (body.UnflushedBytes >= flushBytes)
-                        await body.FlushAsync(cancellationToken);
+                    WriteEvent(body, offer.Child);
+                    after = offer.Child.Key;
+                    offered = true;
                 }
-                await body.FlushAsync(cancellationToken);
-                after = batch[^1].Key;
-                lastWrite = Stopwatch.GetTimestamp();
-                continue;
+                else
+                {
+                    mustRead = true;
+                }
             }
+            if (signal.TakePlainWake())
+                mustRead = true;
+            if (offered)
+            {
+                await body.FlushAsync(cancellationToken);
+                lastWrite = Stopwatch.GetTimestamp();
+            }
+            if (mustRead)
+                continue;
 
             var quiet = Stopwatch.GetElapsedTime(lastWrite);
             if (quiet >= keepAlive)
@@ -85,9 +117,12 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
                 continue;
             }
             var wait = keepAlive - quiet;
-            if (backend.PollInterval is { } poll && poll < wait)
-                wait = poll;
-            await signal.WaitAsync(wait, cancellationToken);
+            var polling = backend.PollInterval is { } poll && poll < wait;
+            if (polling)
+                wait = backend.PollInterval!.Value;
+            // A wake-up lost with a connection to Redis is made up for by looking again now and then.
+            if (!await signal.WaitAsync(wait, cancellationToken) && polling)
+                mustRead = true;
         }
     }
 
