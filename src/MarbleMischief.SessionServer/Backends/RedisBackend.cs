@@ -20,9 +20,7 @@ public sealed class RedisBackend : IStoreBackend
 {
     private const string Shared = """
         local function renew(ttl)
-          for i = 1, 5 do
-            if redis.call('EXISTS', KEYS[i]) == 1 then redis.call('PEXPIRE', KEYS[i], ttl) end
-          end
+          for i = 1, 5 do redis.call('PEXPIRE', KEYS[i], ttl) end
         end
         local function seatOf(entry)
           local bar = string.find(entry, '|', 1, true)
@@ -34,10 +32,12 @@ public sealed class RedisBackend : IStoreBackend
     // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, o), seat,
     //       address, body hash, charge, max children, max bytes, owner's children, owner's bytes, device bytes,
     //       max joined, max joined per address.
+    // Each call inside a script costs the whole Redis its time: the common push (an action, a new hand) makes a dozen.
     private const string PushScript = Shared + "\n" + """
         local from = ARGV[1]
-        if ARGV[3] ~= '' then
-          local first = redis.call('HGET', KEYS[5], ARGV[3])
+        local idem = ARGV[3]
+        if idem ~= '' then
+          local first = redis.call('HGET', KEYS[5], idem)
           if first then
             local id, hash = seatOf(first)
             if hash ~= ARGV[11] then return {'reused'} end
@@ -52,7 +52,8 @@ public sealed class RedisBackend : IStoreBackend
             return {'ok', id}
           end
         end
-        local owner = redis.call('HGET', KEYS[2], 'owner')
+        local facts = redis.call('HMGET', KEYS[2], 'owner', 'bytes', 'last')
+        local owner, bytes, previous = facts[1], tonumber(facts[2] or '0'), facts[3] or ''
         local count = redis.call('XLEN', KEYS[1])
         local isOwner = owner == from
         local founding = false
@@ -65,38 +66,40 @@ public sealed class RedisBackend : IStoreBackend
         elseif not owner then
           return {'notfound'}
         end
-        local fresh = false
-        if not isOwner and redis.call('HEXISTS', KEYS[3], from) == 0 then
-          if ARGV[8] ~= 'j' then return {'notfound'} end
-          local all = redis.call('HVALS', KEYS[3])
-          if #all >= tonumber(ARGV[18]) then return {'crowded'} end
-          local here = 0
-          for _, entry in ipairs(all) do
-            local _, address = seatOf(entry)
-            if address == ARGV[10] then here = here + 1 end
+        local member = false
+        if not isOwner then
+          member = redis.call('HGET', KEYS[3], from)
+          if not member then
+            if ARGV[8] ~= 'j' then return {'notfound'} end
+            local all = redis.call('HVALS', KEYS[3])
+            if #all >= tonumber(ARGV[18]) then return {'crowded'} end
+            local here = 0
+            for _, entry in ipairs(all) do
+              local _, address = seatOf(entry)
+              if address == ARGV[10] then here = here + 1 end
+            end
+            if here >= tonumber(ARGV[19]) then return {'crowded'} end
           end
-          if here >= tonumber(ARGV[19]) then return {'crowded'} end
-          fresh = true
         end
         local charge = tonumber(ARGV[12])
-        local bytes = tonumber(redis.call('HGET', KEYS[2], 'bytes') or '0')
+        local used = 0
         if count >= tonumber(ARGV[13]) or bytes + charge > tonumber(ARGV[14]) then return {'full'} end
         if not isOwner then
           if count >= tonumber(ARGV[13]) - tonumber(ARGV[15]) or bytes + charge > tonumber(ARGV[14]) - tonumber(ARGV[16]) then return {'full'} end
-          local used = tonumber(redis.call('HGET', KEYS[4], from) or '0')
+          used = tonumber(redis.call('HGET', KEYS[4], from) or '0')
           if used + charge > tonumber(ARGV[17]) then return {'share'} end
         end
-        local previous = redis.call('HGET', KEYS[2], 'last') or ''
         local id = redis.call('XADD', KEYS[1], '*', 'f', from, 'v', ARGV[4])
         if founding then
-          redis.call('HSET', KEYS[2], 'owner', from)
+          redis.call('HSET', KEYS[2], 'owner', from, 'last', id, 'bytes', bytes + charge)
           redis.call('HSET', KEYS[3], from, '0|' .. ARGV[10])
-        elseif fresh then
-          redis.call('HSET', KEYS[3], from, '0|' .. ARGV[10])
+        else
+          redis.call('HSET', KEYS[2], 'last', id, 'bytes', bytes + charge)
+          if not member and not isOwner then redis.call('HSET', KEYS[3], from, '0|' .. ARGV[10]) end
         end
         local seat = ARGV[9]
         if ARGV[8] == 'j' and seat ~= '0' then
-          local entry = redis.call('HGET', KEYS[3], from)
+          local entry = member or redis.call('HGET', KEYS[3], from)
           if entry then
             local held, address = seatOf(entry)
             if held == '0' and not redis.call('HGET', KEYS[2], 'seat' .. seat) then
@@ -116,20 +119,28 @@ public sealed class RedisBackend : IStoreBackend
             end
           end
         end
-        redis.call('HSET', KEYS[2], 'last', id)
-        redis.call('HINCRBY', KEYS[2], 'bytes', charge)
         if not isOwner then redis.call('HINCRBY', KEYS[4], from, charge) end
-        if ARGV[3] ~= '' then
+        local answers = 0
+        if idem ~= '' then
           -- Answers outlive removals; past the size of a full node they are dropped together.
-          if redis.call('HLEN', KEYS[5]) >= tonumber(ARGV[13]) then redis.call('DEL', KEYS[5]) end
-          redis.call('HSET', KEYS[5], ARGV[3], id .. '|' .. ARGV[11])
+          answers = redis.call('HLEN', KEYS[5])
+          if answers >= tonumber(ARGV[13]) then
+            redis.call('DEL', KEYS[5])
+            answers = 0
+          end
+          redis.call('HSET', KEYS[5], idem, id .. '|' .. ARGV[11])
         end
-        local ttl = tonumber(ARGV[5])
-        if not isOwner then
-          local left = redis.call('PTTL', KEYS[2])
-          if left > 0 then ttl = left end
+        -- The owner's use renews the session (every key, once a tenth of the expiry has passed); anyone
+        -- else's keeps to the owner's clock, and only a key this push made needs that clock set.
+        local expiry = tonumber(ARGV[5])
+        local left = redis.call('PTTL', KEYS[2])
+        if isOwner then
+          if left < 0 or left < expiry - expiry / 10 then renew(expiry) elseif answers == 0 and idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
+        elseif left > 0 then
+          if used == 0 then redis.call('PEXPIRE', KEYS[4], left) end
+          if not member then redis.call('PEXPIRE', KEYS[3], left) end
+          if answers == 0 and idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
         end
-        renew(ttl)
         redis.call('PUBLISH', ARGV[6], ARGV[7])
         return {'ok', id, previous}
         """;
