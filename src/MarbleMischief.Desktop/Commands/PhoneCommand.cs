@@ -48,6 +48,9 @@ public static class PhoneCommand
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 TimeScale = parse.GetValue(TimeScale),
                 Title = "Marble Mischief phone",
+                // Phones of one seed would deal the same hands and pick the same marbles in step;
+                // a picture is the same each time it is taken.
+                Seed = parse.GetValue(Scene) is null ? (ulong)Random.Shared.NextInt64() : 0,
             };
             var phone = new PhoneOptions
             {
@@ -102,6 +105,8 @@ public static class PhoneCommand
             using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, cancel.Cancel));
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
             var engine = HeadlessRunner.NewEngine(window, log);
+            // Nobody sees a headless phone: what it would show goes to standard output, a line each.
+            _ = new PhoneReport(engine, Console.Out.WriteLine);
             try
             {
                 if (!PhoneHost.Open(engine, phone, out var problem))

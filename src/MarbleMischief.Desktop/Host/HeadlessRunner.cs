@@ -25,11 +25,15 @@ public static class HeadlessRunner
             return 3;
         }
         ScreenServices.Add(engine, store, options);
+        // What the match does goes to standard output, one plain line each, for whoever runs the screen.
+        _ = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);
         return 0;
     }
+
+    private static void Say(string line) => Console.Out.WriteLine(line);
 
     /// <summary>An engine on the simulated clock whose sounds are only noted.</summary>
     public static GameEngine NewEngine(HostOptions options, Log log)
