@@ -41,6 +41,9 @@ public sealed class ScreenPilot
         engine.LateUpdate += _ => Frame();
     }
 
+    /// <summary>Raised with the code once the store has made the session: the phones may join.</summary>
+    public event Action<int>? SessionOpened;
+
     /// <summary>Rounds started in this run, over every level and match.</summary>
     public int Rounds { get; private set; }
 
@@ -74,9 +77,16 @@ public sealed class ScreenPilot
         if (scene.Name == GameScenes.DesktopMatchmaking && scene.FindObjectOfType<GameSession>() is { } session)
         {
             if (_seats is { } seats) session.SetNumberOfPlayers(seats);
-            session.SessionCreated += code => _say(session.SessionIsOpen
-                ? $"session code {code.ToString(CultureInfo.InvariantCulture)}"
-                : $"no session: the store did not make one for code {code.ToString(CultureInfo.InvariantCulture)}");
+            session.SessionCreated += code =>
+            {
+                if (!session.SessionIsOpen)
+                {
+                    _say($"no session: the store did not make one for code {code.ToString(CultureInfo.InvariantCulture)}");
+                    return;
+                }
+                _say($"session code {code.ToString(CultureInfo.InvariantCulture)}");
+                SessionOpened?.Invoke(code);
+            };
             return;
         }
         if (turns is null) return;
