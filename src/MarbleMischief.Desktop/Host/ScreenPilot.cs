@@ -12,7 +12,7 @@ namespace MarbleMischief.Desktop.Host;
 /// awaiting <see cref="HostOptions.NewMatch"/> seats, and, with <see cref="HostOptions.PlayAgain"/>,
 /// it leaves each won match's win screen after a while and plays again with the same phones.
 /// Whatever happens to the match is told as plain lines ("session code 48213", "seat 2 taken",
-/// "level 3", "round 7", "seat 4 auto", "seat 4 back", "won by 2") for whoever runs it.
+/// "level 3", "round 7 2:12,4,13 4*:5,6,7", "seat 4 auto", "seat 4 back", "won by 2") for whoever runs it.
 /// </summary>
 public sealed class ScreenPilot
 {
@@ -100,9 +100,13 @@ public sealed class ScreenPilot
         turns.RoundStarted += _ =>
         {
             Rounds++;
-            _say($"round {Rounds.ToString(CultureInfo.InvariantCulture)}");
+            _say($"round {Rounds.ToString(CultureInfo.InvariantCulture)} {Plays()}");
         };
     }
+
+    // Each seat's marbles in the order the seats were ready: "2:12,4,13 1*:5,6,7", a star where the screen played for the seat.
+    private static string Plays() => string.Join(' ', TurnManager.sortedPlayers.Select(p =>
+        $"{p.playerID.ToString(CultureInfo.InvariantCulture)}{(ActionHandler.IsAuto(p.playerID) ? "*" : "")}:{string.Join(',', p.playerMarbles.TakeLast(3))}"));
 
     private void Frame()
     {
