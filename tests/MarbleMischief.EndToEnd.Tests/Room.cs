@@ -9,7 +9,7 @@ namespace MarbleMischief.EndToEnd.Tests;
 public sealed class Room : IDisposable
 {
     /// <summary>Every clock runs this many times as fast as the wall.</summary>
-    public const int TimeScale = 50;
+    public const int TimeScale = 100;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("mm-e2e-").FullName;
     private readonly List<Mischief> _started = [];
