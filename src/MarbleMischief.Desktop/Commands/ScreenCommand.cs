@@ -19,8 +19,8 @@ public static class ScreenCommand
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
 
     // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
-    private const int MinSide = 160;
-    private const int MaxSide = 7680;
+    internal const int MinSide = 160;
+    internal const int MaxSide = 7680;
     private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
     private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
 
@@ -71,7 +71,7 @@ public static class ScreenCommand
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
             // Only a window a person opens without a size remembers how it was left.
             if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
-                options = WithSettings(options, new ScreenSettingsFile(ScreenSettingsFile.DefaultPath()));
+                options = options with { Settings = new WindowSettingsFile(options.SettingsPath) };
             return Run(options);
         });
         return command;
@@ -134,6 +134,7 @@ public static class ScreenCommand
 
     private static int RunWindow(HostOptions options, Log log)
     {
+        if (options.Settings is { } kept) options = WithSettings(options, kept, log);
         using var window = new ScreenWindow(options, log);
         // A stop by signal closes the window the way its close button does, so the embedded
         // store and the sound device are released.
@@ -143,11 +144,8 @@ public static class ScreenCommand
         return window.ExitCode;
     }
 
-    public static HostOptions WithSettings(HostOptions options, IScreenSettingsStore store)
-    {
-        var kept = store.Load();
-        return kept.ApplyTo(options) with { Volume = kept.Volume, Muted = kept.Muted, Settings = store };
-    }
+    public static HostOptions WithSettings(HostOptions options, IWindowSettingsStore store, Log log) =>
+        store.Load(log).ApplyTo(options) with { Settings = store };
 
     private static void Stop(PosixSignalContext context, Action stop)
     {

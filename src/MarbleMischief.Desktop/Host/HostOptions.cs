@@ -57,6 +57,9 @@ public sealed record HostOptions
 
     public bool Muted { get; init; }
 
-    /// <summary>Where the window keeps its size, fullscreen choice and volume; none for a screenshot or a window of a given size.</summary>
-    public IScreenSettingsStore? Settings { get; init; }
+    /// <summary>
+    /// Where the window keeps its size, fullscreen choice and volume (the screen's settings
+    /// file); none for a screenshot, a headless run or a window of a given size.
+    /// </summary>
+    public IWindowSettingsStore? Settings { get; init; }
 }
