@@ -52,6 +52,7 @@ public static class MatchState
         GameSession.listening = null;
         GameSession.ownsSession = false;
         ActionHandler.autoSeats = new bool[SeatHolders.SeatCount];
+        Array.Clear(StandInSeats.seats);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
         Phone.PlayerID.playerID = 0;
@@ -222,6 +223,7 @@ public static class MatchState
         GameSession.matchWinner = 0;
         CheckMatchedGames.matchedGame = false;
         Array.Clear(ActionHandler.autoSeats);
+        Array.Clear(StandInSeats.seats);
     }
 
     /// <summary>A join from <paramref name="device"/> for <paramref name="seat"/>; true when it took the seat.</summary>
@@ -252,6 +254,15 @@ public static class MatchState
     public static void SetAuto(int seat, bool auto)
     {
         if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+    }
+
+    /// <summary>True when a stand-in inside the screen plays <paramref name="seat"/>.</summary>
+    public static bool IsStandIn(int seat) => SeatHolders.IsSeat(seat) && StandInSeats.seats[seat - 1];
+
+    /// <summary>A stand-in joins <paramref name="seat"/> of the current session, or leaves it.</summary>
+    public static void SetStandIn(int seat, bool standIn)
+    {
+        if (SeatHolders.IsSeat(seat)) StandInSeats.seats[seat - 1] = standIn;
     }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>

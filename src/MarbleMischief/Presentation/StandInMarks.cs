@@ -1,0 +1,46 @@
+using MarbleMischief.Art;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.UI;
+
+namespace MarbleMischief.Presentation;
+
+/// <summary>
+/// A "bot" tag under the portrait of every seat a stand-in plays, so a screen watched from the
+/// sofa never passes a stand-in off as a person. It hangs the tags on the round display's seat
+/// slots and shows each one while its seat is a stand-in's.
+/// </summary>
+public sealed class StandInMarks : Component
+{
+    public const string MarkName = "Bot";
+    public const string Text = "bot";
+
+    /// <summary>The tags, by player id − 1; empty until the display's slots are found.</summary>
+    public List<GameObject> marks = [];
+
+    protected override void Start()
+    {
+        if (Scene.FindObjectOfType<UIDesktop>() is not { } display) return;
+        foreach (var slot in display.playerUIPosition)
+        {
+            var mark = Scene.CreateObject(MarkName, slot);
+            mark.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 14, 90, 34);
+            var label = mark.AddComponent<Label>();
+            label.Text = Text;
+            label.FontSize = 28;
+            label.Style = FontStyle.Bold;
+            label.Color = Palette.Cream;
+            label.ShadowColor = Palette.NightDeep.WithAlpha(0.8f);
+            label.ShadowOffset = new System.Numerics.Vector2(0, 2);
+            mark.SetActive(false);
+            marks.Add(mark);
+        }
+        Update();
+    }
+
+    protected override void Update()
+    {
+        for (var i = 0; i < marks.Count; i++)
+            if (marks[i].ActiveSelf != MatchState.IsStandIn(i + 1)) marks[i].SetActive(MatchState.IsStandIn(i + 1));
+    }
+}
