@@ -21,17 +21,23 @@ public sealed class StandInMarks : Component
     protected override void Start()
     {
         if (Scene.FindObjectOfType<UIDesktop>() is not { } display) return;
+        var panel = RoundArt.For(Engine).Panel;
         foreach (var slot in display.playerUIPosition)
         {
+            // A dark pill across the foot of the portrait, like a badge pinned to it.
             var mark = Scene.CreateObject(MarkName, slot);
-            mark.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 14, 90, 34);
-            var label = mark.AddComponent<Label>();
+            mark.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 12, 78, 32);
+            var pill = mark.AddComponent<Image>();
+            pill.Sprite = panel;
+            pill.Color = Palette.NightDeep;
+            pill.BorderScale = 0.4f;
+            var text = Scene.CreateObject("Text", mark);
+            text.AddComponent<WidgetRect>().Stretch();
+            var label = text.AddComponent<Label>();
             label.Text = Text;
-            label.FontSize = 28;
+            label.FontSize = 24;
             label.Style = FontStyle.Bold;
             label.Color = Palette.Cream;
-            label.ShadowColor = Palette.NightDeep.WithAlpha(0.8f);
-            label.ShadowOffset = new System.Numerics.Vector2(0, 2);
             mark.SetActive(false);
             marks.Add(mark);
         }

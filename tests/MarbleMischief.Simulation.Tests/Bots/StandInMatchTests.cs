@@ -121,7 +121,7 @@ public class StandInMatchTests
 
         var marks = screen.Engine.ActiveScene.FindObjectOfType<StandInMarks>()!.marks;
         Assert.Equal([false, true, false, false], marks.Select(m => m.ActiveSelf));
-        Assert.All(marks, m => Assert.Equal(StandInMarks.Text, m.GetComponent<Engine.UI.Label>()!.Text));
+        Assert.All(marks, m => Assert.Equal(StandInMarks.Text, m.Children[0].GetComponent<Engine.UI.Label>()!.Text));
         Assert.Contains("seat 1 is held already: the join gives nothing", screen.Log);
         Assert.Equal([1, 2], screen.Rounds[0].Order.Order());
     }
