@@ -11,7 +11,7 @@ namespace MarbleMischief.Desktop.Host;
 /// The stand-in phones of <c>--bots</c>, each a device of its own in the screen's store: on the
 /// store inside the screen for pictures and timed headless runs, where the frames must come out
 /// the same every time; otherwise a client of the screen's session server, as a phone on the
-/// network would be, so people's phones can join the seats left free.
+/// network would be.
 /// </summary>
 public static class StandIns
 {
