@@ -70,6 +70,9 @@ public static class MatchState
     /// <summary>The players as the board sees them.</summary>
     public static IReadOnlyList<IBoardPiece> PlayerPieces => TurnManager.players;
 
+    /// <summary>The level's players as the displays see them.</summary>
+    public static IReadOnlyList<Presentation.IShownPlayer> ShownPlayers => TurnManager.players;
+
     /// <summary>The rats as the board sees them.</summary>
     public static IReadOnlyList<IBoardPiece> RatPieces => Movement.enemies;
 
@@ -113,6 +116,8 @@ public static class MatchState
 
     /// <summary>Holds or frees the round at its pause checks.</summary>
     public static void SetPaused(bool paused) => TurnManager.isPaused = paused;
+
+    public static bool IsPaused => TurnManager.isPaused;
 
     /// <summary>Stretches or restores the beat.</summary>
     public static void SetTurnLength(float seconds) => TurnManager.turnLength = seconds;
@@ -176,6 +181,9 @@ public static class MatchState
     public static void SetWinScreens(List<Sprite> screens) => ResetManager.Screens = screens;
 
     public static void SetWinImage(Image? image) => ResetManager.win = image;
+
+    /// <summary>The place of a winner picture among them, the winner's id − 1; −1 for another.</summary>
+    public static int WinScreenOf(Sprite sprite) => ResetManager.Screens.IndexOf(sprite);
 
     /// <summary>The current scene's marble pictures, by marble id − 1.</summary>
     public static void SetIntentPictures(List<Sprite> sprites) => Intent.intents = sprites;

@@ -80,6 +80,9 @@ public static class ScreenCommand
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
+            // Only a window a person opens without a size remembers how it was left.
+            if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
+                options = WithSettings(options, new ScreenSettingsFile(ScreenSettingsFile.DefaultPath()));
             return Run(options);
         });
         return command;
@@ -157,6 +160,12 @@ public static class ScreenCommand
         using var windowTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, window.RequestExit));
         window.Run();
         return window.ExitCode;
+    }
+
+    public static HostOptions WithSettings(HostOptions options, IScreenSettingsStore store)
+    {
+        var kept = store.Load();
+        return kept.ApplyTo(options) with { Volume = kept.Volume, Muted = kept.Muted, Settings = store };
     }
 
     private static void Stop(PosixSignalContext context, Action stop)

@@ -62,4 +62,12 @@ public sealed record HostOptions
 
     /// <summary>True for a run that plays stand-ins on the store inside the screen: a picture, or a headless run of a set length, which bind no port.</summary>
     public bool StandInsInside => Bots > 0 && (ScreenshotPath is not null || (Headless && AtSeconds is not null));
+
+    /// <summary>The master volume (0 to 1) and whether the sound starts muted.</summary>
+    public float Volume { get; init; } = WindowControls.DefaultVolume;
+
+    public bool Muted { get; init; }
+
+    /// <summary>Where the window keeps its size, fullscreen choice and volume; none for a screenshot or a window of a given size.</summary>
+    public IScreenSettingsStore? Settings { get; init; }
 }
