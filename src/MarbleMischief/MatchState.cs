@@ -52,7 +52,7 @@ public static class MatchState
         GameSession.listening = null;
         GameSession.ownsSession = false;
         ActionHandler.autoSeats = new bool[SeatHolders.SeatCount];
-        Array.Clear(StandInSeats.seats);
+        Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
         Phone.PlayerID.playerID = 0;
@@ -231,7 +231,6 @@ public static class MatchState
         GameSession.matchWinner = 0;
         CheckMatchedGames.matchedGame = false;
         Array.Clear(ActionHandler.autoSeats);
-        Array.Clear(StandInSeats.seats);
     }
 
     /// <summary>A join from <paramref name="device"/> for <paramref name="seat"/>; true when it took the seat.</summary>
@@ -264,13 +263,14 @@ public static class MatchState
         if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
     }
 
-    /// <summary>True when a stand-in inside the screen plays <paramref name="seat"/>.</summary>
-    public static bool IsStandIn(int seat) => SeatHolders.IsSeat(seat) && StandInSeats.seats[seat - 1];
+    /// <summary>True when the stand-in inside the screen for <paramref name="seat"/> holds it.</summary>
+    public static bool IsStandIn(int seat) =>
+        SeatHolders.IsSeat(seat) && StandInSeats.devices[seat - 1] is { } device && GameSession.seatHolders.HolderOf(seat) == device;
 
-    /// <summary>A stand-in joins <paramref name="seat"/> of the current session, or leaves it.</summary>
-    public static void SetStandIn(int seat, bool standIn)
+    /// <summary>The device of the stand-in for <paramref name="seat"/>, or null for none.</summary>
+    public static void SetStandIn(int seat, string? device)
     {
-        if (SeatHolders.IsSeat(seat)) StandInSeats.seats[seat - 1] = standIn;
+        if (SeatHolders.IsSeat(seat)) StandInSeats.devices[seat - 1] = device;
     }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>

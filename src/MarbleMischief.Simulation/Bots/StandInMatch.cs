@@ -50,7 +50,12 @@ public sealed class StandInMatch : IDisposable
         _engine = engine;
         _pauses = engine.Random.Stream(PauseStream);
         var play = PlayPolicies.Make(policy, engine);
-        for (var seat = 1; seat <= seats; seat++) _phones.Add(new StandInPhone(seat, devices(seat), play, _pauses, engine.Clock, engine.Log));
+        for (var seat = 1; seat <= seats; seat++)
+        {
+            var phone = new StandInPhone(seat, devices(seat), play, _pauses, engine.Clock, engine.Log);
+            MatchState.SetStandIn(seat, phone.Store.DeviceId);
+            _phones.Add(phone);
+        }
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         engine.LateUpdate += OnLateUpdate;
         if (engine.Scenes.ActiveScene is { } open) OnSceneLoaded(open);
@@ -81,7 +86,6 @@ public sealed class StandInMatch : IDisposable
     {
         if (scene != _scene) return;
         foreach (var phone in _phones) phone.Tick();
-        ShowSeats();
         var now = _engine.Clock.Time;
         if (_display is { } display)
         {
@@ -131,16 +135,6 @@ public sealed class StandInMatch : IDisposable
         }
     }
 
-    // The mark follows the seat's holder: a seat a person's phone took first is no stand-in's.
-    private void ShowSeats()
-    {
-        foreach (var phone in _phones)
-        {
-            var held = phone.Joined && phone.SessionCode == GameSession.sessionID && GameSession.seatHolders.HolderOf(phone.Seat) == phone.Store.DeviceId;
-            if (MatchState.IsStandIn(phone.Seat) != held) MatchState.SetStandIn(phone.Seat, held);
-        }
-    }
-
     // True once the person at the screen has taken over.
     private bool WatchKeys()
     {
@@ -163,6 +157,10 @@ public sealed class StandInMatch : IDisposable
     {
         _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         _engine.LateUpdate -= OnLateUpdate;
-        foreach (var phone in _phones) phone.Dispose();
+        foreach (var phone in _phones)
+        {
+            MatchState.SetStandIn(phone.Seat, null);
+            phone.Dispose();
+        }
     }
 }

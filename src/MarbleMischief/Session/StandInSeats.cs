@@ -1,10 +1,11 @@
 namespace MarbleMischief.Session;
 
 /// <summary>
-/// Seats played by a stand-in phone inside the screen, by player id − 1: the screen marks them
-/// "bot", so nobody takes them for a person. They belong to the session the stand-ins joined.
+/// The devices of the stand-in phones inside the screen, by player id − 1. A seat is a
+/// stand-in's while its holder is that seat's stand-in device, so the screen marks it "bot" and
+/// never passes a stand-in off as a person; a seat a person's phone took first stays theirs.
 /// </summary>
 public static class StandInSeats
 {
-    internal static readonly bool[] seats = new bool[SeatHolders.SeatCount];
+    internal static readonly string?[] devices = new string?[SeatHolders.SeatCount];
 }

@@ -117,7 +117,15 @@ public class StandInMatchTests
         person!.Child(DatabaseAPI.SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture))
             .Push(JsonRecord.Serialize(new SessionMessage(code, true, 1)), static _ => { });
 
+        // The matchmaking cards as they last stood before the match started.
+        string[] cards = [];
+        screen.Engine.LateUpdate += scene =>
+        {
+            if (scene.FindObjectOfType<MatchmakingBoard>() is { } board) cards = [.. board.seatStatus.Select(s => s.Text)];
+        };
         Assert.True(screen.RunUntil(() => screen.Rounds.Count >= 1, 120), "the match did not start with the person and stand-in 2");
+
+        Assert.Equal(["Taken", "Taken by a bot", "Free", "Free"], cards);
 
         var marks = screen.Engine.ActiveScene.FindObjectOfType<StandInMarks>()!.marks;
         Assert.Equal([false, true, false, false], marks.Select(m => m.ActiveSelf));
