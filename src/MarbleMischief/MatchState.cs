@@ -52,6 +52,7 @@ public static class MatchState
         GameSession.listening = null;
         GameSession.ownsSession = false;
         ActionHandler.autoSeats = new bool[SeatHolders.SeatCount];
+        Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
         Phone.PlayerID.playerID = 0;
@@ -260,6 +261,16 @@ public static class MatchState
     public static void SetAuto(int seat, bool auto)
     {
         if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+    }
+
+    /// <summary>True when the stand-in inside the screen for <paramref name="seat"/> holds it.</summary>
+    public static bool IsStandIn(int seat) =>
+        SeatHolders.IsSeat(seat) && StandInSeats.devices[seat - 1] is { } device && GameSession.seatHolders.HolderOf(seat) == device;
+
+    /// <summary>The device of the stand-in for <paramref name="seat"/>, or null for none.</summary>
+    public static void SetStandIn(int seat, string? device)
+    {
+        if (SeatHolders.IsSeat(seat)) StandInSeats.devices[seat - 1] = device;
     }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>

@@ -4,6 +4,8 @@ using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Simulation.Bots;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -24,10 +26,14 @@ public static class ScreenCommand
     private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
     private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
 
+    private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
+    private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "Seeds every random draw of the screen and its stand-ins: the same seed gives the same frames.");
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (default; aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
+
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Policy }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -45,6 +51,8 @@ public static class ScreenCommand
                 throw UserError.Usage($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
             if (scene is not null && parse.GetValue(LevelOptions.Level) is not null)
                 throw UserError.Usage("--scene and --level each open a scene: give one of them");
+            if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
+                throw UserError.Usage("--policy takes random or seek");
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
                 throw UserError.Usage(bad!);
@@ -66,6 +74,9 @@ public static class ScreenCommand
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
                 SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
+                Seed = parse.GetValue(Seed),
+                Bots = parse.GetValue(Bots),
+                Policy = policy,
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
@@ -99,6 +110,14 @@ public static class ScreenCommand
             throw UserError.Usage("--store-urls is where the screen's own session store listens; with --store it has none: give one of them");
         if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
             throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
+        if (Given(Policy) && !Given(Bots))
+            throw UserError.Usage("--policy is how the --bots stand-ins play: add --bots N");
+        if (Given(Bots) && (Given(SceneName) || Given(LevelOptions.Level)))
+            throw UserError.Usage("--bots plays a whole match from the main menu: leave out --scene and --level");
+        if (Given(Bots) && headless && LevelOptions.WantsReplay(parse))
+            throw UserError.Usage("--bots plays a match, not a key-script replay of a level: leave out --keys and --dump-grid");
+        if (Given(Bots) && headless && Given(At) && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
+            throw UserError.Usage("a timed headless run with --bots plays on a store inside the screen and opens no port: leave out --store and --store-urls, or --at");
     }
 
     public static int Run(HostOptions options)
