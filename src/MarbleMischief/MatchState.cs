@@ -257,6 +257,17 @@ public static class MatchState
         GameSession.matchWinner = 0;
     }
 
+    /// <summary>
+    /// Plays again with the seats of the match just played, from the menu or the win screen: the
+    /// winner is forgotten, and the phones of a session hear that a new match started.
+    /// </summary>
+    public static void PlayAgain()
+    {
+        StartMatch(GameSession.matchSeats);
+        if (GameSession.matchSeats.Count > 0 && DatabaseAPI.instance is { IsDestroyed: false } store)
+            store.TellMatchNews(MatchNewsMessage.Started, 0);
+    }
+
     /// <summary>The screen plays for <paramref name="seat"/>, or gives it back to its phone.</summary>
     public static void SetAuto(int seat, bool auto)
     {
