@@ -82,13 +82,16 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
         lock (_streamsLock)
         {
             ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
-            if (!_streams.TryGetValue(uri.AbsoluteUri, out var stream))
+            var starting = !_streams.TryGetValue(uri.AbsoluteUri, out var stream);
+            if (starting)
             {
                 stream = new SharedChildStream(this, uri, _disposed.Token);
                 _streams[uri.AbsoluteUri] = stream;
-                stream.Start();
             }
-            var subscription = stream.Add(onChild);
+            // The first subscriber is added before the reader starts: a failure the reader hits at
+            // once is posted after it, so the subscriber hears of it.
+            var subscription = stream!.Add(onChild);
+            if (starting) stream.Start();
             return new Unsubscriber(() => Unsubscribe(uri.AbsoluteUri, stream, subscription));
         }
     }

@@ -52,6 +52,7 @@ public static class MatchState
         GameSession.listening = null;
         GameSession.ownsSession = false;
         ActionHandler.autoSeats = new bool[SeatLedger.SeatCount];
+        Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
         Phone.PlayerID.playerID = 0;
@@ -68,6 +69,9 @@ public static class MatchState
 
     /// <summary>The players as the board sees them.</summary>
     public static IReadOnlyList<IBoardPiece> PlayerPieces => TurnManager.players;
+
+    /// <summary>The level's players as the displays see them.</summary>
+    public static IReadOnlyList<Presentation.IShownPlayer> ShownPlayers => TurnManager.players;
 
     /// <summary>The rats as the board sees them.</summary>
     public static IReadOnlyList<IBoardPiece> RatPieces => Movement.enemies;
@@ -112,6 +116,8 @@ public static class MatchState
 
     /// <summary>Holds or frees the round at its pause checks.</summary>
     public static void SetPaused(bool paused) => TurnManager.isPaused = paused;
+
+    public static bool IsPaused => TurnManager.isPaused;
 
     /// <summary>Stretches or restores the beat.</summary>
     public static void SetTurnLength(float seconds) => TurnManager.turnLength = seconds;
@@ -175,6 +181,9 @@ public static class MatchState
     public static void SetWinScreens(List<Sprite> screens) => ResetManager.Screens = screens;
 
     public static void SetWinImage(Image? image) => ResetManager.win = image;
+
+    /// <summary>The place of a winner picture among them, the winner's id − 1; −1 for another.</summary>
+    public static int WinScreenOf(Sprite sprite) => ResetManager.Screens.IndexOf(sprite);
 
     /// <summary>The current scene's marble pictures, by marble id − 1.</summary>
     public static void SetIntentPictures(List<Sprite> sprites) => Intent.intents = sprites;
@@ -252,10 +261,31 @@ public static class MatchState
         GameSession.matchWinner = 0;
     }
 
+    /// <summary>
+    /// Plays again with the seats of the match just played, from the menu or the win screen: the
+    /// winner is forgotten, and the phones of a session hear that a new match started.
+    /// </summary>
+    public static void PlayAgain()
+    {
+        StartMatch(GameSession.matchSeats);
+        if (GameSession.matchSeats.Count > 0 && DatabaseAPI.instance is { IsDestroyed: false } store)
+            store.TellMatchNews(MatchNewsMessage.Started, 0);
+    }
+
     /// <summary>The screen plays for <paramref name="seat"/>, or gives it back to its phone.</summary>
     public static void SetAuto(int seat, bool auto)
     {
         if (SeatLedger.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+    }
+
+    /// <summary>True when the stand-in inside the screen for <paramref name="seat"/> holds it.</summary>
+    public static bool IsStandIn(int seat) =>
+        SeatLedger.IsSeat(seat) && StandInSeats.devices[seat - 1] is { } device && GameSession.seats.HolderOf(seat) == device;
+
+    /// <summary>The device of the stand-in for <paramref name="seat"/>, or null for none.</summary>
+    public static void SetStandIn(int seat, string? device)
+    {
+        if (SeatLedger.IsSeat(seat)) StandInSeats.devices[seat - 1] = device;
     }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>

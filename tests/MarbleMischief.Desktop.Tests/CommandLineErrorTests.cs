@@ -71,6 +71,13 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --new-match 3", 2, "--new-match and --play-again stand in for the host's keys on a --headless screen" },
         { "screen --play-again", 2, "add --headless" },
         { "screen --headless --new-match 2 --level 1", 2, "leave out --level and --scene" },
+        { "screen --headless --new-match 2 --bots 2", 2, "leave out --new-match and --play-again" },
+        { "screen --bots 0 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"0\"" },
+        { "screen --bots 5 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"5\"" },
+        { "screen --bots 2 --policy clever --headless --at 1", 2, "--policy takes random or seek" },
+        { "screen --policy random --headless --at 1", 2, "add --bots N" },
+        { "screen --bots 2 --level 1 --headless --at 1", 2, "leave out --scene and --level" },
+        { "screen --bots 2 --headless --at 1 --store http://127.0.0.1:{free}", 2, "opens no port" },
         { "sounds", 2, "--out" },
         { "--level 2", 2, "mischief screen" },
         { "nosuchcommand", 2, "'nosuchcommand'" },
@@ -112,7 +119,7 @@ public sealed class CommandLineErrorTests : IDisposable
     {
         { "--help", ["screen", "simulate", "server", "--verbose", ExitCodes.Help], ["--fullscreen", "--dump-grid"] },
         { "simulate --help", ["--seed <N>", "--rounds <N>", "--players <N>", "--trace <FILE>", "--store <URL>", "--verbose", ExitCodes.Help], ["<seed>", "<trace>"] },
-        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
+        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
         { "server --help", ["--urls <URL[;URL]>", "--redis <HOST:PORT>", ExitCodes.Help], ["<urls>", "<redis>"] },
     };
 

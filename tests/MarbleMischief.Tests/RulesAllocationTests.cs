@@ -71,12 +71,19 @@ public class RulesAllocationTests : SceneFixture
             Engine.RunFor(1);
         }
         var heardBefore = recording.Count;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var moved = Act();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A call that allocates on every move allocates on all three; one that the runtime
+        // interrupts once (a method promoted by the tiered compiler while the suite runs) does not.
+        var allocated = new List<long>();
+        for (var call = 0; call < 3 && !allocated.Contains(0); call++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var moved = Act();
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(moved, $"the {move} did not go through");
+            Engine.RunFor(1);
+        }
 
-        Assert.True(moved, $"the {move} did not go through");
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.Contains(0), $"the {move} allocated {string.Join(", ", allocated)} bytes in three calls");
         if (listener == "recording") Assert.True(recording.Count > heardBefore, $"the {move} told the listener nothing");
         if (listener == "caption") Assert.NotEqual(0, Engine.ActiveScene.FindObjectOfType<SlotCaption>()!.Length);
     }

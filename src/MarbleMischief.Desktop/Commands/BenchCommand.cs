@@ -14,6 +14,7 @@ public static class BenchCommand
         command.Subcommands.Add(BenchRulesCommand.Build());
         command.Subcommands.Add(BenchSpritesCommand.Build());
         command.Subcommands.Add(BenchRelayCommand.Build());
+        command.Subcommands.Add(BenchDrawCommand.Build());
         return command;
     }
 }

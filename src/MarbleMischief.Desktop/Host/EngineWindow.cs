@@ -29,16 +29,22 @@ public abstract class EngineWindow : Game
     private MonoGameInput? _input;
     private bool _resizing;
     private volatile bool _exitRequested;
+    private readonly WindowControls _controls;
+    private (int Width, int Height) _windowedSize;
+    private bool _fullscreen;
 
     protected EngineWindow(HostOptions options, Log log)
     {
         Options = options;
         Log = log;
+        _controls = new WindowControls(options.Volume, options.Muted);
+        _windowedSize = (options.Width, options.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
-            IsFullScreen = options.Fullscreen && options.ScreenshotPath is null,
+            // Opened as a window of its size; fullscreen comes once the window is there.
+            IsFullScreen = false,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
         };
@@ -71,13 +77,8 @@ public abstract class EngineWindow : Game
         Window.Title = Options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
-        if (_graphics.IsFullScreen)
-        {
-            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-            _graphics.ApplyChanges();
-        }
+        if (!TakesScreenshot) SdlWindowIcon.TrySet(Window.Handle, MarbleMischief.Art.WindowIcon.Paint());
+        if (Options.Fullscreen && !TakesScreenshot) SetFullscreen(true);
         base.Initialize();
     }
 
@@ -86,6 +87,7 @@ public abstract class EngineWindow : Game
         _fonts = new FontLibrary();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
         _audio = MonoGameAudioBackend.Create(Log);
+        (_audio as MonoGameAudioBackend)?.SetMasterVolume(_controls.Effective);
         _ = MarbleMischief.Art.GameSounds.WarmUp();
         FrameClock clock = TakesScreenshot ? new SimulatedClock() : new RealClock(Options.TimeScale);
         // A screenshot is the same frame on every machine: no input reaches it but its key script.
@@ -96,7 +98,12 @@ public abstract class EngineWindow : Game
         engine.Services.Set<ITextMeasurer>(_fonts);
         _engine = engine;
         UpdateScreenSize();
-        engine.Draw = scene => _builder.Build(scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _list);
+        engine.Draw = scene =>
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            _builder.Build(scene, pp.BackBufferWidth, pp.BackBufferHeight, _list);
+            WindowOverlay.Append(_list, _controls, scene.Engine.Clock.Time, pp.BackBufferWidth, pp.BackBufferHeight, _fonts, BuiltinSprites.For(scene.Engine).White);
+        };
         if (!Open(engine))
         {
             _engine = null;
@@ -123,9 +130,98 @@ public abstract class EngineWindow : Game
             Exit();
             return;
         }
-        if (_gate.Update()) _engine.Step();
+        if (_gate.Update())
+        {
+            _engine.Step();
+            ReadWindowKeys();
+        }
         base.Update(gameTime);
     }
+
+    // After the frame, so its volume note is drawn from the next frame on.
+    private void ReadWindowKeys()
+    {
+        var input = _engine!.Input;
+        var asked = _controls.Read(input.GetKeyDown, _input?.TakeAltEnter() ?? false, _engine.Clock.Time);
+        if (asked.HasFlag(WindowRequest.ToggleFullscreen)) SetFullscreen(!_fullscreen);
+        if (asked.HasFlag(WindowRequest.VolumeChanged)) (_audio as MonoGameAudioBackend)?.SetMasterVolume(_controls.Effective);
+        if (asked != WindowRequest.None) SaveSettings();
+    }
+
+    /// <summary>
+    /// Fullscreen is a borderless window at the desktop's own resolution (no change of video
+    /// mode); leaving it gives back the window's last size.
+    /// </summary>
+    private void SetFullscreen(bool on)
+    {
+        _resizing = true;
+        try
+        {
+            if (on)
+            {
+                if (!_fullscreen) _windowedSize = CurrentSize();
+                var (w, h) = DesktopSize();
+                // First a bare window over the whole desktop, which is all there is without a
+                // window manager (the fullscreen request alone would leave the window at its old
+                // size); then the request itself, which a window manager honours.
+                _graphics.IsFullScreen = false;
+                Window.IsBorderless = true;
+                _graphics.PreferredBackBufferWidth = w;
+                _graphics.PreferredBackBufferHeight = h;
+                _graphics.ApplyChanges();
+                Window.Position = Point.Zero;
+                _graphics.HardwareModeSwitch = false;
+                _graphics.IsFullScreen = true;
+                _graphics.ApplyChanges();
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                Window.IsBorderless = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.Width;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Height;
+                _graphics.ApplyChanges();
+                var (w, h) = DesktopSize();
+                Window.Position = new Point(Math.Max(0, (w - _windowedSize.Width) / 2), Math.Max(0, (h - _windowedSize.Height) / 2));
+            }
+            _fullscreen = on;
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        UpdateScreenSize();
+        var pp = GraphicsDevice.PresentationParameters;
+        Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(on ? " fullscreen" : "")}");
+    }
+
+    private (int Width, int Height) CurrentSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return (pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    // The desktop's own size, read from the display the window is on.
+    private (int Width, int Height) DesktopSize()
+    {
+        var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+        return (mode.Width, mode.Height);
+    }
+
+    private void SaveSettings()
+    {
+        if (Options.Settings is not { } store) return;
+        if (!_fullscreen) _windowedSize = CurrentSize();
+        store.Save(new WindowSettings
+        {
+            Width = _windowedSize.Width,
+            Height = _windowedSize.Height,
+            Fullscreen = _fullscreen,
+            Volume = _controls.Volume,
+            Muted = _controls.Muted,
+        }, Log);
+    }
+
 
     private void TakeScreenshot(string path)
     {
@@ -178,6 +274,7 @@ public abstract class EngineWindow : Game
             _resizing = false;
         }
         UpdateScreenSize();
+        if (!_fullscreen) _windowedSize = CurrentSize();
     }
 
     private void UpdateScreenSize()
@@ -190,6 +287,7 @@ public abstract class EngineWindow : Game
 
     protected override void UnloadContent()
     {
+        if (_engine is not null) SaveSettings();
         _renderer?.Dispose();
         _fonts?.Dispose();
         (_audio as IDisposable)?.Dispose();

@@ -18,13 +18,14 @@ public static class HeadlessRunner
     public static int Run(HostOptions options, Log log, CancellationToken cancel)
     {
         var engine = NewEngine(options, log);
-        using var store = StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out var problem, options.SettingsPath);
-        if (store is null)
+        string? problem = null;
+        using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath);
+        if (store is null && !options.StandInsInside)
         {
             log.Error(problem!);
             return 3;
         }
-        ScreenServices.Add(engine, store, options);
+        using var standIns = ScreenServices.Add(engine, store, options);
         // What the match does goes to standard output, one plain line each, for whoever runs the screen.
         _ = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);

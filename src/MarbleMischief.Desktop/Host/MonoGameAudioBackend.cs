@@ -59,6 +59,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Scales every sound, those already playing too.</summary>
+    public void SetMasterVolume(float volume) => SoundEffect.MasterVolume = Math.Clamp(volume, 0, 1);
+
     public void Dispose()
     {
         foreach (var e in _effects.Values) e.Dispose();

@@ -10,7 +10,7 @@ namespace MarbleMischief.Desktop.Host;
 /// <summary>
 /// The host's hands on a shared screen nobody sits at: from the main menu it opens a new match
 /// awaiting <see cref="HostOptions.NewMatch"/> seats, and, with <see cref="HostOptions.PlayAgain"/>,
-/// it leaves each won match's win screen after a while and plays again with the same phones.
+/// it takes "Play Again" on each won match's win screen after a while, with the same phones.
 /// Whatever happens to the match is told as plain lines ("session code 48213", "seat 2 taken",
 /// "level 3", "round 7 2:12,4,13 4*:5,6,7", "seat 4 auto", "seat 4 back", "won by 2") for whoever runs it.
 /// </summary>
@@ -62,12 +62,7 @@ public sealed class ScreenPilot
         if (turns is null) _inMatch = false;
         if (scene.Name == GameScenes.MainMenu && scene.FindObjectOfType<MainMenu>() is { } menu)
         {
-            if (_playingAgain && MainMenu.CanPlayAgain)
-            {
-                _playingAgain = false;
-                menu.StartGame();
-            }
-            else if (_seats is not null && !_opened)
+            if (_seats is not null && !_opened)
             {
                 _opened = true;
                 menu.NewMatch();
@@ -90,9 +85,12 @@ public sealed class ScreenPilot
             return;
         }
         if (turns is null) return;
-        if (!_inMatch)
+        // A level after the menu or matchmaking, or after a win (played again), begins a match.
+        if (!_inMatch || _announced != 0)
         {
             _inMatch = true;
+            _announced = 0;
+            _playingAgain = false;
             _say($"match with seats {string.Join(' ', GameSession.matchSeats)}");
         }
         Levels.Add(scene.BuildIndex);
@@ -135,6 +133,7 @@ public sealed class ScreenPilot
         if (_engine.ActiveScene.FindObjectOfType<ResetManager>() is not { } flow) return;
         _playingAgain = true;
         _say("play again");
-        flow.ResetLevel();
+        // The win screen's "Play Again": the same seats, and the phones hear a new match starts.
+        flow.Restart();
     }
 }

@@ -44,7 +44,7 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>
     /// Reads a key script: one line per frame, the keys that went down separated by spaces
-    /// (A to Z, digits 0 to 9, a key by name such as Space or Left, or a named input such as
+    /// (A to Z, digits 0 to 9, a key by name such as Space, Enter, Down or F11, or a named input such as
     /// Jump), in any case; an empty line is a frame with no key.
     /// </summary>
     public static ScriptedInput Parse(string text, InputMapping? mapping = null)

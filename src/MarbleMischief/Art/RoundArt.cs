@@ -51,9 +51,35 @@ public sealed class RoundArt
             p.FillCircle(32, 32, 28, Palette.NightDeep.WithAlpha(0.7f));
             p.StrokeCircle(32, 32, 27, 2, Palette.Lilac.WithAlpha(0.35f));
         }, 0.5f, 0.5f, 100);
+        b.Add("marker-left", 48, 48, p =>
+        {
+            p.FillPolygon([new(42, 4), new(4, 24), new(42, 44)], Palette.Cream);
+            p.FillPolygon([new(37, 12), new(14, 24), new(37, 36)], Palette.AmberDeep);
+        }, 0.5f, 0.5f, 100);
         b.Add("cross", 64, 64, PaintCross, 0.5f, 0.5f, 100);
         b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 30, Palette.NightDeep.WithAlpha(0.82f)), border: SpriteBorder.All(36));
         b.Add("shine", 128, 128, PaintShine, 0.5f, 0.5f, 100);
+        // Menu faces are opaque: nothing of the board shows through an entry.
+        b.Add("card", 96, 96, p =>
+        {
+            p.FillRoundedRect(1, 1, 94, 94, 30, Palette.LilacDeep);
+            p.FillRoundedRect(4, 4, 88, 88, 27, Color.FromBytes(32, 26, 52), Palette.NightDeep);
+        }, border: SpriteBorder.All(36));
+        b.Add("entry", 96, 96, p =>
+        {
+            p.FillRoundedRect(1, 1, 94, 94, 30, Color.FromBytes(110, 96, 160));
+            p.FillRoundedRect(4, 4, 88, 88, 27, Color.FromBytes(58, 48, 92), Color.FromBytes(44, 36, 72));
+        }, border: SpriteBorder.All(36));
+        b.Add("entry-chosen", 96, 96, p =>
+        {
+            p.FillRoundedRect(1, 1, 94, 94, 30, Palette.Cream);
+            p.FillRoundedRect(6, 6, 84, 84, 25, Palette.Amber, Palette.AmberDeep);
+        }, border: SpriteBorder.All(36));
+        b.Add("marker", 48, 48, p =>
+        {
+            p.FillPolygon([new(6, 4), new(44, 24), new(6, 44)], Palette.Cream);
+            p.FillPolygon([new(11, 12), new(34, 24), new(11, 36)], Palette.AmberDeep);
+        }, 0.5f, 0.5f, 100);
         var atlas = b.Build();
         Atlas = atlas;
         Marbles = [.. Enumerable.Range(1, MarbleColours.Length).Select(i => atlas[$"marble-{i}"])];
@@ -65,6 +91,11 @@ public sealed class RoundArt
         Cross = atlas["cross"];
         Panel = atlas["panel"];
         Shine = atlas["shine"];
+        Card = atlas["card"];
+        Entry = atlas["entry"];
+        EntryChosen = atlas["entry-chosen"];
+        Marker = atlas["marker"];
+        MarkerLeft = atlas["marker-left"];
     }
 
     public Atlas Atlas { get; }
@@ -92,6 +123,19 @@ public sealed class RoundArt
     public Sprite Panel { get; }
 
     public Sprite Shine { get; }
+
+    /// <summary>An opaque card a menu stands on.</summary>
+    public Sprite Card { get; }
+
+    /// <summary>A menu entry's face, and the bright face of the chosen one.</summary>
+    public Sprite Entry { get; }
+
+    public Sprite EntryChosen { get; }
+
+    /// <summary>An arrow pointing right at the chosen entry; mirrored, it points left.</summary>
+    public Sprite Marker { get; }
+
+    public Sprite MarkerLeft { get; }
 
     public static RoundArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new RoundArt());
 

@@ -246,6 +246,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         if (character.Tag == Tags.Player)
         {
             var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(jump ? 3 : 1)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
+            GameObject.GetComponent<IHoleFallView>()?.FallInto(at);
             (this as PlayerProperties)?.Death(at + new Vector2(0, 0.7f));
         }
         else if (jump)

@@ -19,7 +19,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
 
     void ISpecialMarbles.Amplify(PlayerProperties user) => Amplifier(user);
 
-    void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => StartSequence(Bomb(user, area));
+    void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => DropBomb(user, area);
 
     /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
     public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)
@@ -70,8 +70,20 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
             sound = GameSound.TriggerRollerskates;
         }
         // After the effect; an object without an audio source, or a scene without clips, is silent.
-        if (sound is { } played && GameObject.GetComponent<AudioSource>() is { } source)
-            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(played));
+        if (sound is { } played) PlaySound(played);
+    }
+
+    /// <summary>The bomb of the debug key: the blast and its sound, as the marble plays them.</summary>
+    public void DropBomb(PlayerProperties user, float area)
+    {
+        StartSequence(Bomb(user, area));
+        PlaySound(GameSound.TriggerBomb);
+    }
+
+    private void PlaySound(GameSound sound)
+    {
+        if (GameObject.GetComponent<AudioSource>() is { } source)
+            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(sound));
     }
 
     /// <summary>Every other player turns by one or two quarter turns; the user keeps its facing.</summary>
@@ -97,6 +109,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         {
             foreach (var p in TurnManager.players.ToArray())
                 if (p != user) p.Pushed(user.currentDirectionID);
+            user.Scene.FindObjectOfType<IBoardShake>()?.Quake(0.8f);
             yield return Wait.Seconds(0.5f);
         }
         MatchState.SetTurnLength(saved);

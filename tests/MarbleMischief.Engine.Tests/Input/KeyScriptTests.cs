@@ -16,6 +16,7 @@ public sealed class KeyScriptTests
         { "Jump", [], ["Jump"] },
         { "jump  d", [Key.D], ["Jump"] },
         { "", [], [] },
+        { "Enter Down F11 Minus", [Key.Enter, Key.Down, Key.F11, Key.Minus], [] },
     };
 
     [Theory]
