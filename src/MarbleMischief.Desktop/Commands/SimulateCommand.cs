@@ -12,7 +12,8 @@ namespace MarbleMischief.Desktop.Commands;
 /// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL] [--policy random|seek]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
 /// every new hand through the session store (in-process, or the session server at URL, where the
-/// match opens a session of its own). The last line printed is the JSON summary.
+/// match opens a session of its own). With <c>--store URL --phones [--time-scale K]</c> the phones
+/// are `mischief phone` processes instead. The last line printed is the JSON summary.
 /// </summary>
 public static class SimulateCommand
 {
@@ -91,11 +92,14 @@ public static class SimulateCommand
             if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine("error: " + entry.Message);
         };
         using var cancel = new CancellationTokenSource();
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
+        // A stop by signal ends the phone processes too, rather than leaving them playing on.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
         {
             c.Cancel = true;
             cancel.Cancel();
-        });
+        }
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
         var watch = Stopwatch.StartNew();
         var match = new Host.PhoneMatch(store, seats, timeScale, parse.GetValue(Rounds), Given(Seed) ? parse.GetValue(Seed) : null);
         var summary = match.Run(log, cancel.Token);
