@@ -22,12 +22,6 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
 
     private readonly List<(int Seat, Process Process, Task<string> Output)> _phones = [];
 
-    /// <summary>Each line a phone prints, with its seat, for whoever wants to follow it.</summary>
-    public event Action<int, string>? PhoneSaid;
-
-    /// <summary>Each line the screen's pilot says.</summary>
-    public event Action<string>? ScreenSaid;
-
     public MatchSummary Run(Log log, CancellationToken cancel)
     {
         var folder = Directory.CreateTempSubdirectory("mischief-phones-").FullName;
@@ -56,8 +50,9 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
         // Its own settings file, so a run leaves nothing in the user's configuration.
         using var hosting = StoreHosting.TryStart(engine, store, StoreHosting.DefaultListenUrl, out var problem, Path.Combine(folder, "screen.json"))
             ?? throw UserError.Environment(problem!);
-        ScreenServices.Add(engine, hosting, options);
-        var pilot = new ScreenPilot(engine, seats.Count, playAgain: false, line => ScreenSaid?.Invoke(line));
+        using var standIns = ScreenServices.Add(engine, hosting, options);
+        // Its lines are for a screen run on its own; here the summary says how the match went.
+        var pilot = new ScreenPilot(engine, seats.Count, playAgain: false, static _ => { });
         pilot.SessionOpened += code =>
         {
             foreach (var seat in seats) StartPhone(seat, code, folder);
@@ -98,7 +93,6 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
         return new MatchSummary(winner, pilot.Rounds, pilot.Levels, MatchSimulator.CurrentScores(), engine.Clock.Time, stalled is not null, stalled);
     }
 
-
     private void StartPhone(int seat, int code, string folder)
     {
         var executable = Environment.ProcessPath!;
@@ -116,11 +110,8 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
         var output = Task.Run(async () =>
         {
             var last = "";
-            while (await process.StandardOutput.ReadLineAsync() is { } line)
-            {
-                last = line;
-                PhoneSaid?.Invoke(seat, line);
-            }
+            // The last thing a phone said tells why it ended, if it ends before the match does.
+            while (await process.StandardOutput.ReadLineAsync() is { } line) last = line;
             return last;
         });
         _ = process.StandardError.ReadToEndAsync();
