@@ -24,6 +24,9 @@ public static class ScreenCommand
     internal const int MinSide = 160;
     internal const int MaxSide = 7680;
     private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
+    private static readonly Option<int?> NewMatch = OptionForms.OptionalWhole("--new-match", "PLAYERS", 2, 4,
+        "Headless: open a new match at once, awaiting PLAYERS seats (2 to 4); its code is printed as \"session code N\".");
+    private static readonly Option<bool> PlayAgain = new("--play-again") { Description = "Headless: after each won match's win screen, play again with the same phones." };
     private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
 
     private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
@@ -33,7 +36,7 @@ public static class ScreenCommand
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Policy }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Policy, NewMatch, PlayAgain }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -74,9 +77,16 @@ public static class ScreenCommand
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
                 SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
-                Seed = parse.GetValue(Seed),
+                // A match with phones draws its code and its level order afresh each run, so the code
+                // cannot be guessed from the last one; a picture, or a watched match, is the same
+                // each time unless its seed says otherwise.
+                Seed = parse.GetResult(Seed) is { Implicit: false } || scene is not null || parse.GetResult(Screenshot) is { Implicit: false } || parse.GetResult(Bots) is { Implicit: false }
+                    ? parse.GetValue(Seed)
+                    : (ulong)Random.Shared.NextInt64(),
                 Bots = parse.GetValue(Bots),
                 Policy = policy,
+                NewMatch = parse.GetValue(NewMatch),
+                PlayAgain = parse.GetValue(PlayAgain),
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
@@ -108,6 +118,12 @@ public static class ScreenCommand
             throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");
         if (Given(StoreHosting.StoreOption) && Given(StoreHosting.ListenOption))
             throw UserError.Usage("--store-urls is where the screen's own session store listens; with --store it has none: give one of them");
+        if ((Given(NewMatch) || Given(PlayAgain)) && !headless)
+            throw UserError.Usage("--new-match and --play-again stand in for the host's keys on a --headless screen: add --headless");
+        if ((Given(NewMatch) || Given(PlayAgain)) && Given(Bots))
+            throw UserError.Usage("--bots leads its own match of stand-ins: leave out --new-match and --play-again");
+        if (Given(NewMatch) && (Given(LevelOptions.Level) || Given(SceneName)))
+            throw UserError.Usage("--new-match opens matchmaking from the main menu: leave out --level and --scene");
         if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
             throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
         if (Given(Policy) && !Given(Bots))

@@ -51,6 +51,12 @@ public sealed record HostOptions
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Headless: open a new match at once, awaiting this many seats (2 to 4).</summary>
+    public int? NewMatch { get; init; }
+
+    /// <summary>Headless: after each won match's win screen, play again with the same phones.</summary>
+    public bool PlayAgain { get; init; }
+
     /// <summary>A scene to open with made-up state, for pictures (see <see cref="PictureScenes"/>).</summary>
     public string? Scene { get; init; }
 

@@ -18,7 +18,7 @@ namespace MarbleMischief.Simulation.Bots;
 /// </summary>
 public sealed class StandInMatch : IDisposable
 {
-    public const int MostSeats = SeatHolders.SeatCount;
+    public const int MostSeats = SeatLedger.SeatCount;
 
     /// <summary>The stream of the stand-ins' thinking and joining pauses; no other draw of the match comes from it.</summary>
     public const string PauseStream = "stand-ins";

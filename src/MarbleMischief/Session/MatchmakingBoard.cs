@@ -51,7 +51,7 @@ public sealed class MatchmakingBoard : Component
 
     private void Show()
     {
-        var holders = GameSession.seatHolders;
+        var holders = GameSession.seats;
         for (var i = 0; i < seatBands.Count; i++)
         {
             var held = holders.HolderOf(i + 1) is not null;

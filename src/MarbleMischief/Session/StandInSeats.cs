@@ -7,5 +7,5 @@ namespace MarbleMischief.Session;
 /// </summary>
 public static class StandInSeats
 {
-    internal static readonly string?[] devices = new string?[SeatHolders.SeatCount];
+    internal static readonly string?[] devices = new string?[SeatLedger.SeatCount];
 }
