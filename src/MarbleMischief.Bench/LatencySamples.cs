@@ -21,6 +21,12 @@ internal sealed class LatencySamples
             _samples.Add(milliseconds);
     }
 
+    public void Clear()
+    {
+        lock (_lock)
+            _samples.Clear();
+    }
+
     public double Percentile(double p)
     {
         lock (_lock)

@@ -71,7 +71,7 @@ public sealed class MatchSimulator
 
         var problem = OpenSession(phoneStore);
         if (problem is null) problem = PlayMatch();
-        var summary = new MatchSummary(_winner, _rounds, _levels, Scores(), engine.Clock.Time, problem is not null, problem);
+        var summary = new MatchSummary(_winner, _rounds, _levels, CurrentScores(), engine.Clock.Time, problem is not null, problem);
         _trace?.End(summary);
         _trace?.Flush();
         _network = null;
@@ -181,8 +181,8 @@ public sealed class MatchSimulator
         public void Report(in RuleEvent e) => trace.Action(e, clock.Time);
     }
 
-    // By player id: the count of the character on the board, or the one kept between levels.
-    private static int[] Scores()
+    /// <summary>By player id: the count of the character on the board, or the one kept between levels.</summary>
+    public static int[] CurrentScores()
     {
         var scores = (int[])PlayerProperties.scoreKeeper.Clone();
         foreach (var p in TurnManager.players)

@@ -46,12 +46,13 @@ public static class MatchState
         DatabaseAPI.actionListenerSession = 0;
         GameSession.sessionID = 0;
         GameSession.activePlayers = 0;
-        GameSession.seatHolders = new SeatHolders();
+        GameSession.seats = new SeatLedger();
         GameSession.matchSeats = [];
         GameSession.matchWinner = 0;
         GameSession.listening = null;
         GameSession.ownsSession = false;
-        ActionHandler.autoSeats = new bool[SeatHolders.SeatCount];
+        ActionHandler.autoSeats = new bool[SeatLedger.SeatCount];
+        Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
         Phone.PlayerID.playerID = 0;
@@ -224,7 +225,7 @@ public static class MatchState
         GameSession.listening?.Dispose();
         GameSession.listening = null;
         GameSession.ownsSession = false;
-        GameSession.seatHolders.Clear();
+        GameSession.seats = new SeatLedger(DatabaseAPI.OwnDevice);
         GameSession.activePlayers = 0;
         GameSession.matchSeats = [];
         GameSession.matchWinner = 0;
@@ -232,21 +233,25 @@ public static class MatchState
         Array.Clear(ActionHandler.autoSeats);
     }
 
-    /// <summary>A join from <paramref name="device"/> for <paramref name="seat"/>; true when it took the seat.</summary>
-    public static bool TakeSeat(int seat, string device)
+    /// <summary>Reads a child of the current session's log into its seats; the screen is the owner of a session it made.</summary>
+    public static SeatEvent ReadSeats(StoreChild child)
     {
-        if (!GameSession.seatHolders.Join(seat, device)) return false;
-        GameSession.activePlayers = GameSession.seatHolders.Count;
-        return true;
+        if (DatabaseAPI.OwnDevice is { } me) GameSession.seats.KnowOwner(me);
+        return Seated(GameSession.seats.Apply(child));
     }
 
+    /// <summary>A join from <paramref name="device"/> for <paramref name="seat"/>; true when it took the seat.</summary>
+    public static bool TakeSeat(int seat, string device) => Seated(GameSession.seats.Join(seat, device)).Kind == SeatEventKind.Taken;
+
     /// <summary>The owner freed <paramref name="seat"/>; true when it was held.</summary>
-    public static bool FreeSeat(int seat)
+    public static bool FreeSeat(int seat) => Seated(GameSession.seats.Free(seat)) is { Kind: SeatEventKind.Freed, Device: not null };
+
+    // The count the screen shows follows the seats; a freed seat is nobody's to play for.
+    private static SeatEvent Seated(SeatEvent seat)
     {
-        if (!GameSession.seatHolders.Free(seat)) return false;
-        GameSession.activePlayers = GameSession.seatHolders.Count;
-        if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = false;
-        return true;
+        GameSession.activePlayers = GameSession.seats.Count;
+        if (seat.Kind == SeatEventKind.Freed) ActionHandler.autoSeats[seat.Seat - 1] = false;
+        return seat;
     }
 
     /// <summary>A match starts (or starts again) with these seats: nobody has won it yet.</summary>
@@ -256,10 +261,31 @@ public static class MatchState
         GameSession.matchWinner = 0;
     }
 
+    /// <summary>
+    /// Plays again with the seats of the match just played, from the menu or the win screen: the
+    /// winner is forgotten, and the phones of a session hear that a new match started.
+    /// </summary>
+    public static void PlayAgain()
+    {
+        StartMatch(GameSession.matchSeats);
+        if (GameSession.matchSeats.Count > 0 && DatabaseAPI.instance is { IsDestroyed: false } store)
+            store.TellMatchNews(MatchNewsMessage.Started, 0);
+    }
+
     /// <summary>The screen plays for <paramref name="seat"/>, or gives it back to its phone.</summary>
     public static void SetAuto(int seat, bool auto)
     {
-        if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+        if (SeatLedger.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+    }
+
+    /// <summary>True when the stand-in inside the screen for <paramref name="seat"/> holds it.</summary>
+    public static bool IsStandIn(int seat) =>
+        SeatLedger.IsSeat(seat) && StandInSeats.devices[seat - 1] is { } device && GameSession.seats.HolderOf(seat) == device;
+
+    /// <summary>The device of the stand-in for <paramref name="seat"/>, or null for none.</summary>
+    public static void SetStandIn(int seat, string? device)
+    {
+        if (SeatLedger.IsSeat(seat)) StandInSeats.devices[seat - 1] = device;
     }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>

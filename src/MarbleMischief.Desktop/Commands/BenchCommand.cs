@@ -7,12 +7,13 @@ public static class BenchCommand
 {
     public static Command Build()
     {
-        var command = new Command("bench", "Measure the engine, the rules, drawing or the session store.");
+        var command = new Command("bench", "Measure the engine, the rules, drawing, the session store or the relay.");
         // Each benchmark adds itself here.
         command.Subcommands.Add(BenchEngineCommand.Build());
         command.Subcommands.Add(BenchStoreCommand.Build());
         command.Subcommands.Add(BenchRulesCommand.Build());
         command.Subcommands.Add(BenchSpritesCommand.Build());
+        command.Subcommands.Add(BenchRelayCommand.Build());
         command.Subcommands.Add(BenchDrawCommand.Build());
         return command;
     }

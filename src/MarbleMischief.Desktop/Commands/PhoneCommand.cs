@@ -21,7 +21,7 @@ public static class PhoneCommand
     private static readonly Option<string?> Size = new("--size") { Description = $"Window size, e.g. 720x1280 (default {DefaultWidth}x{DefaultHeight})." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window: a hurried player picks at random, 1 to 3 s after each hand." };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit." };
-    private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts." };
+    private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts (in pace with --time-scale)." };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Open a phone scene with made-up state, for pictures (e.g. \"Mobile Interface won\")." };
     private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock this many times as fast.", DefaultValueFactory = _ => 1 };
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
@@ -48,6 +48,9 @@ public static class PhoneCommand
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 TimeScale = parse.GetValue(TimeScale),
                 Title = "Marble Mischief phone",
+                // Phones of one seed would deal the same hands and pick the same marbles in step;
+                // a picture is the same each time it is taken.
+                Seed = parse.GetValue(Scene) is null ? (ulong)Random.Shared.NextInt64() : 0,
             };
             var phone = new PhoneOptions
             {
@@ -102,6 +105,8 @@ public static class PhoneCommand
             using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, cancel.Cancel));
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
             var engine = HeadlessRunner.NewEngine(window, log);
+            // Nobody sees a headless phone: what it would show goes to standard output, a line each.
+            _ = new PhoneReport(engine, Console.Out.WriteLine);
             try
             {
                 if (!PhoneHost.Open(engine, phone, out var problem))
@@ -109,7 +114,7 @@ public static class PhoneCommand
                     log.Error(problem!);
                     return 3;
                 }
-                HeadlessRunner.Play(engine, window, log, cancel.Token);
+                HeadlessRunner.Play(engine, window, log, cancel.Token, paced: true);
                 return 0;
             }
             finally

@@ -4,6 +4,8 @@ using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Simulation.Bots;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -19,15 +21,22 @@ public static class ScreenCommand
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
 
     // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
-    private const int MinSide = 160;
-    private const int MaxSide = 7680;
+    internal const int MinSide = 160;
+    internal const int MaxSide = 7680;
     private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
+    private static readonly Option<int?> NewMatch = OptionForms.OptionalWhole("--new-match", "PLAYERS", 2, 4,
+        "Headless: open a new match at once, awaiting PLAYERS seats (2 to 4); its code is printed as \"session code N\".");
+    private static readonly Option<bool> PlayAgain = new("--play-again") { Description = "Headless: after each won match's win screen, play again with the same phones." };
     private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
+
+    private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
+    private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "Seeds every random draw of the screen and its stand-ins: the same seed gives the same frames.");
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (default; aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
 
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Policy, NewMatch, PlayAgain }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -45,6 +54,8 @@ public static class ScreenCommand
                 throw UserError.Usage($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
             if (scene is not null && parse.GetValue(LevelOptions.Level) is not null)
                 throw UserError.Usage("--scene and --level each open a scene: give one of them");
+            if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
+                throw UserError.Usage("--policy takes random or seek");
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
                 throw UserError.Usage(bad!);
@@ -66,12 +77,22 @@ public static class ScreenCommand
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
                 SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
+                // A match with phones draws its code and its level order afresh each run, so the code
+                // cannot be guessed from the last one; a picture, or a watched match, is the same
+                // each time unless its seed says otherwise.
+                Seed = parse.GetResult(Seed) is { Implicit: false } || scene is not null || parse.GetResult(Screenshot) is { Implicit: false } || parse.GetResult(Bots) is { Implicit: false }
+                    ? parse.GetValue(Seed)
+                    : (ulong)Random.Shared.NextInt64(),
+                Bots = parse.GetValue(Bots),
+                Policy = policy,
+                NewMatch = parse.GetValue(NewMatch),
+                PlayAgain = parse.GetValue(PlayAgain),
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
             // Only a window a person opens without a size remembers how it was left.
             if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
-                options = WithSettings(options, new ScreenSettingsFile(ScreenSettingsFile.DefaultPath()));
+                options = options with { Settings = new WindowSettingsFile(options.SettingsPath) };
             return Run(options);
         });
         return command;
@@ -97,8 +118,22 @@ public static class ScreenCommand
             throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");
         if (Given(StoreHosting.StoreOption) && Given(StoreHosting.ListenOption))
             throw UserError.Usage("--store-urls is where the screen's own session store listens; with --store it has none: give one of them");
+        if ((Given(NewMatch) || Given(PlayAgain)) && !headless)
+            throw UserError.Usage("--new-match and --play-again stand in for the host's keys on a --headless screen: add --headless");
+        if ((Given(NewMatch) || Given(PlayAgain)) && Given(Bots))
+            throw UserError.Usage("--bots leads its own match of stand-ins: leave out --new-match and --play-again");
+        if (Given(NewMatch) && (Given(LevelOptions.Level) || Given(SceneName)))
+            throw UserError.Usage("--new-match opens matchmaking from the main menu: leave out --level and --scene");
         if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
             throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
+        if (Given(Policy) && !Given(Bots))
+            throw UserError.Usage("--policy is how the --bots stand-ins play: add --bots N");
+        if (Given(Bots) && (Given(SceneName) || Given(LevelOptions.Level)))
+            throw UserError.Usage("--bots plays a whole match from the main menu: leave out --scene and --level");
+        if (Given(Bots) && headless && LevelOptions.WantsReplay(parse))
+            throw UserError.Usage("--bots plays a match, not a key-script replay of a level: leave out --keys and --dump-grid");
+        if (Given(Bots) && headless && Given(At) && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
+            throw UserError.Usage("a timed headless run with --bots plays on a store inside the screen and opens no port: leave out --store and --store-urls, or --at");
     }
 
     public static int Run(HostOptions options)
@@ -134,6 +169,7 @@ public static class ScreenCommand
 
     private static int RunWindow(HostOptions options, Log log)
     {
+        if (options.Settings is { } kept) options = WithSettings(options, kept, log);
         using var window = new ScreenWindow(options, log);
         // A stop by signal closes the window the way its close button does, so the embedded
         // store and the sound device are released.
@@ -143,11 +179,8 @@ public static class ScreenCommand
         return window.ExitCode;
     }
 
-    public static HostOptions WithSettings(HostOptions options, IScreenSettingsStore store)
-    {
-        var kept = store.Load();
-        return kept.ApplyTo(options) with { Volume = kept.Volume, Muted = kept.Muted, Settings = store };
-    }
+    public static HostOptions WithSettings(HostOptions options, IWindowSettingsStore store, Log log) =>
+        store.Load(log).ApplyTo(options) with { Settings = store };
 
     private static void Stop(PosixSignalContext context, Action stop)
     {

@@ -12,7 +12,8 @@ namespace MarbleMischief.Desktop.Commands;
 /// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL] [--policy random|seek]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
 /// every new hand through the session store (in-process, or the session server at URL, where the
-/// match opens a session of its own). The last line printed is the JSON summary.
+/// match opens a session of its own). With <c>--store URL --phones [--time-scale K]</c> the phones
+/// are `mischief phone` processes instead. The last line printed is the JSON summary.
 /// </summary>
 public static class SimulateCommand
 {
@@ -24,6 +25,9 @@ public static class SimulateCommand
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own.", HelpName = "URL" };
     private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
 
+    private static readonly Option<bool> Phones = new("--phones") { Description = "With --store: the screen plays headless against one `mischief phone --headless` process per seat, on paced clocks." };
+    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "With --phones: how many times as fast as the wall every clock runs.", DefaultValueFactory = _ => 50, HelpName = "K" };
+
     public static Command Build()
     {
         var command = new Command("simulate", "Play a whole match headless with scripted phones and print its summary.");
@@ -34,6 +38,8 @@ public static class SimulateCommand
         command.Options.Add(Trace);
         command.Options.Add(Store);
         command.Options.Add(Policy);
+        command.Options.Add(Phones);
+        command.Options.Add(TimeScale);
         command.SetAction(Run);
         return command;
     }
@@ -44,6 +50,9 @@ public static class SimulateCommand
         if (parse.GetValue(Store) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var badStore)) is null)
             throw UserError.Usage(badStore!);
         if (store is not null) EnsureAnswers(store);
+        if (parse.GetValue(Phones)) return RunWithPhones(parse, store);
+        if (parse.GetResult(TimeScale) is { Implicit: false })
+            throw UserError.Usage("--time-scale paces the phone processes of --phones; an in-process match runs as fast as it can");
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
         var script = parse.GetValue(Script) is { } file ? ReadScript(file, seats) : SimulationScript.Empty;
         LevelOptions.CheckLevels();
@@ -62,6 +71,40 @@ public static class SimulateCommand
         watch.Stop();
         if (summary.Stalled)
             Console.Error.WriteLine($"error: {summary.Problem}; the match stalled at {summary.SimSeconds:0.###} s");
+        Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
+        return summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok;
+    }
+
+    // The screen here, the phones as processes of their own, all through the server: the match as played.
+    private static int RunWithPhones(ParseResult parse, Uri? store)
+    {
+        bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
+        if (store is null) throw UserError.Usage("--phones plays through a session server: give its URL with --store");
+        if (Given(Script) || Given(Trace) || Given(Policy))
+            throw UserError.Usage("--phones plays the hands the phone processes pick: leave out --script, --trace and --policy");
+        var timeScale = parse.GetValue(TimeScale);
+        if (!(timeScale is > 0 and <= 1000)) throw UserError.Usage("--time-scale takes a factor above 0, at most 1000, for example 50");
+        LevelOptions.CheckLevels();
+        var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
+        using var log = new Engine.Diagnostics.Log { KeepInMemory = false };
+        log.Written += entry =>
+        {
+            if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine("error: " + entry.Message);
+        };
+        using var cancel = new CancellationTokenSource();
+        // A stop by signal ends the phone processes too, rather than leaving them playing on.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            cancel.Cancel();
+        }
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        var watch = Stopwatch.StartNew();
+        var match = new Host.PhoneMatch(store, seats, timeScale, parse.GetValue(Rounds), Given(Seed) ? parse.GetValue(Seed) : null);
+        var summary = match.Run(log, cancel.Token);
+        watch.Stop();
+        if (summary.Stalled) Console.Error.WriteLine($"error: {summary.Problem}; the match stopped at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
         return summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok;
     }

@@ -212,15 +212,14 @@ public abstract class EngineWindow : Game
     {
         if (Options.Settings is not { } store) return;
         if (!_fullscreen) _windowedSize = CurrentSize();
-        var kept = new ScreenSettings
+        store.Save(new WindowSettings
         {
             Width = _windowedSize.Width,
             Height = _windowedSize.Height,
             Fullscreen = _fullscreen,
             Volume = _controls.Volume,
             Muted = _controls.Muted,
-        };
-        if (!store.Save(kept)) Log.Info("the screen's settings could not be kept");
+        }, Log);
     }
 
 

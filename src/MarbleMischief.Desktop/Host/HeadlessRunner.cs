@@ -18,18 +18,23 @@ public static class HeadlessRunner
     public static int Run(HostOptions options, Log log, CancellationToken cancel)
     {
         var engine = NewEngine(options, log);
-        using var store = StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out var problem, options.SettingsPath);
-        if (store is null)
+        string? problem = null;
+        using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath);
+        if (store is null && !options.StandInsInside)
         {
             log.Error(problem!);
             return 3;
         }
-        ScreenServices.Add(engine, store, options);
+        using var standIns = ScreenServices.Add(engine, store, options);
+        // What the match does goes to standard output, one plain line each, for whoever runs the screen.
+        _ = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);
         return 0;
     }
+
+    private static void Say(string line) => Console.Out.WriteLine(line);
 
     /// <summary>An engine on the simulated clock whose sounds are only noted.</summary>
     public static GameEngine NewEngine(HostOptions options, Log log)
@@ -39,21 +44,26 @@ public static class HeadlessRunner
         return engine;
     }
 
-    /// <summary>Steps the engine for <see cref="HostOptions.AtSeconds"/> of game time at full speed, or in pace until cancelled.</summary>
-    public static void Play(GameEngine engine, HostOptions options, Log log, CancellationToken cancel)
+    /// <summary>
+    /// Steps the engine for <see cref="HostOptions.AtSeconds"/> of game time at full speed, or in pace
+    /// until cancelled. A <paramref name="paced"/> host talks to others (a phone to its screen), so
+    /// its run of <see cref="HostOptions.AtSeconds"/> keeps pace too.
+    /// </summary>
+    public static void Play(GameEngine engine, HostOptions options, Log log, CancellationToken cancel, bool paced = false)
     {
-        if (options.AtSeconds is { } seconds)
+        if (options.AtSeconds is { } seconds && !paced)
         {
             engine.RunFor(seconds);
             log.Info($"ran {engine.Clock.FrameCount} frames to {engine.Clock.Time:0.###} s headless");
             return;
         }
         var started = Stopwatch.GetTimestamp();
-        while (!cancel.IsCancellationRequested)
+        while (!cancel.IsCancellationRequested && !(engine.Clock.Time >= options.AtSeconds))
         {
             engine.Step();
             var due = TimeSpan.FromSeconds(engine.Clock.Time / options.TimeScale) - Stopwatch.GetElapsedTime(started);
             if (due > TimeSpan.Zero) cancel.WaitHandle.WaitOne(due);
         }
+        if (options.AtSeconds is not null) log.Info($"ran {engine.Clock.FrameCount} frames to {engine.Clock.Time:0.###} s headless");
     }
 }

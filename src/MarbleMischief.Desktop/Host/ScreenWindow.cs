@@ -11,6 +11,7 @@ namespace MarbleMischief.Desktop.Host;
 public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(options, log)
 {
     private StoreHosting? _store;
+    private IDisposable? _standIns;
 
     protected override bool Open(GameEngine engine)
     {
@@ -25,11 +26,16 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
                 return false;
             }
         }
-        ScreenServices.Add(engine, _store, Options);
+        _standIns = ScreenServices.Add(engine, _store, Options);
         if (Options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, Options.Level);
         return true;
     }
 
-    protected override void Close() => _store?.Dispose();
+    protected override void Close()
+    {
+        // The stand-ins are clients of the store: they go first.
+        _standIns?.Dispose();
+        _store?.Dispose();
+    }
 }

@@ -30,6 +30,9 @@ public sealed class ChooseColor : Component
 
     public bool Joining { get; private set; }
 
+    // With no log to read, or one that cannot be read, the seats are the player's to try.
+    private bool LogRead => session is not { Me.Length: > 0 } reader || reader.Ledger.Read > 0 || reader.Problem is not null;
+
     protected override void Start()
     {
         if (PhoneLink.notice is { } line)
@@ -48,7 +51,8 @@ public sealed class ChooseColor : Component
             var seat = i + 1;
             var holder = session is { Me.Length: > 0 } s ? s.Ledger.HolderOf(seat) : null;
             var mine = holder is not null && holder == session!.Me;
-            seatButtons[i].Interactable = !Joining && (holder is null || mine);
+            // Until the log's replay is in, a seat that looks free may be another's.
+            seatButtons[i].Interactable = !Joining && LogRead && (holder is null || mine);
             if (i >= seatTags.Count) continue;
             seatTags[i].Text = holder is null ? "" : mine ? Yours : Taken;
             // The tag's panel is its parent: shown with the text.

@@ -21,15 +21,18 @@ public static class Captions
         ReadOnlySpan<char> o = second[..Name(e.Other, second)];
         var n = e.Amount;
         var c = CultureInfo.InvariantCulture;
+        // Numbers go in as text already made: an int through the handler's generic path has been
+        // seen to allocate once the runtime recompiles it, and a caption is written per event.
+        ReadOnlySpan<char> number = Number(n, stackalloc char[11]);
         int written;
         var fits = e.Kind switch
         {
             RuleEventKind.Play => into.TryWrite(c, $"{a}'s turn", out written),
-            RuleEventKind.Walk => into.TryWrite(c, $"{a} walks {n}", out written),
+            RuleEventKind.Walk => into.TryWrite(c, $"{a} walks {number}", out written),
             RuleEventKind.Turn when n is 1 or -1 or 2 or -2 => into.TryWrite(c, $"{a} turns {TurnName(n)}", out written),
-            RuleEventKind.Turn => into.TryWrite(c, $"{a} turns by {n}", out written),
+            RuleEventKind.Turn => into.TryWrite(c, $"{a} turns by {number}", out written),
             RuleEventKind.Jump => into.TryWrite(c, $"{a} jumps", out written),
-            RuleEventKind.Blink => into.TryWrite(c, $"{a} lands {n} ahead", out written),
+            RuleEventKind.Blink => into.TryWrite(c, $"{a} lands {number} ahead", out written),
             RuleEventKind.WallBounce => into.TryWrite(c, $"{a} bounces off a wall", out written),
             RuleEventKind.Push => into.TryWrite(c, $"{a} pushes {o}", out written),
             RuleEventKind.WaterCarry => into.TryWrite(c, $"The water carries {a}", out written),
@@ -78,11 +81,14 @@ public static class Captions
         var colour = ColourName(who.Id);
         int written;
         var fits = !who.IsSomeone ? into.TryWrite(c, $"", out written)
-            : who.IsRat ? into.TryWrite(c, $"Rat {who.Id}", out written)
+            : who.IsRat ? into.TryWrite(c, $"Rat {Number(who.Id, stackalloc char[11])}", out written)
             : colour.Length > 0 ? into.TryWrite(c, $"{colour}", out written)
-            : into.TryWrite(c, $"Player {who.Id}", out written);
+            : into.TryWrite(c, $"Player {Number(who.Id, stackalloc char[11])}", out written);
         return fits ? written : 0;
     }
+
+    private static ReadOnlySpan<char> Number(int n, Span<char> into) =>
+        n.TryFormat(into, out var length, default, CultureInfo.InvariantCulture) ? into[..length] : [];
 
     private static string TurnName(int quarterTurns) => quarterTurns switch
     {

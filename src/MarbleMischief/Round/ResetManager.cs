@@ -98,10 +98,11 @@ public sealed class ResetManager : Component, ILevelFlow
         Engine.Scenes.LoadScene(MainMenuScene);
     }
 
-    /// <summary>Starts the match again from the first level scene, scores zeroed.</summary>
+    /// <summary>Starts the match again from the first level scene, scores zeroed, with the same seats.</summary>
     public void Restart()
     {
         if (!BeginLeaving()) return;
+        MatchState.PlayAgain();
         MatchState.ResetScores();
         ResetValues(true);
         StartSequence(LS());

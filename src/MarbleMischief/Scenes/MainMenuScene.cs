@@ -11,9 +11,9 @@ using MarbleMischief.Session;
 namespace MarbleMischief.Scenes;
 
 /// <summary>
-/// The shared screen's main menu: the name and tagline over a little isometric board whose
-/// marbles bob, a panel with the how-to, new-match and credits keys, the play-again key once a
-/// match has been played, and the how-to screen over it all.
+/// The shared screen's main menu: the name and tagline on their card over a little isometric
+/// board whose marbles bob, a panel with the how-to, new-match and credits keys, the play-again
+/// key once a match has been played, and the how-to screen over it all.
 /// </summary>
 public static class MainMenuScene
 {
@@ -28,6 +28,9 @@ public static class MainMenuScene
         "AH2A3",
         "X4AXA",
     ];
+
+    // The header hangs from above the top edge, so only its lower corners show.
+    private const float HeaderOverhang = 48;
 
     public static void Build(Scene scene)
     {
@@ -78,14 +81,22 @@ public static class MainMenuScene
         feedback.Sparks = sparks;
         feedback.ClickClip = MenuSounds.For(engine).Click;
 
-        var title = Text(scene, canvas, "Title", "Marble Mischief", 112, Palette.Cream);
-        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 56, 1600, 150);
+        // The name and tagline on a card of their own, drawn over the board: the tiles that drop
+        // in pass behind it, so the words read from the first frame on.
+        var header = scene.CreateObject("Header", canvas);
+        header.AddComponent<WidgetRect>().Pin(0.5f, 0, 0, -HeaderOverhang, 1400, 322);
+        var headerImage = header.AddComponent<Image>();
+        headerImage.Sprite = art["header"];
+        headerImage.BorderScale = 0.8f;
+
+        var title = Text(scene, header, "Title", "Marble Mischief", 112, Palette.Cream);
+        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, HeaderOverhang + 44, 1300, 150);
         title.Style = FontStyle.Bold;
         title.ShadowColor = Color.Black.WithAlpha(0.4f);
         title.ShadowOffset = new Vector2(0, 6);
 
-        var tagline = Text(scene, canvas, "Tagline", "A party board game for up to four players, phones in hand", 34, Palette.Lilac);
-        tagline.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 206, 1600, 56);
+        var tagline = Text(scene, header, "Tagline", "A party board game for up to four players, phones in hand", 34, Palette.Lilac);
+        tagline.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, HeaderOverhang + 190, 1300, 56);
 
         var panel = scene.CreateObject("Panel", canvas);
         panel.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -40, 1180, 150);
@@ -107,6 +118,10 @@ public static class MainMenuScene
         again.OnClick.AddListener(menu.StartGame);
         menu.playAgainGO = again.GameObject;
         feedback.Buttons.AddRange([newMatch, howTo, credits, again]);
+        // Play again, once there is a match to play again, else a new match.
+        feedback.EnterKeys.AddRange([again, newMatch]);
+        Markers(scene, again.GameObject, art);
+        Markers(scene, newMatch.GameObject, art);
 
         var creditsText = Text(scene, canvas, "Credits Text", Credits, 26, Palette.Cream);
         // Under the panel, clear of the board and of the play-again key.
@@ -195,6 +210,20 @@ public static class MainMenuScene
         m.SortingOrder = 2;
         marble.AddComponent<Bobbing>();
         marble.AddComponent<ChildWobble>();
+    }
+
+    // Arrows either side of the caption of a key Enter may take, so which one it is shows without its colour.
+    private static void Markers(Scene scene, GameObject key, MenuArt art)
+    {
+        foreach (var (anchor, x, sprite) in new[] { (0f, 26f, "marker"), (1f, -26f, "marker-left") })
+        {
+            var marker = scene.CreateObject(MenuFeedback.MarkerName, key);
+            marker.AddComponent<WidgetRect>().Pin(anchor, 0.5f, x, -6, 40, 40);
+            var image = marker.AddComponent<Image>();
+            image.Sprite = art[sprite];
+            image.Color = Palette.Ink;
+            marker.SetActive(false);
+        }
     }
 
     private static Button Key(Scene scene, GameObject panel, MenuArt art, string name, string caption, string sprite, Vector2 at, float width)

@@ -58,7 +58,7 @@ public static class MatchmakingScene
         var address = engine.Services.Get<JoinAddress>()?.Text;
         Text(scene, canvas, "Join Address", address is null ? "" : $"Phones join at {address}", 40, Palette.Cream, 0.5f, 0, 0, 400, 1700, 60);
 
-        for (var seat = 1; seat <= SeatHolders.SeatCount; seat++) AddCard(scene, canvas, art, board, seat);
+        for (var seat = 1; seat <= SeatLedger.SeatCount; seat++) AddCard(scene, canvas, art, board, seat);
 
         var taken = Text(scene, canvas, "Seats Taken", "", 44, Palette.Cream, 0.5f, 1, 0, -164, 1400, 64);
         taken.Style = FontStyle.Bold;

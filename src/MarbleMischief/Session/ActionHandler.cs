@@ -18,7 +18,7 @@ namespace MarbleMischief.Session;
 public sealed partial class ActionHandler : Component, INewHandRequests
 {
     /// <summary>Seats the screen plays for, by player id − 1; they outlive the level.</summary>
-    public static bool[] autoSeats = new bool[SeatHolders.SeatCount];
+    public static bool[] autoSeats = new bool[SeatLedger.SeatCount];
 
     public DatabaseAPI? database;
 
@@ -61,7 +61,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         foreach (var p in MatchState.Players.ToArray())
         {
             var seat = p.playerID;
-            if (MatchState.IsQueued(seat) || GameSession.seatHolders.HolderOf(seat) is null) continue;
+            if (MatchState.IsQueued(seat) || GameSession.seats.HolderOf(seat) is null) continue;
             if (IsAuto(seat) ? !(overdue || everyOtherIsIn) : !overdue) continue;
             if (!IsAuto(seat))
             {
@@ -105,7 +105,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             log.Info($"action of player {id} dropped: no such character on the board");
             return;
         }
-        if (GameSession.seatHolders.HolderOf(message.playerID) is { } holder && holder != from)
+        if (GameSession.seats.HolderOf(message.playerID) is { } holder && holder != from)
         {
             log.Info($"action of player {id} dropped: pushed by {from}, not by the seat's holder");
             return;
@@ -128,7 +128,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
     }
 
-    public static bool IsAuto(int seat) => SeatHolders.IsSeat(seat) && autoSeats[seat - 1];
+    public static bool IsAuto(int seat) => SeatLedger.IsSeat(seat) && autoSeats[seat - 1];
 
     private void ShowAutoMarks()
     {

@@ -14,7 +14,7 @@ public sealed class CheckMatchedGames : Component
     {
         if (!matchedGame) return;
         Log.Info("True");
-        MatchState.StartMatch(GameSession.seatHolders.Held());
+        MatchState.StartMatch(GameSession.seats.Held());
         Engine.Scenes.LoadScene(FirstLevelScene);
         MatchState.SetMatched(false);
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
 
@@ -23,8 +22,8 @@ public sealed class GameSession : Component
     /// <summary>Seats taken by phones in this session, on the shared screen: each seat counts once.</summary>
     public static int activePlayers;
 
-    /// <summary>Who holds each seat of the current session, on the shared screen.</summary>
-    public static SeatHolders seatHolders = new();
+    /// <summary>Who holds each seat of the current session, on the shared screen: read from its log as the phones read it.</summary>
+    public static SeatLedger seats = new();
 
     /// <summary>The seats the match being played started with; empty before the first match of a session.</summary>
     public static List<int> matchSeats = [];
@@ -38,7 +37,7 @@ public sealed class GameSession : Component
     internal static bool ownsSession;
 
     public const int FewestPlayers = 2;
-    public const int MostPlayers = SeatHolders.SeatCount;
+    public const int MostPlayers = SeatLedger.SeatCount;
 
     public DatabaseAPI? database;
 
@@ -90,7 +89,7 @@ public sealed class GameSession : Component
     public void FreeSeat(int seat)
     {
         var log = (_engine ??= Engine).Log;
-        if (seatHolders.HolderOf(seat) is null) return;
+        if (seats.HolderOf(seat) is null) return;
         database?.PostSeatFreed(new SeatFreedMessage(seat), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
     }
 
@@ -159,37 +158,30 @@ public sealed class GameSession : Component
         var log = (_engine ??= Engine).Log;
         log.Info("I'm listening!");
         log.Info(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
-        if (!message.gameIsActive)
-        {
-            if (JsonRecord.Deserialize(child.RawJson, static () => new SeatFreedMessage(0)).Value is { freeSeat: not 0 } freed) Free(freed.freeSeat, child.From, log);
-            return;
-        }
         // The log a join is in decides its session, as every device reads it, not the code it names.
-        var seat = message.seat;
-        if (!SeatHolders.IsSeat(seat))
+        var seat = MatchState.ReadSeats(child);
+        switch (seat.Kind)
         {
-            log.Info($"join without a seat 1 to 4 ({seat}) gives nothing");
-            return;
+            case SeatEventKind.Taken:
+                log.Info($"seat {seat.Seat} taken");
+                if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
+                break;
+            case SeatEventKind.RefusedSeatHeld:
+                log.Info($"seat {seat.Seat} is held already: the join gives nothing");
+                break;
+            case SeatEventKind.RefusedAlreadySeated:
+                log.Info($"this device holds seat {seats.SeatOf(child.From)} already: the join for seat {seat.Seat} gives nothing");
+                break;
+            case SeatEventKind.Freed when seat.Device is not null:
+                log.Info($"seat {seat.Seat} freed");
+                break;
+            case SeatEventKind.FreeIgnored:
+                log.Info($"freeing seat {seat.Seat} ignored: only the session's owner frees seats");
+                break;
+            case SeatEventKind.None when message.gameIsActive:
+                log.Info($"join without a seat 1 to 4 ({message.seat}) gives nothing");
+                break;
         }
-        if (!MatchState.TakeSeat(seat, child.From))
-        {
-            log.Info(seatHolders.HolderOf(seat) is { } holder && holder != child.From
-                ? $"seat {seat} is held already: the join gives nothing"
-                : $"this device holds seat {seatHolders.SeatOf(child.From)} already: the join for seat {seat} gives nothing");
-            return;
-        }
-        log.Info($"seat {seat} taken");
-        if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
-    }
-
-    private static void Free(int seat, string from, Engine.Diagnostics.Log log)
-    {
-        if (from != DatabaseAPI.OwnDevice)
-        {
-            log.Info($"freeing seat {seat} ignored: only the session's owner frees seats");
-            return;
-        }
-        if (MatchState.FreeSeat(seat)) log.Info($"seat {seat} freed");
     }
 
     /// <summary>The phone's join record under the stored code; a code no session has is reported, not waited on.</summary>

@@ -60,8 +60,7 @@ public sealed class MainMenu : Component
             Log.Info("no match to play again: start a new match");
             return;
         }
-        databaseAPI?.TellMatchNews(MatchNewsMessage.Started, 0);
-        MatchState.StartMatch(GameSession.matchSeats);
+        MatchState.PlayAgain();
         Engine.Scenes.LoadScene(FirstLevelPosition);
     }
 

@@ -51,13 +51,13 @@ public sealed class MatchmakingBoard : Component
 
     private void Show()
     {
-        var holders = GameSession.seatHolders;
+        var holders = GameSession.seats;
         for (var i = 0; i < seatBands.Count; i++)
         {
             var held = holders.HolderOf(i + 1) is not null;
             var colour = i < seatColors.Count ? seatColors[i] : Color.White;
             seatBands[i].Color = held ? colour : colour.WithAlpha(0.22f);
-            if (i < seatStatus.Count) seatStatus[i].Text = held ? "Taken" : "Free";
+            if (i < seatStatus.Count) seatStatus[i].Text = !held ? "Free" : MatchState.IsStandIn(i + 1) ? "Taken by a bot" : "Taken";
             if (i < freeKeys.Count && freeKeys[i].ActiveSelf != held) freeKeys[i].SetActive(held);
         }
         var wanted = gameSession?.numberOfPlayers ?? GameSession.MostPlayers;

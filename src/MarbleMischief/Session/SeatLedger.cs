@@ -6,25 +6,31 @@ namespace MarbleMischief.Session;
 /// <summary>
 /// Who holds which seat, read from a session's log in key order. The first join for a seat
 /// holds it for the device that pushed it; a device holds at most one seat; a join for a held
-/// seat, or by a device that holds one already, gives nothing. The session's owner (the device
-/// of the log's first child, the screen that made it) may free a seat; then the seat is free
-/// and its former holder may join again. Screen and phones read the same log this way, so
-/// they agree on the seats without asking each other.
+/// seat, or by a device that holds one already, gives nothing: two phones never play one
+/// character, and a phone that joins twice is counted once. The session's owner (the screen
+/// that made it; for a reader that does not know it, the device of the log's first child) may
+/// free a seat; then the seat is free and its former holder may join again. Screen and phones
+/// read the same log this way, so they agree on the seats without asking each other.
 /// </summary>
-public sealed class SeatLedger
+public sealed class SeatLedger(string? owner = null)
 {
     public const int SeatCount = 4;
 
     private readonly string?[] _holders = new string?[SeatCount];
 
-    /// <summary>The device that made the session; null until the first child is read.</summary>
-    public string? Owner { get; private set; }
+    /// <summary>The device that made the session; null until it is known or the first child is read.</summary>
+    public string? Owner { get; private set; } = owner;
 
     /// <summary>Children read so far.</summary>
     public int Read { get; private set; }
 
-    /// <summary>The device holding a seat (1 to 4), or null while it is free.</summary>
-    public string? HolderOf(int seat) => seat is >= 1 and <= SeatCount ? _holders[seat - 1] : null;
+    /// <summary>Seats held, 0 to 4.</summary>
+    public int Count { get; private set; }
+
+    public static bool IsSeat(int seat) => seat is >= 1 and <= SeatCount;
+
+    /// <summary>The device holding a seat (1 to 4), or null while it is free (or for no seat).</summary>
+    public string? HolderOf(int seat) => IsSeat(seat) ? _holders[seat - 1] : null;
 
     /// <summary>The seat a device holds, or 0.</summary>
     public int SeatOf(string device)
@@ -34,16 +40,16 @@ public sealed class SeatLedger
         return 0;
     }
 
-    public bool IsFree(int seat) => seat is >= 1 and <= SeatCount && _holders[seat - 1] is null;
+    public bool IsFree(int seat) => IsSeat(seat) && _holders[seat - 1] is null;
 
     /// <summary>The free seats in order.</summary>
-    public IReadOnlyList<int> FreeSeats()
-    {
-        var free = new List<int>(SeatCount);
-        for (var seat = 1; seat <= SeatCount; seat++)
-            if (IsFree(seat)) free.Add(seat);
-        return free;
-    }
+    public IReadOnlyList<int> FreeSeats() => Seats(held: false);
+
+    /// <summary>The held seats in order.</summary>
+    public IReadOnlyList<int> Held() => Seats(held: true);
+
+    /// <summary>The owner, when the reader learns it before the log's first child: the screen that made the session.</summary>
+    public void KnowOwner(string device) => Owner ??= device;
 
     /// <summary>Reads the next child of the log; errors and children that are not records change nothing.</summary>
     public SeatEvent Apply(StoreChild child)
@@ -53,21 +59,29 @@ public sealed class SeatLedger
         Owner ??= child.From;
         if (AsJoin(child.RawJson) is { } seat) return Join(seat, child.From);
         if (AsFreedSeat(child.RawJson) is { } freed)
-        {
-            if (child.From != Owner) return new SeatEvent(SeatEventKind.FreeIgnored, freed, child.From);
-            var former = _holders[freed - 1];
-            _holders[freed - 1] = null;
-            return new SeatEvent(SeatEventKind.Freed, freed, former);
-        }
+            return child.From == Owner ? Free(freed) : new SeatEvent(SeatEventKind.FreeIgnored, freed, child.From);
         return default;
     }
 
-    private SeatEvent Join(int seat, string device)
+    /// <summary>A join of <paramref name="device"/> for <paramref name="seat"/>, as if read from the log.</summary>
+    public SeatEvent Join(int seat, string device)
     {
+        if (!IsSeat(seat) || string.IsNullOrEmpty(device)) return default;
         if (SeatOf(device) != 0) return new SeatEvent(SeatEventKind.RefusedAlreadySeated, seat, device);
         if (_holders[seat - 1] is not null) return new SeatEvent(SeatEventKind.RefusedSeatHeld, seat, device);
         _holders[seat - 1] = device;
+        Count++;
         return new SeatEvent(SeatEventKind.Taken, seat, device);
+    }
+
+    /// <summary>The owner's freeing of a seat; <see cref="SeatEvent.Device"/> is its former holder, or null when it was free.</summary>
+    public SeatEvent Free(int seat)
+    {
+        if (!IsSeat(seat)) return default;
+        var former = _holders[seat - 1];
+        if (former is not null) Count--;
+        _holders[seat - 1] = null;
+        return new SeatEvent(SeatEventKind.Freed, seat, former);
     }
 
     /// <summary>The seat a child asks for when it is a join: a JSON object whose <c>seat</c> is 1 to 4 and whose <c>gameIsActive</c> is true.</summary>
@@ -82,5 +96,13 @@ public sealed class SeatLedger
     {
         var freed = JsonRecord.Deserialize(json, static () => new SeatFreedMessage(0)).Value;
         return freed is { freeSeat: >= 1 and <= SeatCount } ? freed.freeSeat : null;
+    }
+
+    private List<int> Seats(bool held)
+    {
+        var seats = new List<int>(SeatCount);
+        for (var seat = 1; seat <= SeatCount; seat++)
+            if ((_holders[seat - 1] is not null) == held) seats.Add(seat);
+        return seats;
     }
 }

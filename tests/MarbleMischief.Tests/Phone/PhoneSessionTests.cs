@@ -179,6 +179,37 @@ public class PhoneSessionTests : PhoneFixture
         }
     }
 
+    // Deliveries kept back until the test lets them through, as a slow network does.
+    private sealed class Held(Engine.Time.IFrameDispatcher frame) : Engine.Time.IFrameDispatcher
+    {
+        private readonly List<Action> _held = [];
+
+        public void Post(Action work) => _held.Add(work);
+
+        public void Release()
+        {
+            foreach (var work in _held) frame.Post(work);
+            _held.Clear();
+        }
+    }
+
+    [Fact]
+    public void ChooseColorOffersNoSeatUntilTheLogSaysWhichAreFree()
+    {
+        OpenMatch();
+        Join("phone purple", 2);
+        var slow = new Held(Engine.Dispatcher);
+        Engine.Services.Set<IStoreOpener>(new FakeOpener(new Engine.Store.InProcessRealtimeStore(Hub, slow, Me)));
+        OpenScene(GameScenes.ChooseColor);
+        Frames(2);
+        var chooser = Find<ChooseColor>();
+        // Purple looks free until the log's replay is in: no seat is offered yet.
+        Assert.All(chooser.seatButtons, b => Assert.False(b.Interactable));
+        slow.Release();
+        Frames(2);
+        Assert.Equal([true, false, true, true], chooser.seatButtons.Select(b => b.Interactable));
+    }
+
     [Fact]
     public void APhoneStartedAgainOffersItsSeatBackAndRejoinsItAsTheSameDevice()
     {

@@ -92,6 +92,26 @@ public class LevelFlowTests : RoundFixture
         Assert.Contains(Store.Hub.ChildrenOf(session), c => c.RawJson == "{\"matchNews\":\"started\",\"winner\":0}" && c.From == "screen");
     }
 
+    [Fact]
+    public void RestartingAfterAWinIsANewMatchThePhonesHearOfAndWhoseWinIsNewsAgain()
+    {
+        PlayerProperties.scoreKeeper = [2, 0, 0, 0];
+        LoadCustom(Two, rows: LastMarbleAhead());
+        MatchState.StartMatch([1, 2]);
+        Confirm([1, 2], _ => [1, 1, 11]);
+        Run(15);
+        string[] session = ["game session", "48213"];
+        Assert.Equal(1, GameSession.matchWinner);
+
+        Engine.ActiveScene.FindObjectOfType<ResetManager>()!.Restart();
+        Run(2);
+
+        Assert.Equal(0, GameSession.matchWinner);
+        Assert.Equal([1, 2], GameSession.matchSeats);
+        var news = Store.Hub.ChildrenOf(session).Select(c => c.RawJson).Where(j => j.Contains("matchNews")).ToList();
+        Assert.Equal(["{\"matchNews\":\"won\",\"winner\":1}", "{\"matchNews\":\"started\",\"winner\":0}"], news);
+    }
+
     [Theory]
     [InlineData(new[] { Key.R, Key.O })]
     [InlineData(new[] { Key.O, Key.R })]

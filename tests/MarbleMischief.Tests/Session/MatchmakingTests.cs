@@ -63,43 +63,23 @@ public class MatchmakingTests
 
     private static string Holders()
     {
-        var seats = GameSession.seatHolders;
+        var seats = GameSession.seats;
         return string.Join(" ", Enumerable.Range(1, 4).Where(s => seats.HolderOf(s) is not null).Select(s => $"{s}={seats.HolderOf(s)}"));
     }
 
-    // Children of the session's log in order: "A:2" device A joins seat 2, "A:2!" the same with
-    // gameIsActive false, "A:2@" a join for another session's code, "free2@B" B frees seat 2.
+    // The table the phones' reading is checked on, read by the screen from its own session's log.
     [Theory]
-    [InlineData("A:2 B:2", "2=A")] // two phones choose one colour: the first holds it
-    [InlineData("A:2 A:2", "2=A")] // a phone that joins twice counts once
-    [InlineData("A:2 A:3", "2=A")] // one seat per device
-    [InlineData("A:1 B:2 C:3 D:4 E:4 E:1", "1=A 2=B 3=C 4=D")]
-    [InlineData("A:2 free2@screen B:2", "2=B")]
-    [InlineData("A:2 free2@screen A:3", "3=A")] // the freed holder may take another seat
-    [InlineData("A:2 free2@B B:2", "2=A")] // only the owner frees a seat
-    [InlineData("A:0 B:5 C:-1 D:2!", "")] // no seat, an inactive record
-    [InlineData("E:2@", "2=E")] // the log a join is in decides, not the code it names
-    [InlineData("free3@screen A:3 B:4", "3=A 4=B")] // freeing a free seat changes nothing
-    public void TheFirstJoinForASeatHoldsItAndEachSeatCountsOnce(string log, string holders)
+    [MemberData(nameof(SeatLedgerTests.Logs), MemberType = typeof(SeatLedgerTests))]
+    public void TheScreenCountsTheSeatsAsThePhonesReadThem(string why, string[] log, string holders)
     {
-        foreach (var entry in log.Split(' '))
+        foreach (var line in log)
         {
-            if (entry.StartsWith("free", StringComparison.Ordinal))
-            {
-                var at = entry.IndexOf('@');
-                Push(entry[(at + 1)..], new SeatFreedMessage(int.Parse(entry[4..at], CultureInfo.InvariantCulture)));
-                continue;
-            }
-            var device = entry[..entry.IndexOf(':')];
-            var seatText = entry[(entry.IndexOf(':') + 1)..].TrimEnd('!', '@');
-            var seat = int.Parse(seatText, CultureInfo.InvariantCulture);
-            if (entry.EndsWith('!')) Push(device, new SessionMessage(Code, false, seat));
-            else if (entry.EndsWith('@')) Push(device, new SessionMessage(Code + 1, true, seat));
-            else Join(device, seat);
+            var (device, json) = SeatLedgerTests.Child(line);
+            Push(device, json);
         }
         Frames(2);
-        Assert.Equal(holders, Holders());
-        Assert.Equal(holders.Length == 0 ? 0 : holders.Split(' ').Length, GameSession.activePlayers);
+        Assert.True(holders == SeatLedgerTests.Letters(GameSession.seats), $"{why}: {SeatLedgerTests.Letters(GameSession.seats)}");
+        Assert.Equal(holders.Count(c => c != '-'), GameSession.activePlayers);
         Assert.Equal("screen", DatabaseAPI.OwnDevice);
     }
 

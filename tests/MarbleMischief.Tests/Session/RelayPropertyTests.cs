@@ -68,7 +68,7 @@ public class RelayPropertyTests : RoundFixture
     private static string Phone(int seat) => $"phone-{seat}";
 
     private static string Holders() =>
-        string.Join(" ", Enumerable.Range(1, 4).Select(s => $"{s}={GameSession.seatHolders.HolderOf(s)}"));
+        string.Join(" ", Enumerable.Range(1, 4).Select(s => $"{s}={GameSession.seats.HolderOf(s)}"));
 
     private void Push(string device, object record)
     {

@@ -6,23 +6,43 @@ namespace MarbleMischief.Tests.Session;
 
 public class SeatLedgerTests
 {
-    // A log as lines of "device: json"; the first is the screen's own record, which makes it the owner.
+    // A log as lines of "device: json" after the screen's own record, which makes it the owner.
+    // Screen and phones both read their seats this way, so one table serves both.
     public static TheoryData<string, string[], string> Logs => new()
     {
         { "the first join holds its seat", ["a: join 2"], "-a--" },
         { "a second device asking for a held seat gets nothing", ["a: join 2", "b: join 2"], "-a--" },
         { "a device holds one seat only", ["a: join 2", "a: join 3"], "-a--" },
         { "a device may ask again for the seat it holds", ["a: join 2", "a: join 2"], "-a--" },
-        { "four devices, four seats", ["a: join 1", "b: join 2", "c: join 3", "d: join 4", "e: join 1"], "abcd" },
+        { "four devices, four seats", ["a: join 1", "b: join 2", "c: join 3", "d: join 4", "e: join 4", "e: join 1"], "abcd" },
         { "the owner frees a seat; its holder may join again", ["a: join 2", "screen: free 2", "a: join 4"], "---a" },
         { "a freed seat goes to the next to ask", ["a: join 2", "screen: free 2", "b: join 2", "a: join 2"], "-b--" },
         { "nobody but the owner frees a seat", ["a: join 2", "b: free 2", "b: join 2"], "-a--" },
-        { "a seat out of range is no join", ["a: {\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":5}", "a: {\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":0}"], "----" },
+        { "freeing a free seat changes nothing", ["screen: free 3", "a: join 3", "b: join 4"], "--ab" },
+        { "a join counts in the log it is in, whatever code it names", ["e: {\"gameSessionID\":1,\"gameIsActive\":true,\"seat\":2}"], "-e--" },
+        { "a seat out of range is no join", ["a: {\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":5}", "a: {\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":0}", "b: {\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":-1}"], "----" },
         { "an inactive record is no join", ["a: {\"gameSessionID\":7,\"gameIsActive\":false,\"seat\":1}"], "----" },
         { "a seat that is not a whole number is no join", ["a: {\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":1.5}", "a: {\"gameIsActive\":true,\"seat\":\"1\"}"], "----" },
         { "a join without a seat (the old record) holds nothing", ["a: {\"gameSessionID\":7,\"gameIsActive\":true}"], "----" },
         { "actions, hands and news are no joins", ["a: {\"playerID\":2,\"firstAction\":1,\"secondAction\":2,\"thirdAction\":3}", "screen: {\"drawNewHand\":true}", "screen: {\"matchNews\":\"won\",\"winner\":2}", "a: not json", "a: [1,2]"], "----" },
     };
+
+    /// <summary>A line of <see cref="Logs"/> as the device that pushes it and the child's text.</summary>
+    public static (string Device, string Json) Child(string line)
+    {
+        var device = line[..line.IndexOf(':')];
+        var text = line[(line.IndexOf(':') + 2)..];
+        var json = text.Split(' ') switch
+        {
+            ["join", var seat] => JsonRecord.Serialize(new SessionMessage(7, true, int.Parse(seat))),
+            ["free", var seat] => JsonRecord.Serialize(new SeatFreedMessage(int.Parse(seat))),
+            _ => text,
+        };
+        return (device, json);
+    }
+
+    /// <summary>The holders of seats 1 to 4 as the first letter of each device, "-" for a free seat.</summary>
+    public static string Letters(SeatLedger seats) => string.Concat(Enumerable.Range(1, 4).Select(s => seats.HolderOf(s)?[0] ?? '-'));
 
     [Theory]
     [MemberData(nameof(Logs))]
@@ -33,19 +53,14 @@ public class SeatLedgerTests
         var key = 0;
         foreach (var line in log)
         {
-            var device = line[..line.IndexOf(':')];
-            var text = line[(line.IndexOf(':') + 2)..];
-            var json = text.Split(' ') switch
-            {
-                ["join", var seat] => JsonRecord.Serialize(new SessionMessage(7, true, int.Parse(seat))),
-                ["free", var seat] => JsonRecord.Serialize(new SeatFreedMessage(int.Parse(seat))),
-                _ => text,
-            };
+            var (device, json) = Child(line);
             ledger.Apply(new StoreChild((++key).ToString("000"), json, device));
         }
-        var seen = string.Concat(Enumerable.Range(1, 4).Select(s => ledger.HolderOf(s)?[0] ?? '-'));
+        var seen = Letters(ledger);
         Assert.True(holders == seen, $"{why}: {seen}");
         Assert.Equal(Enumerable.Range(1, 4).Where(s => holders[s - 1] == '-'), ledger.FreeSeats());
+        Assert.Equal(Enumerable.Range(1, 4).Where(s => holders[s - 1] != '-'), ledger.Held());
+        Assert.Equal(holders.Count(c => c != '-'), ledger.Count);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
+using MarbleMischief.Engine.Diagnostics;
+
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>What the shared screen's window remembers between runs.</summary>
-public sealed record ScreenSettings
+public sealed record WindowSettings
 {
     public int Width { get; init; } = 1280;
 
@@ -24,28 +26,17 @@ public sealed record ScreenSettings
         Width = Width,
         Height = Height,
         Fullscreen = options.Fullscreen || Fullscreen,
+        Volume = Volume,
+        Muted = Muted,
     };
-
-    /// <summary>A stored size that no window could have had is replaced by the default one.</summary>
-    public ScreenSettings Sane()
-    {
-        var defaults = new ScreenSettings();
-        var sized = Width is >= 320 and <= 16384 && Height is >= 200 and <= 16384;
-        return this with
-        {
-            Width = sized ? Width : defaults.Width,
-            Height = sized ? Height : defaults.Height,
-            Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0, 1) : defaults.Volume,
-        };
-    }
 }
 
 /// <summary>Where the window's settings are kept.</summary>
-public interface IScreenSettingsStore
+public interface IWindowSettingsStore
 {
-    /// <summary>The stored settings, or the defaults when there are none or they cannot be read.</summary>
-    ScreenSettings Load();
+    /// <summary>The stored settings, or the defaults for whatever is missing or cannot be used; never throws.</summary>
+    WindowSettings Load(Log log);
 
-    /// <summary>Keeps the settings; a failure to write is reported, never thrown.</summary>
-    bool Save(ScreenSettings settings);
+    /// <summary>Keeps the settings; a failure to write is reported on <paramref name="log"/>, never thrown.</summary>
+    void Save(WindowSettings settings, Log log);
 }

@@ -1,0 +1,89 @@
+using System.Globalization;
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Scenes;
+using MarbleMischief.Engine.UI;
+using MarbleMischief.Phone;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Desktop.Phone;
+
+/// <summary>
+/// What a phone nobody looks at shows, told as plain lines for whoever runs it: the scene it is
+/// on ("scene Mobile Interface"), what it says to the player ("says: No match has the code 7."),
+/// the seats it offers ("offers seats 3 4"), its seat ("seat 2"), each hand ("hand 3"), each send
+/// ("sent 7 1 4"), and the news ("news won 2: Purple wins!", "news started").
+/// </summary>
+public sealed class PhoneReport
+{
+    private readonly Action<string> _say;
+    private readonly Dictionary<Label, string> _said = [];
+    private string _offered = "";
+    private int _seat;
+    private int _hands;
+    private bool _sent;
+    private MatchNewsMessage? _news;
+    private PhoneSession? _session;
+    private ActionHandler? _relay;
+    private ChooseColor? _chooser;
+    private List<Label> _lines = [];
+
+    public PhoneReport(GameEngine engine, Action<string> say)
+    {
+        _say = say;
+        engine.Scenes.SceneLoaded += Loaded;
+        engine.LateUpdate += _ => Frame();
+    }
+
+    private void Loaded(Scene scene)
+    {
+        _say($"scene {scene.Name}");
+        _session = scene.FindObjectOfType<PhoneSession>();
+        _relay = scene.FindObjectOfType<ActionHandler>();
+        _chooser = scene.FindObjectOfType<ChooseColor>();
+        _lines = [.. new[] { scene.FindObjectOfType<Scenehandler>()?.message, _chooser?.notice }.OfType<Label>()];
+        _said.Clear();
+        _offered = "";
+        _seat = 0;
+        _hands = 0;
+        _sent = false;
+        _news = null;
+    }
+
+    private void Frame()
+    {
+        foreach (var line in _lines)
+        {
+            var text = line.Text.Replace('\n', ' ');
+            if (_said.TryGetValue(line, out var before) && before == text) continue;
+            _said[line] = text;
+            if (text.Length > 0) _say($"says: {text}");
+        }
+        if (_chooser is { } chooser && _session is { Settled: true, Ledger.Read: > 0 })
+        {
+            var offered = string.Join(' ', chooser.seatButtons.Select((b, i) => (b, i)).Where(p => p.b.Interactable).Select(p => (p.i + 1).ToString(CultureInfo.InvariantCulture)));
+            if (offered != _offered) _say($"offers seats {offered}");
+            _offered = offered;
+        }
+        if (_session is not { } session || _relay is null) return;
+        if (session.Seat != _seat && session.Settled)
+        {
+            _seat = session.Seat;
+            _say($"seat {_seat.ToString(CultureInfo.InvariantCulture)}");
+        }
+        if (session.HandsDealt != _hands)
+        {
+            _hands = session.HandsDealt;
+            _say($"hand {_hands.ToString(CultureInfo.InvariantCulture)}");
+        }
+        if (_relay.Sent != _sent)
+        {
+            _sent = _relay.Sent;
+            if (_sent && _relay.uiManager is { } hand) _say($"sent {string.Join(' ', hand.orderID)}");
+        }
+        if (!ReferenceEquals(session.News, _news))
+        {
+            _news = session.News;
+            if (_news is { } news) _say($"news {news.matchNews} {news.winner.ToString(CultureInfo.InvariantCulture)}: {PhoneSession.Headline(news)}");
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace MarbleMischief.EndToEnd.Tests;
+
+/// <summary>
+/// A room of a test: a session server on loopback, the shared screen headless against it, and
+/// headless phones, each a `mischief` process on paced clocks. Every process it starts, it ends.
+/// </summary>
+public sealed class Room : IDisposable
+{
+    /// <summary>Every clock runs this many times as fast as the wall.</summary>
+    public const int TimeScale = 100;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("mm-e2e-").FullName;
+    private readonly List<Mischief> _started = [];
+
+    public Room()
+    {
+        Server = Track(Mischief.Start("server", "server", "--urls", "http://127.0.0.1:0"));
+        var listening = Server.WaitFor("Session store listening on ").Line;
+        Address = listening["Session store listening on ".Length..].Split(' ')[0];
+    }
+
+    public Mischief Server { get; }
+
+    /// <summary>The server's address, as the phones are given it.</summary>
+    public string Address { get; }
+
+    public Mischief? Screen { get; private set; }
+
+    /// <summary>The code the screen printed once its session was made.</summary>
+    public int Code { get; private set; }
+
+    /// <summary>The screen opens a new match awaiting <paramref name="seats"/> and prints its code.</summary>
+    public Mischief OpenScreen(int seats, bool playAgain)
+    {
+        List<string> arguments = ["screen", "--headless", "--store", Address, "--new-match", seats.ToString(CultureInfo.InvariantCulture),
+            "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, "screen.json")];
+        if (playAgain) arguments.Add("--play-again");
+        Screen = Track(Mischief.Start("screen", [.. arguments]));
+        Code = int.Parse(Screen.WaitFor("session code ").Line["session code ".Length..], CultureInfo.InvariantCulture);
+        return Screen;
+    }
+
+    /// <summary>A phone for <paramref name="seat"/> with the settings file of <paramref name="settings"/>: the same name is the same phone.</summary>
+    public Mischief Phone(int seat, string settings, int? code = null, params string[] extra)
+    {
+        string[] arguments = ["phone", "--headless", "--store", Address, "--code", (code ?? Code).ToString(CultureInfo.InvariantCulture),
+            "--seat", seat.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, settings + ".json"),
+            "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), .. extra];
+        return Track(Mischief.Start($"phone {settings}", arguments));
+    }
+
+    /// <summary>What every process printed, for a failing test's message.</summary>
+    public string Tails() => string.Join("\n", _started.Select(p => p.Tail()));
+
+    public void Dispose()
+    {
+        foreach (var p in _started) p.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A process's file still closing: the system clears its temporary folder.
+        }
+    }
+
+    private Mischief Track(Mischief process)
+    {
+        _started.Add(process);
+        return process;
+    }
+}
