@@ -60,7 +60,8 @@ public sealed class RelayBenchmark(TextWriter log, Uri server, int samples = Rel
             // The screen holds the seats as its log says, so each action counts only from its holder.
             MatchState.TakeSeat(seat, phones[seat].DeviceId);
         }
-        var listener = Store(new ImmediateDispatcher());
+        // The screen's own device listens a second time: only the owner and the joined phones may read a session.
+        var listener = Store(new ImmediateDispatcher(), secret);
         using var delivery = listener.SubscribeChildAdded(path, OnDelivered);
 
         engine.Scenes.LoadNow(GameScenes.FirstLevelPosition);
