@@ -33,6 +33,7 @@ public sealed class RelayBenchmark(TextWriter log, Uri server, int samples = Rel
     private readonly LatencySamples _shine = new();
     private readonly LatencySamples _delivery = new();
     private readonly List<HttpRealtimeStore> _stores = [];
+    private readonly List<HttpMessageHandler> _handlers = [];
     private readonly long[] _pushedAt = new long[Seats + 1];
     private readonly long[] _deliveryPushedAt = new long[Seats + 1];
     private readonly SemaphoreSlim _shone = new(0);
@@ -60,7 +61,8 @@ public sealed class RelayBenchmark(TextWriter log, Uri server, int samples = Rel
             // The screen holds the seats as its log says, so each action counts only from its holder.
             MatchState.TakeSeat(seat, phones[seat].DeviceId);
         }
-        var listener = Store(new ImmediateDispatcher());
+        // The screen's own device listens a second time: only the owner and the joined phones may read a session.
+        var listener = Store(new ImmediateDispatcher(), secret);
         using var delivery = listener.SubscribeChildAdded(path, OnDelivered);
 
         engine.Scenes.LoadNow(GameScenes.FirstLevelPosition);
@@ -112,6 +114,7 @@ public sealed class RelayBenchmark(TextWriter log, Uri server, int samples = Rel
             _stop = true;
             frames.Join();
             foreach (var store in _stores) store.Dispose();
+            foreach (var handler in _handlers) handler.Dispose();
         }
         return "{" + string.Join(',',
             Field("samples", _shine.Count.ToString(CultureInfo.InvariantCulture)),
@@ -123,9 +126,16 @@ public sealed class RelayBenchmark(TextWriter log, Uri server, int samples = Rel
             Field("frameMs", Number(1000.0 / 60))) + "}";
     }
 
+    /// <summary>A client of its own; on a loopback store, from an address of its own, as each phone has on the Wi-Fi.</summary>
     private HttpRealtimeStore Store(IFrameDispatcher dispatcher, string? secret = null)
     {
-        var store = new HttpRealtimeStore(new HttpRealtimeStoreOptions { BaseAddress = server, ClientSecret = secret ?? ClientSecret.New() }, dispatcher);
+        HttpMessageHandler? handler = null;
+        if (LoopbackSource.IsAvailable(server))
+        {
+            handler = LoopbackSource.Handler(LoopbackSource.Address(2000 + _stores.Count));
+            _handlers.Add(handler);
+        }
+        var store = new HttpRealtimeStore(new HttpRealtimeStoreOptions { BaseAddress = server, ClientSecret = secret ?? ClientSecret.New(), Handler = handler }, dispatcher);
         _stores.Add(store);
         return store;
     }

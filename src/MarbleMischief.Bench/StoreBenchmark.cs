@@ -8,10 +8,13 @@ using StackExchange.Redis;
 namespace MarbleMischief.Bench;
 
 /// <summary>
-/// Push-to-delivery latency through a real server on loopback: one busy session, then a
-/// thousand quiet ones. Every simulated device is a store client with a secret of its own,
-/// trying as hard as <paramref name="retry"/> says (the client's defaults when none). The
-/// server is a child process started by <paramref name="startServer"/>, given the Redis to use.
+/// Push-to-delivery latency through a real server on loopback, limits on: one busy session,
+/// then a thousand quiet ones. Every simulated device is a store client with a secret of its
+/// own and, where the system has them, a loopback address of its own, so the limits per
+/// address count it as a phone of its own; its subscribers join their session before they
+/// listen. Beside it, the floor: the round trip of the server's smallest answer, on the same
+/// server and the same client stack, in the same run. The server is a child process started by
+/// <paramref name="startServer"/>, given the Redis to use.
 /// </summary>
 public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProcess>> startServer, StoreRetryOptions? retry = null)
 {
@@ -26,13 +29,11 @@ public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProc
     private const int ManySessionPushes = 10;
     private const int ManySessionRounds = 3;
 
-    private readonly SocketsHttpHandler _handler = new()
-    {
-        UseProxy = false,
-        ConnectTimeout = TimeSpan.FromSeconds(10),
-        MaxConnectionsPerServer = int.MaxValue,
-    };
+    private const int FloorSamples = 500;
+
     private readonly List<HttpRealtimeStore> _stores = [];
+    private readonly List<HttpMessageHandler> _handlers = [];
+    private int _devices;
     private readonly List<BenchSession> _sessions = [];
 
     public async Task<string> RunAsync(string? redis)
@@ -50,6 +51,8 @@ public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProc
         var backend = redis is null ? "memory" : "redis";
         using var server = await startServer(redis);
         var one = await OneSessionAsync(server.Address, backend);
+        var floor = await FloorAsync(server.Address);
+        log.WriteLine($"{backend} backend, the smallest answer's round trip: p50 {floor:F3} ms");
         var (many, expected) = await ManySessionsAsync(server.Address);
         var peak = server.PeakResidentMb();
         await CloseAsync();
@@ -60,6 +63,8 @@ public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProc
             Field("backend", $"\"{backend}\""),
             Field("p50Ms", Number(one.MedianP50)),
             Field("p99Ms", Number(one.MedianP99)),
+            Field("httpFloorP50Ms", Number(floor)),
+            Field("p50OverFloor", Number(one.MedianP50 / floor)),
             Field("p50Ms1000", Number(many.MedianP50)),
             Field("p99Ms1000", Number(many.MedianP99)),
             Field("serverPeakMb", Number(peak)),
@@ -132,16 +137,50 @@ public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProc
 
     private HttpRealtimeStore NewDevice(Uri server)
     {
+        var handler = NewHandler(server);
         var store = new HttpRealtimeStore(new HttpRealtimeStoreOptions
         {
             BaseAddress = server,
             ClientSecret = ClientSecret.New(),
-            Handler = _handler,
+            Handler = handler,
             Retry = retry ?? new StoreRetryOptions(),
         }, new ImmediateDispatcher());
         lock (_stores)
             _stores.Add(store);
         return store;
+    }
+
+    /// <summary>The next device's connections: from a loopback address of its own where there are such.</summary>
+    private SocketsHttpHandler NewHandler(Uri server)
+    {
+        var handler = LoopbackSource.IsAvailable(server)
+            ? LoopbackSource.Handler(LoopbackSource.Address(Interlocked.Increment(ref _devices)))
+            : new SocketsHttpHandler { UseProxy = false, ConnectTimeout = TimeSpan.FromSeconds(10) };
+        lock (_handlers)
+            _handlers.Add(handler);
+        return handler;
+    }
+
+    /// <summary>
+    /// The round trip of the server's smallest answer (the greeting at its root, which reads no
+    /// backend), at the writer's pace, from a client stack like the devices': the store's own work
+    /// is what the push-to-delivery latency adds to it.
+    /// </summary>
+    private async Task<double> FloorAsync(Uri server)
+    {
+        using var http = new HttpClient(NewHandler(server), disposeHandler: false) { BaseAddress = server };
+        var samples = new LatencySamples();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < FloorSamples + 50; i++)
+        {
+            await WaitUntilAsync(start, OneSessionPeriod * i);
+            var sent = Stopwatch.GetTimestamp();
+            using var response = await http.GetAsync("");
+            await response.Content.ReadAsByteArrayAsync();
+            if (i >= 50)
+                samples.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+        }
+        return samples.Percentile(0.5);
     }
 
     /// <summary>Removes the run's sessions (its writers own them), so that a shared Redis does not keep them for hours, then closes every device.</summary>
@@ -170,6 +209,9 @@ public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProc
         foreach (var store in _stores)
             store.Dispose();
         _stores.Clear();
+        foreach (var handler in _handlers)
+            handler.Dispose();
+        _handlers.Clear();
     }
 
     /// <summary>
@@ -208,11 +250,18 @@ public sealed class StoreBenchmark(TextWriter log, Func<string?, Task<ServerProc
         var ready = new List<Task>();
         for (var s = 0; s < Subscribers; s++)
         {
+            // A phone joins, for a seat of its own, and listens once the join is in.
+            var subscriber = NewDevice(server);
+            var joined = new TaskCompletionSource<StoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            subscriber.Push(path, $"{{\"gameSessionID\":{path[1]},\"gameIsActive\":true,\"seat\":{s + 1}}}", joined.SetResult);
+            if ((await joined.Task) is { Status: not StoreWriteStatus.Accepted } refused)
+                throw new InvalidOperationException($"A phone could not join {path[1]}: {refused.Error}");
             var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var seen = -1;
-            NewDevice(server).SubscribeChildAdded(session.Path, child =>
+            subscriber.SubscribeChildAdded(session.Path, child =>
             {
-                if (child.Error is not null)
+                // Only the writer's pushes are timed; the first is the session's opening child.
+                if (child.Error is not null || child.From != writer.DeviceId)
                     return;
                 if (seen < 0)
                 {

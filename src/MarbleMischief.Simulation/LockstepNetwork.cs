@@ -12,7 +12,9 @@ namespace MarbleMischief.Simulation;
 /// (<see cref="Settle"/>) every write made so far has been answered and every accepted child has
 /// reached every subscription on its path; then what arrived is handed to the frame, device by
 /// device, children before completions. A frame therefore sees what it would see on the
-/// in-process store, however long the network took.
+/// in-process store, however long the network took. On a store on this machine each device
+/// connects from a loopback address of its own where it can (<see cref="LoopbackSource"/>), so
+/// the store counts it as the phone of its own that it stands for.
 /// </summary>
 public sealed class LockstepNetwork : IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class LockstepNetwork : IDisposable
     private readonly IFrameDispatcher _frame;
     private readonly StoreRetryOptions _retry;
     private readonly List<LockstepStore> _devices = [];
+    private readonly List<HttpMessageHandler> _handlers = [];
     private readonly Lock _gate = new();
     private readonly Dictionary<string, string> _newestKey = new(StringComparer.Ordinal);
     private readonly AutoResetEvent _arrived = new(false);
@@ -35,6 +38,9 @@ public sealed class LockstepNetwork : IDisposable
         _retry = retry ?? new StoreRetryOptions();
     }
 
+    /// <summary>The loopback address of the first device (<see cref="LoopbackSource.Address"/>); the others follow it.</summary>
+    public int LoopbackBase { get; init; } = 1000;
+
     /// <summary>How long one frame may wait for the store before the run gives up.</summary>
     public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -42,11 +48,18 @@ public sealed class LockstepNetwork : IDisposable
     public IRealtimeStore AddDevice()
     {
         var held = new HeldDispatcher(_arrived);
+        HttpMessageHandler? handler = null;
+        if (LoopbackSource.IsAvailable(_server))
+        {
+            handler = LoopbackSource.Handler(LoopbackSource.Address(LoopbackBase + _devices.Count));
+            _handlers.Add(handler);
+        }
         var client = new HttpRealtimeStore(new HttpRealtimeStoreOptions
         {
             BaseAddress = _server,
             ClientSecret = ClientSecret.New(),
             Retry = _retry,
+            Handler = handler,
         }, held);
         var device = new LockstepStore(this, client, held);
         _devices.Add(device);
@@ -105,6 +118,8 @@ public sealed class LockstepNetwork : IDisposable
     {
         foreach (var device in _devices) device.Dispose();
         _devices.Clear();
+        foreach (var handler in _handlers) handler.Dispose();
+        _handlers.Clear();
         _arrived.Dispose();
     }
 }

@@ -8,8 +8,10 @@ namespace MarbleMischief.Simulation;
 /// One device of a <see cref="LockstepNetwork"/>: its client's writes are counted until
 /// answered, and what reaches it (children, completions) waits for the next frame.
 /// </summary>
-internal sealed class LockstepStore(LockstepNetwork network, HttpRealtimeStore client, HeldDispatcher held) : IRealtimeStore, IDisposable
+internal sealed class LockstepStore(LockstepNetwork network, HttpRealtimeStore client, HeldDispatcher held) : IRealtimeStore, IStoreCodeSpace, IDisposable
 {
+    public int CodeMax => client.CodeMax;
+
     private readonly Lock _gate = new();
     private readonly List<(Action<StoreChild> OnChild, StoreChild Child)> _children = [];
     private readonly List<Action> _completions = [];

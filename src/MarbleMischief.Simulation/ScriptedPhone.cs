@@ -34,11 +34,13 @@ public sealed class ScriptedPhone
     /// <summary>Actions sent so far.</summary>
     public int Sent { get; private set; }
 
-    public void Join()
-    {
-        _session.OnChildAdded(OnChild);
-        _session.Push(JsonRecord.Serialize(new SessionMessage(int.Parse(_session.Key!, CultureInfo.InvariantCulture), true, _seat)), OnWritten);
-    }
+    /// <summary>Pushes the join, and listens once the store has it: before, a store shows the session to no device that has not joined.</summary>
+    public void Join() =>
+        _session.Push(JsonRecord.Serialize(new SessionMessage(int.Parse(_session.Key!, CultureInfo.InvariantCulture), true, _seat)), result =>
+        {
+            OnWritten(result);
+            if (result.Status == StoreWriteStatus.Accepted) _session.OnChildAdded(OnChild);
+        });
 
     /// <summary>Called once a frame, after the screen's per-frame calls.</summary>
     public void Tick(long frame)

@@ -16,7 +16,7 @@ namespace MarbleMischief.Store.Client;
 /// a worker thread. Child-added notifications are posted to the frame thread. Subscriptions on
 /// one path share one stream, which reconnects with backoff and resumes after its last key.
 /// </summary>
-public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
+public sealed class HttpRealtimeStore : IRealtimeStore, IStoreCodeSpace, IDisposable
 {
     private readonly HttpRealtimeStoreOptions _options;
     private readonly HttpClient _http;
@@ -28,6 +28,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
     private readonly Dictionary<string, SharedChildStream> _streams = new(StringComparer.Ordinal);
     private readonly Lock _streamsLock = new();
     private int _unreachable;
+    private volatile int _codeMax = SessionCode.Max;
 
     public HttpRealtimeStore(HttpRealtimeStoreOptions options, IFrameDispatcher dispatcher)
     {
@@ -39,7 +40,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
             {
                 ConnectTimeout = TimeSpan.FromSeconds(5),
                 UseProxy = false,
-                PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
+                // Under the store's own keep-alive, so the client lets a connection go before the store does.
+                PooledConnectionIdleTimeout = TimeSpan.FromSeconds(15),
             });
         _http.Timeout = Timeout.InfiniteTimeSpan;
         _authorization = new AuthenticationHeaderValue("Bearer", options.ClientSecret);
@@ -47,6 +49,9 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
     }
 
     public string DeviceId { get; }
+
+    /// <summary>The largest session code, as the store's /health last said (six digits until it has).</summary>
+    public int CodeMax => _codeMax;
 
     internal IFrameDispatcher Dispatcher { get; }
 
@@ -126,6 +131,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
             using var response = await _http.SendAsync(request, timeout.Token);
             ok = response.IsSuccessStatusCode;
             message = ok ? "" : $"session store health check answered {(int)response.StatusCode}";
+            if (ok && ReadCodeMax(await response.Content.ReadAsStringAsync(timeout.Token)) is { } codeMax)
+                _codeMax = codeMax;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
@@ -133,6 +140,24 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
             message = "session store unreachable: " + e.Message;
         }
         Dispatcher.Post(() => completion(ok, message));
+    }
+
+    /// <summary>The <c>codeMax</c> of a /health answer, when it is a code this client can hold.</summary>
+    internal static int? ReadCodeMax(string health)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(health);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("codeMax", out var max)
+                && max.TryGetInt32(out var value) && value > 0
+                    ? value
+                    : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private void Enqueue(PendingWrite write)

@@ -156,6 +156,14 @@ internal sealed class SharedChildStream
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
         idle.CancelAfter(_store.Options.StreamIdleTimeout);
         using var response = await _store.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        if (response.StatusCode == HttpStatusCode.BadRequest && _lastKey is not null)
+        {
+            // The session was forgotten and made again since the last child this stream saw, so
+            // its keys started over: everything it holds now is new here, from the start.
+            _store.Options.Log?.Info($"child-added stream of {_uri.AbsolutePath}: the store has no key up to {_lastKey} any more; reading it again from the start");
+            _lastKey = null;
+            return "child-added stream restarted from the first child";
+        }
         if (response.StatusCode != HttpStatusCode.OK)
             return $"child-added stream refused: {(int)response.StatusCode}";
         opened();

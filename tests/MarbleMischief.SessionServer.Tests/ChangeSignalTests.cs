@@ -1,4 +1,5 @@
 using MarbleMischief.SessionServer.Backends;
+using MarbleMischief.Store.Protocol;
 
 namespace MarbleMischief.SessionServer.Tests;
 
@@ -52,5 +53,32 @@ public sealed class ChangeSignalTests
         var next = signal.WaitAsync(Timeout.InfiniteTimeSpan, CancellationToken.None);
         signal.Set();
         Assert.True(await next);
+    }
+
+    [Fact]
+    public async Task Offered_children_come_oldest_first_and_a_wake_without_one_asks_for_a_read()
+    {
+        using var signal = new ChangeSignal();
+        var first = new StoredChild(new ChildKey(5, 0), "a", "{}"u8.ToArray());
+        var second = new StoredChild(new ChildKey(5, 1), "a", "{}"u8.ToArray());
+        signal.Offer(null, first);
+        signal.Offer(first.Key, second);
+
+        Assert.True(await signal.WaitAsync(Short, CancellationToken.None));
+        Assert.False(signal.TakePlainWake());
+        Assert.True(signal.TryTakeOffer(out var a));
+        Assert.True(signal.TryTakeOffer(out var b));
+        Assert.Equal([new ChildOffer(null, first), new ChildOffer(first.Key, second)], [a, b]);
+        Assert.False(signal.TryTakeOffer(out _));
+
+        signal.Set();
+        signal.Set();
+        Assert.True(signal.TakePlainWake());
+        Assert.False(signal.TakePlainWake());
+
+        // More children than a stream may be owed: the rest is a read.
+        for (var i = 0; i <= ChangeSignal.MaxOffers; i++)
+            signal.Offer(null, first);
+        Assert.True(signal.TakePlainWake());
     }
 }

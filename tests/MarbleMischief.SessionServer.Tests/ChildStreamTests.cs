@@ -56,9 +56,10 @@ public sealed class ChildStreamTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
         using var phone = new TestDevice(server.BaseAddress);
-        var before = await screen.PushAsync(S + "?create=1", Created);
+        await screen.PushAsync(S + "?create=1", Created);
+        var before = await phone.PushAsync(S, Joined);
         await using var stream = await RawStream.OpenAsync(phone, S);
-        await stream.NextAsync(1);
+        await stream.NextAsync(2);
 
         Assert.Equal(204, (int)(await screen.SendAsync(HttpMethod.Delete, S)).StatusCode);
         Assert.Equal("null", await phone.GetAsync(S));
@@ -83,6 +84,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
         var created = await screen.PushAsync(S + "?create=1", Created, "create-1");
         Assert.Equal(created, await screen.PushAsync(S + "?create=1", Created, "create-1"));
 
+        await phone.PushAsync(S, Joined);
         var action = TestDevice.Action(1, 2, 3, 4);
         var pushed = await phone.PushAsync(S, action, "action-1");
         Assert.Equal(pushed, await phone.PushAsync(S, action, "action-1"));
@@ -90,7 +92,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
         Assert.NotEqual(pushed, await screen.PushAsync(S, action, "action-1"));
 
         var children = JsonDocument.Parse(await phone.GetAsync(S)).RootElement.EnumerateObject().ToList();
-        Assert.Equal(3, children.Count);
+        Assert.Equal(4, children.Count);
     }
 
     [SkippableTheory]
@@ -98,39 +100,51 @@ public sealed class ChildStreamTests(RedisFixture redis)
     public async Task A_quiet_stream_gets_keep_alive_comments(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o => o.KeepAliveInterval = TimeSpan.FromMilliseconds(100));
-        using var phone = new TestDevice(server.BaseAddress);
-        await using var stream = await RawStream.OpenAsync(phone, S);
+        using var screen = new TestDevice(server.BaseAddress);
+        await using var stream = await RawStream.OpenAsync(screen, S, await screen.PushAsync(S + "?create=1", Created));
         await stream.ReadUntilAsync(text => text.Split(": keepalive\n\n").Length > 2, TimeSpan.FromSeconds(10));
         Assert.DoesNotContain("event:", stream.RawText);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_session_with_no_push_for_the_expiry_is_forgotten_owner_and_all(string backend)
+    public async Task A_session_whose_owner_is_silent_for_the_expiry_is_forgotten_rights_and_all(string backend)
     {
+        // Redis keeps its own clock: there the expiry is short and the test waits it out.
         var clock = new ManualTimeProvider();
+        var expiry = backend == TestServers.Redis ? TimeSpan.FromSeconds(2) : TimeSpan.FromHours(1);
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
             o.TimeProvider = clock;
-            o.NodeExpiry = backend == TestServers.Redis ? TimeSpan.FromSeconds(1) : TimeSpan.FromHours(12);
+            o.OwnerSilenceExpiry = expiry;
         });
         using var screen = new TestDevice(server.BaseAddress);
-        using var other = new TestDevice(server.BaseAddress);
-        await screen.PushAsync(S + "?create=1", Created);
-        clock.Advance(TimeSpan.FromHours(11));
-        await other.PushAsync(S, Joined);
-        clock.Advance(TimeSpan.FromHours(11));
-        Assert.NotEqual("null", await other.GetAsync(S));
+        using var phone = new TestDevice(server.BaseAddress);
+        async Task Pass(double share)
+        {
+            clock.Advance(expiry * share);
+            if (backend == TestServers.Redis)
+                await Task.Delay(expiry * share);
+        }
 
-        clock.Advance(TimeSpan.FromHours(1));
+        await screen.PushAsync(S + "?create=1", Created);
+        await phone.PushAsync(S, Joined);
+        await Pass(0.6);
+        // The owner's read is use: it renews the session.
+        Assert.Equal(200, (int)(await screen.Http.GetAsync(S)).StatusCode);
+        await Pass(0.6);
+        // Another device's push is not: the code stays the owner's only while the owner uses it.
+        await phone.PushAsync(S, TestDevice.Action(2, 1, 1, 1));
+        await Pass(0.6);
+
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (await other.GetAsync(S) != "null")
+        while ((await phone.SendAsync(HttpMethod.Get, S)).StatusCode != System.Net.HttpStatusCode.NotFound)
         {
             Assert.True(guard.Elapsed < TimeSpan.FromSeconds(10), "the session never expired");
             await Task.Delay(50);
         }
         // Ownership went with it: another device may now create the code.
-        await other.PushAsync(S + "?create=1", Created);
+        await phone.PushAsync(S + "?create=1", Created);
     }
 
     [SkippableFact]

@@ -18,6 +18,14 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         Removed,
         /// <summary>Live, and the owner holds a stream open on it.</summary>
         Watched,
+        /// <summary>Live, and the other device joined it for seat 2.</summary>
+        Joined,
+        /// <summary>Joined, and the owner freed seat 2 again.</summary>
+        Freed,
+        /// <summary>Live, and the owner pushed an action with the idempotency key "k1".</summary>
+        Keyed,
+        /// <summary>Keyed, and then the owner removed the session.</summary>
+        KeyedRemoved,
     }
 
     public enum Actor
@@ -32,9 +40,12 @@ public sealed class ProtocolTableTests(RedisFixture redis)
     private const string S = TestDevice.SessionPath;
     private const string InvalidUtf8 = "<invalid utf-8>";
     private const string StreamOpened = "<stream>";
+    private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
     private static readonly string Action = TestDevice.Action(2, 7, 4, 1);
+    private static readonly string Join = TestDevice.Join(48213, 2);
     private static readonly string Exactly1024 = "{\"pad\":\"" + new string('x', 1024 - 10) + "\"}";
     private static readonly string Over1024 = "{\"pad\":\"" + new string('x', 1024 - 9) + "\"}";
+    private const string NoSession = "\"error\":\"no session with this code\"";
 
     // name, setup, actor, method, path, body, extra header (name: value), limits, status, expected text in the answer
     public static TheoryData<string, Setup, Actor, string, string, string?, string?, string?, int, string?> Rows => new()
@@ -44,28 +55,48 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "its owner creates over its live session", Setup.Live, Actor.Owner, "POST", S + "?create=1", Action, null, null, 409, null },
         { "create over a removed session another device still owns", Setup.Removed, Actor.Other, "POST", S + "?create=1", Action, null, null, 409, null },
         { "the owner creates its removed session again", Setup.Removed, Actor.Owner, "POST", S + "?create=1", Action, null, null, 200, "\"key\"" },
-        { "push to a live session", Setup.Live, Actor.Other, "POST", S, Action, null, null, 200, "\"key\"" },
-        { "push to a session that does not exist", Setup.None, Actor.Other, "POST", S, Action, null, null, 404, "\"error\"" },
+        { "a device that has not joined pushes an action", Setup.Live, Actor.Other, "POST", S, Action, null, null, 404, NoSession },
+        { "a device joins a live session", Setup.Live, Actor.Other, "POST", S, Join, null, null, 200, "\"key\"" },
+        { "a joined device pushes an action", Setup.Joined, Actor.Other, "POST", S, Action, null, null, 200, "\"key\"" },
+        { "a device whose seat was freed pushes an action", Setup.Freed, Actor.Other, "POST", S, Action, null, null, 404, NoSession },
+        { "a device whose seat was freed joins again", Setup.Freed, Actor.Other, "POST", S, Join, null, null, 200, "\"key\"" },
+        { "a join to a session that does not exist", Setup.None, Actor.Other, "POST", S, Join, null, null, 404, NoSession },
+        { "push to a session that does not exist", Setup.None, Actor.Other, "POST", S, Action, null, null, 404, NoSession },
         { "the owner's plain push brings a removed session back", Setup.Removed, Actor.Owner, "POST", S, Action, null, null, 200, "\"key\"" },
-        { "another device's push to a removed session", Setup.Removed, Actor.Other, "POST", S, Action, null, null, 404, null },
+        { "a push to a removed session by a device that never joined", Setup.Removed, Actor.Other, "POST", S, Action, null, null, 404, null },
         { "the owner removes its session", Setup.Live, Actor.Owner, "DELETE", S, null, null, null, 204, null },
-        { "another device removes the session", Setup.Live, Actor.Other, "DELETE", S, null, null, null, 403, "\"error\"" },
-        { "remove a session that does not exist", Setup.None, Actor.Other, "DELETE", S, null, null, null, 204, null },
-        { "read a node that does not exist", Setup.None, Actor.Other, "GET", S, null, null, null, 200, "null" },
-        { "read a removed node", Setup.Removed, Actor.Other, "GET", S, null, null, null, 200, "null" },
-        { "read a live session", Setup.Live, Actor.Other, "GET", S, null, null, null, 200, "\":{\"gameSessionID\":48213,\"numberOfPlayers\":1}}" },
-        { "stream on a node that does not exist yet", Setup.None, Actor.Other, "GET", S, null, "Accept: text/event-stream", null, 200, StreamOpened },
-        { "stream resumed after a key that is not one", Setup.None, Actor.Other, "GET", S + "?after=zz", null, "Accept: text/event-stream", null, 400, null },
+        { "a joined device removes the session", Setup.Joined, Actor.Other, "DELETE", S, null, null, null, 403, "\"error\"" },
+        { "a device that has not joined removes the session", Setup.Live, Actor.Other, "DELETE", S, null, null, null, 404, NoSession },
+        { "remove a session that does not exist", Setup.None, Actor.Other, "DELETE", S, null, null, null, 404, NoSession },
+        { "read a node that does not exist", Setup.None, Actor.Other, "GET", S, null, null, null, 404, NoSession },
+        { "the owner reads its removed node", Setup.Removed, Actor.Owner, "GET", S, null, null, null, 200, "null" },
+        { "the owner reads its live session", Setup.Live, Actor.Owner, "GET", S, null, null, null, 200, "\":{\"gameSessionID\":48213,\"numberOfPlayers\":1}}" },
+        { "a joined device reads the session", Setup.Joined, Actor.Other, "GET", S, null, null, null, 200, "\"gameIsActive\":true,\"seat\":2}" },
+        { "a device that has not joined reads a live session", Setup.Live, Actor.Other, "GET", S, null, null, null, 404, NoSession },
+        { "a device whose seat was freed reads the session", Setup.Freed, Actor.Other, "GET", S, null, null, null, 404, NoSession },
+        { "stream on a node that does not exist yet", Setup.None, Actor.Other, "GET", S, null, "Accept: text/event-stream", null, 404, NoSession },
+        { "a joined device streams the session", Setup.Joined, Actor.Other, "GET", S, null, "Accept: text/event-stream", null, 200, StreamOpened },
+        { "a device that has not joined streams a live session", Setup.Live, Actor.Other, "GET", S, null, "Accept: text/event-stream", null, 404, NoSession },
+        { "stream resumed after a key that is not one", Setup.Live, Actor.Owner, "GET", S + "?after=zz", null, "Accept: text/event-stream", null, 400, null },
+        { "stream resumed beyond every key the session issued", Setup.Live, Actor.Owner, "GET", S + "?after=ffffffffffff00000000", null, "Accept: text/event-stream", null, 400, "beyond" },
+        { "the same idempotency key with the same body", Setup.Keyed, Actor.Owner, "POST", S, Action, "Idempotency-Key: k1", null, 200, "\"key\"" },
+        { "the same idempotency key with another body", Setup.Keyed, Actor.Owner, "POST", S, TestDevice.Action(3, 1, 1, 1), "Idempotency-Key: k1", null, 422, "\"error\"" },
+        { "a retry of a push whose session was removed since", Setup.KeyedRemoved, Actor.Owner, "POST", S, Action, "Idempotency-Key: k1", null, 409, "{\"error\":\"removed\"}" },
         { "connectivity value", Setup.None, Actor.Other, "PUT", "/db/Hello", "\"World\"", null, null, 204, null },
         { "connectivity value of 64 bytes", Setup.None, Actor.Other, "PUT", "/db/Hello", "\"" + new string('w', 62) + "\"", null, null, 204, null },
         { "connectivity value over 64 bytes", Setup.None, Actor.Other, "PUT", "/db/Hello", "\"" + new string('w', 63) + "\"", null, null, 413, null },
         { "connectivity value that is not a string", Setup.None, Actor.Other, "PUT", "/db/Hello", "42", null, null, 400, null },
         { "connectivity value before any write", Setup.None, Actor.Other, "GET", "/db/Hello", null, null, null, 200, "null" },
-        { "health names the backend", Setup.None, Actor.Other, "GET", "/health", null, null, null, 200, "\"backend\":\"{backend}\"" },
+        { "health names the backend, the protocol and the code space", Setup.None, Actor.Other, "GET", "/health", null, null, null, 200, "\"backend\":\"{backend}\",\"protocol\":2,\"codeMax\":999998}" },
         { "no secret", Setup.Live, Actor.NoSecret, "GET", S, null, null, null, 401, "\"error\"" },
+        { "health without a secret", Setup.None, Actor.NoSecret, "GET", "/health", null, null, null, 200, "\"protocol\":2" },
         { "a browser on the store's address gets a page naming it", Setup.Live, Actor.NoSecret, "GET", "/", null, null, null, 200, "Marble Mischief session store" },
         { "the root with a secret is no page", Setup.Live, Actor.Other, "GET", "/", null, null, null, 404, null },
         { "a secret under 128 bits", Setup.Live, Actor.ShortSecret, "POST", S, Action, null, null, 401, null },
+        { "a secret of one character over and over", Setup.None, Actor.NoSecret, "GET", "/health", null, "Authorization: Bearer " + new string('q', 40), null, 401, null },
+        { "a secret of a short pattern over and over", Setup.None, Actor.NoSecret, "GET", "/health", null, "Authorization: Bearer " + string.Concat(Enumerable.Repeat("abc123", 7)), null, 401, null },
+        { "a hex secret too short for 128 bits", Setup.None, Actor.NoSecret, "GET", "/health", null, "Authorization: Bearer 9f86d081884c7d659a2feaa0c55a", null, 401, null },
+        { "a hex secret of 128 bits", Setup.None, Actor.NoSecret, "GET", "/health", null, "Authorization: Bearer 9f86d081884c7d659a2feaa0c55ad015", null, 200, null },
         { "not a bearer secret", Setup.Live, Actor.BasicScheme, "GET", "/health", null, null, null, 401, null },
         { "push anywhere else", Setup.None, Actor.Other, "POST", "/db/players", Action, null, null, 403, null },
         { "push on the sessions node itself", Setup.None, Actor.Other, "POST", "/db/game%20session", Action, null, null, 403, null },
@@ -77,7 +108,9 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "session code 0", Setup.None, Actor.Owner, "POST", "/db/game%20session/0?create=1", Action, null, null, 200, null },
         { "session code 7", Setup.None, Actor.Owner, "POST", "/db/game%20session/7?create=1", Action, null, null, 200, null },
         { "session code 999998", Setup.None, Actor.Owner, "POST", "/db/game%20session/999998?create=1", Action, null, null, 200, null },
-        { "session code 999999", Setup.None, Actor.Owner, "POST", "/db/game%20session/999999?create=1", Action, null, null, 400, null },
+        { "session code 999999", Setup.None, Actor.Owner, "POST", "/db/game%20session/999999?create=1", Action, null, null, 400, "0 to 999998" },
+        { "a nine-digit code in the nine-digit code space", Setup.None, Actor.Owner, "POST", "/db/game%20session/999999999?create=1", Action, null, "codemax=999999999", 200, null },
+        { "a ten-digit code in the nine-digit code space", Setup.None, Actor.Owner, "POST", "/db/game%20session/1000000000?create=1", Action, null, "codemax=999999999", 400, "0 to 999999999" },
         { "session code with a leading zero", Setup.None, Actor.Owner, "POST", "/db/game%20session/007?create=1", Action, null, null, 400, null },
         { "session code with a sign", Setup.None, Actor.Owner, "POST", "/db/game%20session/%2B7?create=1", Action, null, null, 400, null },
         { "negative session code", Setup.None, Actor.Owner, "POST", "/db/game%20session/-1?create=1", Action, null, null, 400, null },
@@ -89,14 +122,17 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "two JSON values", Setup.Live, Actor.Other, "POST", S, "{}{}", null, null, 400, null },
         { "an empty body", Setup.Live, Actor.Other, "POST", S, "", null, null, 400, null },
         { "a body that is not UTF-8", Setup.Live, Actor.Other, "POST", S, InvalidUtf8, null, null, 400, null },
-        { "a body of exactly 1 KiB", Setup.Live, Actor.Other, "POST", S, Exactly1024, null, null, 200, null },
+        { "a body of exactly 1 KiB", Setup.Live, Actor.Owner, "POST", S, Exactly1024, null, null, 200, null },
         { "a body over 1 KiB", Setup.Live, Actor.Other, "POST", S, Over1024, null, null, 413, "\"error\"" },
         { "an idempotency key too long", Setup.Live, Actor.Other, "POST", S, Action, "Idempotency-Key: " + new string('k', 129), null, 400, null },
         { "a path of no one", Setup.None, Actor.Other, "GET", "/admin", null, null, null, 404, null },
         { "requests per device per second", Setup.Live, Actor.Owner, "GET", S, null, null, "requests=1", 429, "\"error\"" },
         { "pushes per session per second", Setup.Live, Actor.Other, "POST", S, Action, null, "pushes=1", 429, null },
-        { "children per session", Setup.Live, Actor.Other, "POST", S, Action, null, "children=1", 429, null },
-        { "subscribers per session", Setup.Watched, Actor.Other, "GET", S, null, "Accept: text/event-stream", "subscribers=1", 429, null },
+        { "sessions created per device per minute", Setup.Live, Actor.Owner, "POST", "/db/game%20session/7?create=1", Action, null, "creates=1", 429, "\"error\"" },
+        { "children per session", Setup.Live, Actor.Owner, "POST", S, Action, null, "children=1", 403, "\"error\"" },
+        { "a join past the cap of joined devices", Setup.Live, Actor.Other, "POST", S, Join, null, "joined=1", 403, "\"error\"" },
+        { "a push past the device's share of the session", Setup.Joined, Actor.Other, "POST", S, Exactly1024, null, "share=1200", 403, "\"error\"" },
+        { "subscribers per session", Setup.Watched, Actor.Owner, "GET", S, null, "Accept: text/event-stream", "subscribers=1", 429, null },
     };
 
     [SkippableTheory]
@@ -117,8 +153,14 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         RawStream? watching = null;
         if (setup != Setup.None)
         {
-            await owner.PushAsync(S + "?create=1", "{\"gameSessionID\":48213,\"numberOfPlayers\":1}");
-            if (setup == Setup.Removed)
+            await owner.PushAsync(S + "?create=1", Created);
+            if (setup is Setup.Joined or Setup.Freed)
+                await other.PushAsync(S, Join);
+            if (setup == Setup.Freed)
+                await owner.PushAsync(S, "{\"freeSeat\":2}");
+            if (setup is Setup.Keyed or Setup.KeyedRemoved)
+                await owner.PushAsync(S, Action, "k1");
+            if (setup is Setup.Removed or Setup.KeyedRemoved)
                 Assert.Equal(204, (int)(await owner.SendAsync(HttpMethod.Delete, S)).StatusCode);
             if (setup == Setup.Watched)
                 watching = await RawStream.OpenAsync(owner, S);
@@ -181,7 +223,14 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         {
             case "requests": options.MaxRequestsPerClientPerSecond = value; break;
             case "pushes": options.MaxPushesPerNodePerSecond = value; break;
-            case "children": options.MaxChildrenPerNode = value; break;
+            case "children":
+                options.MaxChildrenPerNode = value;
+                options.OwnerReserveChildren = 0;
+                break;
+            case "creates": options.MaxCreatesPerDevicePerMinute = value; break;
+            case "joined": options.MaxJoinedDevices = value; break;
+            case "share": options.MaxDeviceBytesPerSession = value; break;
+            case "codemax": options.CodeMax = value; break;
             case "subscribers": options.MaxSubscribersPerNode = value; break;
             default: throw new ArgumentException(limits);
         }

@@ -23,17 +23,19 @@ public sealed class ServerNodeTests(RedisFixture redis)
         using var phone = StoreClients.Create(b.BaseAddress, frame);
         var onScreen = new ChildLog();
         var onPhone = new ChildLog();
-        screen.SubscribeChildAdded(Session, onScreen.Add);
-        phone.SubscribeChildAdded(Session, onPhone.Add);
-
         var created = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
-        frame.PumpUntil(() => onPhone.Children.Count == 1, "the screen's child on the phone's node");
-        var joined = await phone.PushAsync(Session, "{\"gameSessionID\":48213,\"gameIsActive\":true}");
-        frame.PumpUntil(() => onScreen.Children.Count == 2 && onPhone.Children.Count == 2, "the phone's child on both nodes");
+        screen.SubscribeChildAdded(Session, onScreen.Add);
+        // The phone's join goes through node b, and the screen's stream on node a hears of it.
+        var joined = await phone.JoinAsync();
+        frame.PumpUntil(() => onScreen.Children.Count == 2, "the phone's join on the screen's node");
+        phone.SubscribeChildAdded(Session, onPhone.Add);
+        frame.PumpUntil(() => onPhone.Children.Count == 2, "both children on the phone's node");
+        var action = await screen.PushAsync(Session, "{\"drawNewHand\":true}");
+        frame.PumpUntil(() => onScreen.Children.Count == 3 && onPhone.Children.Count == 3, "the screen's child on both nodes");
 
-        Assert.Equal([created.Key!, joined.Key!], onScreen.Keys);
+        Assert.Equal([created.Key!, joined, action.Key!], onScreen.Keys);
         Assert.Equal(onScreen.Children, onPhone.Children);
-        Assert.Equal([screen.DeviceId, phone.DeviceId], onPhone.Children.Select(c => c.From));
+        Assert.Equal([screen.DeviceId, phone.DeviceId, screen.DeviceId], onPhone.Children.Select(c => c.From));
     }
 
     [SkippableFact]
@@ -49,10 +51,8 @@ public sealed class ServerNodeTests(RedisFixture redis)
         using var phoneOnB = StoreClients.Create(b.BaseAddress, frame);
         var onA = new ChildLog();
         var onB = new ChildLog();
-        phoneOnA.SubscribeChildAdded(Session, onA.Add);
-        phoneOnB.SubscribeChildAdded(Session, onB.Add);
 
-        var acknowledged = await PushThroughAsync(screen, 80, async i =>
+        var acknowledged = await PushThroughAsync(screen, [(phoneOnA, onA), (phoneOnB, onB)], 80, async i =>
         {
             if (i == 30)
             {
@@ -61,7 +61,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
                 a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix, port: port);
             }
         });
-        frame.PumpUntil(() => onA.Children.Count == 81 && onB.Children.Count == 81, "every child on both nodes");
+        frame.PumpUntil(() => onA.Children.Count == 83 && onB.Children.Count == 83, "every child on both nodes");
         frame.Pump();
 
         Assert.Equal(acknowledged, onA.Keys);
@@ -77,13 +77,13 @@ public sealed class ServerNodeTests(RedisFixture redis)
         await using var own = await RedisProcess.StartAsync(appendOnly: true);
         await using var server = await TestServers.StartAsync(TestServers.Redis, redis, redisEndpoint: own.Endpoint);
         var frame = new QueueDispatcher();
-        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        var screenSecret = StoreClients.NewSecret();
+        using var screen = StoreClients.Create(server.BaseAddress, frame, secret: screenSecret);
         using var phone = StoreClients.Create(server.BaseAddress, frame);
         var log = new ChildLog();
-        phone.SubscribeChildAdded(Session, log.Add);
 
         Task? restart = null;
-        var acknowledged = await PushThroughAsync(screen, 80, i =>
+        var acknowledged = await PushThroughAsync(screen, [(phone, log)], 80, i =>
         {
             if (i == 30)
             {
@@ -97,22 +97,30 @@ public sealed class ServerNodeTests(RedisFixture redis)
             return Task.CompletedTask;
         });
         await restart!;
-        frame.PumpUntil(() => log.Children.Count == 81, "every child after Redis came back");
+        frame.PumpUntil(() => log.Children.Count == 82, "every child after Redis came back");
         frame.Pump();
 
         Assert.Equal(acknowledged, log.Keys);
         log.AssertStrictlyRising();
-        using var reader = new TestDevice(server.BaseAddress);
+        using var reader = new TestDevice(server.BaseAddress, screenSecret);
         var stored = JsonDocument.Parse(await reader.GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().Select(p => p.Name);
         Assert.Equal(acknowledged, stored);
     }
 
-    /// <summary>Creates the session and pushes <paramref name="count"/> actions one after another; returns every acknowledged key, the create's first.</summary>
-    private static async Task<List<string>> PushThroughAsync(HttpRealtimeStore screen, int count, Func<int, Task> between)
+    /// <summary>
+    /// Creates the session, lets each phone join and subscribe, and pushes <paramref name="count"/>
+    /// actions one after another; returns every acknowledged key in push order.
+    /// </summary>
+    private static async Task<List<string>> PushThroughAsync(HttpRealtimeStore screen, (HttpRealtimeStore Phone, ChildLog Log)[] phones, int count, Func<int, Task> between)
     {
         var created = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         Assert.Equal(StoreWriteStatus.Accepted, created.Status);
         var keys = new List<string> { created.Key! };
+        foreach (var (phone, log) in phones)
+        {
+            keys.Add(await phone.JoinAsync());
+            phone.SubscribeChildAdded(Session, log.Add);
+        }
         for (var i = 0; i < count; i++)
         {
             var push = screen.PushAsync(Session, TestDevice.Action(1, i % 15 + 1, i / 15 + 1, 1));

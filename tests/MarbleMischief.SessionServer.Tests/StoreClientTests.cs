@@ -20,37 +20,43 @@ public sealed class StoreClientTests(RedisFixture redis)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         var frame = new QueueDispatcher();
-        using var screen = StoreClients.Create(server.BaseAddress, frame);
+        var screenSecret = StoreClients.NewSecret();
+        using var screen = StoreClients.Create(server.BaseAddress, frame, secret: screenSecret);
         Assert.Equal(StoreWriteStatus.Accepted, (await screen.PushAsync(Session, Created, new PushOptions(Create: true))).Status);
 
-        var early = new ChildLog();
+        // Every device joins first: only joined devices read and write a session.
+        const int writers = 6, each = 40;
+        var phones = Enumerable.Range(0, writers).Select(_ => StoreClients.Create(server.BaseAddress, frame)).ToList();
         using var watcher = StoreClients.Create(server.BaseAddress, frame);
+        using var lateWatcher = StoreClients.Create(server.BaseAddress, frame);
+        foreach (var (device, i) in phones.Append(watcher).Append(lateWatcher).Select((d, i) => (d, i)))
+            await device.JoinAsync(i % 4 + 1);
+        const int before = 1 + writers + 2;
+
+        var early = new ChildLog();
         watcher.SubscribeChildAdded(Session, early.Add);
         screen.SubscribeChildAdded(Session, new ChildLog().Add);
 
-        const int writers = 6, each = 40;
-        var phones = Enumerable.Range(0, writers).Select(_ => StoreClients.Create(server.BaseAddress, frame)).ToList();
         // Each phone queues all its pushes at once: the client must still send them in order.
         var pushes = phones.SelectMany((phone, w) => Enumerable.Range(0, each)
             .Select(i => phone.PushAsync(Session, TestDevice.Action(w + 1, i / 15 + 1, i % 15 + 1, 1)))).ToList();
 
         var late = new ChildLog();
         frame.PumpUntil(() => early.Children.Count > writers * each / 2, "half the pushes");
-        using var lateWatcher = StoreClients.Create(server.BaseAddress, frame);
         lateWatcher.SubscribeChildAdded(Session, late.Add);
 
         var results = await Task.WhenAll(pushes);
         Assert.All(results, r => Assert.Equal(StoreWriteStatus.Accepted, r.Status));
-        frame.PumpUntil(() => early.Children.Count == writers * each + 1 && late.Children.Count == writers * each + 1, "every child on both subscriptions");
+        frame.PumpUntil(() => early.Children.Count == writers * each + before && late.Children.Count == writers * each + before, "every child on both subscriptions");
 
         Assert.Equal(early.Keys, late.Keys);
         early.AssertStrictlyRising();
-        var stored = JsonDocument.Parse(await new TestDevice(server.BaseAddress).GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().Select(p => p.Name);
+        var stored = JsonDocument.Parse(await new TestDevice(server.BaseAddress, screenSecret).GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().Select(p => p.Name);
         Assert.Equal(stored, early.Keys);
-        Assert.Equal(results.Select(r => r.Key!).Order(StringComparer.Ordinal), early.Keys.Skip(1));
+        Assert.Equal(results.Select(r => r.Key!).Order(StringComparer.Ordinal), early.Keys.Skip(before));
         for (var w = 0; w < writers; w++)
         {
-            var mine = early.Children.Where(c => c.From == phones[w].DeviceId).Select(c => JsonDocument.Parse(c.RawJson).RootElement).ToList();
+            var mine = early.Children.Where(c => c.From == phones[w].DeviceId).Skip(1).Select(c => JsonDocument.Parse(c.RawJson).RootElement).ToList();
             Assert.Equal(Enumerable.Range(0, each).Select(i => (i / 15 + 1, i % 15 + 1)), mine.Select(m => (m.GetProperty("firstAction").GetInt32(), m.GetProperty("secondAction").GetInt32())));
         }
         Assert.Equal(0, frame.OffThreadRuns);
@@ -65,9 +71,9 @@ public sealed class StoreClientTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();
         using var screen = StoreClients.Create(server.BaseAddress, frame);
+        var result = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         var log = new ChildLog();
         screen.SubscribeChildAdded(Session, log.Add);
-        var result = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
 
         // Posted, not run: nothing reaches the game until the frame thread pumps.
         await Task.Delay(200);
@@ -83,9 +89,9 @@ public sealed class StoreClientTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis, o => o.MaxSubscribersPerNode = 1);
         var frame = new QueueDispatcher();
         using var screen = StoreClients.Create(server.BaseAddress, frame);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         var first = new ChildLog();
         screen.SubscribeChildAdded(Session, first.Add);
-        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         frame.PumpUntil(() => first.Children.Count == 1, "the first child");
 
         var second = new ChildLog();
@@ -107,15 +113,19 @@ public sealed class StoreClientTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();
         var lossy = new AnswerLosingHandler(answersToLose: 2);
-        using var phone = StoreClients.Create(server.BaseAddress, frame, lossy);
+        var phoneSecret = StoreClients.NewSecret();
+        using var phone = StoreClients.Create(server.BaseAddress, frame, lossy, secret: phoneSecret);
         using var screen = StoreClients.Create(server.BaseAddress, frame);
         await screen.PushAsync(Session, Created, new PushOptions(Create: true));
 
+        // The join is the phone's first push: its answer is lost twice, and it lands once all the same.
+        var join = await phone.JoinAsync();
+        Assert.Equal(3, lossy.Sent);
         var result = await phone.PushAsync(Session, TestDevice.Action(3, 1, 2, 3));
         Assert.Equal(StoreWriteStatus.Accepted, result.Status);
-        Assert.Equal(3, lossy.Sent);
-        var stored = JsonDocument.Parse(await new TestDevice(server.BaseAddress).GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().ToList();
-        Assert.Equal([null, result.Key], stored.Select((p, i) => i == 0 ? null : p.Name));
+        Assert.Equal(4, lossy.Sent);
+        var stored = JsonDocument.Parse(await new TestDevice(server.BaseAddress, phoneSecret).GetAsync(TestDevice.SessionPath)).RootElement.EnumerateObject().ToList();
+        Assert.Equal([null, join, result.Key], stored.Select((p, i) => i == 0 ? null : p.Name));
     }
 
     [SkippableFact]
@@ -152,6 +162,7 @@ public sealed class StoreClientTests(RedisFixture redis)
         using var screen = StoreClients.Create(server.BaseAddress, frame);
         using var phone = StoreClients.Create(proxy.Address, frame);
         await screen.PushAsync(Session, Created, new PushOptions(Create: true));
+        await phone.JoinAsync();
         var log = new ChildLog();
         phone.SubscribeChildAdded(Session, log.Add);
 
@@ -165,9 +176,9 @@ public sealed class StoreClientTests(RedisFixture redis)
                 proxy.CutAll();
             }
         }
-        frame.PumpUntil(() => log.Children.Count == 61, "every child after the cuts");
+        frame.PumpUntil(() => log.Children.Count == 62, "every child after the cuts");
         frame.Pump();
-        Assert.Equal(keys, log.Keys.Skip(1));
+        Assert.Equal(keys, log.Keys.Skip(2));
         log.AssertStrictlyRising();
         Assert.NotEmpty(log.Failures);
         Assert.Equal(4, proxy.Cuts);
@@ -179,9 +190,9 @@ public sealed class StoreClientTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();
         using var screen = StoreClients.Create(server.BaseAddress, frame);
+        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         var level1 = new ChildLog();
         screen.SubscribeChildAdded(Session, level1.Add);
-        await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         frame.PumpUntil(() => level1.Children.Count == 1, "the first child");
 
         await screen.RemoveAsync(Session);

@@ -7,7 +7,10 @@ using MarbleMischief.SessionServer.Hosting;
 
 namespace MarbleMischief.Desktop.Commands;
 
-/// <summary><c>mischief server</c>: a session server node on its own, in memory or on Redis.</summary>
+/// <summary>
+/// <c>mischief server</c>: a session server node on its own, in memory or on Redis, with the
+/// <c>hosted</c> limits unless <c>--profile lan</c> says otherwise; <c>--set NAME=VALUE</c> changes one figure.
+/// </summary>
 public static class ServerCommand
 {
     public const string ListeningLine = "Session store listening on ";
@@ -25,17 +28,40 @@ public static class ServerCommand
             HelpName = "HOST:PORT",
             Description = "HOST:PORT of a Redis shared by every server node; sessions stay in memory without it.",
         };
-        var command = new Command("server", "Run the session store that the shared screen and the phones meet through.") { urls, redis };
+        var profile = new Option<LimitProfile>("--profile")
+        {
+            Description = "The limits: hosted (the open internet, nine-digit codes, behind a TLS proxy) or lan (one household, six-digit codes).",
+            DefaultValueFactory = _ => LimitProfile.Hosted,
+            HelpName = "hosted|lan",
+        };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "Changes one setting of the profile, e.g. --set MaxConnections=4096 or --set TrustedProxies=10.0.0.5 (repeat for more; the README lists them).",
+            HelpName = "NAME=VALUE",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var command = new Command("server", "Run the session store that the shared screen and the phones meet through.") { urls, redis, profile, set };
         command.SetAction(async (parse, cancellationToken) =>
         {
             var listen = ListenAddresses.Parse("--urls", parse.GetValue(urls)!);
             ListenAddresses.EnsureFree("--urls", listen);
-            var options = new SessionServerOptions
+            var options = SessionServerOptions.For(parse.GetValue(profile));
+            foreach (var setting in parse.GetValue(set) ?? [])
             {
-                Urls = listen,
-                Redis = parse.GetValue(redis),
-                ConsoleLogging = true,
-            };
+                if (!SessionServerSettings.TryApply(options, setting, out var problem))
+                    throw UserError.Usage($"--set {problem}");
+            }
+            options.Urls = listen;
+            options.Redis = parse.GetValue(redis) ?? options.Redis;
+            options.ConsoleLogging = true;
+            try
+            {
+                options.Validate();
+            }
+            catch (ArgumentException e)
+            {
+                throw UserError.Usage($"--set: {e.Message}");
+            }
             // The command line's own token is not tied to the process's signals on every path
             // (a synchronous invoke), so a stop by SIGINT or SIGTERM is caught here.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);

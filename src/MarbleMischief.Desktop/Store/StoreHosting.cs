@@ -105,10 +105,13 @@ public sealed class StoreHosting : IDisposable
         RunningSessionServer? server = null;
         if (store is null)
         {
-            server = SessionServerHost.StartAsync(new SessionServerOptions
-            {
-                Urls = listenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            }).GetAwaiter().GetResult();
+            // The lan limits: one household on the Wi-Fi, each phone an address of its own; what the limits
+            // turn away is one line in the screen's log, then a summary a minute.
+            var options = SessionServerOptions.For(LimitProfile.Lan);
+            options.Urls = listenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var log = engine.Log;
+            options.Notices = line => log.Info(line);
+            server = SessionServerHost.StartAsync(options).GetAwaiter().GetResult();
             foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {JoinAddresses.Describe(bound)} ({server.BackendName})");
         }
         try

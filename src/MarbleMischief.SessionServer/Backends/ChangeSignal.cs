@@ -6,27 +6,66 @@ namespace MarbleMischief.SessionServer.Backends;
 /// The stream waiting on it resumes inside <see cref="Set"/>, on the pusher's thread: a
 /// hand-off to an idle pool thread costs more than writing one event to a socket.
 /// Timeouts and cancellations resume it on the pool, never inside the canceller.
+/// A push made on this server node comes with its child and the key before it
+/// (<see cref="Offer"/>): a stream that has sent exactly that key writes the child at once,
+/// without reading the backend again. Any other wake-up (<see cref="Set"/>) says only that
+/// something may have changed, and the stream reads.
 /// </summary>
 public sealed class ChangeSignal : IDisposable
 {
+    /// <summary>Children kept for a stream that is slow to take them; past it the stream reads them instead.</summary>
+    public const int MaxOffers = 64;
+
     private readonly Lock _lock = new();
+    private readonly Queue<ChildOffer> _offers = new();
     private bool _set;
+    private bool _plain;
     private bool _disposed;
     private Waiter? _waiter;
 
-    public void Set()
+    /// <summary>Something may have changed: the stream must read to know.</summary>
+    public void Set() => Wake(null);
+
+    /// <summary><paramref name="child"/> was stored right after <paramref name="previous"/> (null: it is the node's first).</summary>
+    public void Offer(ChildKey? previous, StoredChild child) => Wake(new ChildOffer(previous, child));
+
+    private void Wake(ChildOffer? offer)
     {
         Waiter? waiter;
         lock (_lock)
         {
             if (_disposed)
                 return;
+            if (offer is not { } o)
+                _plain = true;
+            else if (_offers.Count < MaxOffers)
+                _offers.Enqueue(o);
+            else
+                _plain = true;
             waiter = _waiter;
             _waiter = null;
             if (waiter is null)
                 _set = true;
         }
         waiter?.Complete(true);
+    }
+
+    /// <summary>The next child offered since the last look, oldest first.</summary>
+    public bool TryTakeOffer(out ChildOffer offer)
+    {
+        lock (_lock)
+            return _offers.TryDequeue(out offer);
+    }
+
+    /// <summary>True once for every run of wake-ups that came without a child (or with too many).</summary>
+    public bool TakePlainWake()
+    {
+        lock (_lock)
+        {
+            var plain = _plain;
+            _plain = false;
+            return plain;
+        }
     }
 
     /// <summary>True when set, false when the timeout passed first. One wait at a time.</summary>

@@ -2,10 +2,10 @@ using MarbleMischief.SessionServer.Protocol;
 
 namespace MarbleMischief.SessionServer.Backends;
 
-public readonly record struct PushOutcome(PushStatus Status, ChildKey Key)
+/// <summary>What became of a push; a child stored now (not a retry's first answer) comes with the key before it.</summary>
+public readonly record struct PushOutcome(PushStatus Status, ChildKey Key, StoredChild? Child = null, ChildKey? Previous = null)
 {
     public static PushOutcome Accepted(ChildKey key) => new(PushStatus.Accepted, key);
-    public static readonly PushOutcome Taken = new(PushStatus.Taken, default);
-    public static readonly PushOutcome NotFound = new(PushStatus.NotFound, default);
-    public static readonly PushOutcome Full = new(PushStatus.Full, default);
+    public static PushOutcome Stored(StoredChild child, ChildKey? previous) => new(PushStatus.Accepted, child.Key, child, previous);
+    public static PushOutcome Refused(PushStatus status) => new(status, default);
 }

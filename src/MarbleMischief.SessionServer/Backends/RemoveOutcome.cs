@@ -2,8 +2,10 @@ namespace MarbleMischief.SessionServer.Backends;
 
 public enum RemoveOutcome
 {
-    /// <summary>The node is gone (or was never there).</summary>
+    /// <summary>The node's children are gone; its owner and joined devices keep their rights.</summary>
     Removed,
-    /// <summary>Another device owns the node.</summary>
+    /// <summary>A joined device other than the owner asked.</summary>
     Forbidden,
+    /// <summary>No session, or none this device has joined.</summary>
+    NotFound,
 }

@@ -19,15 +19,21 @@ public sealed class WatchRegistry
 
     public void Notify(string node)
     {
-        ChangeSignal[] signals;
-        lock (_lock)
-        {
-            if (!_byNode.TryGetValue(node, out var list))
-                return;
-            signals = [.. list];
-        }
-        foreach (var signal in signals)
+        foreach (var signal in SignalsOf(node))
             signal.Set();
+    }
+
+    /// <summary>Wakes the node's streams with the child itself, so that those up to date write it without a read.</summary>
+    public void Notify(string node, ChildKey? previous, StoredChild child)
+    {
+        foreach (var signal in SignalsOf(node))
+            signal.Offer(previous, child);
+    }
+
+    private ChangeSignal[] SignalsOf(string node)
+    {
+        lock (_lock)
+            return _byNode.TryGetValue(node, out var list) ? [.. list] : [];
     }
 
     public void NotifyAll()

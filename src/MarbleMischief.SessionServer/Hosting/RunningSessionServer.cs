@@ -1,5 +1,7 @@
 using MarbleMischief.SessionServer.Backends;
+using MarbleMischief.SessionServer.Limits;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 
 namespace MarbleMischief.SessionServer.Hosting;
 
@@ -9,13 +11,19 @@ public sealed class RunningSessionServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly IStoreBackend _backend;
     private readonly CancellationTokenSource _stopping;
+    private readonly LimitLog _limits;
+    private readonly ConnectionGate _gate;
+    private readonly ILoggerFactory _loggers;
     private int _stopped;
 
-    internal RunningSessionServer(WebApplication app, IStoreBackend backend, CancellationTokenSource stopping, IReadOnlyList<string> addresses)
+    internal RunningSessionServer(WebApplication app, IStoreBackend backend, CancellationTokenSource stopping, IReadOnlyList<string> addresses, LimitLog limits, ConnectionGate gate, ILoggerFactory loggers)
     {
         _app = app;
         _backend = backend;
         _stopping = stopping;
+        _limits = limits;
+        _gate = gate;
+        _loggers = loggers;
         Addresses = addresses;
         BaseAddress = LocalAddress(addresses[0]);
     }
@@ -27,6 +35,14 @@ public sealed class RunningSessionServer : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     public string BackendName => _backend.Name;
+
+    /// <summary>The cap on open connections in force: the setting, or less when the descriptor limit asks for it.</summary>
+    public int ConnectionCap => _gate.MaxConnections;
+
+    public int OpenConnections => _gate.Open;
+
+    /// <summary>Refusals of <paramref name="limit"/> since the start.</summary>
+    public long Refusals(Limit limit) => _limits.Total(limit);
 
     private static Uri LocalAddress(string bound)
     {
@@ -50,6 +66,8 @@ public sealed class RunningSessionServer : IAsyncDisposable
             await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
         await _backend.DisposeAsync();
+        _limits.Dispose();
+        _loggers.Dispose();
         _stopping.Dispose();
     }
 }

@@ -1,10 +1,10 @@
 namespace MarbleMischief.SessionServer.Limits;
 
-/// <summary>A rate of so many per second with a burst of the same size. Thread-safe.</summary>
-internal sealed class TokenBucket(int perSecond, long nowTicks)
+/// <summary>A rate per second with a burst. Thread-safe.</summary>
+internal sealed class TokenBucket(double perSecond, int burst, long nowTicks)
 {
     private readonly Lock _lock = new();
-    private double _tokens = perSecond;
+    private double _tokens = burst;
     private long _lastTicks = nowTicks;
 
     public long LastUsedTicks => Volatile.Read(ref _lastTicks);
@@ -13,13 +13,27 @@ internal sealed class TokenBucket(int perSecond, long nowTicks)
     {
         lock (_lock)
         {
-            var elapsed = Math.Max(0, nowTicks - _lastTicks);
-            _tokens = Math.Min(perSecond, _tokens + elapsed * (double)perSecond / ticksPerSecond);
-            _lastTicks = nowTicks;
+            Refill(nowTicks, ticksPerSecond);
             if (_tokens < 1)
                 return false;
             _tokens -= 1;
             return true;
         }
+    }
+
+    public double Peek(long nowTicks, long ticksPerSecond)
+    {
+        lock (_lock)
+        {
+            Refill(nowTicks, ticksPerSecond);
+            return _tokens;
+        }
+    }
+
+    private void Refill(long nowTicks, long ticksPerSecond)
+    {
+        var elapsed = Math.Max(0, nowTicks - _lastTicks);
+        _tokens = Math.Min(burst, _tokens + elapsed * perSecond / ticksPerSecond);
+        _lastTicks = nowTicks;
     }
 }

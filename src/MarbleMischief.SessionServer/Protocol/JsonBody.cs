@@ -17,10 +17,11 @@ public static class JsonBody
         WrongKind,
     }
 
-    public static async Task<(Verdict Verdict, string Text)> ReadAsync(HttpRequest request, int maxBytes, JsonValueKind expected, CancellationToken cancellationToken)
+    /// <summary>The body as checked UTF-8 JSON of the expected kind, on one line.</summary>
+    public static async Task<(Verdict Verdict, byte[] Bytes)> ReadAsync(HttpRequest request, int maxBytes, JsonValueKind expected, CancellationToken cancellationToken)
     {
         if (request.ContentLength > maxBytes)
-            return (Verdict.TooLarge, "");
+            return (Verdict.TooLarge, []);
         var buffer = new byte[maxBytes + 1];
         var length = 0;
         while (length < buffer.Length)
@@ -31,17 +32,17 @@ public static class JsonBody
             length += read;
         }
         if (length > maxBytes)
-            return (Verdict.TooLarge, "");
+            return (Verdict.TooLarge, []);
         return Check(buffer.AsSpan(0, length), expected);
     }
 
-    public static (Verdict Verdict, string Text) Check(ReadOnlySpan<byte> bytes, JsonValueKind expected)
+    public static (Verdict Verdict, byte[] Bytes) Check(ReadOnlySpan<byte> bytes, JsonValueKind expected)
     {
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 32 });
         try
         {
             if (!reader.Read())
-                return (Verdict.Malformed, "");
+                return (Verdict.Malformed, []);
             var kind = reader.TokenType switch
             {
                 JsonTokenType.StartObject => JsonValueKind.Object,
@@ -50,24 +51,30 @@ public static class JsonBody
             };
             reader.Skip();
             if (reader.Read())
-                return (Verdict.Malformed, "");
+                return (Verdict.Malformed, []);
             if (kind != expected)
-                return (Verdict.WrongKind, "");
+                return (Verdict.WrongKind, []);
         }
         catch (JsonException)
         {
-            return (Verdict.Malformed, "");
+            return (Verdict.Malformed, []);
         }
-        string text;
         try
         {
-            text = StrictUtf8.GetString(bytes);
+            // The reader passes invalid UTF-8 inside strings; a stored child must be text.
+            StrictUtf8.GetCharCount(bytes);
         }
         catch (DecoderFallbackException)
         {
-            return (Verdict.Malformed, "");
+            return (Verdict.Malformed, []);
         }
         // Line breaks can only be white space in valid JSON; dropping them keeps each value on one stream line.
-        return (Verdict.Ok, text.Trim().Replace('\r', ' ').Replace('\n', ' '));
+        var trimmed = bytes.Trim(" \t\r\n"u8).ToArray();
+        for (var i = 0; i < trimmed.Length; i++)
+        {
+            if (trimmed[i] is (byte)'\r' or (byte)'\n')
+                trimmed[i] = (byte)' ';
+        }
+        return (Verdict.Ok, trimmed);
     }
 }

@@ -6,7 +6,7 @@ public readonly record struct RequestTarget(TargetKind Kind, string Code = "")
     /// <summary>The session node's path as the backends name it.</summary>
     public string NodePath => StorePaths.SessionsNode + "/" + Code;
 
-    public static RequestTarget Parse(string rawPath)
+    public static RequestTarget Parse(string rawPath, int codeMax = SessionCode.Max)
     {
         if (rawPath == "/health")
             return new RequestTarget(TargetKind.Health);
@@ -22,7 +22,7 @@ public readonly record struct RequestTarget(TargetKind Kind, string Code = "")
         if (segments is [StorePaths.HelloNode])
             return new RequestTarget(TargetKind.Hello);
         if (segments is [StorePaths.SessionsNode, var code])
-            return SessionCode.IsValid(code) ? new RequestTarget(TargetKind.Session, code) : new RequestTarget(TargetKind.InvalidCode);
+            return SessionCode.IsValid(code, codeMax) ? new RequestTarget(TargetKind.Session, code) : new RequestTarget(TargetKind.InvalidCode);
         return new RequestTarget(TargetKind.Elsewhere);
     }
 }

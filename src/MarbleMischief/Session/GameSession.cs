@@ -93,7 +93,12 @@ public sealed class GameSession : Component
         database?.PostSeatFreed(new SeatFreedMessage(seat), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
     }
 
-    public void GenerateSessionID() => MatchState.SetSessionCode((_engine ?? Engine).Random.Stream("session").Range(0, CodeLimit));
+    /// <summary>A code from the store's code space: six digits, or nine on a hosted store that says so.</summary>
+    public void GenerateSessionID()
+    {
+        var limit = DatabaseAPI.dbReference?.Store is IStoreCodeSpace space && space.CodeMax >= CodeLimit ? space.CodeMax + 1 : CodeLimit;
+        MatchState.SetSessionCode((_engine ?? Engine).Random.Stream("session").Range(0, limit));
+    }
 
     private void TryNextCode()
     {

@@ -6,11 +6,13 @@ internal static class StoreClients
 {
     public static readonly string[] Session = ["game session", "48213"];
 
-    public static HttpRealtimeStore Create(Uri baseAddress, QueueDispatcher dispatcher, HttpMessageHandler? handler = null, int writeAttempts = 8) =>
+    public static string NewSecret() => ClientSecret.New();
+
+    public static HttpRealtimeStore Create(Uri baseAddress, QueueDispatcher dispatcher, HttpMessageHandler? handler = null, int writeAttempts = 8, string? secret = null) =>
         new(new HttpRealtimeStoreOptions
         {
             BaseAddress = baseAddress,
-            ClientSecret = ClientSecret.New(),
+            ClientSecret = secret ?? NewSecret(),
             Handler = handler,
             Retry = new StoreRetryOptions
             {
@@ -21,6 +23,14 @@ internal static class StoreClients
                 MaxReconnectDelay = TimeSpan.FromMilliseconds(300),
             },
         }, dispatcher);
+
+    /// <summary>A phone's join record for session 48213: the device may then read and push there.</summary>
+    public static async Task<string> JoinAsync(this HttpRealtimeStore store, int seat = 1)
+    {
+        var result = await store.PushAsync(Session, TestDevice.Join(48213, seat));
+        Assert.True(result.Status == StoreWriteStatus.Accepted, $"join: {result.Error}");
+        return result.Key!;
+    }
 
     /// <summary>Pushes and waits for the completion (on whatever thread it comes).</summary>
     public static Task<StoreWriteResult> PushAsync(this HttpRealtimeStore store, IReadOnlyList<string> path, string json, PushOptions options = default)

@@ -7,9 +7,9 @@ namespace MarbleMischief.SessionServer.Tests.Infrastructure;
 /// <summary>A device talking raw HTTP to a server, with a secret of its own.</summary>
 public sealed class TestDevice : IDisposable
 {
-    public TestDevice(Uri baseAddress)
+    public TestDevice(Uri baseAddress, string? secret = null)
     {
-        Secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
+        Secret = secret ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
         From = DeviceId.FromSecret(Secret);
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
         Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Secret);
@@ -25,6 +25,9 @@ public sealed class TestDevice : IDisposable
 
     public static string Action(int playerId, int first, int second, int third) =>
         $"{{\"playerID\":{playerId},\"firstAction\":{first},\"secondAction\":{second},\"thirdAction\":{third}}}";
+
+    /// <summary>A phone's join record for <paramref name="seat"/>.</summary>
+    public static string Join(int code, int seat) => $"{{\"gameSessionID\":{code},\"gameIsActive\":true,\"seat\":{seat}}}";
 
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? idempotencyKey = null)
     {

@@ -15,6 +15,7 @@ namespace MarbleMischief.Simulation.Tests.Network;
 public sealed class LiveServer : IAsyncDisposable
 {
     private readonly List<IDisposable> _owned = [];
+    private readonly List<string> _secrets = [];
 
     private LiveServer(RunningSessionServer server) => Server = server;
 
@@ -22,8 +23,19 @@ public sealed class LiveServer : IAsyncDisposable
 
     public Uri Address => Server.BaseAddress;
 
+    /// <summary>Every device of these tests is on 127.0.0.1, so the limits per address are those of many devices.</summary>
     public static async Task<LiveServer> StartAsync() =>
-        new(await SessionServerHost.StartAsync(new SessionServerOptions { Urls = ["http://127.0.0.1:0"] }));
+        new(await SessionServerHost.StartAsync(new SessionServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            MaxJoinedDevicesPerAddress = 16,
+            MaxSessionsPerAddress = 32,
+            MaxCreatesPerAddressPerMinute = 6000,
+            MaxCreatesPerDevicePerMinute = 6000,
+            MaxMissesPerAddressPerMinute = 6000,
+            MaxStreamsPerAddress = 256,
+            MaxConnectionsPerAddress = 1024,
+        }));
 
     public static string NewSecret() => ClientSecret.New();
 
@@ -39,11 +51,11 @@ public sealed class LiveServer : IAsyncDisposable
     };
 
     /// <summary>A client that gives up quickly, so a dead server is found out within a test.</summary>
-    public static HttpRealtimeStore Client(Uri address, IFrameDispatcher dispatcher, HttpMessageHandler? handler = null) =>
+    public static HttpRealtimeStore Client(Uri address, IFrameDispatcher dispatcher, HttpMessageHandler? handler = null, string? secret = null) =>
         new(new HttpRealtimeStoreOptions
         {
             BaseAddress = address,
-            ClientSecret = NewSecret(),
+            ClientSecret = secret ?? NewSecret(),
             Handler = handler,
             Retry = QuickRetry,
         }, dispatcher);
@@ -51,8 +63,10 @@ public sealed class LiveServer : IAsyncDisposable
     /// <summary>A device of this server whose notifications reach <paramref name="engine"/>'s frames; disposed with the server.</summary>
     public HttpRealtimeStore Device(GameEngine engine, HttpMessageHandler? handler = null)
     {
-        var store = Client(Address, engine.Dispatcher, handler);
+        var secret = NewSecret();
+        var store = Client(Address, engine.Dispatcher, handler, secret);
         _owned.Add(store);
+        _secrets.Add(secret);
         return store;
     }
 
@@ -64,12 +78,23 @@ public sealed class LiveServer : IAsyncDisposable
         return new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
     }
 
-    /// <summary>The node's current value as the server answers it.</summary>
+    /// <summary>
+    /// The node's current value as the server answers it to the first of this server's devices
+    /// that may read it and has something there ("null" when none has): a node is read only by
+    /// its owner and the devices that joined it, and Hello is each device's own.
+    /// </summary>
     public async Task<string> GetAsync(string path)
     {
         using var http = new HttpClient { BaseAddress = Address };
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", NewSecret());
-        return await http.GetStringAsync(path);
+        foreach (var secret in _secrets)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", secret);
+            using var response = await http.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            if (response.IsSuccessStatusCode && text != "null") return text;
+        }
+        return "null";
     }
 
     /// <summary>Steps frames until <paramref name="done"/>; the guard only keeps a fault from hanging the run.</summary>

@@ -75,6 +75,7 @@ public sealed class MatchOverServerTests : IAsyncLifetime
 
         // An action pushed now still reaches the first level's listener, through the same stream.
         var phone = _server.Device(engine);
+        ScreenRig.Push(engine, phone, ScreenRig.SessionPath(code), JsonRecord.Serialize(new SessionMessage(code, true, 2)));
         ScreenRig.Push(engine, phone, ScreenRig.SessionPath(code), JsonRecord.Serialize(new ActionMessage(2, 7, 4, 1)));
         LiveServer.StepUntil(engine, () => PlayerProperties.ids.Contains(2), "the action to be queued");
         Assert.Equal([7, 4, 1], PlayerProperties.myActions);

@@ -122,20 +122,24 @@ public sealed class SessionOverServerTests : IAsyncLifetime
         var join = JsonRecord.Serialize(new SessionMessage(code, true, 1));
         var hand = JsonRecord.Serialize(new NewHandMessage(true));
 
-        Assert.Equal(StoreWriteFailure.Forbidden, ScreenRig.Remove(engine, phone, path).Failure);
+        Assert.Equal(StoreWriteFailure.NotFound, ScreenRig.Remove(engine, phone, path).Failure);
         Assert.Equal(StoreWriteStatus.Accepted, ScreenRig.Push(engine, phone, path, join).Status);
+        Assert.Equal(StoreWriteFailure.Forbidden, ScreenRig.Remove(engine, phone, path).Failure);
         Assert.Equal(2, (await ScreenRig.ChildrenAsync(_server, code)).Count);
 
         screen.Database.DeleteGameSession();
-        // The removal is not observed; a phone's join after it finds no session.
+        // The removal is not observed. The phone that joined keeps its rights under the code, so the same
+        // phones play again; a device that never joined finds no session.
         LiveServer.StepUntil(engine, () => ScreenRig.ChildrenAsync(_server, code).Result.Count == 0, "the session to be removed");
-        Assert.Equal(StoreWriteFailure.NotFound, ScreenRig.Push(engine, phone, path, join).Failure);
+        var stranger = _server.Device(engine);
+        Assert.Equal(StoreWriteFailure.NotFound, ScreenRig.Push(engine, stranger, path, JsonRecord.Serialize(new ActionMessage(3, 1, 2, 3))).Failure);
 
         var posted = false;
         screen.Database.PostNewHand(new NewHandMessage(true), () => posted = true, e => Assert.Fail($"the owner's push failed: {e}"));
         LiveServer.StepUntil(engine, () => posted, "the new hand to be stored");
-        Assert.Equal(StoreWriteStatus.Accepted, ScreenRig.Push(engine, phone, path, join).Status);
-        Assert.Equal([hand, join], await ScreenRig.ChildrenAsync(_server, code));
+        var action = JsonRecord.Serialize(new ActionMessage(2, 7, 4, 1));
+        Assert.Equal(StoreWriteStatus.Accepted, ScreenRig.Push(engine, phone, path, action).Status);
+        Assert.Equal([hand, action], await ScreenRig.ChildrenAsync(_server, code));
     }
 
     [Theory]
