@@ -33,8 +33,8 @@ public static class SeatBadge
     private static (float Dy, float Height) NumberPlace(Emblem shape) => shape switch
     {
         Emblem.Circle => (0, 1.1f),
-        Emblem.Triangle => (0.24f, 0.82f),
+        Emblem.Triangle => (0.15f, 0.9f),
         Emblem.Square => (0, 1.12f),
-        _ => (0.08f, 0.8f),
+        _ => (0.07f, 0.88f),
     };
 }

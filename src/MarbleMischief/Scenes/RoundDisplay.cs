@@ -120,7 +120,8 @@ public static class RoundDisplay
     }
 
     // A card per seat down the right: the slot (child 0 the ready shine, with its word; child 1
-    // the badge) on its left; the colour's name, the bag and the picked-up marbles on its right.
+    // the badge) on its left; on its right the colour's name, the ready word beside the bag,
+    // and the picked-up marbles in their sockets.
     private static void AddCard(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
     {
         var seat = Palette.Seat(id);
@@ -129,7 +130,7 @@ public static class RoundDisplay
         cardImage.Sprite = art.Panel;
         cardImage.Color = Color.White.WithAlpha(0.92f);
         cardImage.BorderScale = 0.8f;
-        var name = Widget(scene, "Name", card, 0, 0, 150, 10, 150, 54).AddComponent<Label>();
+        var name = Widget(scene, "Name", card, 0, 0, 150, 10, 196, 54).AddComponent<Label>();
         name.Text = seat.Name;
         name.FontSize = 44;
         name.Style = FontStyle.Bold;
@@ -155,7 +156,7 @@ public static class RoundDisplay
         portrait.PreserveAspect = true;
         display.playerUIPosition.Add(slot);
 
-        var bag = Widget(scene, $"Bag {id}", card, 1, 0, -14, 14, 56, 56);
+        var bag = Widget(scene, $"Bag {id}", card, 1, 0, -14, 64, 52, 52);
         bag.AddComponent<Image>().Sprite = art.Bag;
         display.playerBagsAnimator.Add(bag.AddComponent<Animator>());
         display.playerBags.Add(bag);
