@@ -19,20 +19,30 @@ public sealed class CaptionView : Component
     public Sprite?[] badges = [];
 
     private IRoundProgress? _progress;
+    private Image? _panel;
+    private bool _everShown = true;
 
     public override int UpdateOrder => 900;
 
     /// <summary>True while the strip is on screen.</summary>
     public bool IsShown { get; private set; }
 
-    protected override void Start() => _progress = Scene.FindObjectOfType<IRoundProgress>();
+    protected override void Start()
+    {
+        _progress = Scene.FindObjectOfType<IRoundProgress>();
+        _panel = GameObject.GetComponent<Image>();
+    }
 
     protected override void Update()
     {
         var said = caption is { Length: > 0 } ? caption.Text : default;
         IsShown = said.Length > 0 && !(_progress?.WaitingForHands ?? false);
-        foreach (var child in GameObject.Children) child.SetActive(IsShown);
-        if (GameObject.GetComponent<Image>() is { } panel) panel.Enabled = IsShown;
+        if (IsShown != _everShown)
+        {
+            _everShown = IsShown;
+            foreach (var child in GameObject.Children) child.SetActive(IsShown);
+            if (_panel is not null) _panel.Enabled = IsShown;
+        }
         if (!IsShown || text is null) return;
         // A new string only when the caption changes, not every frame.
         if (!said.SequenceEqual(text.Text)) text.Text = new string(said);

@@ -15,7 +15,7 @@ public sealed class HandPrompt : Component
 
     public override int UpdateOrder => 900;
 
-    public bool IsShown { get; private set; }
+    public bool IsShown { get; private set; } = true;
 
     protected override void Start()
     {
@@ -25,8 +25,10 @@ public sealed class HandPrompt : Component
 
     protected override void Update()
     {
-        IsShown = (_alert?.Enabled ?? true) && (_progress?.WaitingForHands ?? true);
-        if (_alert is not null) _alert.Color = _alert.Color.WithAlpha(IsShown ? 1 : 0);
-        foreach (var child in GameObject.Children) child.SetActive(IsShown);
+        var shown = (_alert?.Enabled ?? true) && (_progress?.WaitingForHands ?? true);
+        if (shown == IsShown) return;
+        IsShown = shown;
+        if (_alert is not null) _alert.Color = _alert.Color.WithAlpha(shown ? 1 : 0);
+        foreach (var child in GameObject.Children) child.SetActive(shown);
     }
 }

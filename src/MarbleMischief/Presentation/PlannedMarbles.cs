@@ -47,6 +47,7 @@ public sealed class PlannedMarbles : Component
     private IShownPlayer? _player;
     private IIntentSource? _pictures;
     private RoundWatch? _watch;
+    private (int Planned, int Slot, bool Alive, bool Playing, bool PlayedNow) _shown = (-1, -2, false, false, false);
 
     public override int UpdateOrder => 900;
 
@@ -57,6 +58,7 @@ public sealed class PlannedMarbles : Component
     {
         _player = GameObject.GetComponent<IShownPlayer>();
         _watch = Scene.FindObjectOfType<RoundWatch>();
+        if (intent is not null) intent.GameObject.ScaleX = intent.GameObject.ScaleY = playingScale;
     }
 
     protected override void Update()
@@ -68,27 +70,30 @@ public sealed class PlannedMarbles : Component
         var id = _player?.PlayerNumber ?? 0;
         var alive = _player?.IsAlive ?? true;
         var playing = intent is { Sprite: not null };
+        var playedNow = slot >= 0 && (_watch?.HasPlayed(id, slot) ?? false);
+        // Most frames nothing of this changes: a headless match pays only for the look.
+        var state = (planned ? plans!.Count : 0, slot, alive, playing, playedNow);
+        if (state == _shown) return;
+        _shown = state;
         for (var k = 0; k < Slots; k++)
         {
             if (spots[k] is not { } spot) continue;
             spot.Sprite = planned && k < plans!.Count ? _pictures!.GiveIntent(plans[k]) : null;
-            var played = k < slot || (k == slot && (_watch?.HasPlayed(id, k) ?? false));
+            var played = k < slot || (k == slot && playedNow);
             // The marble being played is the intent display's, drawn in this place.
             spot.Shown = !(playing && k == slot);
             spot.Color = played ? Faded : alive ? Color.White : Out;
             var s = k == slot && !played ? currentScale : scale;
             spot.GameObject.ScaleX = spot.GameObject.ScaleY = s;
         }
-        if (playing && slot >= 0)
-        {
-            intent!.GameObject.LocalPosition = SpotOf(slot);
-            intent.GameObject.ScaleX = intent.GameObject.ScaleY = playingScale;
-            if (intentCross is not null) intentCross.LocalPosition = SpotOf(slot);
-        }
+        // The intent waits where this player's next marble is, so it comes up in its place.
+        var next = Math.Clamp(playing || slot < 0 ? Math.Max(slot, 0) : playedNow ? slot + 1 : slot, 0, Slots - 1);
+        if (intent is not null) intent.GameObject.LocalPosition = SpotOf(next);
+        if (intentCross is not null) intentCross.LocalPosition = SpotOf(next);
         if (halo is not null)
         {
             halo.Shown = playing && slot >= 0;
-            if (slot >= 0) halo.GameObject.LocalPosition = SpotOf(slot);
+            halo.GameObject.LocalPosition = SpotOf(next);
         }
         if (rowCross is not null) rowCross.Shown = planned && !alive;
     }

@@ -20,6 +20,7 @@ public sealed class TurnHighlight : Component
     public float grownSize = 96;
 
     private RoundWatch? _watch;
+    private (int Acting, int Icons) _lit = (-1, -1);
 
     public override int UpdateOrder => 900;
 
@@ -29,6 +30,9 @@ public sealed class TurnHighlight : Component
     {
         if (display?.playLogTransform is not { } log) return;
         var acting = _watch?.Acting ?? 0;
+        // Only when the turn passes or an icon comes or goes.
+        if ((acting, log.Children.Count) == _lit) return;
+        _lit = (acting, log.Children.Count);
         var current = acting >= 1 && acting <= display.playerSprite.Length ? display.playerSprite[acting - 1] : null;
         foreach (var icon in log.Children)
         {
