@@ -107,6 +107,19 @@ public class RoundDisplayTests : RoundFixture
         Assert.All(TurnManager.players, p => Assert.All(p.GameObject.GetComponent<PlannedMarbles>()!.spots, s => Assert.Null(s!.Sprite)));
     }
 
+    [Fact]
+    public void ARoundPlayedWithoutAWindowPaintsNoPicture()
+    {
+        LoadCustom(FourInARow, rows: OpenBoard((4, 2, GridManager.HOLE), (9, 8, GridManager.MARBLE)));
+        Confirm([3, 1, 4, 2], id => Hands[id]);
+        RunRound();
+        var atlases = new (string Name, Atlas Atlas)[]
+        {
+            ("round display", RoundArt.For(Engine).Atlas), ("characters", CharacterSkeletons.For(Engine).Atlas), ("board", BoardArt.For(Engine).Atlas),
+        };
+        Assert.Empty(atlases.Where(a => a.Atlas.Texture.IsPainted).Select(a => a.Name));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]

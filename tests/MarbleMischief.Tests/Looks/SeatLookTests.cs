@@ -58,6 +58,18 @@ public class SeatLookTests(ITestOutputHelper output) : SceneFixture
         Assert.Empty(faults);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ASeatsNumberReadsOnItsColour(int seat)
+    {
+        var look = Palette.Seat(seat);
+        var contrast = Contrast(Luminance(look.Lettering), Luminance(look.Color));
+        Assert.True(contrast >= 4.5f, $"{look.Name}'s number is {contrast:0.00}:1 on its colour");
+    }
+
     // One player alone on the board, so every sprite of the character atlas drawn is its own.
     private Seen Look(int seat, int facing, string subject, Color ground)
     {
