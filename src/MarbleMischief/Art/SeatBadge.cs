@@ -25,7 +25,7 @@ public static class SeatBadge
         var (dy, height) = NumberPlace(seat.Shape);
         var inner = r - edge - ring;
         var number = Numerals.Distance(seat.Id, cx, cy + dy * inner, height * inner);
-        p.Fill(number, seat.Lettering);
+        p.Fill(number, seat.Ink);
     }
 
     // Where the number sits in each shape and how tall it is, as parts of the shape's radius:

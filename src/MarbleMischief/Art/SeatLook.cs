@@ -10,8 +10,11 @@ namespace MarbleMischief.Art;
 /// </summary>
 public sealed record SeatLook(int Id, string Name, Color Color, Color Deep, Color Outline, Emblem Shape, EmblemPattern Pattern)
 {
-    /// <summary>Type over the seat's colour: its dark outline or cream, whichever stands out more.</summary>
-    public Color Lettering => Contrast(Outline, Color) >= Contrast(Palette.Cream, Color) ? Outline : Palette.Cream;
+    /// <summary>Type over the seat's colour: its dark outline on a light colour, cream on a dark one.</summary>
+    public Color Lettering => 0.2126f * Color.R + 0.7152f * Color.G + 0.0722f * Color.B > 0.6f ? Outline : Palette.Cream;
+
+    /// <summary>The number on the seat's badge: its dark outline or cream, whichever stands out more on its colour.</summary>
+    public Color Ink => Contrast(Outline, Color) >= Contrast(Palette.Cream, Color) ? Outline : Palette.Cream;
 
     /// <summary>The ratio of the lighter colour's luminance to the darker's, each plus 0.05 for the glare of a screen.</summary>
     public static float Contrast(Color a, Color b)

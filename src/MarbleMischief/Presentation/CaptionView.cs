@@ -6,8 +6,8 @@ namespace MarbleMischief.Presentation;
 
 /// <summary>
 /// The strip under the board that says what the marble being played did ("Purple walks 2"),
-/// with the badge of whom it is about beside it. It shows while a round is played and there
-/// is something to say; between rounds the strip is the prompt's.
+/// with the badge of whom it is about beside it. It shows while the round's slots are played
+/// and there is something to say; between rounds the strip is the prompt's.
 /// </summary>
 public sealed class CaptionView : Component
 {
@@ -19,6 +19,7 @@ public sealed class CaptionView : Component
     public Sprite?[] badges = [];
 
     private IRoundProgress? _progress;
+    private RoundWatch? _watch;
     private Image? _panel;
     private bool _everShown = true;
 
@@ -30,13 +31,14 @@ public sealed class CaptionView : Component
     protected override void Start()
     {
         _progress = Scene.FindObjectOfType<IRoundProgress>();
+        _watch = Scene.FindObjectOfType<RoundWatch>();
         _panel = GameObject.GetComponent<Image>();
     }
 
     protected override void Update()
     {
         var said = caption is { Length: > 0 } ? caption.Text : default;
-        IsShown = said.Length > 0 && !(_progress?.WaitingForHands ?? false);
+        IsShown = said.Length > 0 && !(_progress?.WaitingForHands ?? false) && (_watch?.Slot ?? 0) >= 0;
         if (IsShown != _everShown)
         {
             _everShown = IsShown;

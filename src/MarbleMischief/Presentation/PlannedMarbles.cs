@@ -6,7 +6,7 @@ namespace MarbleMischief.Presentation;
 
 /// <summary>
 /// Over a player, through the round, the three marbles it has planned, in slot order: those
-/// already played faded, the slot being played drawn larger. The marble the player is playing
+/// already played dimmed, the slot being played drawn larger. The marble the player is playing
 /// now is its intent display's (moved to its place in the row, haloed), and a player out of
 /// play has its row crossed out.
 /// </summary>
@@ -41,8 +41,9 @@ public sealed class PlannedMarbles : Component
     /// <summary>The marble being played now, by the one playing it.</summary>
     public float playingScale = 1.45f;
 
-    private static readonly Color Faded = Color.White.WithAlpha(0.35f);
-    private static readonly Color Out = Color.FromBytes(150, 150, 160, 150);
+    // Dimmed, not see-through: a played marble must not mix with what lies on the board behind it.
+    private static readonly Color Faded = Color.FromBytes(96, 92, 112);
+    private static readonly Color Out = Color.FromBytes(150, 146, 160);
 
     private IShownPlayer? _player;
     private IIntentSource? _pictures;

@@ -57,7 +57,7 @@ public class RoundDisplayTests : RoundFixture
             var t = $"{Engine.Clock.Time:0.00}s";
             if (prompt.IsShown != was.Waiting) faults.Add($"{t}: the prompt is {(prompt.IsShown ? "up" : "away")} while {(was.Waiting ? "waiting for hands" : "a round plays")}");
             if (prompt.IsShown) promptFrames++;
-            if (strip.IsShown && was.Waiting) faults.Add($"{t}: a caption shows while waiting for hands");
+            if (strip.IsShown && (was.Waiting || was.Slot < 0)) faults.Add($"{t}: a caption shows outside the slots");
             if (strip.IsShown)
             {
                 var text = strip.text!.Text;

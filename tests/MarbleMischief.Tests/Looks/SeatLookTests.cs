@@ -66,7 +66,7 @@ public class SeatLookTests(ITestOutputHelper output) : SceneFixture
     public void ASeatsNumberReadsOnItsColour(int seat)
     {
         var look = Palette.Seat(seat);
-        var contrast = Contrast(Luminance(look.Lettering), Luminance(look.Color));
+        var contrast = Contrast(Luminance(look.Ink), Luminance(look.Color));
         Assert.True(contrast >= 4.5f, $"{look.Name}'s number is {contrast:0.00}:1 on its colour");
     }
 
