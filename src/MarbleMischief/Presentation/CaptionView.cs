@@ -37,6 +37,7 @@ public sealed class CaptionView : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         var said = caption is { Length: > 0 } ? caption.Text : default;
         IsShown = said.Length > 0 && !(_progress?.WaitingForHands ?? false) && (_watch?.Slot ?? 0) >= 0;
         if (IsShown != _everShown)

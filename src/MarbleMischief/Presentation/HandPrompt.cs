@@ -25,6 +25,7 @@ public sealed class HandPrompt : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         var shown = (_alert?.Enabled ?? true) && (_progress?.WaitingForHands ?? true);
         if (shown == IsShown) return;
         IsShown = shown;

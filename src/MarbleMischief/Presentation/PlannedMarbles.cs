@@ -64,6 +64,7 @@ public sealed class PlannedMarbles : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         _pictures ??= Scene.FindObjectOfType<IIntentSource>();
         var plans = _player?.PlannedMarbles;
         var planned = plans is { Count: > 0 } && _pictures is not null;

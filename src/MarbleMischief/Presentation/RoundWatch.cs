@@ -57,6 +57,7 @@ public sealed class RoundWatch : Component, IRuleEvents
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         // A player's turn begins as its intent shows, a beat before its marble plays.
         foreach (var (intent, player) in _intents)
             if (!intent.IsDestroyed && intent.IsShowing) Acting = player;

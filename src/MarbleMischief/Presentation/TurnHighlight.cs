@@ -28,6 +28,7 @@ public sealed class TurnHighlight : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         if (display?.playLogTransform is not { } log) return;
         var acting = _watch?.Acting ?? 0;
         // Only when the turn passes or an icon comes or goes.

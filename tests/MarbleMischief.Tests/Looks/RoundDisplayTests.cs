@@ -34,6 +34,8 @@ public class RoundDisplayTests : RoundFixture
     public void EveryFrameOfARoundShowsWhatIsHappening()
     {
         LoadCustom(FourInARow, rows: OpenBoard((4, 2, GridManager.HOLE), (9, 8, GridManager.MARBLE)));
+        // A screen that draws its frames, as a window does.
+        Engine.Draw = _ => { };
         var scene = Engine.ActiveScene;
         var prompt = scene.FindObjectOfType<HandPrompt>()!;
         var strip = scene.FindObjectOfType<CaptionView>()!;
