@@ -16,13 +16,11 @@ namespace MarbleMischief.Scenes;
 /// ready shine, bag, the marbles picked up) down the right; under the board the prompt to send
 /// marbles while the screen waits for them, and in its place, while a round is played, the
 /// caption of the slot with the badge of whom it is about. Over each player its planned marbles.
-/// Nothing on it is smaller than <see cref="SmallestText"/>: a thirtieth of the screen's
-/// height, read from a sofa across the room.
+/// No text on it is smaller than a thirtieth of the screen's height (36 canvas units), so it
+/// reads from a sofa across the room.
 /// </summary>
 public static class RoundDisplay
 {
-    public const float SmallestText = BoardFraming.CanvasHeight / 30;
-
     public const string CaptionName = "Caption";
     public const string RowCrossName = "Row Cross";
 
@@ -42,7 +40,8 @@ public static class RoundDisplay
     private const float OrderSize = 76;
     private const float OrderGrown = 96;
 
-    public static void Build(Scene scene, GameObject hud, UIDesktop display, RoundArt art)
+    /// <summary>Lays the display out on <paramref name="hud"/>; gives back the round text and the ready alert, for the round to drive.</summary>
+    public static (GameObject Information, GameObject ReadyAlert) Build(Scene scene, GameObject hud, UIDesktop display, RoundArt art)
     {
         var roomX = BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2;
         var information = Widget(scene, "Information", hud, 0.5f, 0, roomX, 30, 1100, 96);
@@ -65,11 +64,8 @@ public static class RoundDisplay
         AddCaption(scene, hud, art, roomX);
         AddPlayOrder(scene, hud, display, art);
         for (var id = 1; id <= RoundObjects.HudSlots; id++) AddCard(scene, hud, display, art, id);
+        return (information, readyAlert);
     }
-
-    /// <summary>The round text and the ready alert, for the round to drive.</summary>
-    public static (GameObject Information, GameObject ReadyAlert) Parts(Scene scene) =>
-        (scene.Find("Information")!, scene.Find("Ready Alert")!);
 
     private static void AddCaption(Scene scene, GameObject hud, RoundArt art, float roomX)
     {

@@ -42,8 +42,7 @@ public static class RoundObjects
         hud.AddComponent<SlotCaption>();
         hud.AddComponent<RoundWatch>();
         hud.AddComponent<AudioSource>();
-        RoundDisplay.Build(scene, hud, display, art);
-        var (information, readyAlert) = RoundDisplay.Parts(scene);
+        var (information, readyAlert) = RoundDisplay.Build(scene, hud, display, art);
 
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
         win.AddComponent<Image>().Enabled = false;
