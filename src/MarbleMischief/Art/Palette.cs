@@ -28,8 +28,8 @@ public static class Palette
     /// </summary>
     public static readonly SeatLook[] Seats =
     [
-        new(1, "Red", Color.FromBytes(255, 78, 58), Color.FromBytes(150, 28, 24), Color.FromBytes(60, 10, 12), Emblem.Circle, EmblemPattern.Dots),
-        new(2, "Purple", Color.FromBytes(46, 10, 90), Color.FromBytes(32, 6, 66), Color.FromBytes(14, 2, 30), Emblem.Triangle, EmblemPattern.Stripes),
+        new(1, "Red", Color.FromBytes(248, 70, 52), Color.FromBytes(150, 28, 24), Color.FromBytes(60, 10, 12), Emblem.Circle, EmblemPattern.Dots),
+        new(2, "Purple", Color.FromBytes(40, 8, 82), Color.FromBytes(30, 6, 62), Color.FromBytes(14, 2, 30), Emblem.Triangle, EmblemPattern.Stripes),
         new(3, "Teal", Color.FromBytes(0, 98, 96), Color.FromBytes(0, 64, 62), Color.FromBytes(0, 30, 30), Emblem.Square, EmblemPattern.Checks),
         new(4, "Yellow", Color.FromBytes(252, 200, 16), Color.FromBytes(150, 104, 0), Color.FromBytes(70, 46, 0), Emblem.Star, EmblemPattern.Rings),
     ];
