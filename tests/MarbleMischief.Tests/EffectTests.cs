@@ -149,7 +149,9 @@ public class EffectTests : SceneFixture
         Assert.True(second.GetComponent<PopIn>()!.Scale > 1.2f);
         Run(PopIn.Seconds);
         Assert.Equal(1, second.GetComponent<PopIn>()!.Scale, 3);
-        Assert.Equal(new Vector2(48, 48), second.GetComponent<WidgetRect>()!.Size);
+        // Settled, it fills its socket on the card, no larger.
+        var socket = Engine.ActiveScene.Find("Card 1")!.FindChild("Socket 2")!;
+        Assert.Equal(socket.GetComponent<WidgetRect>()!.Size, second.GetComponent<WidgetRect>()!.Size);
     }
 
     [Fact]

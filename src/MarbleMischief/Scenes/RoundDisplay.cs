@@ -160,7 +160,9 @@ public static class RoundDisplay
         var pickups = Widget(scene, $"Pickups {id}", card, 0, 0, 150, 120, 3 * 64, 52);
         for (var k = 0; k < 3; k++)
         {
-            var icon = Widget(scene, $"Marble {k + 1}", pickups, 0, 0, k * 64, 0, 52, 52);
+            // Pinned by its middle, so a pop swells it evenly about its socket.
+            var icon = Widget(scene, $"Marble {k + 1}", pickups, 0, 0, k * 64 + 26, 26, 52, 52);
+            icon.GetComponent<WidgetRect>()!.Pivot = new Vector2(0.5f, 0.5f);
             icon.AddComponent<Image>().Sprite = art.Pickup;
             icon.AddComponent<PopIn>();
             icon.SetActive(false);
