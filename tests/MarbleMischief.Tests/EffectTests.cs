@@ -147,11 +147,15 @@ public class EffectTests : SceneFixture
         var second = Engine.ActiveScene.FindObjectOfType<UIDesktop>()!.playerPickupMarbles[0].Children[1];
         Assert.True(second.ActiveInHierarchy);
         Assert.True(second.GetComponent<PopIn>()!.Scale > 1.2f);
+        // It swells about its socket's middle, not from a corner.
+        var socket = Engine.ActiveScene.Find("Card 1")!.FindChild("Socket 2")!;
+        var (swollen, under) = (UiLayout.ScreenRect(second)!.Value, UiLayout.ScreenRect(socket)!.Value);
+        Assert.Equal((under.CenterX, under.CenterY), (swollen.CenterX, swollen.CenterY));
         Run(PopIn.Seconds);
         Assert.Equal(1, second.GetComponent<PopIn>()!.Scale, 3);
         // Settled, it fills its socket on the card, no larger.
-        var socket = Engine.ActiveScene.Find("Card 1")!.FindChild("Socket 2")!;
         Assert.Equal(socket.GetComponent<WidgetRect>()!.Size, second.GetComponent<WidgetRect>()!.Size);
+        Assert.Equal(UiLayout.ScreenRect(socket), UiLayout.ScreenRect(second));
     }
 
     [Fact]
