@@ -50,6 +50,7 @@ public static class RoundDisplay
         round.Style = FontStyle.Bold;
         round.ShadowColor = Color.FromBytes(0, 0, 0, 160);
         round.Color = Palette.Cream;
+        DisplayLayers.OverPictures(round);
 
         var readyAlert = Widget(scene, "Ready Alert", hud, 0.5f, 1, roomX, -StripBottom, StripWidth, StripHeight);
         var alertImage = readyAlert.AddComponent<Image>();
@@ -60,6 +61,7 @@ public static class RoundDisplay
         alertText.Text = "Send your marbles from your phone";
         alertText.FontSize = 46;
         alertText.Color = Palette.Cream;
+        DisplayLayers.OverPictures(alertText);
 
         AddCaption(scene, hud, art, roomX);
         AddPlayOrder(scene, hud, display, art);
@@ -85,6 +87,7 @@ public static class RoundDisplay
         text.Style = FontStyle.Bold;
         text.Alignment = TextAlignment.Left;
         text.Color = Palette.Cream;
+        DisplayLayers.OverPictures(text);
         view.text = text;
         foreach (var child in strip.Children) child.SetActive(false);
     }
@@ -132,6 +135,7 @@ public static class RoundDisplay
         name.Style = FontStyle.Bold;
         name.Alignment = TextAlignment.Left;
         name.Color = Palette.Cream;
+        DisplayLayers.OverPictures(name);
         for (var k = 0; k < 3; k++)
             Widget(scene, $"Socket {k + 1}", card, 0, 0, 150 + k * 64, 120, 52, 52).AddComponent<Image>().Sprite = art.Socket;
 
@@ -146,6 +150,7 @@ public static class RoundDisplay
         ready.Style = FontStyle.Bold;
         ready.Alignment = TextAlignment.Left;
         ready.Color = Palette.Amber;
+        DisplayLayers.OverPictures(ready);
         shine.SetActive(false);
         var portrait = Widget(scene, "Portrait", slot, 0.5f, 0.5f, 0, 0, BadgeSize, BadgeSize).AddComponent<Image>();
         portrait.Sprite = art.PlayerIcons[id - 1];

@@ -46,9 +46,10 @@ public static class RoundObjects
         var (information, readyAlert) = RoundDisplay.Build(scene, hud, display, art);
 
         for (var id = 1; id <= HudSlots; id++)
-            if (hud.FindChild($"Card {id}") is { } card) relay.autoMarks.Add(AddAutoMark(scene, card));
+            if (hud.FindChild($"Card {id}") is { } card) relay.autoMarks.Add(AddAutoMark(scene, card, id, art));
         var winScreen = AddWinScreen(scene, hud, art);
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
+        win.AddComponent<WidgetLayer>().Order = DisplayLayers.Win;
         win.AddComponent<Image>().Enabled = false;
         winScreen.GetComponent<WinScreen>()!.Picture = win;
         // The number goes over the picture, so it is drawn after it.
@@ -72,15 +73,24 @@ public static class RoundObjects
         flow.winScreens = [.. art.WinScreens];
     }
 
-    // Beside the bag, hidden until the screen plays for the seat because its phone has gone quiet.
-    private static GameObject AddAutoMark(Scene scene, GameObject card)
+    // A dark pill across the top of the seat's portrait, as the bot tag is across its foot:
+    // hidden until the screen plays for the seat because its phone has gone quiet.
+    private static GameObject AddAutoMark(Scene scene, GameObject card, int id, RoundArt art)
     {
-        var mark = Widget(scene, "Auto", card, 1, 0, -8, 34, 70, 34);
-        var label = mark.AddComponent<Label>();
+        var slot = card.FindChild($"Player {id}")!;
+        var mark = Widget(scene, "Auto", slot, 0.5f, 0, 0, -22, 92, 44);
+        var pill = mark.AddComponent<Image>();
+        pill.Sprite = art.Panel;
+        pill.Color = Palette.NightDeep;
+        pill.BorderScale = 0.4f;
+        var text = scene.CreateObject("Text", mark);
+        text.AddComponent<WidgetRect>().Stretch();
+        var label = text.AddComponent<Label>();
         label.Text = "auto";
-        label.FontSize = 28;
+        label.FontSize = DisplayLayers.SmallestText;
         label.Style = FontStyle.Bold;
         label.Color = Palette.Amber;
+        DisplayLayers.OverPictures(label);
         mark.SetActive(false);
         return mark;
     }
@@ -97,6 +107,7 @@ public static class RoundObjects
     {
         var pause = scene.CreateObject("Pause Screen", hud, ResetManager.PauseScreenTag);
         pause.AddComponent<WidgetRect>().Stretch();
+        pause.AddComponent<WidgetLayer>().Order = DisplayLayers.Pause;
         var image = pause.AddComponent<Image>();
         image.Color = Dim;
         image.Enabled = false;
@@ -191,6 +202,7 @@ public static class RoundObjects
     {
         var screen = scene.CreateObject("Win Screen", hud);
         screen.AddComponent<WidgetRect>().Stretch();
+        screen.AddComponent<WidgetLayer>().Order = DisplayLayers.Win;
         var dim = screen.AddComponent<Image>();
         dim.Color = Dim;
         dim.Enabled = false;
