@@ -43,7 +43,7 @@ public sealed class RoundArt
         {
             var look = seat;
             b.Add($"player-icon-{seat.Id}", BadgePixels, BadgePixels, p => SeatBadge.Paint(p, look, BadgePixels / 2f, BadgePixels / 2f, BadgePixels / 2f - 1), 0.5f, 0.5f, 100);
-            b.Add($"winner-{seat.Id}", 256, 256, p => PaintWinner(p, look.Color), 0.5f, 0.5f, 100);
+            b.Add($"winner-{seat.Id}", 256, 256, p => PaintWinner(p, look), 0.5f, 0.5f, 100);
         }
         b.Add("pickup", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, 100);
         b.Add("bag", 80, 80, PaintBag, 0.5f, 0.5f, 100);
@@ -165,21 +165,25 @@ public sealed class RoundArt
         });
     }
 
-    private static void PaintWinner(PixelPainter p, Color c)
+    // The winner's own badge, large, on a burst of gold; its number is written over it, in the
+    // badge's ink, at the picture's middle a little low, where the badge keeps its number's room.
+    private static void PaintWinner(PixelPainter p, SeatLook seat)
     {
         Vector2 centre = new(128, 128);
-        var points = new List<Vector2>();
-        for (var k = 0; k < 10; k++)
+        var burst = new List<Vector2>();
+        for (var k = 0; k < 32; k++)
         {
-            var a = -MathF.PI / 2 + k * MathF.PI / 5;
-            var r = k % 2 == 0 ? 120 : 54;
-            points.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            var a = -MathF.PI / 2 + k * MathF.PI / 16;
+            burst.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (k % 2 == 0 ? 126 : 100));
         }
-        p.FillPolygon(points, Palette.Cream);
-        var inner = points.Select(v => centre + (v - centre) * 0.86f).ToList();
-        p.Fill(PixelPainter.Polygon(inner), (_, y) => Color.Lerp(Color.Lerp(c, Color.White, 0.35f), Color.Lerp(c, Color.Black, 0.3f), Math.Clamp((y - 20) / 210, 0, 1)));
-        p.FillCircle(128, 132, 26, Palette.Cream.WithAlpha(0.9f));
+        p.Fill(PixelPainter.Polygon(burst), (x, y) => Color.Lerp(Palette.Amber, Palette.AmberDeep, Math.Clamp((y - 10) / 236, 0, 1)));
+        const float r = 96;
+        var (room, _) = SeatBadge.NumberRoom(seat, 128, 128, r);
+        SeatBadge.PaintBlank(p, seat, 128, 128 + WinnerNumberDrop - (room.Y - 128), r);
     }
+
+    /// <summary>How far under the winner picture's middle its number is written, in the picture's 256 pixels.</summary>
+    public const float WinnerNumberDrop = 8;
 
     // A drawstring pouch in warm amber: where the round's marbles wait.
     private static void PaintBag(PixelPainter p)

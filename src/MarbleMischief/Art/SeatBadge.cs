@@ -15,18 +15,31 @@ public static class SeatBadge
     /// <summary>Paints the badge of <paramref name="seat"/> centred at (cx, cy), filling a circle of <paramref name="r"/> pixels.</summary>
     public static void Paint(PixelPainter p, SeatLook seat, float cx, float cy, float r)
     {
-        var edge = MathF.Max(1.5f, r * 0.1f);
-        var ring = MathF.Max(1.5f, r * 0.09f);
-        var centre = new Vector2(cx, cy);
-        var shape = EmblemPainting.Shape(seat.Shape, centre, r - edge - ring);
+        PaintBlank(p, seat, cx, cy, r);
+        var (room, height) = NumberRoom(seat, cx, cy, r);
+        p.Fill(Numerals.Distance(seat.Id, room.X, room.Y, height), seat.Ink);
+    }
+
+    /// <summary>The badge without its number, for a picture whose number is written over it.</summary>
+    public static void PaintBlank(PixelPainter p, SeatLook seat, float cx, float cy, float r)
+    {
+        var (edge, ring) = Rims(r);
+        var shape = EmblemPainting.Shape(seat.Shape, new Vector2(cx, cy), r - edge - ring);
         p.Fill((x, y) => shape(x, y) - edge - ring, seat.Outline);
         p.Fill((x, y) => shape(x, y) - ring, Palette.Cream);
         p.Fill(shape, seat.Color);
+    }
+
+    /// <summary>Where the number of a badge centred at (cx, cy) goes, and how tall it is, in pixels.</summary>
+    public static (Vector2 Centre, float Height) NumberRoom(SeatLook seat, float cx, float cy, float r)
+    {
+        var (edge, ring) = Rims(r);
         var (dy, height) = NumberPlace(seat.Shape);
         var inner = r - edge - ring;
-        var number = Numerals.Distance(seat.Id, cx, cy + dy * inner, height * inner);
-        p.Fill(number, seat.Ink);
+        return (new Vector2(cx, cy + dy * inner), height * inner);
     }
+
+    private static (float Edge, float Ring) Rims(float r) => (MathF.Max(1.5f, r * 0.1f), MathF.Max(1.5f, r * 0.09f));
 
     // Where the number sits in each shape and how tall it is, as parts of the shape's radius:
     // a triangle's room is low and narrow, a star's in its middle.
