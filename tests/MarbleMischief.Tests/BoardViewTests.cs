@@ -12,7 +12,7 @@ namespace MarbleMischief.Tests;
 /// </summary>
 public class BoardViewTests : SceneFixture
 {
-    private static readonly string[] HudWidgets = ["Information", "Ready Alert", "Play Log", "Card 1", "Card 2", "Card 3", "Card 4"];
+    private static readonly string[] HudWidgets = ["Information", "Ready Alert", "Caption", "Play Log", "Card 1", "Card 2", "Card 3", "Card 4"];
 
     private static bool Uses(in DrawCommand c, Sprite s) =>
         c.Texture == s.Texture && c.SourceX == s.X && c.SourceY == s.Y && c.SourceWidth == s.Width && c.SourceHeight == s.Height;

@@ -1,5 +1,7 @@
+using MarbleMischief.Characters;
 using MarbleMischief.Debug;
 using MarbleMischief.Engine.Input;
+using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using static MarbleMischief.Scenes.RatStart;
 
@@ -151,5 +153,22 @@ public class DebugTests : SceneFixture
         Keys.Empty();
         Frames(4);
         Assert.Equal(["X was pressed", "Square was pressed", "-1"], Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void HSendsEverySeatAHandWhileTheScreenWaitsAndTheFirstToSendTurnsRound()
+    {
+        LoadLevel(1);
+        var turns = Engine.ActiveScene.FindObjectOfType<TurnManager>()!;
+        Press(Key.H);
+        Assert.True(turns.RoundIsPlaying, "the hands did not start a round");
+        Assert.Equal([1, 2, 3, 4], TurnManager.sortedPlayers.Select(p => p.playerID));
+        Assert.All(TurnManager.sortedPlayers, p => Assert.Equal(3, p.playerMarbles.Count));
+        // Marbles sent during a round would join it: the key sends none.
+        Press(Key.H);
+        Assert.Empty(PlayerProperties.myActions);
+        for (var i = 0; i < 60 * 60 && turns.RoundIsPlaying; i++) Engine.Step();
+        Press(Key.H);
+        Assert.Equal([2, 3, 4, 1], TurnManager.sortedPlayers.Select(p => p.playerID));
     }
 }

@@ -147,9 +147,15 @@ public class EffectTests : SceneFixture
         var second = Engine.ActiveScene.FindObjectOfType<UIDesktop>()!.playerPickupMarbles[0].Children[1];
         Assert.True(second.ActiveInHierarchy);
         Assert.True(second.GetComponent<PopIn>()!.Scale > 1.2f);
+        // It swells about its socket's middle, not from a corner.
+        var socket = Engine.ActiveScene.Find("Card 1")!.FindChild("Socket 2")!;
+        var (swollen, under) = (UiLayout.ScreenRect(second)!.Value, UiLayout.ScreenRect(socket)!.Value);
+        Assert.Equal((under.CenterX, under.CenterY), (swollen.CenterX, swollen.CenterY));
         Run(PopIn.Seconds);
         Assert.Equal(1, second.GetComponent<PopIn>()!.Scale, 3);
-        Assert.Equal(new Vector2(48, 48), second.GetComponent<WidgetRect>()!.Size);
+        // Settled, it fills its socket on the card, no larger.
+        Assert.Equal(socket.GetComponent<WidgetRect>()!.Size, second.GetComponent<WidgetRect>()!.Size);
+        Assert.Equal(UiLayout.ScreenRect(socket), UiLayout.ScreenRect(second));
     }
 
     [Fact]
@@ -168,28 +174,49 @@ public class EffectTests : SceneFixture
     }
 
     [Fact]
-    public void TheMysteryMarbleStandsApartFromEveryPlayerAndTheGroundInLightness()
+    public void TheMysteryMarbleStandsApartFromEveryPlayerTheHoleAndTheGround()
     {
         var sprite = CharacterSkeletons.For(new Engine.GameEngine()).MysteryMarble;
         float r = 0, g = 0, b = 0;
-        var n = 0;
+        var grey = new List<double>();
         for (var y = 0; y < sprite.Height; y++)
             for (var x = 0; x < sprite.Width; x++)
             {
                 var c = sprite.Texture.GetPixel(sprite.X + x, sprite.Y + y);
                 if (c.A < 0.9f) continue;
-                (r, g, b, n) = (r + c.R, g + c.G, b + c.B, n + 1);
+                (r, g, b) = (r + c.R, g + c.G, b + c.B);
+                grey.Add(Lab(c).L);
             }
-        var marble = Lightness(new Color(r / n, g / n, b / n));
+        grey.Sort();
+        var marble = Lab(new Color(r / grey.Count, g / grey.Count, b / grey.Count));
+        // Its glass read by the median, so the gold does not sway it; its gold, the lightest tenth.
+        var (night, gold) = (grey[grey.Count / 2], grey[grey.Count * 9 / 10]);
+        // The seats span the lightness scale (yellow to purple), so no one grey lies far from all
+        // four: the marble parts from them in colour, and in grey by its gold on a night that is
+        // none of theirs, nor a hole's.
         foreach (var player in Palette.Players)
-            Assert.True(Math.Abs(marble - Lightness(player)) >= 25, $"L* {marble:0} against a player's {Lightness(player):0}");
-        Assert.True(Lightness(Palette.Ground) - marble >= 40, $"L* {marble:0} on ground of {Lightness(Palette.Ground):0}");
+        {
+            var seat = Lab(player);
+            Assert.True(Distance(marble, seat) >= 25, $"ΔE {Distance(marble, seat):0} against a player's {seat}");
+            Assert.True(Math.Abs(night - seat.L) >= 10, $"a night of L* {night:0} against a player's {seat.L:0}");
+        }
+        Assert.True(night - Lab(Palette.Hole).L >= 10, $"a night of L* {night:0} over a hole's {Lab(Palette.Hole).L:0}");
+        Assert.True(gold - night >= 40, $"gold of L* {gold:0} on a night of {night:0}");
+        Assert.True(Lab(Palette.Ground).L - marble.L >= 40, $"L* {marble.L:0} on ground of {Lab(Palette.Ground).L:0}");
     }
 
-    private static double Lightness(Color c)
+    private static double Distance((double L, double A, double B) p, (double L, double A, double B) q) =>
+        Math.Sqrt((p.L - q.L) * (p.L - q.L) + (p.A - q.A) * (p.A - q.A) + (p.B - q.B) * (p.B - q.B));
+
+    /// <summary>CIE L*a*b* of a colour, against daylight white.</summary>
+    private static (double L, double A, double B) Lab(Color c)
     {
         static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        var y = 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
-        return y > 216.0 / 24389 ? 116 * Math.Cbrt(y) - 16 : y * 24389 / 27;
+        double r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        var x = (0.4124 * r + 0.3576 * g + 0.1805 * b) / 0.95047;
+        var y = 0.2126 * r + 0.7152 * g + 0.0722 * b;
+        var z = (0.0193 * r + 0.1192 * g + 0.9505 * b) / 1.08883;
+        static double F(double t) => t > 216.0 / 24389 ? Math.Cbrt(t) : (24389.0 / 27 * t + 16) / 116;
+        return (116 * F(y) - 16, 500 * (F(x) - F(y)), 200 * (F(y) - F(z)));
     }
 }

@@ -103,6 +103,31 @@ public class MenuScreenTests : SceneFixture
         Assert.False(TurnManager.isPaused);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheWinnersPictureIsItsBadgeAndItsNumberReadsOnIt(int seat)
+    {
+        LoadLevel(1);
+        var size = ScreenSize.For(Engine);
+        (size.Width, size.Height) = (1920, 1080);
+        ResetManager.PlayerWin(seat);
+        Frames(1);
+        var win = Engine.ActiveScene.FindObjectOfType<WinScreen>()!;
+        var list = new DrawListBuilder().Build(Engine.ActiveScene, 1920, 1080);
+        var canvas = new Looks.SoftwareCanvas(1920, 1080);
+        foreach (var c in list.Commands.Skip(list.WorldCount)) canvas.Draw(c);
+        var number = UiLayout.ScreenRect(win.WinnerNumber!.GameObject)!.Value;
+        var under = canvas.Over((int)number.CenterX, (int)number.CenterY, list.Background);
+        // The number is written on the seat's own colour, in an ink that reads on it.
+        var colour = Palette.Seat(seat).Color;
+        Assert.True(MathF.Abs(under.R - colour.R) + MathF.Abs(under.G - colour.G) + MathF.Abs(under.B - colour.B) < 0.15f, $"the number stands on {under}, not on seat {seat}'s colour");
+        var contrast = Looks.Seeing.Contrast(Looks.Seeing.Luminance(win.WinnerNumber.Color), Looks.Seeing.Luminance(under));
+        Assert.True(contrast >= 3, $"seat {seat}'s number is {contrast:0.00}:1 on its picture");
+    }
+
     [Fact]
     public void AWinShowsTheWinnerAndEveryonesMarblesThenPlayingOnLeavesThePictureInACorner()
     {

@@ -42,7 +42,7 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
     /// <summary>Skeleton stepping follows the game's own per-frame calls.</summary>
     public override int UpdateOrder => 1000;
 
-    /// <summary>Called after the animations pose the bones and before world transforms, to move bones by code.</summary>
+    /// <summary>Called after the animations pose the bones and before world transforms, to move bones by code; it may read <see cref="Skeleton"/>.</summary>
     public event Action<SkeletonAnimation>? UpdateLocal;
 
     public bool IsValid => _skeleton is not null;
@@ -128,12 +128,13 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
     public void EnsurePose()
     {
         if (!_poseDirty || _skeleton is null || _state is null) return;
+        // Clean before the work, so code moving bones in UpdateLocal may read the skeleton.
+        _poseDirty = false;
         _skeleton.SetBonesToSetupPose();
         _skeleton.SetSlotColorsToSetupPose();
         _state.Apply(_skeleton);
         UpdateLocal?.Invoke(this);
         _skeleton.UpdateWorldTransform();
-        _poseDirty = false;
     }
 
     /// <summary>Where a point of the bone's space is in the world (default: the bone's origin).</summary>

@@ -5,12 +5,15 @@ namespace MarbleMischief.Engine.UI;
 
 /// <summary>
 /// The order widgets are drawn in, and the reverse of the order presses try them: canvases by
-/// sorting order, then creation; inside a canvas depth first, an object before its children,
-/// siblings in order, components in the order added. Later is on top.
+/// sorting order, then creation; inside a canvas by <see cref="WidgetLayer"/>, lowest first, and
+/// within a layer depth first, an object before its children, siblings in order, components in
+/// the order added. Later is on top.
 /// </summary>
 internal sealed class UiTraversal
 {
     private readonly List<Canvas> _canvases = [];
+    private readonly List<(int Layer, IWidgetDrawable Widget)> _inCanvas = [];
+    private readonly List<int> _layers = [];
 
     public List<(Canvas Canvas, IWidgetDrawable Widget)> Widgets { get; } = [];
 
@@ -30,15 +33,26 @@ internal sealed class UiTraversal
         var indexed = new List<(Canvas C, int I)>(_canvases.Count);
         for (var i = 0; i < _canvases.Count; i++) indexed.Add((_canvases[i], i));
         indexed.Sort(static (a, b) => a.C.SortingOrder != b.C.SortingOrder ? a.C.SortingOrder.CompareTo(b.C.SortingOrder) : a.I.CompareTo(b.I));
-        foreach (var (canvas, _) in indexed) Visit(canvas, canvas.GameObject);
+        foreach (var (canvas, _) in indexed)
+        {
+            _inCanvas.Clear();
+            _layers.Clear();
+            Visit(canvas.GameObject, 0);
+            _layers.Sort();
+            foreach (var layer in _layers)
+                foreach (var (l, w) in _inCanvas)
+                    if (l == layer) Widgets.Add((canvas, w));
+        }
     }
 
-    private void Visit(Canvas canvas, GameObject o)
+    private void Visit(GameObject o, int layer)
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
+        if (o.GetComponent<WidgetLayer>() is { } lift) layer = Math.Max(layer, lift.Order);
+        if (!_layers.Contains(layer)) _layers.Add(layer);
         foreach (var component in o.Components)
             if (component is IWidgetDrawable w && component.Enabled && !component.IsDestroyed)
-                Widgets.Add((canvas, w));
-        foreach (var child in o.Children) Visit(canvas, child);
+                _inCanvas.Add((layer, w));
+        foreach (var child in o.Children) Visit(child, layer);
     }
 }

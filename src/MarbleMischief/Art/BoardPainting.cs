@@ -73,14 +73,14 @@ public static class BoardPainting
 
     /// <summary>
     /// The mystery marble: a night sky caught in glass, gold stars inside and a gold rim round
-    /// it. Far darker than every player's colour and ringed in gold, it is never taken for one
-    /// of them, nor for a hole.
+    /// it. A blue night, lighter than a hole and than purple yet darker than teal, ringed and
+    /// starred in gold: in colour or in grey it is never taken for a player, nor for a hole.
     /// </summary>
     public static void PaintMysteryMarble(PixelPainter p)
     {
         var k = p.Width / 64f;
-        var night = Color.FromBytes(20, 20, 52);
-        p.FillShadedCircle(32 * k, 32 * k, 29 * k, Color.FromBytes(44, 48, 100), Color.FromBytes(6, 6, 20));
+        var night = Color.FromBytes(28, 32, 90);
+        p.FillShadedCircle(32 * k, 32 * k, 29 * k, Color.FromBytes(64, 74, 156), Color.FromBytes(20, 22, 62));
         p.Fill(PixelPainter.Circle(32 * k, 32 * k, 29 * k), (x, y) =>
         {
             // A band of deeper night swirled across the glass.

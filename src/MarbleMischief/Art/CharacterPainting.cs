@@ -18,54 +18,62 @@ public static class CharacterPainting
 
     // ---- the marble creature -------------------------------------------------------------------
 
-    /// <summary>The body: a glass marble with its swirl; the front shows a paler belly turned to where it looks.</summary>
-    public static void PaintBody(PixelPainter p, Color c, bool front)
+    /// <summary>
+    /// The body: a glass marble with its swirl, in a solid dark <paramref name="outline"/> that
+    /// sets it off the light ground; the front shows a paler belly turned to where it looks.
+    /// The shading is centred on the seat's colour, so the body reads as light or as dark as
+    /// the colour itself: the seats' lightnesses are what keep them apart in grey.
+    /// </summary>
+    public static void PaintBody(PixelPainter p, Color c, Color outline, bool front)
     {
         float cx = p.Width / 2f, cy = p.Height / 2f, r = p.Width / 2f - 6;
         var body = PixelPainter.Circle(cx, cy, r);
-        p.FillShadedCircle(cx, cy, r, Light(c), Dark(c));
+        p.FillCircle(cx, cy, r + OutlineWidth, outline);
+        p.FillShadedCircle(cx, cy, r, Color.Lerp(c, Color.White, 0.2f), Color.Lerp(c, Color.Black, 0.24f));
         if (front)
         {
             var belly = PixelPainter.Ellipse(cx + r * 0.2f, cy + r * 0.3f, r * 0.58f, r * 0.5f);
-            p.Fill((x, y) => MathF.Max(belly(x, y), body(x, y)), Color.Lerp(c, Palette.Cream, 0.55f).WithAlpha(0.55f));
+            p.Fill((x, y) => MathF.Max(belly(x, y), body(x, y)), Color.Lerp(c, Palette.Cream, 0.4f).WithAlpha(0.35f));
         }
         // The marble's swirl: two bands of light curving across the glass, clipped to the ball.
-        var swirlColor = Color.Lerp(c, Color.White, 0.7f).WithAlpha(0.42f);
+        var swirlColor = Color.Lerp(c, Color.White, 0.45f).WithAlpha(0.3f);
         var (sx, sy) = front ? (cx - r * 1.15f, cy + r * 1.05f) : (cx + r * 1.2f, cy + r * 1.0f);
         var band = PixelPainter.Circle(sx, sy, r * 1.55f);
         p.Fill((x, y) => MathF.Max(MathF.Abs(band(x, y)) - r * 0.12f, body(x, y) + 2), swirlColor);
         var thin = PixelPainter.Circle(sx, sy, r * 1.2f);
         p.Fill((x, y) => MathF.Max(MathF.Abs(thin(x, y)) - r * 0.045f, body(x, y) + 3), swirlColor.WithAlpha(0.3f));
-        p.StrokeCircle(cx, cy, r - 0.75f, 2, Rim(c).WithAlpha(0.55f));
         p.FillEllipse(cx - r * 0.36f, cy - r * 0.44f, r * 0.32f, r * 0.2f, Color.White.WithAlpha(0.78f));
         p.FillCircle(cx - r * 0.1f, cy - r * 0.6f, r * 0.06f, Color.White.WithAlpha(0.7f));
         p.FillCircle(cx + r * 0.42f, cy + r * 0.5f, r * 0.1f, Color.White.WithAlpha(0.22f));
     }
 
+    /// <summary>How far the dark outline stands out of a body, in pixels of its picture.</summary>
+    public const float OutlineWidth = 4;
+
     /// <summary>A stubby arm hanging from its shoulder at the top of the picture.</summary>
-    public static void PaintArm(PixelPainter p, Color c)
+    public static void PaintArm(PixelPainter p, Color c, Color outline)
     {
         float cx = p.Width / 2f, cy = p.Height / 2f + 1;
-        p.FillEllipse(cx, cy + 1, p.Width / 2f - 2, p.Height / 2f - 2, Rim(c).WithAlpha(0.8f));
+        p.FillEllipse(cx, cy, p.Width / 2f - 0.5f, p.Height / 2f - 1, outline);
         p.Fill(PixelPainter.Ellipse(cx, cy, p.Width / 2f - 3, p.Height / 2f - 3), (x, y) =>
             Color.Lerp(Light(c), Dark(c), Math.Clamp((x - 2 + (y - 2) * 0.5f) / (p.Width + p.Height * 0.5f - 4), 0, 1)));
         p.FillEllipse(cx - 1.5f, cy - p.Height * 0.18f, 2, 3, Color.White.WithAlpha(0.45f));
     }
 
-    public static void PaintFoot(PixelPainter p, Color c)
+    public static void PaintFoot(PixelPainter p, Color c, Color outline)
     {
         float cx = p.Width / 2f, cy = p.Height / 2f;
         var dark = Dark(c);
-        p.FillEllipse(cx, cy + 1, p.Width / 2f - 1.5f, p.Height / 2f - 1.5f, Rim(c));
-        p.Fill(PixelPainter.Ellipse(cx, cy, p.Width / 2f - 2.5f, p.Height / 2f - 2.5f), (_, y) => Color.Lerp(Color.Lerp(c, dark, 0.35f), dark, Math.Clamp(y / p.Height, 0, 1)));
+        p.FillEllipse(cx, cy + 0.5f, p.Width / 2f - 0.5f, p.Height / 2f - 0.5f, outline);
+        p.Fill(PixelPainter.Ellipse(cx, cy, p.Width / 2f - 3, p.Height / 2f - 3), (_, y) => Color.Lerp(Color.Lerp(c, dark, 0.35f), dark, Math.Clamp(y / p.Height, 0, 1)));
         p.FillEllipse(cx - 2, cy - 2, 4, 1.6f, Color.White.WithAlpha(0.35f));
     }
 
     /// <summary>A bobble on a bendy stalk; the stalk's foot is the middle of the picture's bottom.</summary>
-    public static void PaintAntenna(PixelPainter p, Color c)
+    public static void PaintAntenna(PixelPainter p, Color c, Color outline)
     {
         float w = p.Width, h = p.Height;
-        var stalk = Rim(c);
+        var stalk = outline;
         for (var t = 0f; t <= 1; t += 0.02f)
         {
             var x = w / 2 + MathF.Sin(t * 2.2f) * 3.5f;
@@ -74,7 +82,7 @@ public static class CharacterPainting
         }
         var bx = w / 2 + MathF.Sin(2.2f) * 3.5f;
         p.FillShadedCircle(bx, 8, 6.5f, Color.Lerp(Light(c), Color.White, 0.4f), c);
-        p.StrokeCircle(bx, 8, 6.2f, 1.2f, Rim(c).WithAlpha(0.5f));
+        p.StrokeCircle(bx, 8, 6.2f, 1.6f, outline);
         p.FillCircle(bx - 2.2f, 5.8f, 1.8f, Color.White.WithAlpha(0.85f));
     }
 

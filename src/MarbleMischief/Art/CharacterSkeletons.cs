@@ -7,7 +7,8 @@ namespace MarbleMischief.Art;
 
 /// <summary>
 /// The characters' skeletons, authored by code and painted into one atlas at 100 px a unit:
-/// the marble creature that every player is, in a skin per player colour, and the rat, each
+/// the marble creature that every player is, in a skin per seat (its colour, its dark outline,
+/// and its badge held up on the bobble of its antenna), and the rat, each
 /// with a front view (drawn looking down and to the right) and a back view (looking up and to
 /// the left); the views are mirrored for the other two facings. A skeleton's origin is the
 /// point its character stands on.
@@ -20,6 +21,13 @@ public sealed class CharacterSkeletons
     public const string Jump = "jump";
     public const string Turn = "turn";
     public const string Attack = "attack";
+
+    /// <summary>The bone that holds the seat's badge; it is turned back when its view is mirrored, so the number always reads.</summary>
+    public const string BadgeBone = "badge";
+
+    /// <summary>The badge's pixels across, and its size on the character in the skeleton's units.</summary>
+    private const int BadgePixels = 64;
+    private const float BadgeUnits = 0.56f;
 
     /// <summary>The player skins by player id − 1, after the colours the phones pick.</summary>
     public static readonly string[] PlayerSkins = ["red", "purple", "turquoise", "yellow"];
@@ -47,15 +55,17 @@ public sealed class CharacterSkeletons
     private CharacterSkeletons()
     {
         var b = new AtlasBuilder("character-art", 1024);
-        var colours = new List<(string Skin, Color Body)> { (SkeletonData.DefaultSkinName, DefaultBody) };
-        for (var i = 0; i < PlayerSkins.Length; i++) colours.Add((PlayerSkins[i], Palette.Players[i]));
-        foreach (var (skin, c) in colours)
+        var colours = new List<(string Skin, Color Body, Color Outline, SeatLook? Seat)> { (SkeletonData.DefaultSkinName, DefaultBody, CharacterPainting.Rim(DefaultBody), null) };
+        for (var i = 0; i < PlayerSkins.Length; i++) colours.Add((PlayerSkins[i], Palette.Seats[i].Color, Palette.Seats[i].Outline, Palette.Seats[i]));
+        foreach (var (skin, c, edge, seat) in colours)
         {
-            b.Add($"body-front-{skin}", 80, 80, p => CharacterPainting.PaintBody(p, c, true), 0.5f, 0.5f, Ppu);
-            b.Add($"body-back-{skin}", 80, 80, p => CharacterPainting.PaintBody(p, c, false), 0.5f, 0.5f, Ppu);
-            b.Add($"arm-{skin}", 16, 22, p => CharacterPainting.PaintArm(p, c), 0.5f, 0.86f, Ppu);
-            b.Add($"foot-{skin}", 22, 13, p => CharacterPainting.PaintFoot(p, c), 0.5f, 0.5f, Ppu);
-            b.Add($"antenna-{skin}", 24, 34, p => CharacterPainting.PaintAntenna(p, c), 0.5f, 0.03f, Ppu);
+            b.Add($"body-front-{skin}", 80, 80, p => CharacterPainting.PaintBody(p, c, edge, true), 0.5f, 0.5f, Ppu);
+            b.Add($"body-back-{skin}", 80, 80, p => CharacterPainting.PaintBody(p, c, edge, false), 0.5f, 0.5f, Ppu);
+            b.Add($"arm-{skin}", 16, 22, p => CharacterPainting.PaintArm(p, c, edge), 0.5f, 0.86f, Ppu);
+            b.Add($"foot-{skin}", 22, 13, p => CharacterPainting.PaintFoot(p, c, edge), 0.5f, 0.5f, Ppu);
+            b.Add($"antenna-{skin}", 24, 34, p => CharacterPainting.PaintAntenna(p, c, edge), 0.5f, 0.03f, Ppu);
+            if (seat is not null)
+                b.Add($"badge-{skin}", BadgePixels, BadgePixels, p => SeatBadge.Paint(p, seat, BadgePixels / 2f, BadgePixels / 2f, BadgePixels / 2f - 1), 0.5f, 0.5f, BadgePixels / BadgeUnits);
         }
         b.Add("eyes", 40, 26, CharacterPainting.PaintEyes, 0.5f, 0.5f, Ppu);
         b.Add("eyes-shut", 40, 26, CharacterPainting.PaintEyesShut, 0.5f, 0.5f, Ppu);
@@ -105,7 +115,7 @@ public sealed class CharacterSkeletons
 
     // ---- the marble creature -------------------------------------------------------------------
 
-    private SkeletonData BuildPlayer(bool front, List<(string Skin, Color Body)> colours)
+    private SkeletonData BuildPlayer(bool front, List<(string Skin, Color Body, Color Outline, SeatLook? Seat)> colours)
     {
         var d = new SkeletonData(front ? "player-front" : "player-back");
         var root = d.AddBone("root", null, 0, 0, 0, PlayerScale, PlayerScale);
@@ -116,6 +126,8 @@ public sealed class CharacterSkeletons
         var antenna = d.AddBone("antenna", body, U(front ? -3 : 3), U(70), front ? -6 : 6);
         var footL = d.AddBone("foot-left", root, U(-13), U(5));
         var footR = d.AddBone("foot-right", root, U(14), U(4));
+        // The badge stands where the antenna's bobble is, so it sways and hops with the body.
+        var badge = d.AddBone(BadgeBone, antenna, U(2.8f), U(30));
 
         var antennaSlot = d.AddSlot("antenna", antenna, "antenna");
         var footLSlot = d.AddSlot("foot-left", footL, "foot");
@@ -134,15 +146,17 @@ public sealed class CharacterSkeletons
             d.DefaultSkin.SetAttachment(mouth, new SpriteAttachment("mouth-open", Atlas["mouth-open"], U(3), U(-11)));
         }
         var armRSlot = d.AddSlot("arm-right", armR, "arm");
+        var badgeSlot = d.AddSlot("badge", badge, "badge");
 
         var view = front ? "front" : "back";
-        foreach (var (name, _) in colours)
+        foreach (var (name, _, _, seat) in colours)
         {
             var skin = name == SkeletonData.DefaultSkinName ? d.DefaultSkin : d.AddSkin(name);
             skin.SetAttachment(bodySlot, new SpriteAttachment("body", Atlas[$"body-{view}-{name}"], 0, U(40)));
             skin.SetAttachment(antennaSlot, new SpriteAttachment("antenna", Atlas[$"antenna-{name}"]));
             foreach (var s in new[] { footLSlot, footRSlot }) skin.SetAttachment(s, new SpriteAttachment("foot", Atlas[$"foot-{name}"]));
             foreach (var s in new[] { armLSlot, armRSlot }) skin.SetAttachment(s, new SpriteAttachment("arm", Atlas[$"arm-{name}"]));
+            if (seat is not null) skin.SetAttachment(badgeSlot, new SpriteAttachment("badge", Atlas[$"badge-{name}"]));
         }
 
         // Breathing, a sway of the bobble and a blink now and then: the loop a still player shows.

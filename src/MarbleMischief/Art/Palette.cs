@@ -22,13 +22,16 @@ public static class Palette
     /// <summary>
     /// The seats, by player id − 1: the one table of each seat's colour, emblem and number that
     /// the shared screen and the phone both read. Retune a colour here and every display follows.
+    /// The colours stand apart in lightness, not only in hue (yellow lightest, then red, teal,
+    /// purple darkest), so they part in grey and for the colour-blind too; the dark outlines set
+    /// every one of them off the light ground.
     /// </summary>
     public static readonly SeatLook[] Seats =
     [
-        new(1, "Red", Color.FromBytes(232, 76, 72), Color.FromBytes(150, 36, 40), Color.FromBytes(58, 16, 20), Emblem.Circle, EmblemPattern.Dots),
-        new(2, "Purple", Color.FromBytes(160, 92, 214), Color.FromBytes(92, 44, 140), Color.FromBytes(34, 14, 60), Emblem.Triangle, EmblemPattern.Stripes),
-        new(3, "Teal", Color.FromBytes(28, 184, 170), Color.FromBytes(14, 110, 104), Color.FromBytes(6, 46, 44), Emblem.Square, EmblemPattern.Checks),
-        new(4, "Yellow", Color.FromBytes(246, 200, 40), Color.FromBytes(150, 112, 8), Color.FromBytes(70, 50, 0), Emblem.Star, EmblemPattern.Rings),
+        new(1, "Red", Color.FromBytes(248, 70, 52), Color.FromBytes(150, 28, 24), Color.FromBytes(60, 10, 12), Emblem.Circle, EmblemPattern.Dots),
+        new(2, "Purple", Color.FromBytes(40, 8, 82), Color.FromBytes(30, 6, 62), Color.FromBytes(14, 2, 30), Emblem.Triangle, EmblemPattern.Stripes),
+        new(3, "Teal", Color.FromBytes(0, 98, 96), Color.FromBytes(0, 64, 62), Color.FromBytes(0, 30, 30), Emblem.Square, EmblemPattern.Checks),
+        new(4, "Yellow", Color.FromBytes(252, 200, 16), Color.FromBytes(150, 104, 0), Color.FromBytes(70, 46, 0), Emblem.Star, EmblemPattern.Rings),
     ];
 
     /// <summary>Player 1 to 4: red, purple, teal, yellow (the seats' colours).</summary>

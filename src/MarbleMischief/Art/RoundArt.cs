@@ -6,9 +6,10 @@ namespace MarbleMischief.Art;
 
 /// <summary>
 /// The pictures of the round display, painted once per engine in the board's look: a glossy
-/// marble per marble id, a badge and a winner's star per player id, the mystery marble a
-/// player has picked up, its bag, the cross over a dead character's intent, the ready shine
-/// and a rounded panel. World pictures (the cross) are at 100 px a unit, the marbles at 200.
+/// marble per marble id, a seat badge (emblem and number) and a winner's star per player id,
+/// the mystery marble a player has picked up and the socket it fills, its bag, the cross over
+/// a dead character's intent, the ready shine, the halo of the one whose turn it is and a
+/// rounded panel. World pictures (the cross) are at 100 px a unit, the marbles at 200.
 /// </summary>
 public sealed class RoundArt
 {
@@ -38,19 +39,16 @@ public sealed class RoundArt
                 MarbleGlyphs.Paint(p, id, 64, 64, size * 0.31f);
             }, 0.5f, 0.5f, 200);
         }
-        for (var i = 0; i < Palette.Players.Length; i++)
+        foreach (var seat in Palette.Seats)
         {
-            var c = Palette.Players[i];
-            b.Add($"player-icon-{i + 1}", 96, 96, p => PaintBadge(p, c), 0.5f, 0.5f, 100);
-            b.Add($"winner-{i + 1}", 256, 256, p => PaintWinner(p, c), 0.5f, 0.5f, 100);
+            var look = seat;
+            b.Add($"player-icon-{seat.Id}", BadgePixels, BadgePixels, p => SeatBadge.Paint(p, look, BadgePixels / 2f, BadgePixels / 2f, BadgePixels / 2f - 1), 0.5f, 0.5f, 100);
+            b.Add($"winner-{seat.Id}", 256, 256, p => PaintWinner(p, look), 0.5f, 0.5f, 100);
         }
         b.Add("pickup", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, 100);
         b.Add("bag", 80, 80, PaintBag, 0.5f, 0.5f, 100);
-        b.Add("socket", 64, 64, p =>
-        {
-            p.FillCircle(32, 32, 28, Palette.NightDeep.WithAlpha(0.7f));
-            p.StrokeCircle(32, 32, 27, 2, Palette.Lilac.WithAlpha(0.35f));
-        }, 0.5f, 0.5f, 100);
+        b.Add("socket", 64, 64, PaintSocket, 0.5f, 0.5f, 100);
+        b.Add("halo", 128, 128, PaintHalo, 0.5f, 0.5f, 100);
         b.Add("marker-left", 48, 48, p =>
         {
             p.FillPolygon([new(42, 4), new(4, 24), new(42, 44)], Palette.Cream);
@@ -88,6 +86,7 @@ public sealed class RoundArt
         Pickup = atlas["pickup"];
         Bag = atlas["bag"];
         Socket = atlas["socket"];
+        Halo = atlas["halo"];
         Cross = atlas["cross"];
         Panel = atlas["panel"];
         Shine = atlas["shine"];
@@ -103,8 +102,11 @@ public sealed class RoundArt
     /// <summary>By marble id − 1.</summary>
     public Sprite[] Marbles { get; }
 
-    /// <summary>By player id − 1.</summary>
+    /// <summary>By player id − 1: the seat's badge, its emblem with its number.</summary>
     public Sprite[] PlayerIcons { get; }
+
+    /// <summary>The pixels across a seat badge.</summary>
+    public const int BadgePixels = 112;
 
     /// <summary>By player id − 1.</summary>
     public Sprite[] WinScreens { get; }
@@ -116,6 +118,9 @@ public sealed class RoundArt
 
     /// <summary>The empty place of a marble not yet picked up.</summary>
     public Sprite Socket { get; }
+
+    /// <summary>A bright ring round what is happening now: the badge whose turn it is, the marble being played.</summary>
+    public Sprite Halo { get; }
 
     public Sprite Cross { get; }
 
@@ -139,32 +144,46 @@ public sealed class RoundArt
 
     public static RoundArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new RoundArt());
 
-    // A round badge in the player's colour with a cream rim and a pawn's head and shoulders.
-    private static void PaintBadge(PixelPainter p, Color c)
+    // A hollow in the panel with a light rim: plainly empty, plainly a place for a marble.
+    private static void PaintSocket(PixelPainter p)
     {
-        p.FillCircle(48, 48, 46, Palette.Cream);
-        p.FillShadedCircle(48, 48, 40, Color.Lerp(c, Color.White, 0.35f), Color.Lerp(c, Color.Black, 0.35f));
-        var figure = Color.Lerp(c, Palette.Cream, 0.75f);
-        p.FillCircle(48, 36, 13, figure);
-        p.Fill(PixelPainter.Box(26, 54, 44, 30, 14), figure);
-        p.FillEllipse(38, 26, 12, 7, Color.White.WithAlpha(0.35f));
+        p.FillCircle(32, 32, 29, Palette.Lilac);
+        p.FillCircle(32, 32, 24.5f, Palette.NightDeep);
+        p.FillEllipse(32, 37, 17, 14, Color.Lerp(Palette.NightDeep, Palette.LilacDeep, 0.35f));
     }
 
-    private static void PaintWinner(PixelPainter p, Color c)
+    private static void PaintHalo(PixelPainter p)
+    {
+        var c = new Vector2(64, 64);
+        p.Fill(PixelPainter.Circle(64, 64, 63), (x, y) =>
+        {
+            var d = Vector2.Distance(new Vector2(x, y), c);
+            // A hard bright ring with a soft glow either side of it.
+            var ring = MathF.Abs(d - 52) - 5;
+            var a = ring <= 0 ? 1 : MathF.Pow(Math.Clamp(1 - ring / 10, 0, 1), 1.5f) * 0.6f;
+            return Color.Lerp(Palette.Amber, Palette.Cream, ring <= 0 ? 0.35f : 0).WithAlpha(a);
+        });
+    }
+
+    // The winner's own badge, large, on a burst of gold; its number is written over it, in the
+    // badge's ink, at the picture's middle a little low, where the badge keeps its number's room.
+    private static void PaintWinner(PixelPainter p, SeatLook seat)
     {
         Vector2 centre = new(128, 128);
-        var points = new List<Vector2>();
-        for (var k = 0; k < 10; k++)
+        var burst = new List<Vector2>();
+        for (var k = 0; k < 32; k++)
         {
-            var a = -MathF.PI / 2 + k * MathF.PI / 5;
-            var r = k % 2 == 0 ? 120 : 54;
-            points.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            var a = -MathF.PI / 2 + k * MathF.PI / 16;
+            burst.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (k % 2 == 0 ? 126 : 100));
         }
-        p.FillPolygon(points, Palette.Cream);
-        var inner = points.Select(v => centre + (v - centre) * 0.86f).ToList();
-        p.Fill(PixelPainter.Polygon(inner), (_, y) => Color.Lerp(Color.Lerp(c, Color.White, 0.35f), Color.Lerp(c, Color.Black, 0.3f), Math.Clamp((y - 20) / 210, 0, 1)));
-        p.FillCircle(128, 132, 26, Palette.Cream.WithAlpha(0.9f));
+        p.Fill(PixelPainter.Polygon(burst), (x, y) => Color.Lerp(Palette.Amber, Palette.AmberDeep, Math.Clamp((y - 10) / 236, 0, 1)));
+        const float r = 96;
+        var (room, _) = SeatBadge.NumberRoom(seat, 128, 128, r);
+        SeatBadge.PaintBlank(p, seat, 128, 128 + WinnerNumberDrop - (room.Y - 128), r);
     }
+
+    /// <summary>How far under the winner picture's middle its number is written, in the picture's 256 pixels.</summary>
+    public const float WinnerNumberDrop = 8;
 
     // A drawstring pouch in warm amber: where the round's marbles wait.
     private static void PaintBag(PixelPainter p)

@@ -3,7 +3,10 @@ using MarbleMischief.Engine.Rendering;
 
 namespace MarbleMischief.Art;
 
-/// <summary>The seats' emblems, painted once per engine, large enough to fill a phone's screen sharply.</summary>
+/// <summary>
+/// The seats' emblems and badges (the emblem with the seat's number on it), painted once per
+/// engine, large enough to fill a phone's screen or the middle of a television sharply.
+/// </summary>
 public sealed class SeatArt
 {
     public const int EmblemPixels = 192;
@@ -15,12 +18,14 @@ public sealed class SeatArt
         {
             var look = seat;
             b.Add($"emblem-{seat.Id}", EmblemPixels, EmblemPixels, p => EmblemPainting.Paint(p, look), 0.5f, 0.5f, EmblemPixels);
+            b.Add($"badge-{seat.Id}", EmblemPixels, EmblemPixels, p => SeatBadge.Paint(p, look, EmblemPixels / 2f, EmblemPixels / 2f, EmblemPixels / 2f - 1), 0.5f, 0.5f, EmblemPixels);
             b.Add($"backdrop-{seat.Id}", 32, 256, p => PaintBackdrop(p, look));
             b.Add($"key-{seat.Id}", 128, 128, p => MenuArt.PaintButton(p, look.Color, look.Deep), border: SpriteBorder.All(48));
         }
         var atlas = b.Build();
         Atlas = atlas;
         Emblems = [.. Palette.Seats.Select(s => atlas[$"emblem-{s.Id}"])];
+        Badges = [.. Palette.Seats.Select(s => atlas[$"badge-{s.Id}"])];
         Backdrops = [.. Palette.Seats.Select(s => atlas[$"backdrop-{s.Id}"])];
         Keys = [.. Palette.Seats.Select(s => atlas[$"key-{s.Id}"])];
     }
@@ -30,6 +35,9 @@ public sealed class SeatArt
     /// <summary>By player id − 1; one world unit across.</summary>
     public Sprite[] Emblems { get; }
 
+    /// <summary>By player id − 1: the emblem with the seat's number on it; one world unit across.</summary>
+    public Sprite[] Badges { get; }
+
     /// <summary>By player id − 1: the seat's colour falling to its deep shade, to stretch over a phone's screen.</summary>
     public Sprite[] Backdrops { get; }
 
@@ -37,6 +45,9 @@ public sealed class SeatArt
     public Sprite[] Keys { get; }
 
     public Sprite Emblem(int seat) => Emblems[Palette.Seat(seat).Id - 1];
+
+    /// <summary>The badge of a seat, 1 to 4: what names a player beside its colour wherever it is shown.</summary>
+    public Sprite Badge(int seat) => Badges[Palette.Seat(seat).Id - 1];
 
     // Lighter at the top, deep at the bottom, so light text reads over the lower half where the hand lies.
     private static void PaintBackdrop(PixelPainter p, SeatLook seat)

@@ -45,6 +45,10 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     int IShownPlayer.MarbleCount => specialMarbleCount;
 
+    IReadOnlyList<int> IShownPlayer.PlannedMarbles => playerMarbles;
+
+    bool IShownPlayer.IsAlive => isAlive;
+
     public override char ChangeTag() => GridManager.PLAYER;
 
     public override bool IsOnBoard => _onBoard;

@@ -1,10 +1,15 @@
 using MarbleMischief.Characters;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
+using MarbleMischief.Round;
 
 namespace MarbleMischief.Debug;
 
-/// <summary>Which character the keyboard drives, and the key that steps the first rat along its path.</summary>
+/// <summary>
+/// Which character the keyboard drives, the key that steps the first rat along its path, and
+/// the key (H) that sends every seat's marbles at once, so a whole round can be tried, and
+/// watched, without phones.
+/// </summary>
 public sealed class DebugManager : Component
 {
     /// <summary>The id of the player or rat that answers the keys.</summary>
@@ -15,6 +20,15 @@ public sealed class DebugManager : Component
 
     private static readonly Key[] Digits = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6];
 
+    // Hands of three, handed round by seat and press: walks, turns, a jump and a few specials.
+    private static readonly int[][] Hands =
+    [
+        [2, 5, 1], [1, 6, 4], [3, 4, 2], [5, 2, 7], [1, 14, 3], [12, 6, 2], [4, 1, 15], [2, 13, 5],
+    ];
+
+    /// <summary>How many times H has dealt in this level.</summary>
+    public int dealt;
+
     // Before every character, so a digit and a move in one frame move the newly chosen one.
     public override int UpdateOrder => -100;
 
@@ -23,6 +37,8 @@ public sealed class DebugManager : Component
         var input = Engine.Input;
         for (var i = 0; i < Digits.Length; i++)
             if (input.GetKeyDown(Digits[i])) MatchState.SetControlledCharacter(i + 1);
+        // Only while the screen waits for hands: marbles sent during a round would join it.
+        if (input.GetKeyDown(Key.H) && Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: false }) SendHands();
 
         if (!input.GetKeyDown(Key.L) || Movement.enemies.Count == 0) return;
         if (Movement.enemies[0] is not RatProperties rat || rat.moves.Count == 0) return;
@@ -30,5 +46,20 @@ public sealed class DebugManager : Component
         var move = rat.moves[iss];
         rat.DoAMove((int)move.X, (int)move.Y, rat.currentDirectionID);
         iss += 1;
+    }
+
+    // Every seat in play that has not sent its marbles sends a hand, as its phone would; the
+    // first to send turns round with each press, so the order of play changes too.
+    private void SendHands()
+    {
+        var players = MatchState.Players;
+        for (var n = 0; n < players.Count; n++)
+        {
+            var p = players[(n + dealt) % players.Count];
+            if (MatchState.IsQueued(p.playerID)) continue;
+            var hand = Hands[(p.playerID + 3 * dealt) % Hands.Length];
+            MatchState.QueueAction(p.playerID, hand[0], hand[1], hand[2]);
+        }
+        dealt++;
     }
 }

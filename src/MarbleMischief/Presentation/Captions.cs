@@ -19,24 +19,22 @@ public static class Captions
         Span<char> second = stackalloc char[NameLength];
         ReadOnlySpan<char> a = first[..Name(e.Actor, first)];
         ReadOnlySpan<char> o = second[..Name(e.Other, second)];
-        var n = e.Amount;
         var c = CultureInfo.InvariantCulture;
-        // Numbers go in as text already made: an int through the handler's generic path has been
-        // seen to allocate once the runtime recompiles it, and a caption is written per event.
-        ReadOnlySpan<char> number = Number(n, stackalloc char[11]);
+        Span<char> digits = stackalloc char[NumberLength];
+        ReadOnlySpan<char> n = digits[..Number(e.Amount, digits)];
         int written;
         var fits = e.Kind switch
         {
             RuleEventKind.Play => into.TryWrite(c, $"{a}'s turn", out written),
-            RuleEventKind.Walk => into.TryWrite(c, $"{a} walks {number}", out written),
-            RuleEventKind.Turn when n is 1 or -1 or 2 or -2 => into.TryWrite(c, $"{a} turns {TurnName(n)}", out written),
-            RuleEventKind.Turn => into.TryWrite(c, $"{a} turns by {number}", out written),
+            RuleEventKind.Walk => into.TryWrite(c, $"{a} walks {n}", out written),
+            RuleEventKind.Turn when e.Amount is 1 or -1 or 2 or -2 => into.TryWrite(c, $"{a} turns {TurnName(e.Amount)}", out written),
+            RuleEventKind.Turn => into.TryWrite(c, $"{a} turns by {n}", out written),
             RuleEventKind.Jump => into.TryWrite(c, $"{a} jumps", out written),
-            RuleEventKind.Blink => into.TryWrite(c, $"{a} lands {number} ahead", out written),
+            RuleEventKind.Blink => into.TryWrite(c, $"{a} lands {n} ahead", out written),
             RuleEventKind.WallBounce => into.TryWrite(c, $"{a} bounces off a wall", out written),
             RuleEventKind.Push => into.TryWrite(c, $"{a} pushes {o}", out written),
             RuleEventKind.WaterCarry => into.TryWrite(c, $"The water carries {a}", out written),
-            RuleEventKind.FallIntoHole when n == 1 => into.TryWrite(c, $"{a} is pushed into a hole", out written),
+            RuleEventKind.FallIntoHole when e.Amount == 1 => into.TryWrite(c, $"{a} is pushed into a hole", out written),
             RuleEventKind.FallIntoHole => into.TryWrite(c, $"{a} falls into a hole", out written),
             RuleEventKind.RatBite => into.TryWrite(c, $"{o} is bitten by a rat", out written),
             RuleEventKind.RatStep => into.TryWrite(c, $"{a} steps", out written),
@@ -45,7 +43,7 @@ public static class Captions
             RuleEventKind.Bomb => into.TryWrite(c, $"{a} sets off a bomb", out written),
             RuleEventKind.Earthquake => into.TryWrite(c, $"{a} shakes the ground", out written),
             RuleEventKind.Daze => into.TryWrite(c, $"{a} dazes everyone", out written),
-            RuleEventKind.Block when n < 0 => into.TryWrite(c, $"{a} tries to block {o}", out written),
+            RuleEventKind.Block when e.Amount < 0 => into.TryWrite(c, $"{a} tries to block {o}", out written),
             RuleEventKind.Block => into.TryWrite(c, $"{a} blocks {o}", out written),
             RuleEventKind.Swap => into.TryWrite(c, $"{a} swaps with {o}", out written),
             RuleEventKind.Amplify => into.TryWrite(c, $"{a} amplifies", out written),
@@ -63,6 +61,12 @@ public static class Captions
     }
 
     private const int NameLength = 24;
+    private const int NumberLength = 11;
+
+    // Numbers are written into their own span first: a number interpolated straight into the
+    // caption goes through a generic formatter that may box it before the code is optimised.
+    private static int Number(int value, Span<char> into) =>
+        value.TryFormat(into, out var written, default, CultureInfo.InvariantCulture) ? written : 0;
 
     /// <summary>A player's colour name, capitalised; empty for an id without one.</summary>
     public static string ColourName(int playerId) => playerId switch
@@ -79,16 +83,15 @@ public static class Captions
     {
         var c = CultureInfo.InvariantCulture;
         var colour = ColourName(who.Id);
+        Span<char> digits = stackalloc char[NumberLength];
+        ReadOnlySpan<char> id = digits[..Number(who.Id, digits)];
         int written;
         var fits = !who.IsSomeone ? into.TryWrite(c, $"", out written)
-            : who.IsRat ? into.TryWrite(c, $"Rat {Number(who.Id, stackalloc char[11])}", out written)
+            : who.IsRat ? into.TryWrite(c, $"Rat {id}", out written)
             : colour.Length > 0 ? into.TryWrite(c, $"{colour}", out written)
-            : into.TryWrite(c, $"Player {Number(who.Id, stackalloc char[11])}", out written);
+            : into.TryWrite(c, $"Player {id}", out written);
         return fits ? written : 0;
     }
-
-    private static ReadOnlySpan<char> Number(int n, Span<char> into) =>
-        n.TryFormat(into, out var length, default, CultureInfo.InvariantCulture) ? into[..length] : [];
 
     private static string TurnName(int quarterTurns) => quarterTurns switch
     {

@@ -8,4 +8,10 @@ public interface IShownPlayer
 
     /// <summary>The marbles the player holds.</summary>
     int MarbleCount { get; }
+
+    /// <summary>The round's marble ids in slot order; empty between rounds.</summary>
+    IReadOnlyList<int> PlannedMarbles { get; }
+
+    /// <summary>False from a fall or a bite until the round is over.</summary>
+    bool IsAlive { get; }
 }

@@ -23,6 +23,9 @@ public sealed class SetIntent : Component, IIntentDisplay
             if (child.Name == CrossName && child.GetComponent<SpriteRenderer>() is not null) cross = child;
     }
 
+    /// <summary>True while a marble is shown: its player is about to play it, or playing it.</summary>
+    public bool IsShowing => spriteRenderer?.Sprite is not null;
+
     public void ShowIntent(Sprite? intent, bool displayCross)
     {
         if (spriteRenderer is not null) spriteRenderer.Sprite = intent;

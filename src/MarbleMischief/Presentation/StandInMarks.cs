@@ -26,7 +26,7 @@ public sealed class StandInMarks : Component
         {
             // A dark pill across the foot of the portrait, like a badge pinned to it.
             var mark = Scene.CreateObject(MarkName, slot);
-            mark.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 12, 78, 32);
+            mark.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 28, 92, 44);
             var pill = mark.AddComponent<Image>();
             pill.Sprite = panel;
             pill.Color = Palette.NightDeep;
@@ -35,9 +35,10 @@ public sealed class StandInMarks : Component
             text.AddComponent<WidgetRect>().Stretch();
             var label = text.AddComponent<Label>();
             label.Text = Text;
-            label.FontSize = 24;
+            label.FontSize = DisplayLayers.SmallestText;
             label.Style = FontStyle.Bold;
             label.Color = Palette.Cream;
+            DisplayLayers.OverPictures(label);
             mark.SetActive(false);
             marks.Add(mark);
         }

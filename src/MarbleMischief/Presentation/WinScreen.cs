@@ -56,7 +56,12 @@ public sealed class WinScreen : Component
             if (winner >= 1 && winner <= Palette.Players.Length)
                 WinnerColour.Color = Color.Lerp(Palette.Players[winner - 1], Color.White, 0.3f);
         }
-        if (WinnerNumber is not null) WinnerNumber.Text = winner > 0 ? winner.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (WinnerNumber is not null)
+        {
+            WinnerNumber.Text = winner > 0 ? winner.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            // Written in the badge's own ink: dark on the light seats, cream on the dark ones.
+            WinnerNumber.Color = winner >= 1 && winner <= Palette.Seats.Length ? Palette.Seat(winner).Ink : Palette.Ink;
+        }
         for (var id = 1; id <= Rows.Count; id++)
         {
             var player = MatchState.ShownPlayers.FirstOrDefault(p => p.PlayerNumber == id);
@@ -79,6 +84,7 @@ public sealed class WinScreen : Component
         if (showing == 2) rect.Pin(0, 1, 120, -150, 170, 170);
         else rect.Pin(0.5f, 0.5f, -400, -45, 320, 320);
         if (WinnerNumber is not null) WinnerNumber.FontSize = showing == 2 ? 64 : 120;
-        if (WinnerNumber?.GameObject.GetComponent<WidgetRect>() is { } number) number.Pin(0.5f, 0.5f, 0, 10, rect.Size.X * 0.6f, rect.Size.Y * 0.5f);
+        if (WinnerNumber?.GameObject.GetComponent<WidgetRect>() is { } number)
+            number.Pin(0.5f, 0.5f, 0, rect.Size.Y * RoundArt.WinnerNumberDrop / 256, rect.Size.X * 0.6f, rect.Size.Y * 0.5f);
     }
 }

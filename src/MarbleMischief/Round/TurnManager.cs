@@ -11,7 +11,7 @@ namespace MarbleMischief.Round;
 /// actions, and once every player's three marbles are in it plays the round as one timed
 /// sequence (<see cref="ExecuteTurn"/>). Owns the static round state the other round parts share.
 /// </summary>
-public sealed class TurnManager : Component
+public sealed class TurnManager : Component, IRoundProgress
 {
     public const float DefaultTurnLength = 0.5f;
 
@@ -64,6 +64,8 @@ public sealed class TurnManager : Component
     public event Action<TurnManager, int>? SlotEnded;
 
     public bool RoundIsPlaying => !startTurn;
+
+    bool IRoundProgress.WaitingForHands => startTurn;
 
     protected override void Awake()
     {

@@ -21,9 +21,9 @@ public static class BoardFraming
     /// <summary>The middle of the room across the canvas: the round's texts centre on it.</summary>
     public static float RoomCentreX => (Room.Left + Room.Right) / 2;
 
-    // What stands above a tile's face (a pawn on the back row, its intent above it) and the
-    // tile's side below; in world units.
-    private const float Above = 2.1f;
+    // What stands above a tile's face (a pawn on the back row, its badge and its planned
+    // marbles over it) and the tile's side below; in world units.
+    private const float Above = 2.4f;
     private const float Below = 0.45f;
 
     /// <summary>The world rectangle taken by the tiles of <paramref name="grid"/>, with what stands on them.</summary>

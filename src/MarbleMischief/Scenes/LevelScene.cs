@@ -153,10 +153,11 @@ public static class LevelScene
         player.gridPosition = new Vector2(start.X, start.Y);
         player.currentDirectionID = start.Direction;
         // The intent is the character's first sprite display, so it comes before the views.
-        Child(body, "Intent", new Vector3(0, 1.4f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
+        Child(body, RoundObjects.IntentChildName, new Vector3(0, 1.96f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
         var seat = Math.Clamp(start.Id - 1, 0, Palette.Players.Length - 1);
         var skeletons = CharacterSkeletons.For(scene.Engine);
         AddViews(body, Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art, templates, skeletons.PlayerFront, skeletons.PlayerBack);
+        body.AddComponent<UprightBadge>();
         Equip(player, body, templates);
     }
 

@@ -14,21 +14,14 @@ namespace MarbleMischief.Scenes;
 
 /// <summary>
 /// What every level scene holds beside the board: the session access and relay, the round with
-/// its special marbles, the level flow, the round display with the win image and the pause
-/// screen, the marble pictures, and each player character's intent. Built after the board, so
+/// its special marbles, the level flow, the round display (<see cref="RoundDisplay"/>) with the
+/// win image and the pause screen, the marble pictures, and each player character's intents. Built after the board, so
 /// the session is open before the round asks the phones for their first hand.
 /// </summary>
 public static class RoundObjects
 {
     public const string IntentChildName = "Intent";
     public const int HudSlots = 4;
-
-    // The player cards on the canvas, right-aligned; the board's room ends left of them.
-    private const float CardMargin = 40;
-    private const float CardWidth = 340;
-    private const float CardHeight = 170;
-    private const float CardTop = 150;
-    private const float CardPitch = 190;
 
     public static void Build(Scene scene)
     {
@@ -42,39 +35,21 @@ public static class RoundObjects
         relay.playerTime = scene.Engine.Services.Get<RelaySettings>()?.PlayerTime ?? RelaySettings.DefaultPlayerTime;
 
         scene.CreateObject("Marble Pictures").AddComponent<Intent>().listOfMarbleSprites = [.. art.Marbles];
-        foreach (var player in scene.FindObjectsOfType<PlayerProperties>(includeInactive: true)) AddIntent(scene, player, art);
+        foreach (var player in scene.FindObjectsOfType<PlayerProperties>(includeInactive: true)) RoundDisplay.AddIntent(scene, player, art);
 
         var hud = scene.CreateObject("HUD");
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
         hud.AddComponent<SlotCaption>();
+        hud.AddComponent<RoundWatch>();
         hud.AddComponent<AudioSource>();
-        display.playLogTransform = Widget(scene, "Play Log", hud, 0, 0, 40, 40, 320, 72);
-        display.iconTemplate = new ObjectTemplate("Player Order Icon", o =>
-        {
-            o.AddComponent<WidgetRect>().Pin(0, 0.5f, 0, 0, 64, 64);
-            o.AddComponent<Image>();
-        });
-        display.playerSprite = [.. art.PlayerIcons];
-        for (var id = 1; id <= HudSlots; id++) relay.autoMarks.Add(AddAutoMark(scene, AddSlot(scene, hud, display, art, id)));
+        var (information, readyAlert) = RoundDisplay.Build(scene, hud, display, art);
 
-        // The round's texts come after the cards' pictures, so the frame switches to the font once.
-        // Under the middle of the board's room, not of the screen: the cards take the right.
-        var readyAlert = Widget(scene, "Ready Alert", hud, 0.5f, 1, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, -36, 760, 90);
-        var alertImage = readyAlert.AddComponent<Image>();
-        alertImage.Sprite = art.Panel;
-        alertImage.BorderScale = 0.8f;
-        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 0, 0, 740, 80).AddComponent<Label>();
-        alertText.Text = "Send your marbles from your phone";
-        alertText.Color = Palette.Cream;
-        var information = Widget(scene, "Information", hud, 0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 36, 1100, 90);
-        var text = information.AddComponent<Label>();
-        text.FontSize = 56;
-        text.ShadowColor = Color.FromBytes(0, 0, 0, 160);
-        text.Color = Palette.Cream;
-
+        for (var id = 1; id <= HudSlots; id++)
+            if (hud.FindChild($"Card {id}") is { } card) relay.autoMarks.Add(AddAutoMark(scene, card, id, art));
         var winScreen = AddWinScreen(scene, hud, art);
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
+        win.AddComponent<WidgetLayer>().Order = DisplayLayers.Win;
         win.AddComponent<Image>().Enabled = false;
         winScreen.GetComponent<WinScreen>()!.Picture = win;
         // The number goes over the picture, so it is drawn after it.
@@ -98,71 +73,24 @@ public static class RoundObjects
         flow.winScreens = [.. art.WinScreens];
     }
 
-    // The intent shows on the character's "Intent" display; the cross is a direct child of the character.
-    private static void AddIntent(Scene scene, PlayerProperties player, RoundArt art)
+    // A dark pill across the top of the seat's portrait, as the bot tag is across its foot:
+    // hidden until the screen plays for the seat because its phone has gone quiet.
+    private static GameObject AddAutoMark(Scene scene, GameObject card, int id, RoundArt art)
     {
-        var shower = player.GameObject.FindChild(IntentChildName);
-        if (shower is null) return;
-        shower.AddComponent<SetIntent>();
-        var cross = scene.CreateObject(SetIntent.CrossName, player.GameObject);
-        cross.LocalPosition = shower.LocalPosition;
-        var image = cross.AddComponent<SpriteRenderer>();
-        image.Sprite = art.Cross;
-        image.SortingOrder = 21;
-        cross.SetActive(false);
-    }
-
-    // A card per player id down the right side, clear of the board's room: the slot (child 0
-    // the ready shine, child 1 the portrait) on its left, the bag over the picked-up marbles on
-    // its right. The card is the slot's sibling, made first so it is drawn under it.
-    private static GameObject AddSlot(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
-    {
-        var y = CardTop + (id - 1) * CardPitch;
-        var card = Widget(scene, $"Card {id}", hud, 1, 0, -CardMargin, y, CardWidth, CardHeight);
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Sprite = art.Panel;
-        cardImage.Color = Color.White.WithAlpha(0.6f);
-        cardImage.BorderScale = 0.8f;
-        // Faint sockets where the picked-up marbles will show.
-        for (var k = 0; k < 3; k++)
-        {
-            var socket = Widget(scene, $"Socket {k + 1}", card, 1, 0, -22 - (2 - k) * 60, 98, 48, 48).AddComponent<Image>();
-            socket.Sprite = art.Socket;
-        }
-
-        var slot = Widget(scene, $"Player {id}", hud, 1, 0, -CardMargin - CardWidth + 130, y + 25, 120, 120);
-        var shine = Widget(scene, "Ready Shine", slot, 0.5f, 0.5f, 0, 0, 150, 150);
-        shine.AddComponent<Image>().Sprite = art.Shine;
-        shine.SetActive(false);
-        Widget(scene, "Portrait", slot, 0.5f, 0.5f, 0, 0, 104, 104).AddComponent<Image>().Sprite = art.PlayerIcons[id - 1];
-        display.playerUIPosition.Add(slot);
-
-        var bag = Widget(scene, $"Bag {id}", hud, 1, 0, -CardMargin - 78, y + 14, 72, 72);
-        bag.AddComponent<Image>().Sprite = art.Bag;
-        display.playerBagsAnimator.Add(bag.AddComponent<Animator>());
-        display.playerBags.Add(bag);
-
-        var pickups = Widget(scene, $"Pickups {id}", hud, 1, 0, -CardMargin - 22, y + 98, 168, 48);
-        for (var k = 0; k < 3; k++)
-        {
-            var icon = Widget(scene, $"Marble {k + 1}", pickups, 0, 0.5f, k * 60, 0, 48, 48);
-            icon.AddComponent<Image>().Sprite = art.Pickup;
-            icon.AddComponent<PopIn>();
-            icon.SetActive(false);
-        }
-        display.playerPickupMarbles.Add(pickups);
-        return card;
-    }
-
-    // Beside the bag, hidden until the screen plays for the seat because its phone has gone quiet.
-    private static GameObject AddAutoMark(Scene scene, GameObject card)
-    {
-        var mark = Widget(scene, "Auto", card, 1, 0, -8, 34, 70, 34);
-        var label = mark.AddComponent<Label>();
+        var slot = card.FindChild($"Player {id}")!;
+        var mark = Widget(scene, "Auto", slot, 0.5f, 0, 0, -22, 92, 44);
+        var pill = mark.AddComponent<Image>();
+        pill.Sprite = art.Panel;
+        pill.Color = Palette.NightDeep;
+        pill.BorderScale = 0.4f;
+        var text = scene.CreateObject("Text", mark);
+        text.AddComponent<WidgetRect>().Stretch();
+        var label = text.AddComponent<Label>();
         label.Text = "auto";
-        label.FontSize = 28;
+        label.FontSize = DisplayLayers.SmallestText;
         label.Style = FontStyle.Bold;
         label.Color = Palette.Amber;
+        DisplayLayers.OverPictures(label);
         mark.SetActive(false);
         return mark;
     }
@@ -179,6 +107,7 @@ public static class RoundObjects
     {
         var pause = scene.CreateObject("Pause Screen", hud, ResetManager.PauseScreenTag);
         pause.AddComponent<WidgetRect>().Stretch();
+        pause.AddComponent<WidgetLayer>().Order = DisplayLayers.Pause;
         var image = pause.AddComponent<Image>();
         image.Color = Dim;
         image.Enabled = false;
@@ -273,6 +202,7 @@ public static class RoundObjects
     {
         var screen = scene.CreateObject("Win Screen", hud);
         screen.AddComponent<WidgetRect>().Stretch();
+        screen.AddComponent<WidgetLayer>().Order = DisplayLayers.Win;
         var dim = screen.AddComponent<Image>();
         dim.Color = Dim;
         dim.Enabled = false;

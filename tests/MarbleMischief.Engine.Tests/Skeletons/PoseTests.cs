@@ -75,6 +75,27 @@ public class PoseTests
     }
 
     [Fact]
+    public void CodeMayMoveABoneAfterTheAnimationsAndTheDrawnPoseShowsIt()
+    {
+        var (engine, view) = SkeletonRig.Show(SkeletonRig.Character());
+        var poses = 0;
+        // The handler reads the skeleton it is posing, as code that moves bones does.
+        view.UpdateLocal += v =>
+        {
+            poses++;
+            v.Skeleton.FindBone("hat")!.ScaleX = -1;
+        };
+        view.SetAnimation(0, "pose", false);
+        engine.RunFor(0.25);
+        var hat = SkeletonRig.Drawables(view).Single(d => d.Sprite.Name == "grey hat");
+        Assert.Equal(-1, hat.ScaleX, 5);
+        // Once per frame that is drawn, whatever reads the pose in between.
+        Assert.Equal(1, poses);
+        _ = view.Skeleton;
+        Assert.Equal(1, poses);
+    }
+
+    [Fact]
     public void ReplacingAnAnimationReturnsWhatItKeyedToTheSetupPose()
     {
         var (engine, view) = SkeletonRig.Show(SkeletonRig.Character());

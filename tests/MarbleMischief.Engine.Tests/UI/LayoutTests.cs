@@ -98,4 +98,30 @@ public class LayoutTests
         var reds = ui.Draw().Commands.Select(c => MathF.Round(c.Color.R, 2));
         Assert.Equal([0.4f, 0.1f, 0.2f, 0.3f], reds);
     }
+
+    [Fact]
+    public void ALayerLiftsAnObjectAndItsChildrenOverTheRestOfItsCanvas()
+    {
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            var card = UiFixture.Widget(scene, canvas, "card", 0, 0, 10, 10);
+            card.AddComponent<Image>().Color = new Color(0.1f, 0, 0);
+            var word = UiFixture.Widget(scene, card, "word", 0, 0, 10, 10);
+            word.AddComponent<WidgetLayer>().Order = 1;
+            word.AddComponent<Image>().Color = new Color(0.2f, 0, 0);
+            // Asking for a lower layer than its parent's, a child still stands with its parent.
+            var under = UiFixture.Widget(scene, word, "under the word", 0, 0, 10, 10);
+            under.AddComponent<WidgetLayer>().Order = 0;
+            under.AddComponent<Image>().Color = new Color(0.3f, 0, 0);
+            UiFixture.Widget(scene, canvas, "next card", 0, 0, 10, 10).AddComponent<Image>().Color = new Color(0.4f, 0, 0);
+            var menu = UiFixture.Widget(scene, canvas, "menu", 0, 0, 10, 10);
+            menu.AddComponent<WidgetLayer>().Order = 2;
+            menu.AddComponent<Image>().Color = new Color(0.5f, 0, 0);
+            var second = UiFixture.Widget(scene, canvas, "second word", 0, 0, 10, 10);
+            second.AddComponent<WidgetLayer>().Order = 1;
+            second.AddComponent<Image>().Color = new Color(0.6f, 0, 0);
+        });
+        var reds = ui.Draw().Commands.Select(c => MathF.Round(c.Color.R, 2));
+        Assert.Equal([0.1f, 0.4f, 0.2f, 0.3f, 0.6f, 0.5f], reds);
+    }
 }

@@ -130,6 +130,9 @@ public class StandInMatchTests
         var marks = screen.Engine.ActiveScene.FindObjectOfType<StandInMarks>()!.marks;
         Assert.Equal([false, true, false, false], marks.Select(m => m.ActiveSelf));
         Assert.All(marks, m => Assert.Equal(StandInMarks.Text, m.Children[0].GetComponent<Engine.UI.Label>()!.Text));
+        // Read from the sofa as every text of the display is: a thirtieth of the canvas's height or more.
+        var canvas = Engine.UI.UiLayout.FindCanvas(marks[0])!;
+        Assert.All(marks, m => Assert.True(m.Children[0].GetComponent<Engine.UI.Label>()!.FontSize >= canvas.ReferenceHeight / 30, "the bot tag's text is too small"));
         Assert.Contains("seat 1 is held already: the join gives nothing", screen.Log);
         Assert.Equal([1, 2], screen.Rounds[0].Order.Order());
     }
