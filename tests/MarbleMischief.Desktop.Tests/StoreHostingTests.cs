@@ -76,9 +76,11 @@ public sealed class StoreHostingTests : IDisposable
             Assert.ThrowsAny<IOException>(() => StoreHosting.Start(engine, null, $"http://127.0.0.1:{port}", settings));
         }
 
-        var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
-        again.Start();
-        again.Stop();
+        // Nothing answers there: binding the port again would also trip over any other test's
+        // outgoing connection that the system gave the same number.
+        using var client = new System.Net.Sockets.TcpClient();
+        var refused = Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => client.Connect(System.Net.IPAddress.Loopback, port));
+        Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
     }
 
     [Theory]
