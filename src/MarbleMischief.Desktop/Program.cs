@@ -11,6 +11,8 @@ public static class Program
         // One file per command under Commands/; each adds itself here.
         var screen = ScreenCommand.Build();
         root.Subcommands.Add(screen);
+        root.Subcommands.Add(BalanceCommand.Build());
+        root.Subcommands.Add(BalanceWorkerCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(SimulateCommand.Build());
