@@ -23,6 +23,7 @@ public sealed class MatchSimulator
     private readonly SimulationOptions _options;
     private readonly List<int> _levels = [];
     private readonly List<int> _levelRounds = [];
+    private readonly List<int[]> _levelScores = [];
     private readonly List<ScriptedPhone> _phones = [];
     private MatchTrace? _trace;
     private int _rounds;
@@ -46,6 +47,9 @@ public sealed class MatchSimulator
 
     /// <summary>The rounds started in each level scene of the summary's <c>levels</c>, in the same order.</summary>
     public IReadOnlyList<int> LevelRounds => _levelRounds;
+
+    /// <summary>The scores by player id as each level scene of the summary's <c>levels</c> began.</summary>
+    public IReadOnlyList<IReadOnlyList<int>> LevelScores => _levelScores;
 
     public MatchSummary Run(TextWriter? trace = null)
     {
@@ -168,6 +172,7 @@ public sealed class MatchSimulator
         if (_turns is not { } turns) return;
         _levels.Add(scene.BuildIndex);
         _levelRounds.Add(0);
+        _levelScores.Add(Scores());
         _trace?.Level(scene, Engine.Clock.Time);
         turns.RoundStarted += t =>
         {

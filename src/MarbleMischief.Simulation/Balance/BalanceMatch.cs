@@ -7,6 +7,6 @@ public static class BalanceMatch
     {
         var simulator = new MatchSimulator(new SimulationOptions(seed, SimulationScript.Empty, roundCap, Enumerable.Range(1, players).ToArray()));
         var summary = simulator.Run();
-        return MatchOutcome.From(index, seed, summary, simulator.LevelRounds, Math.Min(roundCap, MatchSimulator.MaxRounds));
+        return MatchOutcome.From(index, seed, summary, simulator.LevelRounds, simulator.LevelScores, players, Math.Min(roundCap, MatchSimulator.MaxRounds));
     }
 }

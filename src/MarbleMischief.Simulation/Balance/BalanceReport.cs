@@ -8,8 +8,9 @@ namespace MarbleMischief.Simulation.Balance;
 /// The figures of a batch of matches, as one JSON object: how long a match takes to be won, how
 /// often each seat wins (with its 95% Wilson interval, as a share of the matches someone won) and
 /// how even that is, the matches that ran into the round cap or stalled, and per level scene how
-/// often a stay there ended with its board cleared (or with the win) and after how many rounds. Only the outcomes
-/// go in, sorted by match: the same seeds give the same bytes on any number of workers.
+/// often a stay there ended with its board cleared (or with the win), after how many rounds, and
+/// who took its marbles. Only the outcomes go in, sorted by match: the same seeds give the same
+/// bytes on any number of workers.
 /// </summary>
 public static class BalanceReport
 {
@@ -85,6 +86,9 @@ public static class BalanceReport
                 w.WriteNumber("cleared", cleared.Length);
                 w.WriteNumber("won", all.Count(s => s.Won));
                 w.WriteNumber("clearRate", Round((double)cleared.Length / all.Length));
+                w.WriteStartArray("pickups");
+                for (var seat = 0; seat < players; seat++) w.WriteNumberValue(all.Sum(s => seat < s.Visit.Pickups.Count ? s.Visit.Pickups[seat] : 0));
+                w.WriteEndArray();
                 Spread(w, "roundsToClear", cleared.Select(v => v.Rounds).ToArray());
                 w.WriteEndObject();
             }

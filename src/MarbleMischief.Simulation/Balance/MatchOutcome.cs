@@ -10,15 +10,23 @@ namespace MarbleMischief.Simulation.Balance;
 public sealed record MatchOutcome(int Index, ulong Seed, int? Winner, int Rounds, bool Capped, bool Stalled, IReadOnlyList<LevelVisit> Levels, string? Problem = null)
 {
     /// <summary>
-    /// The outcome of a played match: each level of the summary with the rounds started there; every
-    /// stay but the last ended by the board being emptied, and the last ends with the win or the cap.
+    /// The outcome of a played match: each level of the summary with the rounds started there and
+    /// the marbles each seat took there (the scores it began with against the next level's, or the
+    /// final ones); every stay but the last ended by the board being emptied, and the last ends
+    /// with the win or the cap.
     /// </summary>
-    public static MatchOutcome From(int index, ulong seed, MatchSummary summary, IReadOnlyList<int> levelRounds, int roundCap)
+    public static MatchOutcome From(int index, ulong seed, MatchSummary summary, IReadOnlyList<int> levelRounds, IReadOnlyList<IReadOnlyList<int>> levelScores, int seats, int roundCap)
     {
-        if (levelRounds.Count != summary.Levels.Count)
-            throw new ArgumentException($"{levelRounds.Count} level round counts for {summary.Levels.Count} levels", nameof(levelRounds));
-        var visits = new LevelVisit[summary.Levels.Count];
-        for (var k = 0; k < visits.Length; k++) visits[k] = new LevelVisit(summary.Levels[k], levelRounds[k], k < visits.Length - 1);
+        var count = summary.Levels.Count;
+        if (levelRounds.Count != count || levelScores.Count != count)
+            throw new ArgumentException($"{levelRounds.Count} round counts and {levelScores.Count} scores for {count} levels");
+        var visits = new LevelVisit[count];
+        for (var k = 0; k < count; k++)
+        {
+            var after = k + 1 < count ? levelScores[k + 1] : summary.Scores;
+            var pickups = Enumerable.Range(0, seats).Select(s => after[s] - levelScores[k][s]).ToArray();
+            visits[k] = new LevelVisit(summary.Levels[k], levelRounds[k], k < count - 1, pickups);
+        }
         var capped = summary.Winner is null && !summary.Stalled && summary.Rounds >= roundCap;
         return new MatchOutcome(index, seed, summary.Winner, summary.Rounds, capped, summary.Stalled, visits, summary.Problem);
     }
@@ -44,6 +52,9 @@ public sealed record MatchOutcome(int Index, ulong Seed, int? Winner, int Rounds
                 w.WriteNumber("scene", visit.Scene);
                 w.WriteNumber("rounds", visit.Rounds);
                 w.WriteBoolean("cleared", visit.Cleared);
+                w.WriteStartArray("pickups");
+                foreach (var n in visit.Pickups) w.WriteNumberValue(n);
+                w.WriteEndArray();
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -61,7 +72,11 @@ public sealed record MatchOutcome(int Index, ulong Seed, int? Winner, int Rounds
             var root = doc.RootElement;
             var levels = new List<LevelVisit>();
             foreach (var visit in root.GetProperty("levels").EnumerateArray())
-                levels.Add(new LevelVisit(visit.GetProperty("scene").GetInt32(), visit.GetProperty("rounds").GetInt32(), visit.GetProperty("cleared").GetBoolean()));
+                levels.Add(new LevelVisit(
+                    visit.GetProperty("scene").GetInt32(),
+                    visit.GetProperty("rounds").GetInt32(),
+                    visit.GetProperty("cleared").GetBoolean(),
+                    visit.GetProperty("pickups").EnumerateArray().Select(n => n.GetInt32()).ToArray()));
             var winner = root.GetProperty("winner");
             return new MatchOutcome(
                 root.GetProperty("match").GetInt32(),

@@ -4,8 +4,8 @@ namespace MarbleMischief.Simulation.Tests.Balance;
 
 public class BalanceMatchTests
 {
-    // The per-level round counts must tell the same story as the trace: the rounds between one
-    // level line and the next.
+    // The per-level round counts must tell the same story as the trace, the rounds between one
+    // level line and the next, and the pickups of the stays add up to the final scores.
     [Theory]
     [InlineData(1UL, 4, 300)]
     [InlineData(9UL, 3, 300)]
@@ -27,5 +27,6 @@ public class BalanceMatchTests
         Assert.Equal(fromTrace, outcome.Levels.Select(v => (v.Scene, v.Rounds)));
         Assert.Equal((summary.Winner, summary.Rounds, 5, seed), (outcome.Winner, outcome.Rounds, outcome.Index, outcome.Seed));
         Assert.Equal(summary.Winner is null, outcome.Capped);
+        Assert.Equal(summary.Scores.Take(players), Enumerable.Range(0, players).Select(s => outcome.Levels.Sum(v => v.Pickups[s])));
     }
 }

@@ -8,11 +8,11 @@ public class BalanceReportTests
     // Five matches of three seats: seat 2 wins three, seat 1 one; one runs into a cap of 50.
     private static readonly MatchOutcome[] Batch =
     [
-        new(0, 100, 2, 30, false, false, [new(1, 10, true), new(3, 20, false)]),
-        new(1, 101, 1, 12, false, false, [new(1, 12, false)]),
-        new(2, 102, null, 50, true, false, [new(1, 4, true), new(2, 46, false)]),
-        new(3, 103, 2, 40, false, false, [new(1, 20, true), new(2, 6, true), new(3, 14, false)]),
-        new(4, 104, 2, 20, false, false, [new(1, 8, true), new(3, 12, false)]),
+        new(0, 100, 2, 30, false, false, [new(1, 10, true, [1, 1, 0]), new(3, 20, false, [0, 2, 0])]),
+        new(1, 101, 1, 12, false, false, [new(1, 12, false, [3, 0, 0])]),
+        new(2, 102, null, 50, true, false, [new(1, 4, true, [0, 0, 2]), new(2, 46, false, [1, 0, 0])]),
+        new(3, 103, 2, 40, false, false, [new(1, 20, true, [0, 1, 1]), new(2, 6, true, [1, 1, 1]), new(3, 14, false, [0, 1, 0])]),
+        new(4, 104, 2, 20, false, false, [new(1, 8, true, [1, 1, 0]), new(3, 12, false, [0, 2, 0])]),
     ];
 
     private static JsonElement Report(IEnumerable<MatchOutcome> outcomes) =>
@@ -45,6 +45,7 @@ public class BalanceReportTests
         Assert.Equal("2,1,0", Figures(2)); // the capped match's last stay is neither
         Assert.Equal("3,0,3", Figures(3));
         Assert.Equal(0.8, levels[1].GetProperty("clearRate").GetDouble());
+        Assert.Equal([5, 3, 3], levels[1].GetProperty("pickups").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(9.0, levels[1].GetProperty("roundsToClear").GetProperty("median").GetDouble());
         Assert.Equal(JsonValueKind.Null, levels[3].GetProperty("roundsToClear").ValueKind);
     }
@@ -68,7 +69,7 @@ public class BalanceReportTests
     [Fact]
     public void OutcomesSurviveTheWorkersLine()
     {
-        var stalled = new MatchOutcome(9, ulong.MaxValue, null, 3, false, true, [new(4, 3, false)], "no round started");
+        var stalled = new MatchOutcome(9, ulong.MaxValue, null, 3, false, true, [new(4, 3, false, [0, 0])], "no round started");
         foreach (var outcome in Batch.Append(stalled))
             Assert.Equal(outcome.ToJson(), MatchOutcome.Parse(outcome.ToJson()).ToJson());
     }
@@ -79,25 +80,29 @@ public class BalanceReportTests
     [InlineData("""{"match":1}""")]
     [InlineData("""{"match":1,"seed":-4,"winner":null,"rounds":3,"capped":false,"stalled":false,"levels":[]}""")]
     [InlineData("""{"match":1,"seed":4,"winner":null,"rounds":3,"capped":false,"stalled":false,"levels":[{"scene":1}]}""")]
+    [InlineData("""{"match":1,"seed":4,"winner":null,"rounds":3,"capped":false,"stalled":false,"levels":[{"scene":1,"rounds":3,"cleared":false}]}""")]
     public void ALineThatIsNoOutcomeIsRefused(string line) => Assert.Throws<FormatException>(() => MatchOutcome.Parse(line));
+
+    // Scores by player id at the start of each of the three levels; the summary holds the last.
+    private static readonly int[][] Starts = [[0, 0, 0, 0], [0, 1, 1, 0], [1, 2, 1, 1]];
 
     public static TheoryData<MatchSummary, int[], bool, string> Summaries => new()
     {
-        { new MatchSummary(2, 40, [1, 4, 3], [0, 3, 1, 1], 900, false), [10, 25, 5], false, "1:10:True 4:25:True 3:5:False" },
-        { new MatchSummary(null, 50, [1, 4, 3], [0, 2, 1, 1], 900, false), [10, 25, 15], true, "1:10:True 4:25:True 3:15:False" },
-        { new MatchSummary(null, 40, [1, 4, 3], [0, 2, 1, 1], 900, true, "stuck"), [10, 25, 5], false, "1:10:True 4:25:True 3:5:False" },
+        { new MatchSummary(2, 40, [1, 4, 3], [1, 3, 1, 1], 900, false), [10, 25, 5], false, "1:10:True:0110 4:25:True:1101 3:5:False:0100" },
+        { new MatchSummary(null, 50, [1, 4, 3], [1, 2, 1, 1], 900, false), [10, 25, 15], true, "1:10:True:0110 4:25:True:1101 3:15:False:0000" },
+        { new MatchSummary(null, 40, [1, 4, 3], [2, 2, 1, 1], 900, true, "stuck"), [10, 25, 5], false, "1:10:True:0110 4:25:True:1101 3:5:False:1000" },
     };
 
     // Every stay but the last ended with its board emptied; a match at the cap of 50 without a
-    // winner is capped, a stalled one is not.
+    // winner is capped, a stalled one is not. A stay's pickups are the scores it added.
     [Theory]
     [MemberData(nameof(Summaries))]
     public void AnOutcomeReadsItsStaysFromTheSummary(MatchSummary summary, int[] levelRounds, bool capped, string stays)
     {
-        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, 50);
+        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, Starts, 4, 50);
         Assert.Equal(capped, outcome.Capped);
         Assert.Equal(summary.Stalled, outcome.Stalled);
-        Assert.Equal(stays, string.Join(" ", outcome.Levels.Select(v => $"{v.Scene}:{v.Rounds}:{v.Cleared}")));
+        Assert.Equal(stays, string.Join(" ", outcome.Levels.Select(v => $"{v.Scene}:{v.Rounds}:{v.Cleared}:{string.Concat(v.Pickups)}")));
     }
 
     [Fact]
