@@ -24,7 +24,7 @@ public static class BalanceCommand
     private static readonly Option<string> Policy = new("--policy") { Description = "How the scripted phones play: random.", DefaultValueFactory = _ => "random", HelpName = "NAME" };
     private static readonly Option<ulong> Seed = new("--seed") { Description = "The batch seed; match i plays a seed made from it and i.", DefaultValueFactory = _ => 0, HelpName = "S" };
     private static readonly Option<int> Rounds = new("--rounds") { Description = $"The round cap of a match (at most {MatchSimulator.MaxRounds}).", DefaultValueFactory = _ => MatchSimulator.MaxRounds, HelpName = "N" };
-    private static readonly Option<int> Workers = new("--workers") { Description = "Worker processes (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount, HelpName = "W" };
+    private static readonly Option<int> Workers = new("--workers") { Description = "Worker processes: one per core unless set.", DefaultValueFactory = _ => Environment.ProcessorCount, HelpName = "W" };
 
     public static Command Build()
     {

@@ -23,7 +23,8 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
     {
         var outcomes = new MatchOutcome[settings.Matches];
         var workers = Math.Min(settings.Workers, settings.Matches);
-        var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() => Work(outcomes, matchDone))).ToArray();
+        // A thread per worker: each spends its life blocked on a pipe.
+        var tasks = Enumerable.Range(0, workers).Select(_ => Task.Factory.StartNew(() => Work(outcomes, matchDone), TaskCreationOptions.LongRunning)).ToArray();
         Task.WaitAll(tasks);
         if (_failure is { } failure) throw failure;
         return outcomes;
