@@ -95,6 +95,10 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
             {
                 Fail(new BalanceFailure($"a worker broke the protocol: {e.Message}", 1));
             }
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+            {
+                Fail(new BalanceFailure($"lost a worker: {e.Message}", 1));
+            }
             finally
             {
                 if (!process.HasExited) process.Kill();
