@@ -74,6 +74,7 @@ public sealed class MatchSimulator
             engine.Random.Stream("session").Reseed((ulong)System.Random.Shared.NextInt64());
         }
         engine.Services.Set<IRealtimeStore>(screen);
+        engine.Services.Set<IAutoPlayer>(PlayPolicies.AutoPlayer(engine));
         GameScenes.Register(engine, _options.Seats);
 
         var problem = OpenSession(phoneStore);
@@ -106,7 +107,7 @@ public sealed class MatchSimulator
         {
             foreach (var phone in _phones) phone.Tick(engine.Clock.FrameCount);
         };
-        var planner = new RoundPlanner(_options.Script, _options.Seats, new RandomPolicy(engine.Random.Stream("phones")));
+        var planner = new RoundPlanner(_options.Script, _options.Seats, PlayPolicies.Make(_options.Policy, engine));
         foreach (var seat in _options.Seats)
         {
             var phone = new ScriptedPhone(seat, phoneStore(seat), GameSession.sessionID, planner, engine.Log);
@@ -174,6 +175,7 @@ public sealed class MatchSimulator
         _levelRounds.Add(0);
         _levelScores.Add(Scores());
         _trace?.Level(scene, Engine.Clock.Time);
+        if (_trace is { } trace) RuleEvents.In(scene)?.Listen(new TraceActions(trace, Engine.Clock));
         turns.RoundStarted += t =>
         {
             _rounds++;
@@ -182,6 +184,12 @@ public sealed class MatchSimulator
             _trace?.Round(t, Engine.Clock.Time);
         };
         turns.SlotEnded += (t, slot) => _trace?.Slot(t, slot, Engine.Clock.Time);
+    }
+
+    // The rules' events as trace lines, stamped with the simulated clock.
+    private sealed class TraceActions(MatchTrace trace, FrameClock clock) : IRuleEvents
+    {
+        public void Report(in RuleEvent e) => trace.Action(e, clock.Time);
     }
 
     // By player id: the count of the character on the board, or the one kept between levels.

@@ -94,6 +94,55 @@ public sealed class MatchTrace(TextWriter output)
         });
     }
 
+    /// <summary>One thing the rules did: who, to whom, by which marble, where, and how much.</summary>
+    public void Action(in RuleEvent e, double time)
+    {
+        var action = e;
+        Line(w =>
+        {
+            w.WriteString("event", "action");
+            w.WriteString("kind", KindName(action.Kind));
+            w.WriteNumber("round", action.Round);
+            w.WriteNumber("slot", action.Slot);
+            w.WriteNumber("time", Seconds(time));
+            w.WriteString("character", Name(action.Actor));
+            if (action.Other.IsSomeone) w.WriteString("other", Name(action.Other));
+            if (action.Marble != 0) w.WriteString("marble", MarbleCatalogue.NameOf(action.Marble));
+            w.WriteNumber("amount", action.Amount);
+            w.WriteNumber("x", action.Cell.X);
+            w.WriteNumber("y", action.Cell.Y);
+        });
+    }
+
+    /// <summary>A character as the trace names it: a player by its colour, a rat as "rat N".</summary>
+    public static string Name(EventActor who) =>
+        who.IsRat ? "rat " + who.Id.ToString(CultureInfo.InvariantCulture) : EventActor.ColourName(who.Id);
+
+    public static string KindName(RuleEventKind kind) => kind switch
+    {
+        RuleEventKind.Play => "play",
+        RuleEventKind.Walk => "walk",
+        RuleEventKind.Turn => "turn",
+        RuleEventKind.Jump => "jump",
+        RuleEventKind.Blink => "blink",
+        RuleEventKind.WallBounce => "wallBounce",
+        RuleEventKind.Push => "push",
+        RuleEventKind.WaterCarry => "waterCarry",
+        RuleEventKind.FallIntoHole => "fallIntoHole",
+        RuleEventKind.RatBite => "ratBite",
+        RuleEventKind.RatStep => "ratStep",
+        RuleEventKind.Pickup => "pickup",
+        RuleEventKind.Respawn => "respawn",
+        RuleEventKind.Bomb => "bomb",
+        RuleEventKind.Earthquake => "earthquake",
+        RuleEventKind.Daze => "daze",
+        RuleEventKind.Block => "block",
+        RuleEventKind.Swap => "swap",
+        RuleEventKind.Amplify => "amplify",
+        RuleEventKind.RollerSkates => "rollerSkates",
+        _ => kind.ToString(),
+    };
+
     public void Win(int player, double time) => Line(w =>
     {
         w.WriteString("event", "win");

@@ -7,7 +7,7 @@ using MarbleMischief.Session;
 namespace MarbleMischief.Simulation;
 
 /// <summary>
-/// A phone without a person: it joins the session, and answers each new hand with an
+/// A phone without a person: it joins the session for its seat, and answers each new hand with an
 /// <see cref="ActionMessage"/> once its turn to confirm has come (the n-th to confirm waits n
 /// frames after the hand arrives), all through the session store as a phone does.
 /// </summary>
@@ -37,7 +37,7 @@ public sealed class ScriptedPhone
     public void Join()
     {
         _session.OnChildAdded(OnChild);
-        _session.Push(JsonRecord.Serialize(new SessionMessage(int.Parse(_session.Key!, CultureInfo.InvariantCulture), true)), OnWritten);
+        _session.Push(JsonRecord.Serialize(new SessionMessage(int.Parse(_session.Key!, CultureInfo.InvariantCulture), true, _seat)), OnWritten);
     }
 
     /// <summary>Called once a frame, after the screen's per-frame calls.</summary>

@@ -27,6 +27,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
     private readonly CancellationTokenSource _disposed = new();
     private readonly Dictionary<string, SharedChildStream> _streams = new(StringComparer.Ordinal);
     private readonly Lock _streamsLock = new();
+    private int _unreachable;
 
     public HttpRealtimeStore(HttpRealtimeStoreOptions options, IFrameDispatcher dispatcher)
     {
@@ -81,13 +82,16 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
         lock (_streamsLock)
         {
             ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
-            if (!_streams.TryGetValue(uri.AbsoluteUri, out var stream))
+            var starting = !_streams.TryGetValue(uri.AbsoluteUri, out var stream);
+            if (starting)
             {
                 stream = new SharedChildStream(this, uri, _disposed.Token);
                 _streams[uri.AbsoluteUri] = stream;
-                stream.Start();
             }
-            var subscription = stream.Add(onChild);
+            // The first subscriber is added before the reader starts: a failure the reader hits at
+            // once is posted after it, so the subscriber hears of it.
+            var subscription = stream!.Add(onChild);
+            if (starting) stream.Start();
             return new Unsubscriber(() => Unsubscribe(uri.AbsoluteUri, stream, subscription));
         }
     }
@@ -221,6 +225,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
                 if (write.Body is { } body)
                     request.Content = new StringContent(body, Encoding.UTF8, "application/json");
                 using var response = await _http.SendAsync(request, timeout.Token);
+                NoteReached();
                 var text = await response.Content.ReadAsStringAsync(timeout.Token);
                 var status = (int)response.StatusCode;
                 if (response.IsSuccessStatusCode)
@@ -245,6 +250,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
+                NoteUnreachable(e);
                 lastProblem = "session store unreachable: " + e.Message;
                 lastFailure = StoreWriteFailure.Unreachable;
             }
@@ -253,7 +259,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
             {
                 try
                 {
-                    await Task.Delay(Jitter(delay), _disposed.Token);
+                    await Task.Delay(Jitter(delay), _options.Time, _disposed.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -291,6 +297,44 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The first failure to connect is said at once, in words, while the attempts go on; the next
+    /// is news again only after the store has answered.
+    /// </summary>
+    internal void NoteUnreachable(Exception e)
+    {
+        if (Interlocked.Exchange(ref _unreachable, 1) == 0)
+            _options.Log?.Error($"cannot reach the session store at {_options.BaseAddress} ({DescribeUnreachable(e)}); trying again");
+    }
+
+    internal void NoteReached()
+    {
+        if (Volatile.Read(ref _unreachable) == 1 && Interlocked.Exchange(ref _unreachable, 0) == 1)
+            _options.Log?.Info($"the session store at {_options.BaseAddress} answers again");
+    }
+
+    /// <summary>Why a connection failed, in a few words ("connection refused"), for a person to act on.</summary>
+    public static string DescribeUnreachable(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is System.Net.Sockets.SocketException socket)
+            {
+                return socket.SocketErrorCode switch
+                {
+                    System.Net.Sockets.SocketError.ConnectionRefused => "connection refused",
+                    System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.TryAgain or System.Net.Sockets.SocketError.NoData => "no such host",
+                    System.Net.Sockets.SocketError.TimedOut => "timed out",
+                    System.Net.Sockets.SocketError.NetworkUnreachable or System.Net.Sockets.SocketError.HostUnreachable => "network unreachable",
+                    System.Net.Sockets.SocketError.ConnectionReset => "connection reset",
+                    _ => socket.Message,
+                };
+            }
+            if (x is OperationCanceledException or TimeoutException) return "no answer in time";
+        }
+        return e.Message;
     }
 
     internal static TimeSpan Jitter(TimeSpan delay) => delay * (0.75 + Random.Shared.NextDouble() * 0.5);

@@ -20,6 +20,9 @@ public sealed class HttpRealtimeStoreOptions
     /// <summary>A stream silent for this long is taken for dead (the server comments every 15 s).</summary>
     public TimeSpan StreamIdleTimeout { get; init; } = TimeSpan.FromSeconds(45);
 
-    /// <summary>Where a completion that throws is reported; the writes behind it go out all the same.</summary>
+    /// <summary>The clock of the waits between attempts and reconnections.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Where a completion that throws is reported, and a store out of reach (once per outage); the writes behind it go out all the same.</summary>
     public Log? Log { get; init; }
 }

@@ -104,6 +104,7 @@ internal sealed class SharedChildStream
                     // The server took us back: the next outage is news again.
                     delay = options.Retry.ReconnectDelay;
                     reported = false;
+                    _store.NoteReached();
                 }, stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -112,6 +113,7 @@ internal sealed class SharedChildStream
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {
+                _store.NoteUnreachable(e);
                 problem = "child-added stream interrupted: " + e.Message;
             }
             catch (ObjectDisposedException) when (stop.IsCancellationRequested)
@@ -132,7 +134,7 @@ internal sealed class SharedChildStream
             }
             try
             {
-                await Task.Delay(HttpRealtimeStore.Jitter(delay), stop);
+                await Task.Delay(HttpRealtimeStore.Jitter(delay), options.Time, stop);
             }
             catch (OperationCanceledException)
             {

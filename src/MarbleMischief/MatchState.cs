@@ -42,10 +42,21 @@ public static class MatchState
         DatabaseAPI.dbReference = null;
         DatabaseAPI.hasBeenRestarted = false;
         DatabaseAPI.instance = null;
+        DatabaseAPI.actionListener = null;
+        DatabaseAPI.actionListenerSession = 0;
         GameSession.sessionID = 0;
         GameSession.activePlayers = 0;
+        GameSession.seatHolders = new SeatHolders();
+        GameSession.matchSeats = [];
+        GameSession.matchWinner = 0;
+        GameSession.listening = null;
+        GameSession.ownsSession = false;
+        ActionHandler.autoSeats = new bool[SeatHolders.SeatCount];
+        Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
+        Phone.PlayerID.playerID = 0;
+        Phone.PhoneLink.Reset();
     }
 
     // ---- what the characters read of one another -------------------------------------------
@@ -58,6 +69,9 @@ public static class MatchState
 
     /// <summary>The players as the board sees them.</summary>
     public static IReadOnlyList<IBoardPiece> PlayerPieces => TurnManager.players;
+
+    /// <summary>The level's players as the displays see them.</summary>
+    public static IReadOnlyList<Presentation.IShownPlayer> ShownPlayers => TurnManager.players;
 
     /// <summary>The rats as the board sees them.</summary>
     public static IReadOnlyList<IBoardPiece> RatPieces => Movement.enemies;
@@ -102,6 +116,8 @@ public static class MatchState
 
     /// <summary>Holds or frees the round at its pause checks.</summary>
     public static void SetPaused(bool paused) => TurnManager.isPaused = paused;
+
+    public static bool IsPaused => TurnManager.isPaused;
 
     /// <summary>Stretches or restores the beat.</summary>
     public static void SetTurnLength(float seconds) => TurnManager.turnLength = seconds;
@@ -166,6 +182,9 @@ public static class MatchState
 
     public static void SetWinImage(Image? image) => ResetManager.win = image;
 
+    /// <summary>The place of a winner picture among them, the winner's id − 1; −1 for another.</summary>
+    public static int WinScreenOf(Sprite sprite) => ResetManager.Screens.IndexOf(sprite);
+
     /// <summary>The current scene's marble pictures, by marble id − 1.</summary>
     public static void SetIntentPictures(List<Sprite> sprites) => Intent.intents = sprites;
 
@@ -179,8 +198,17 @@ public static class MatchState
         return true;
     }
 
-    /// <summary>Three marbles are in: the winner's picture shows and the round holds at its next check.</summary>
-    public static void DeclareWin(int playerID) => ResetManager.PlayerWin(playerID);
+    /// <summary>
+    /// Three marbles are in: the winner's picture shows and the round holds at its next check. The
+    /// first win of a match is news for the phones.
+    /// </summary>
+    public static void DeclareWin(int playerID)
+    {
+        ResetManager.PlayerWin(playerID);
+        if (GameSession.matchWinner != 0) return;
+        GameSession.matchWinner = playerID;
+        if (DatabaseAPI.instance is { IsDestroyed: false } store) store.TellMatchNews(MatchNewsMessage.Won, playerID);
+    }
 
     // ---- the session -------------------------------------------------------------------------
 
@@ -191,10 +219,73 @@ public static class MatchState
 
     public static void SetStoreAccess(DatabaseAPI access) => DatabaseAPI.instance = access;
 
-    /// <summary>One more phone has joined this session.</summary>
-    public static void CountJoin() => GameSession.activePlayers++;
+    /// <summary>A new session: no seat is held, no match has been played in it, nobody is played for.</summary>
+    public static void NewSession()
+    {
+        GameSession.listening?.Dispose();
+        GameSession.listening = null;
+        GameSession.ownsSession = false;
+        GameSession.seatHolders.Clear();
+        GameSession.activePlayers = 0;
+        GameSession.matchSeats = [];
+        GameSession.matchWinner = 0;
+        CheckMatchedGames.matchedGame = false;
+        Array.Clear(ActionHandler.autoSeats);
+    }
 
-    public static void ClearJoins() => GameSession.activePlayers = 0;
+    /// <summary>A join from <paramref name="device"/> for <paramref name="seat"/>; true when it took the seat.</summary>
+    public static bool TakeSeat(int seat, string device)
+    {
+        if (!GameSession.seatHolders.Join(seat, device)) return false;
+        GameSession.activePlayers = GameSession.seatHolders.Count;
+        return true;
+    }
+
+    /// <summary>The owner freed <paramref name="seat"/>; true when it was held.</summary>
+    public static bool FreeSeat(int seat)
+    {
+        if (!GameSession.seatHolders.Free(seat)) return false;
+        GameSession.activePlayers = GameSession.seatHolders.Count;
+        if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = false;
+        return true;
+    }
+
+    /// <summary>A match starts (or starts again) with these seats: nobody has won it yet.</summary>
+    public static void StartMatch(IReadOnlyList<int> seats)
+    {
+        GameSession.matchSeats = [.. seats];
+        GameSession.matchWinner = 0;
+    }
+
+    /// <summary>
+    /// Plays again with the seats of the match just played, from the menu or the win screen: the
+    /// winner is forgotten, and the phones of a session hear that a new match started.
+    /// </summary>
+    public static void PlayAgain()
+    {
+        StartMatch(GameSession.matchSeats);
+        if (GameSession.matchSeats.Count > 0 && DatabaseAPI.instance is { IsDestroyed: false } store)
+            store.TellMatchNews(MatchNewsMessage.Started, 0);
+    }
+
+    /// <summary>The screen plays for <paramref name="seat"/>, or gives it back to its phone.</summary>
+    public static void SetAuto(int seat, bool auto)
+    {
+        if (SeatHolders.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+    }
+
+    /// <summary>True when the stand-in inside the screen for <paramref name="seat"/> holds it.</summary>
+    public static bool IsStandIn(int seat) =>
+        SeatHolders.IsSeat(seat) && StandInSeats.devices[seat - 1] is { } device && GameSession.seatHolders.HolderOf(seat) == device;
+
+    /// <summary>The device of the stand-in for <paramref name="seat"/>, or null for none.</summary>
+    public static void SetStandIn(int seat, string? device)
+    {
+        if (SeatHolders.IsSeat(seat)) StandInSeats.devices[seat - 1] = device;
+    }
+
+    /// <summary>The phone's seat, 0 before one is chosen.</summary>
+    public static int PhoneSeat => Phone.PlayerID.playerID;
 
     public static void SetMatched(bool matched) => CheckMatchedGames.matchedGame = matched;
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using MarbleMischief.Desktop.Commands;
 using MarbleMischief.Simulation.Balance;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Tests;
 
@@ -36,6 +37,16 @@ public class BalanceCommandTests
         Assert.Equal(lines[0], BalanceMatch.Play(0, a, 3, 20).ToJson());
     }
 
+    [Fact]
+    public void AWorkerPlaysThePolicyItIsGiven()
+    {
+        var seed = BalanceSeeds.ForMatch(5, 0);
+        var (code, seek, _) = Serve($"0 {seed}\n", policy: "seek");
+        Assert.Equal(0, code);
+        Assert.Equal(BalanceMatch.Play(0, seed, 3, 20, PlayPolicyKind.Seek).ToJson(), Assert.Single(seek));
+        Assert.NotEqual(BalanceMatch.Play(0, seed, 3, 20, PlayPolicyKind.Random).ToJson(), seek[0]);
+    }
+
     [Theory]
     [InlineData("x 1\n")]
     [InlineData("1\n")]
@@ -48,16 +59,16 @@ public class BalanceCommandTests
         var (code, lines, error) = Serve(input);
         Assert.Equal(2, code);
         Assert.Empty(lines);
-        Assert.StartsWith("balance-worker: expected a line \"INDEX SEED\"", error);
+        Assert.StartsWith("error: balance-worker expected a line \"INDEX SEED\"", error);
         Assert.Single(error.TrimEnd('\n').Split('\n'));
     }
 
     [Theory]
-    [InlineData(5, 20, "random", "--players must be 1 to 4")]
-    [InlineData(3, 0, "random", "--rounds must be 1 to 300")]
-    [InlineData(3, 301, "random", "--rounds must be 1 to 300")]
-    [InlineData(3, 20, "seek", "--policy seek comes with the play policies")]
-    [InlineData(3, 20, "greedy", "--policy must be one of: random")]
+    [InlineData(5, 20, "random", "error: --players takes a whole number from 2 to 4")]
+    [InlineData(1, 20, "random", "error: --players takes a whole number from 2 to 4")]
+    [InlineData(3, 0, "random", "error: --rounds takes a whole number from 1 to 300")]
+    [InlineData(3, 301, "random", "error: --rounds takes a whole number from 1 to 300")]
+    [InlineData(3, 20, "greedy", "error: --policy takes random or seek")]
     public void ABatchRefusesSettingsItCannotPlay(int players, int rounds, string policy, string message)
     {
         var error = new StringWriter();
@@ -86,7 +97,7 @@ public class BalanceCommandTests
         var (exit, output, error) = Batch(new WorkerLaunch("/bin/sh", ["-c", script, "sh"]), 3, 1);
         Assert.Equal(code, exit);
         Assert.Equal("", output);
-        Assert.StartsWith($"balance: {message}", error);
+        Assert.StartsWith($"error: balance: {message}", error);
     }
 
     [Fact]
@@ -94,7 +105,7 @@ public class BalanceCommandTests
     {
         var (exit, _, error) = Batch(new WorkerLaunch(Path.Combine(AppContext.BaseDirectory, "no-such-mischief"), []), 2, 1);
         Assert.Equal(3, exit);
-        Assert.StartsWith("balance: cannot start a worker", error);
+        Assert.StartsWith("error: balance: cannot start a worker", error);
     }
 
     [Fact]

@@ -1,20 +1,40 @@
 using System.Diagnostics;
 using StbImageSharp;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace MarbleMischief.Desktop.Tests;
 
-public class WindowSmokeTests
+/// <summary>Says once, where the runner shows it, why the window tests are skipped.</summary>
+public sealed class DisplayNotice
 {
-    [SkippableFact]
-    public void ALevelScreenshotIsNotBlank()
+    public const string MissingReason = "no DISPLAY and no xvfb-run: install xvfb and xauth to run the window smoke test";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public DisplayNotice(IMessageSink diagnostics)
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!HasDisplay && WindowSmokeTests.FindOnPath("xvfb-run") is null)
+            diagnostics.OnMessage(new DiagnosticMessage(MissingReason));
+    }
+}
+
+public class WindowSmokeTests : IClassFixture<DisplayNotice>
+{
+    public WindowSmokeTests(DisplayNotice notice) => _ = notice;
+
+    [SkippableTheory]
+    [InlineData("--level", "1")]
+    [InlineData("--scene", "Desktop Matchmaking")]
+    [InlineData("--scene", "How To")]
+    public void AScreenshotIsNotBlank(string option, string scene)
+    {
+        var hasDisplay = DisplayNotice.HasDisplay;
         var xvfb = hasDisplay ? null : FindOnPath("xvfb-run");
         if (!hasDisplay && xvfb is null)
         {
-            const string why = "no DISPLAY and no xvfb-run: install xvfb and xauth to run the window smoke test";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-            Skip.If(true, why);
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(DisplayNotice.MissingReason);
+            Skip.If(true, DisplayNotice.MissingReason);
         }
 
         var png = Path.Combine(Path.GetTempPath(), $"mischief-smoke-{Guid.NewGuid():N}.png");
@@ -23,7 +43,7 @@ public class WindowSmokeTests
         var start = new ProcessStartInfo(xvfb ?? dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
         if (xvfb is not null)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);
-        foreach (var a in new[] { mischief, "screen", "--level", "1", "--screenshot", png, "--at", "1" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { mischief, "screen", option, scene, "--screenshot", png, "--at", "1" }) start.ArgumentList.Add(a);
 
         try
         {
@@ -58,7 +78,7 @@ public class WindowSmokeTests
         }
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

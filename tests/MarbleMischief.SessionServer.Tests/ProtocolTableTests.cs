@@ -63,6 +63,8 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "connectivity value before any write", Setup.None, Actor.Other, "GET", "/db/Hello", null, null, null, 200, "null" },
         { "health names the backend", Setup.None, Actor.Other, "GET", "/health", null, null, null, 200, "\"backend\":\"{backend}\"" },
         { "no secret", Setup.Live, Actor.NoSecret, "GET", S, null, null, null, 401, "\"error\"" },
+        { "a browser on the store's address gets a page naming it", Setup.Live, Actor.NoSecret, "GET", "/", null, null, null, 200, "Marble Mischief session store" },
+        { "the root with a secret is no page", Setup.Live, Actor.Other, "GET", "/", null, null, null, 404, null },
         { "a secret under 128 bits", Setup.Live, Actor.ShortSecret, "POST", S, Action, null, null, 401, null },
         { "not a bearer secret", Setup.Live, Actor.BasicScheme, "GET", "/health", null, null, null, 401, null },
         { "push anywhere else", Setup.None, Actor.Other, "POST", "/db/players", Action, null, null, 403, null },

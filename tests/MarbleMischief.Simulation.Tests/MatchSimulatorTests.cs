@@ -1,4 +1,5 @@
-
+using System.Text.Json;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Simulation.Tests;
 
@@ -64,6 +65,44 @@ public class MatchSimulatorTests
         var round = trace.Split('\n').First(l => l.StartsWith("{\"event\":\"round\""));
         Assert.Contains("\"order\":[3,1,4,2],\"marbles\":{\"1\":[6,4,1],\"2\":[1,1,1],\"3\":[5,2,8],\"4\":[9,12,3]}", round);
         Assert.Equal(2, summary.Rounds);
+    }
+
+    [Fact]
+    public void ActionLinesTellEachMarbleInPlayOrderBetweenItsRoundAndSlotLines()
+    {
+        var script = SimulationScript.Parse("""{"rounds":[{"order":[3,1,4,2],"marbles":{"1":[6,4,1],"2":[1,1,1],"3":[5,2,8],"4":[9,12,3]}}]}""", [1, 2, 3, 4]);
+        var lines = Play(5, 1, script).Trace.TrimEnd('\n').Split('\n');
+        var round = Array.FindIndex(lines, l => l.StartsWith("{\"event\":\"round\""));
+        var slot = Array.FindIndex(lines, l => l.StartsWith("{\"event\":\"slot\""));
+        var actions = lines[(round + 1)..slot].Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+        Assert.All(actions, a => Assert.Equal(
+            ["event", "kind", "round", "slot", "time", "character"],
+            a.EnumerateObject().Select(p => p.Name).Take(6)));
+        Assert.All(actions, a => Assert.Equal(("action", 1, 0), (a.GetProperty("event").GetString(), a.GetProperty("round").GetInt32(), a.GetProperty("slot").GetInt32())));
+        var plays = actions.Where(a => a.GetProperty("kind").GetString() == "play")
+            .Select(a => $"{a.GetProperty("character").GetString()} {a.GetProperty("marble").GetString()}");
+        Assert.Equal(["teal turn right", "red jump 3", "yellow bomb", "purple walk 1"], plays);
+        // Every event of a player's marble carries that marble's name; the rats' steps carry none.
+        var red = actions.SkipWhile(a => a.GetProperty("character").GetString() != "red").TakeWhile(a => a.GetProperty("character").GetString() == "red").ToList();
+        Assert.Contains(red, a => a.GetProperty("kind").GetString() == "jump" && a.GetProperty("amount").GetInt32() == 3);
+        Assert.All(red, a => Assert.Equal("jump 3", a.GetProperty("marble").GetString()));
+        var rats = actions.Where(a => a.GetProperty("character").GetString()!.StartsWith("rat ")).ToList();
+        Assert.Contains(rats, a => a.GetProperty("kind").GetString() == "ratStep");
+        Assert.All(rats, a => Assert.False(a.TryGetProperty("marble", out _)));
+        var times = actions.Select(a => a.GetProperty("time").GetDouble()).ToList();
+        Assert.Equal(times.Order(), times);
+    }
+
+    [Fact]
+    public void SeekAimsForTheMarblesAndWinsSoonerThanRandomOnTheSameSeeds()
+    {
+        MatchSummary Play(ulong seed, PlayPolicyKind policy) =>
+            new MatchSimulator(new SimulationOptions(seed, SimulationScript.Empty, null, [1, 2, 3, 4], Policy: policy)).Run();
+        var seek = new[] { 1UL, 2UL, 3UL }.Select(s => Play(s, PlayPolicyKind.Seek)).ToArray();
+        var random = new[] { 1UL, 2UL, 3UL }.Select(s => Play(s, PlayPolicyKind.Random)).ToArray();
+        Assert.All(seek, m => Assert.True(m.Winner is not null && !m.Stalled, m.ToJson()));
+        Assert.True(seek.Sum(m => m.Rounds) * 2 < random.Sum(m => m.Rounds), $"seek {seek.Sum(m => m.Rounds)} rounds, random {random.Sum(m => m.Rounds)}");
     }
 
     [Theory]

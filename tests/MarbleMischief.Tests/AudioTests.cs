@@ -27,7 +27,7 @@ public class AudioTests : SceneFixture
     [InlineData(GameScenes.MainMenu, 1)]
     [InlineData("level1", 1)]
     [InlineData(GameScenes.MobileInterface, 0)]
-    public void EachSceneWithAnAudioManagerOpensOnItsAmbienceOnceButThePhoneScreenDoesNot(string scene, int ambiences)
+    public void EachSceneWithAnAudioManagerOpensOnItsAmbienceButThePhoneScreenDoesNot(string scene, int ambiences)
     {
         LoadLevel(1);
         Audio.Clear();
@@ -38,9 +38,12 @@ public class AudioTests : SceneFixture
         var manager = Engine.ActiveScene.FindObjectOfType<AudioManager>();
         Assert.NotNull(manager);
         var ambience = Audio.Plays.Where(p => p.Clip == "ambience").ToList();
-        Assert.Equal(ambiences, ambience.Count);
+        Assert.Equal(ambiences, ambience.Count(p => p.Time == opened));
         Assert.All(ambience, p => Assert.Same(manager.GameObject.GetComponent<AudioSource>(), p.SourceComponent));
-        Assert.All(ambience, p => Assert.Equal(opened, p.Time));
+        // Started again only as it ends, and never on the phone's screen.
+        var length = manager.ambience!.LengthSeconds - manager.ambienceOverlap;
+        Assert.All(ambience, p => Assert.True(p.Time == opened || p.Time >= opened + length - 1e-6, $"ambience at {p.Time}"));
+        if (ambiences == 0) Assert.Empty(ambience);
     }
 
     [Theory]
@@ -131,6 +134,45 @@ public class AudioTests : SceneFixture
         Assert.All(clips, Assert.NotNull);
         Assert.Equal(clips.Count, clips.Distinct().Count());
         Assert.DoesNotContain(Sounds!.ambience, clips);
+    }
+
+    [Theory]
+    [InlineData("triggerBomb")]
+    [InlineData("triggerEarthquake")]
+    public void BlastsAndQuakesCarryMostOfTheirEnergyAbove150Hz(string name)
+    {
+        // Small television speakers give next to nothing below 150 Hz.
+        var clip = GameSounds.Create().All.Single(c => c.Name == name);
+        var x = clip.Samples.Select(s => s / (double)short.MaxValue).ToArray();
+        var high = HighPass(HighPass(x, 150, clip.SampleRate), 150, clip.SampleRate);
+        var share = high.Sum(v => v * v) / x.Sum(v => v * v);
+        Assert.True(share >= 0.5, $"{name}: {share:P0} of its energy above 150 Hz");
+    }
+
+    // A second-order Butterworth high-pass (two in a row make a steep fourth-order one).
+    private static double[] HighPass(double[] x, double hz, int rate)
+    {
+        var w = 2 * Math.PI * hz / rate;
+        var alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5));
+        var cos = Math.Cos(w);
+        double b0 = (1 + cos) / 2, b1 = -(1 + cos), b2 = (1 + cos) / 2, a0 = 1 + alpha, a1 = -2 * cos, a2 = 1 - alpha;
+        var y = new double[x.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (var i = 0; i < x.Length; i++)
+        {
+            y[i] = (b0 * x[i] + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2) / a0;
+            (x2, x1, y2, y1) = (x1, x[i], y1, y[i]);
+        }
+        return y;
+    }
+
+    [Fact]
+    public void TheAmbienceTellsItsLengthWithoutBeingMadeAndItsSamplesAgree()
+    {
+        var sounds = GameSounds.Create();
+        Assert.Equal(GameSounds.AmbienceSeconds, sounds.Ambience.LengthSeconds);
+        Assert.False(sounds.Ambience.IsSynthesized);
+        Assert.Equal(sounds.Ambience.LengthSeconds, sounds.Ambience.SynthesizedLengthSeconds, 3);
     }
 
     public static TheoryData<string> ClipNames => [.. GameSounds.Create().All.Select(c => c.Name)];

@@ -17,6 +17,11 @@ public class BoardViewTests : SceneFixture
     private static bool Uses(in DrawCommand c, Sprite s) =>
         c.Texture == s.Texture && c.SourceX == s.X && c.SourceY == s.Y && c.SourceWidth == s.Width && c.SourceHeight == s.Height;
 
+    // A tile whose near sides are covered by its neighbours is drawn cut at its face's bottom.
+    private static bool IsTile(in DrawCommand c, Sprite s) =>
+        c.Texture == s.Texture && c.SourceX == s.X && c.SourceY == s.Y && c.SourceWidth == s.Width
+        && (c.SourceHeight == s.Height || c.SourceHeight == s.Height - BoardPainting.TileSideRows);
+
     private static UiRect ScreenRect(in DrawCommand c) =>
         new(c.X - c.OriginX * c.ScaleX, c.Y - c.OriginY * c.ScaleY, c.SourceWidth * c.ScaleX, c.SourceHeight * c.ScaleY);
 
@@ -45,7 +50,7 @@ public class BoardViewTests : SceneFixture
         var hud = HudWidgets.Select(n => (n, UiLayout.ScreenRect(scene.Find(n)!)!.Value)).ToList();
 
         var tiles = list.Commands.Take(list.WorldCount)
-            .Where(c => Uses(c, art.HoleTile) || art.GroundTiles.Any(t => Uses(c, t)))
+            .Where(c => IsTile(c, art.HoleTile) || art.GroundTiles.Any(t => IsTile(c, t)))
             .Select(c => ScreenRect(c)).ToList();
         Assert.Equal(scene.FindObjectOfType<GridGenerator>()!.GameObject.Children.Count, tiles.Count);
         var faults = new List<string>();
@@ -71,12 +76,14 @@ public class BoardViewTests : SceneFixture
         var art = BoardArt.For(Engine);
         var list = new DrawListBuilder().Build(Engine.ActiveScene, 1920, 1080);
         var world = list.Commands.Take(list.WorldCount).ToList();
-        var marble = world.FindIndex(c => Uses(c, art.Marble));
-        // Every part of the player, first to last, is on the same side of the marble.
+        var marbleSprite = CharacterSkeletons.For(Engine).MysteryMarble;
+        var marble = world.FindIndex(c => Uses(c, marbleSprite));
+        // Every part of the player, first to last, is on the same side of the marble (which
+        // shares the characters' atlas).
         var character = CharacterSkeletons.For(Engine).Atlas.Texture;
-        var first = world.FindIndex(c => c.Texture == character);
-        var last = world.FindLastIndex(c => c.Texture == character);
-        var lastTile = world.FindLastIndex(c => Uses(c, art.HoleTile) || art.GroundTiles.Any(t => Uses(c, t)));
+        var first = world.FindIndex(c => c.Texture == character && !Uses(c, marbleSprite));
+        var last = world.FindLastIndex(c => c.Texture == character && !Uses(c, marbleSprite));
+        var lastTile = world.FindLastIndex(c => IsTile(c, art.HoleTile) || art.GroundTiles.Any(t => IsTile(c, t)));
         Assert.True(marble > lastTile && first > lastTile, "a tile is drawn over what stands on the board");
         Assert.Equal(playerInFront, first > marble);
         Assert.Equal(playerInFront, last > marble);

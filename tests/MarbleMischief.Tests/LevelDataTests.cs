@@ -30,7 +30,7 @@ public class LevelDataTests : SceneFixture
     };
 
     [Theory]
-    [MemberData(nameof(Broken))]
+    [MemberData(nameof(Broken), DisableDiscoveryEnumeration = true)]
     public void BrokenLevelDataIsCaughtAndNamed(string name, LevelData level, string expected)
     {
         var faults = LevelValidator.Check(level);

@@ -6,6 +6,7 @@ using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
 using MarbleMischief.Presentation;
+using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using MarbleMischief.Session;
 
@@ -44,14 +45,18 @@ public class MainMenuTests
         _engine.Step();
     }
 
+    private int Matchmaking => _engine.Scenes.PositionOf(GameScenes.DesktopMatchmaking);
+
     [Theory]
-    [InlineData("Start", 1, false)]
-    [InlineData("Credits", 0, true)]
-    [InlineData("How To", 0, false)]
-    public void EveryKeyClicksAndDoesItsOwnThing(string key, int sceneAfter, bool creditsShown)
+    [InlineData("New Match", false, false)]
+    [InlineData("Credits", true, false)]
+    [InlineData("How To", false, true)]
+    public void EveryKeyClicksAndDoesItsOwnThing(string key, bool creditsShown, bool howToShown)
     {
         var menu = _engine.ActiveScene;
+        var sceneAfter = key == "New Match" ? Matchmaking : 0;
         Assert.False(CreditsText.Enabled);
+        Assert.False(menu.FindObjectOfType<MainMenu>()!.HowToShown);
 
         Press(key);
 
@@ -64,11 +69,13 @@ public class MainMenuTests
         {
             Assert.Same(menu, _engine.ActiveScene);
             Assert.Equal(creditsShown, CreditsText.Enabled);
+            Assert.Equal(howToShown, menu.FindObjectOfType<MainMenu>()!.HowToShown);
             Assert.True(menu.FindObjectOfType<ParticleEffect>()!.IsAlive);
             Assert.Equal(3, GameSession.activePlayers);
         }
         else
         {
+            // A new session counts its seats afresh.
             Assert.Equal(0, GameSession.activePlayers);
         }
     }
@@ -86,13 +93,134 @@ public class MainMenuTests
         Assert.Equal(2, _audio.Plays.Count(p => p.Clip == "click"));
     }
 
-    [Fact]
-    public void EnterStartsTheFirstLevelWithAClick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnterOpensANewMatchOrAfterAMatchPlaysAgainWithAClick(bool matchPlayed)
     {
+        if (matchPlayed)
+        {
+            // The menu as it opens after a match.
+            MatchState.StartMatch([2, 3]);
+            _engine.Scenes.LoadNow(GameScenes.MainMenu);
+        }
+        _engine.Step();
+        // The key Enter takes is the one with arrows either side, so it shows without its colour.
+        Assert.Equal([matchPlayed ? "Play Again" : "New Match"], MarkedKeys());
         _script.Frame(Key.Enter);
         _engine.Step();
         Assert.Equal("click", Assert.Single(_audio.Plays, p => p.Clip != "ambience").Clip);
-        Assert.Equal(MainMenu.FirstLevelPosition, _engine.ActiveScene.BuildIndex);
+        Assert.Equal(matchPlayed ? MainMenu.FirstLevelPosition : Matchmaking, _engine.ActiveScene.BuildIndex);
+        // The seats of the match that was played, and no others, are on the board again.
+        if (matchPlayed) Assert.Equal([2, 3], TurnManager.players.Select(p => p.playerID));
+    }
+
+    private List<string> MarkedKeys() =>
+    [
+        .. _engine.ActiveScene.FindObjectsOfType<Button>()
+            .Where(b => b.GameObject.Children.Any(c => c.Name == MenuFeedback.MarkerName && c.ActiveInHierarchy))
+            .Select(b => b.GameObject.Name),
+    ];
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void TheBoardDropsInBehindTheTitleAndTaglineNeverOverThem(int width, int height)
+    {
+        var screen = ScreenSize.For(_engine);
+        (screen.Width, screen.Height) = (width, height);
+        var scene = _engine.ActiveScene;
+        var header = scene.Find("Header")!;
+        var face = header.GetComponent<Image>()!;
+        var sprite = face.Sprite!;
+        var words = new[] { scene.Find("Title")!, scene.Find("Tagline")! }.Select(o => o.GetComponent<Label>()!.Text).ToHashSet();
+        var measurer = new ApproximateTextMeasurer();
+        var art = MenuArt.For(_engine);
+        Sprite[] tiles = [art["tile"], art["tile-alt"], art["hole"]];
+
+        // The header hides what passes behind it where its middle is painted, opaque; the words sit there.
+        Assert.Equal(1, face.Color.A);
+        var b = sprite.Border;
+        for (var y = b.Top; y < sprite.Height - b.Bottom; y++)
+            for (var x = b.Left; x < sprite.Width - b.Right; x++)
+                Assert.True(sprite.Texture.Pixels[((sprite.Y + y) * sprite.Texture.Width + sprite.X + x) * 4 + 3] == 255, $"the header lets the board show through at {x},{y}");
+        var edge = UiLayout.ScreenRect(header)!.Value;
+        var k = UiLayout.FindCanvas(header)!.Scale * face.BorderScale;
+        var middle = new UiRect(edge.X + b.Left * k, edge.Y + b.Top * k, edge.Width - (b.Left + b.Right) * k, edge.Height - (b.Top + b.Bottom) * k);
+
+        var behind = 0;
+        // Every tile has dropped by its longest delay and its fall.
+        for (var frame = 0; frame < (Wobbly.LongestDelay + Wobbly.Drop / Wobbly.Speed) * 60 + 10; frame++)
+        {
+            _engine.Step();
+            var list = new DrawListBuilder().Build(scene, width, height);
+            var commands = list.Commands;
+            var headerFirst = commands.FindIndex(c => OfSprite(c, sprite));
+            Assert.InRange(headerFirst, list.WorldCount, commands.Count - 1);
+            var text = commands.Where(c => c.Kind == DrawKind.Text && words.Contains(c.Text!))
+                .Select(c => { var m = measurer.Measure(c.Text!, c.FontSize, c.Style); return new UiRect(c.X, c.Y, m.X, m.Y); })
+                .ToList();
+            Assert.NotEmpty(text);
+            foreach (var t in text)
+                Assert.True(Inside(t, middle), $"the words at {t} reach off the header's opaque middle {middle} at {width}x{height}");
+            for (var i = 0; i < commands.Count; i++)
+            {
+                var c = commands[i];
+                if (c.Kind != DrawKind.Sprite || OfSprite(c, sprite) || !text.Any(t => Overlap(t, SpriteRect(c)))) continue;
+                Assert.True(i < headerFirst, $"a sprite drawn at {SpriteRect(c)} lies over the words {_engine.Clock.Time:0.00} s in, at {width}x{height}");
+                if (tiles.Any(t => OfSprite(c, t))) behind++;
+            }
+        }
+        // Tiles do drop through the words' place: the header is what keeps them readable.
+        Assert.True(behind > 0, "no tile passed behind the words");
+    }
+
+    private static bool OfSprite(DrawCommand c, Sprite s) =>
+        c.Texture == s.Texture && c.SourceX >= s.X && c.SourceY >= s.Y && c.SourceX + c.SourceWidth <= s.X + s.Width && c.SourceY + c.SourceHeight <= s.Y + s.Height;
+
+    private static UiRect SpriteRect(DrawCommand c)
+    {
+        var w = c.SourceWidth * Math.Abs(c.ScaleX);
+        var h = c.SourceHeight * Math.Abs(c.ScaleY);
+        return new UiRect(c.X - c.OriginX * Math.Abs(c.ScaleX), c.Y - c.OriginY * Math.Abs(c.ScaleY), w, h);
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    [Fact]
+    public void PlayAgainShowsOnlyAfterAMatchOfThisSession()
+    {
+        Assert.False(_engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+        MatchState.StartMatch([1, 2]);
+        _engine.Scenes.LoadNow(GameScenes.MainMenu);
+        Assert.True(_engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+        MatchState.NewSession();
+        _engine.Scenes.LoadNow(GameScenes.MainMenu);
+        Assert.False(_engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHowToScreenTeachesInFourPicturesAndHAndEscapeCloseIt()
+    {
+        var menu = _engine.ActiveScene.FindObjectOfType<MainMenu>()!;
+        _script.Frame(Key.H);
+        _engine.Step();
+        Assert.True(menu.HowToShown);
+        var pictures = menu.howToGO!.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name == "Picture").Select(i => i.Sprite!.Name);
+        Assert.Equal(HowToArt.Names, pictures);
+        _script.Frame(Key.Escape);
+        _engine.Step();
+        Assert.False(menu.HowToShown);
+        _script.Frame(Key.H);
+        _script.Frame(Key.H);
+        _engine.Step();
+        _engine.Step();
+        Assert.False(menu.HowToShown);
     }
 
     [Fact]

@@ -65,6 +65,12 @@ public class MatchStateTests
                     copy[0, 0] = copy[0, 0] == 'Z' ? 'Y' : 'Z';
                     return copy;
                 }
+            case bool[] flags:
+                {
+                    var copy = flags.Length == 0 ? new bool[1] : (bool[])flags.Clone();
+                    copy[0] = !copy[0];
+                    return copy;
+                }
             case int[] counts:
                 {
                     var copy = counts.Length == 0 ? new int[1] : (int[])counts.Clone();
@@ -78,12 +84,23 @@ public class MatchStateTests
                     other.Add(item.IsValueType ? Activator.CreateInstance(item) : null);
                     return other;
                 }
+            case null when type == typeof(string):
+                return "changed";
             case null when !type.IsAbstract && !type.IsInterface && !type.IsValueType:
                 return RuntimeHelpers.GetUninitializedObject(type);
+            case null when type.IsInterface:
+                return typeof(DispatchProxy).GetMethods().Single(m => m.Name == nameof(DispatchProxy.Create) && m.IsGenericMethod)
+                    .MakeGenericMethod(type, typeof(Stand)).Invoke(null, null);
             case not null when !type.IsValueType:
                 return null;
         }
         throw new InvalidOperationException($"{field.DeclaringType!.Name}.{field.Name}: no way to change a {type.Name}; teach this test one");
+    }
+
+    /// <summary>Something that is not null, for a field typed by an interface.</summary>
+    public class Stand : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => null;
     }
 
     // The fresh values come from another load of the game, so objects compare by what they hold.

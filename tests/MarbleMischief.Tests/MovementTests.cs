@@ -80,7 +80,7 @@ public class MovementTests : SceneFixture
     };
 
     [Theory]
-    [MemberData(nameof(Chains))]
+    [MemberData(nameof(Chains), DisableDiscoveryEnumeration = true)]
     public void PushChainsMoveFromTheFrontOrNotAtAll(string name, (int, int)[] starts, bool result, (int, int)[] ends, int[] facings)
     {
         // Layout with a hole at (4, 5) for the chain in row 4.

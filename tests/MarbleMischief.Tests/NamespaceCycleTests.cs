@@ -5,6 +5,7 @@ namespace MarbleMischief.Tests;
 ///
 ///   Scenes        builds every scene, so it may know everything
 ///   Debug         the keys that try a level without phones
+///   Phone         the phone's hand, its scenes' logic and its link to the match
 ///   Session       the store, the matchmaking and the relay of actions
 ///   Round         the round, the special marbles, the flow from level to level
 ///   Characters    the movement rules, the players and the rats
@@ -19,7 +20,7 @@ namespace MarbleMischief.Tests;
 public class NamespaceCycleTests
 {
     private static readonly string[] Layers =
-        ["Scenes", "Debug", "Session", "Round", "Characters", "Presentation", "Art", "Board", ""];
+        ["Scenes", "Debug", "Phone", "Session", "Round", "Characters", "Presentation", "Art", "Board", ""];
 
     private static bool Counted(Type type) => type != typeof(MatchState);
 

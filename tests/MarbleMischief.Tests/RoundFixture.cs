@@ -3,6 +3,7 @@ using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
 using MarbleMischief.Engine;
+using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Store;
@@ -33,6 +34,9 @@ public abstract class RoundFixture
 
     protected InProcessRealtimeStore Store { get; private set; } = null!;
 
+    /// <summary>Every sound played, with its time and source.</summary>
+    protected RecordingAudioBackend Audio { get; private set; } = null!;
+
     protected List<(double Time, string What)> Timeline { get; } = [];
 
     protected double? RoundStart { get; private set; }
@@ -55,6 +59,7 @@ public abstract class RoundFixture
     {
         Keys = new ScriptedInput();
         Engine = new GameEngine(new SimulatedClock(1.0 / 60), seed, input: Keys);
+        Audio = RecordingAudioBackend.Install(Engine);
         Store = new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen");
         Engine.Services.Set<IRealtimeStore>(Store);
         GameSession.sessionID = SessionCode;

@@ -44,6 +44,31 @@ public class WaterTests : SceneFixture
         Assert.Equal((Board.GridManager.WATER, Board.GridManager.WALKABLEGROUND), (Player(1).savedTile, Player(2).savedTile));
     }
 
+    private sealed class Heard : IRuleEvents
+    {
+        public readonly List<RuleEvent> Events = [];
+
+        public void Report(in RuleEvent e) => Events.Add(e);
+    }
+
+    [Fact]
+    public void TheWatersCarryIsToldBeforeTheStepItCauses()
+    {
+        LoadCustom(null, [new(1, 5, 3, 0), new(2, 6, 3, 0)], water: River);
+        Player(1).TryMove(Player(1).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        Player(2).TryMove(Player(2).GameObject, MoveKind.Walk, 1, StepKind.Own);
+        var heard = new Heard();
+        RuleEvents.In(Engine.ActiveScene)!.Listen(heard);
+        Board.Environment.Turn();
+        // Player 2, pushed off the water, is not carried after.
+        Assert.Equal(
+        [
+            (RuleEventKind.WaterCarry, 1, 0, 1, V(5, 4)),
+            (RuleEventKind.Push, 1, 2, 1, V(6, 4)),
+            (RuleEventKind.Walk, 1, 0, 1, V(6, 4)),
+        ], heard.Events.Select(e => (e.Kind, e.Actor.Id, e.Other.Id, e.Amount, e.Cell)));
+    }
+
     [Fact]
     public void AWaterStepIntoAHoleIsAFall()
     {

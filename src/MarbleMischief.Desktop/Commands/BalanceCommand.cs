@@ -1,12 +1,14 @@
 using System.CommandLine;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Scenes;
 using MarbleMischief.Simulation;
 using MarbleMischief.Simulation.Balance;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
-/// <c>mischief balance --matches N [--players P] [--policy NAME] [--seed S] [--rounds N] [--workers W]</c>:
+/// <c>mischief balance --matches N [--players P] [--policy random|seek] [--seed S] [--rounds N] [--workers W]</c>:
 /// a level designer's batch. It plays N headless matches, one worker process per core (the match
 /// state is static, so a process never holds two matches at once), shows its progress on standard
 /// error and prints the batch's figures as its last line (<see cref="BalanceReport"/>). Match i
@@ -14,17 +16,15 @@ namespace MarbleMischief.Desktop.Commands;
 /// </summary>
 public static class BalanceCommand
 {
-    /// <summary>The play policies a batch can use.</summary>
-    internal static readonly IReadOnlyList<string> Policies = ["random"];
-
     private const int MaxWorkers = 1024;
+    private const int MaxMatches = 10_000_000;
 
-    private static readonly Option<int> Matches = new("--matches") { Description = "Play N matches.", Required = true, HelpName = "N" };
-    private static readonly Option<int> Players = new("--players") { Description = "Play with seats 1 to P (1 to 4).", DefaultValueFactory = _ => 4, HelpName = "P" };
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the scripted phones play: random.", DefaultValueFactory = _ => "random", HelpName = "NAME" };
-    private static readonly Option<ulong> Seed = new("--seed") { Description = "The batch seed; match i plays a seed made from it and i.", DefaultValueFactory = _ => 0, HelpName = "S" };
-    private static readonly Option<int> Rounds = new("--rounds") { Description = $"The round cap of a match (at most {MatchSimulator.MaxRounds}).", DefaultValueFactory = _ => MatchSimulator.MaxRounds, HelpName = "N" };
-    private static readonly Option<int> Workers = new("--workers") { Description = "Worker processes: one per core unless set.", DefaultValueFactory = _ => Environment.ProcessorCount, HelpName = "W" };
+    private static readonly Option<int> Matches = OptionForms.Whole("--matches", "N", 1, MaxMatches, 0, $"Play N matches (1 to {MaxMatches}; needed).");
+    private static readonly Option<int> Players = OptionForms.Whole("--players", "P", 2, 4, 4, "Play with seats 1 to P (2 to 4).");
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
+    private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "The batch seed; match i plays a seed made from it and i.");
+    private static readonly Option<int> Rounds = OptionForms.Whole("--rounds", "N", 1, MatchSimulator.MaxRounds, MatchSimulator.MaxRounds, $"The round cap of a match (1 to {MatchSimulator.MaxRounds}).");
+    private static readonly Option<int> Workers = OptionForms.Whole("--workers", "W", 1, MaxWorkers, Environment.ProcessorCount, $"Worker processes, one per core unless set (1 to {MaxWorkers}).");
 
     public static Command Build()
     {
@@ -43,22 +43,23 @@ public static class BalanceCommand
     /// <summary>What is wrong with the options a worker shares with its batch, or null.</summary>
     internal static string? Problem(int players, int rounds, string policy)
     {
-        if (players is < 1 or > 4) return "--players must be 1 to 4";
-        if (rounds < 1 || rounds > MatchSimulator.MaxRounds) return $"--rounds must be 1 to {MatchSimulator.MaxRounds}";
-        if (policy == "seek") return "--policy seek comes with the play policies; for now only random";
-        if (!Policies.Contains(policy)) return $"--policy must be one of: {string.Join(", ", Policies)}";
+        if (players is < 2 or > 4) return OptionForms.WholeForm("--players", 2, 4);
+        if (rounds < 1 || rounds > MatchSimulator.MaxRounds) return OptionForms.WholeForm("--rounds", 1, MatchSimulator.MaxRounds);
+        if (PlayPolicies.Parse(policy) is null) return "--policy takes random or seek";
         return null;
     }
 
     internal static int Run(BalanceSettings settings, WorkerLaunch launch, TextWriter output, TextWriter error, bool terminal)
     {
-        var problem = settings.Matches < 1 ? "--matches must be at least 1"
-            : settings.Workers is < 1 or > MaxWorkers ? $"--workers must be 1 to {MaxWorkers}"
+        // The parser keeps --matches in range; 0 is what it holds when the option was left out.
+        var problem = settings.Matches == 0 ? $"balance needs --matches N, how many matches to play (1 to {MaxMatches})"
+            : settings.Matches is < 1 or > MaxMatches ? OptionForms.WholeForm("--matches", 1, MaxMatches)
+            : settings.Workers is < 1 or > MaxWorkers ? OptionForms.WholeForm("--workers", 1, MaxWorkers)
             : Problem(settings.Players, settings.RoundCap, settings.Policy);
         if (problem is not null)
         {
-            error.WriteLine(problem + ".");
-            return 2;
+            error.WriteLine("error: " + problem);
+            return ExitCodes.Usage;
         }
         try
         {
@@ -66,8 +67,8 @@ public static class BalanceCommand
         }
         catch (LevelDataException e)
         {
-            error.WriteLine(e.Message);
-            return 2;
+            error.WriteLine("error: " + e.Message);
+            return ExitCodes.Usage;
         }
 
         var progress = new BalanceProgress(error, settings.Matches, terminal);
@@ -79,7 +80,7 @@ public static class BalanceCommand
         catch (BalanceFailure failure)
         {
             if (terminal) error.WriteLine();
-            error.WriteLine($"balance: {failure.Message}");
+            error.WriteLine($"error: balance: {failure.Message}");
             return failure.ExitCode;
         }
         var workers = Math.Min(settings.Workers, settings.Matches);
@@ -87,6 +88,6 @@ public static class BalanceCommand
         if (outcomes.Count(o => o.Stalled) is > 0 and var stalled)
             error.WriteLine($"balance: {stalled} match{(stalled == 1 ? "" : "es")} stalled; the report lists their seeds");
         output.WriteLine(BalanceReport.ToJson(settings.Players, settings.Policy, settings.Seed, settings.RoundCap, outcomes));
-        return 0;
+        return ExitCodes.Ok;
     }
 }

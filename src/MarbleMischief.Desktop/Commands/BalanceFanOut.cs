@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Simulation.Balance;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -47,7 +48,7 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
         }
         catch (Win32Exception e)
         {
-            Fail(new BalanceFailure($"cannot start a worker ({launch.FileName}): {e.Message}", 3));
+            Fail(new BalanceFailure($"cannot start a worker ({launch.FileName}): {e.Message}", ExitCodes.Environment));
             return;
         }
         using (process)
@@ -78,7 +79,7 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
                     if (line is null)
                     {
                         process.WaitForExit();
-                        Fail(new BalanceFailure($"a worker stopped at match {index} (exit code {process.ExitCode}){Said()}", 1));
+                        Fail(new BalanceFailure($"a worker stopped at match {index} (exit code {process.ExitCode}){Said()}", ExitCodes.Failed));
                         return;
                     }
                     var outcome = MatchOutcome.Parse(line);
@@ -89,15 +90,15 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
                 }
                 process.StandardInput.Close();
                 process.WaitForExit();
-                if (process.ExitCode != 0) Fail(new BalanceFailure($"a worker ended with exit code {process.ExitCode}{Said()}", 1));
+                if (process.ExitCode != 0) Fail(new BalanceFailure($"a worker ended with exit code {process.ExitCode}{Said()}", ExitCodes.Failed));
             }
             catch (Exception e) when (e is FormatException or IOException)
             {
-                Fail(new BalanceFailure($"a worker broke the protocol: {e.Message}", 1));
+                Fail(new BalanceFailure($"a worker broke the protocol: {e.Message}", ExitCodes.Failed));
             }
             catch (Exception e) when (e is InvalidOperationException or Win32Exception)
             {
-                Fail(new BalanceFailure($"lost a worker: {e.Message}", 1));
+                Fail(new BalanceFailure($"lost a worker: {e.Message}", ExitCodes.Failed));
             }
             finally
             {

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Simulation.Balance;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -30,8 +32,8 @@ public static class BalanceWorkerCommand
     {
         if (BalanceCommand.Problem(players, rounds, policy) is { } problem)
         {
-            error.WriteLine($"{Name}: {problem}");
-            return 2;
+            error.WriteLine($"error: {Name}: {problem}");
+            return ExitCodes.Usage;
         }
         while (input.ReadLine() is { } line)
         {
@@ -41,12 +43,12 @@ public static class BalanceWorkerCommand
                 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
                 || !ulong.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
             {
-                error.WriteLine($"{Name}: expected a line \"INDEX SEED\" of two whole numbers, got \"{line}\"");
-                return 2;
+                error.WriteLine($"error: {Name} expected a line \"INDEX SEED\" of two whole numbers, got \"{line}\"");
+                return ExitCodes.Usage;
             }
-            output.WriteLine(BalanceMatch.Play(index, seed, players, rounds).ToJson());
+            output.WriteLine(BalanceMatch.Play(index, seed, players, rounds, PlayPolicies.Parse(policy)!.Value).ToJson());
             output.Flush();
         }
-        return 0;
+        return ExitCodes.Ok;
     }
 }

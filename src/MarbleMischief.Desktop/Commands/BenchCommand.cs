@@ -13,6 +13,7 @@ public static class BenchCommand
         command.Subcommands.Add(BenchStoreCommand.Build());
         command.Subcommands.Add(BenchRulesCommand.Build());
         command.Subcommands.Add(BenchSpritesCommand.Build());
+        command.Subcommands.Add(BenchDrawCommand.Build());
         return command;
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text.Json;
 using MarbleMischief.Bench;
+using MarbleMischief.Desktop.Cli;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -9,7 +10,7 @@ public static class BenchEngineCommand
 {
     public static Command Build()
     {
-        var frames = new Option<int>("--frames") { Description = "Frames to measure.", DefaultValueFactory = _ => 3000 };
+        var frames = OptionForms.Whole("--frames", "N", 1, int.MaxValue, 3000, "Frames to measure (1 or more).");
         var command = new Command("engine", "1,000 per-frame components and 500 waiting sequences, headless.") { frames };
         command.SetAction(parse =>
         {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using MarbleMischief.Bench;
+using MarbleMischief.Desktop.Cli;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -8,7 +9,7 @@ public static class BenchRulesCommand
 {
     public static Command Build()
     {
-        var iterations = new Option<int>("--iterations") { Description = "Timed calls per kind of move.", DefaultValueFactory = _ => 20_000 };
+        var iterations = OptionForms.Whole("--iterations", "N", 1, 10_000_000, 20_000, "Timed calls per kind of move (1 to 10000000).");
         var command = new Command("rules", "Time the movement rules on a level scene.") { iterations };
         command.SetAction(parse =>
         {

@@ -10,6 +10,7 @@ public static class BenchStoreCommand
     {
         var redis = new Option<string?>("--redis")
         {
+            HelpName = "HOST:PORT",
             Description = "HOST:PORT of a Redis: the server runs on it, Redis's own round trip is measured, and the memory backend is measured beside it.",
         };
         var command = new Command("store", "Measure the session store on loopback; the last line is JSON.") { redis };

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using MarbleMischief.Debug;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Scenes;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -10,9 +11,13 @@ namespace MarbleMischief.Desktop.Commands;
 /// </summary>
 public static class LevelOptions
 {
-    public static readonly Option<int?> Level = new("--level") { Description = "Open level scene N (1 to 5) directly." };
-    public static readonly Option<FileInfo?> Keys = new("--keys") { Description = "A key script: one line per frame, the keys that went down, separated by spaces." };
-    public static readonly Option<bool> DumpGrid = new("--dump-grid") { Description = "Print the live grid and every character once the script has run and the board has settled." };
+    public static readonly Option<int?> Level = OptionForms.OptionalWhole("--level", "N", 1, 5, "Open level scene N (1 to 5) directly.");
+    public static readonly Option<FileInfo?> Keys = new("--keys")
+    {
+        Description = "A key script for a --headless replay or a --screenshot: one line per frame, the keys that went down, separated by spaces.",
+        HelpName = "FILE",
+    };
+    public static readonly Option<bool> DumpGrid = new("--dump-grid") { Description = "With --headless: print the live grid and every character once the script has run and the board has settled." };
 
     public static void AddTo(Command command)
     {
@@ -21,19 +26,40 @@ public static class LevelOptions
         command.Options.Add(DumpGrid);
     }
 
-    /// <summary>Broken level data stops the start, before anyone plays: null when every level is sound.</summary>
-    public static int? CheckLevels()
+    /// <summary>Broken level data stops the start, before anyone plays.</summary>
+    public static void CheckLevels()
     {
         try
         {
             LevelValidator.ValidateAll(Levels.All);
-            return null;
         }
         catch (LevelDataException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            throw UserError.Usage(e.Message);
         }
+    }
+
+    /// <summary>The text of a key script, checked line by line before anything opens.</summary>
+    public static string ReadKeyScript(FileInfo file)
+    {
+        string script;
+        try
+        {
+            script = File.ReadAllText(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw UserError.Usage($"--keys: cannot read the key script {file.FullName}: {e.Message}");
+        }
+        try
+        {
+            _ = Engine.Input.ScriptedInput.Parse(script);
+        }
+        catch (FormatException e)
+        {
+            throw UserError.Usage($"key script {file.Name}, {e.Message}");
+        }
+        return script;
     }
 
     /// <summary>A headless run with a key script or a grid dump replays the script on one level.</summary>
@@ -41,33 +67,11 @@ public static class LevelOptions
 
     public static int RunReplay(ParseResult parse)
     {
-        var level = parse.GetValue(Level);
-        if (level is not (>= 1 and <= 5))
-        {
-            Console.Error.WriteLine("--keys and --dump-grid need --level N with N from 1 to 5.");
-            return 1;
-        }
-        var script = "";
-        if (parse.GetValue(Keys) is { } file)
-        {
-            if (!file.Exists)
-            {
-                Console.Error.WriteLine($"no key script at {file.FullName}");
-                return 1;
-            }
-            script = File.ReadAllText(file.FullName);
-        }
-        string dump;
-        try
-        {
-            dump = LevelReplay.Run(level.Value, script);
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"key script: {e.Message}");
-            return 1;
-        }
+        if (parse.GetValue(Level) is not { } level)
+            throw UserError.Usage("--keys and --dump-grid replay a script on one level: add --level N (1 to 5)");
+        var script = parse.GetValue(Keys) is { } file ? ReadKeyScript(file) : "";
+        var dump = LevelReplay.Run(level, script);
         if (parse.GetValue(DumpGrid)) Console.Out.Write(dump);
-        return 0;
+        return ExitCodes.Ok;
     }
 }

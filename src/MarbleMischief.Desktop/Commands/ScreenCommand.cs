@@ -1,53 +1,63 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
-using MarbleMischief.Engine.Input;
+using MarbleMischief.Simulation.Bots;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary><c>mischief screen</c>: the shared screen, in a window or headless.</summary>
 public static class ScreenCommand
 {
-    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the screen." };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the screen (a window to play in; not with --screenshot or --headless)." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, on the simulated clock." };
-    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit." };
-    private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit.", HelpName = "PNG" };
+    private static readonly Option<double?> At = OptionForms.Seconds("--at", "Game time of the --screenshot, or how long a --headless run lasts.");
     private static readonly Option<bool> Dev = new("--dev") { Description = "Development view: show debug shapes." };
-    private static readonly Option<string?> Size = new("--size") { Description = "Window size, e.g. 1920x1080 (default 1280x720)." };
-    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
+    private static readonly Option<string?> Size = new("--size") { Description = $"Window size, from {MinSide}x{MinSide} to {MaxSide}x{MaxSide} (default 1280x720).", HelpName = "WIDTHxHEIGHT" };
+    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
+
+    // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
+    internal const int MinSide = 160;
+    internal const int MaxSide = 7680;
+    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
+    private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
+
+    private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
+    private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "Seeds every random draw of the screen and its stand-ins: the same seed gives the same frames.");
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (default; aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
 
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Policy }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
         command.Options.Add(StoreHosting.SettingsOption);
         command.SetAction(parse =>
         {
-            if (LevelOptions.CheckLevels() is { } broken) return broken;
-            var level = parse.GetValue(LevelOptions.Level);
-            if (level is not null and not (>= 1 and <= 5))
-            {
-                Console.Error.WriteLine("--level takes a level scene from 1 to 5");
-                return 2;
-            }
+            LevelOptions.CheckLevels();
+            CheckCombination(parse);
             if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            var timeScale = parse.GetValue(TimeScale);
+            if (!(timeScale > 0) || !double.IsFinite(timeScale))
+                throw UserError.Usage("--time-scale takes a number above 0, for example 20");
+            var scene = parse.GetValue(SceneName);
+            if (scene is not null && !PictureScenes.Names.Contains(scene))
+                throw UserError.Usage($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
+            if (scene is not null && parse.GetValue(LevelOptions.Level) is not null)
+                throw UserError.Usage("--scene and --level each open a scene: give one of them");
+            if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
+                throw UserError.Usage("--policy takes random or seek");
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
-            {
-                Console.Error.WriteLine(bad);
-                return 2;
-            }
+                throw UserError.Usage(bad!);
             var (width, height) = ParseSize(parse.GetValue(Size));
-            if (width <= 0)
-            {
-                Console.Error.WriteLine("--size takes WIDTHxHEIGHT, for example 1920x1080");
-                return 2;
-            }
+            _ = ListenAddresses.Parse("--store-urls", parse.GetValue(StoreHosting.ListenOption)!);
             var options = new HostOptions
             {
                 Fullscreen = parse.GetValue(Fullscreen),
@@ -57,44 +67,57 @@ public static class ScreenCommand
                 DevelopmentView = parse.GetValue(Dev),
                 Width = width,
                 Height = height,
-                Level = level,
+                Level = parse.GetValue(LevelOptions.Level),
+                Scene = scene,
+                TimeScale = timeScale,
                 LogPath = parse.GetValue(LogFile)?.FullName,
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
                 SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
+                Seed = parse.GetValue(Seed),
+                Bots = parse.GetValue(Bots),
+                Policy = policy,
             };
-            if (options.Headless && options.ScreenshotPath is not null)
-            {
-                Console.Error.WriteLine("--screenshot draws the frame, so it needs the window: leave out --headless");
-                return 2;
-            }
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
-            {
-                if (!keys.Exists)
-                {
-                    Console.Error.WriteLine($"no key script at {keys.FullName}");
-                    return 2;
-                }
-                var script = File.ReadAllText(keys.FullName);
-                try
-                {
-                    _ = ScriptedInput.Parse(script);
-                }
-                catch (FormatException e)
-                {
-                    Console.Error.WriteLine($"key script: {e.Message}");
-                    return 2;
-                }
-                options = options with { KeyScript = script };
-            }
-            if (options.AtSeconds is < 0)
-            {
-                Console.Error.WriteLine("--at must not be negative");
-                return 2;
-            }
+                options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
+            // Only a window a person opens without a size remembers how it was left.
+            if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
+                options = options with { Settings = new WindowSettingsFile(options.SettingsPath) };
             return Run(options);
         });
         return command;
+    }
+
+    /// <summary>Options that would be ignored in this combination are refused, each with what to do instead.</summary>
+    private static void CheckCombination(ParseResult parse)
+    {
+        bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
+        var headless = parse.GetValue(Headless);
+        var screenshot = Given(Screenshot);
+        if (headless && screenshot)
+            throw UserError.Usage("--screenshot draws the frame, so it needs the window: leave out --headless");
+        if (Given(LevelOptions.Keys) && !headless && !screenshot)
+            throw UserError.Usage("--keys plays a key script into a --headless replay or a --screenshot: add one of them (a window you play in takes the keyboard)");
+        if (Given(LevelOptions.DumpGrid) && !headless)
+            throw UserError.Usage("--dump-grid prints the board after a headless replay: add --headless");
+        if (Given(At) && !headless && !screenshot)
+            throw UserError.Usage("--at is the time of a --screenshot or the length of a --headless run: add one of them");
+        if (Given(At) && headless && LevelOptions.WantsReplay(parse))
+            throw UserError.Usage("a key-script replay runs until the board settles: leave out --at");
+        if (Given(Fullscreen) && (headless || screenshot))
+            throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");
+        if (Given(StoreHosting.StoreOption) && Given(StoreHosting.ListenOption))
+            throw UserError.Usage("--store-urls is where the screen's own session store listens; with --store it has none: give one of them");
+        if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
+            throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
+        if (Given(Policy) && !Given(Bots))
+            throw UserError.Usage("--policy is how the --bots stand-ins play: add --bots N");
+        if (Given(Bots) && (Given(SceneName) || Given(LevelOptions.Level)))
+            throw UserError.Usage("--bots plays a whole match from the main menu: leave out --scene and --level");
+        if (Given(Bots) && headless && LevelOptions.WantsReplay(parse))
+            throw UserError.Usage("--bots plays a match, not a key-script replay of a level: leave out --keys and --dump-grid");
+        if (Given(Bots) && headless && Given(At) && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
+            throw UserError.Usage("a timed headless run with --bots plays on a store inside the screen and opens no port: leave out --store and --store-urls, or --at");
     }
 
     public static int Run(HostOptions options)
@@ -108,8 +131,7 @@ public static class ScreenCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"cannot write the log to {path}: {e.Message}");
-                return 2;
+                throw UserError.Usage($"--log: cannot write the log to {path}: {e.Message}");
             }
         }
         if (options.Headless)
@@ -119,6 +141,19 @@ public static class ScreenCommand
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
             return HeadlessRunner.Run(options, log, cancel.Token);
         }
+        try
+        {
+            return RunWindow(options, log);
+        }
+        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
+        {
+            throw UserError.Environment($"no display to open the window on ({e.Message}): run it on a desktop, under `xvfb-run -a`, or with --headless", e);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, Log log)
+    {
+        if (options.Settings is { } kept) options = WithSettings(options, kept, log);
         using var window = new ScreenWindow(options, log);
         // A stop by signal closes the window the way its close button does, so the embedded
         // store and the sound device are released.
@@ -127,6 +162,9 @@ public static class ScreenCommand
         window.Run();
         return window.ExitCode;
     }
+
+    public static HostOptions WithSettings(HostOptions options, IWindowSettingsStore store, Log log) =>
+        store.Load(log).ApplyTo(options) with { Settings = store };
 
     private static void Stop(PosixSignalContext context, Action stop)
     {
@@ -138,6 +176,8 @@ public static class ScreenCommand
     {
         if (string.IsNullOrEmpty(text)) return (1280, 720);
         var parts = text.Split('x', 'X');
-        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 ? (w, h) : (0, 0);
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide)
+            return (w, h);
+        throw UserError.Usage($"--size takes WIDTHxHEIGHT, each from {MinSide} to {MaxSide}, for example 1920x1080, not \"{text}\"");
     }
 }

@@ -1,5 +1,8 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using MarbleMischief.Desktop.Cli;
+using MarbleMischief.Desktop.Store;
+using MarbleMischief.SessionServer.Backends;
 using MarbleMischief.SessionServer.Hosting;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -15,17 +18,21 @@ public static class ServerCommand
         {
             Description = "Addresses to listen on, separated by ';' (port 0 picks a free port).",
             DefaultValueFactory = _ => "http://*:7707",
+            HelpName = "URL[;URL]",
         };
         var redis = new Option<string?>("--redis")
         {
+            HelpName = "HOST:PORT",
             Description = "HOST:PORT of a Redis shared by every server node; sessions stay in memory without it.",
         };
         var command = new Command("server", "Run the session store that the shared screen and the phones meet through.") { urls, redis };
         command.SetAction(async (parse, cancellationToken) =>
         {
+            var listen = ListenAddresses.Parse("--urls", parse.GetValue(urls)!);
+            ListenAddresses.EnsureFree("--urls", listen);
             var options = new SessionServerOptions
             {
-                Urls = parse.GetValue(urls)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                Urls = listen,
                 Redis = parse.GetValue(redis),
                 ConsoleLogging = true,
             };
@@ -39,9 +46,11 @@ public static class ServerCommand
                 context.Cancel = true;
                 stop.Cancel();
             }
-            await using var server = await SessionServerHost.StartAsync(options, stop.Token);
+            await using var server = await StartAsync(options, stop.Token);
             foreach (var address in server.Addresses)
-                Console.WriteLine($"{ListeningLine}{address} ({server.BackendName})");
+                Console.WriteLine($"{ListeningLine}{JoinAddresses.Describe(address)} ({server.BackendName})");
+            foreach (var address in JoinAddresses.For(server.Addresses))
+                Console.WriteLine($"Phones join at {address}");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);
@@ -49,8 +58,24 @@ public static class ServerCommand
             catch (OperationCanceledException)
             {
             }
-            return 0;
+            return ExitCodes.Ok;
         });
         return command;
+    }
+
+    private static async Task<RunningSessionServer> StartAsync(SessionServerOptions options, CancellationToken stop)
+    {
+        try
+        {
+            return await SessionServerHost.StartAsync(options, stop);
+        }
+        catch (BackendUnreachableException e)
+        {
+            throw UserError.Environment($"{e.Message}: start it, or give the HOST:PORT where it runs with --redis", e);
+        }
+        catch (IOException e)
+        {
+            throw UserError.Environment($"the session store could not listen on {string.Join(';', options.Urls)}: {e.Message}", e);
+        }
     }
 }

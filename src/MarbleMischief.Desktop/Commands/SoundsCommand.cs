@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text.Json;
 using MarbleMischief.Art;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Engine.Audio;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -10,7 +11,7 @@ public static class SoundsCommand
 {
     public static Command Build()
     {
-        var output = new Option<DirectoryInfo>("--out") { Description = "Folder for the WAV files.", Required = true };
+        var output = new Option<DirectoryInfo>("--out") { Description = "Folder for the WAV files (made if missing).", Required = true, HelpName = "DIR" };
         var command = new Command("sounds", "Write the game's synthesized clips as WAV files; prints their length, peak and loudness as JSON.") { output };
         command.SetAction(parse =>
         {
@@ -36,8 +37,7 @@ public static class SoundsCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"cannot write the sounds to {dir.FullName}: {e.Message}");
-                return 2;
+                throw UserError.Usage($"--out: cannot write the sounds to {dir.FullName}: {e.Message}");
             }
         });
         return command;

@@ -1,6 +1,8 @@
+using MarbleMischief.Simulation.Policies;
+
 namespace MarbleMischief.Desktop.Host;
 
-/// <summary>How the shared screen runs: in a window or headless, and whether it stops for a screenshot.</summary>
+/// <summary>How a host (the shared screen or a phone) runs: in a window or headless, and whether it stops for a screenshot.</summary>
 public sealed record HostOptions
 {
     public bool Fullscreen { get; init; }
@@ -40,6 +42,35 @@ public sealed record HostOptions
     /// </summary>
     public string? KeyScript { get; init; }
 
+    /// <summary>How many times as fast as the wall the game's clock runs (end-to-end runs use 20 or more).</summary>
+    public double TimeScale { get; init; } = 1;
+
+    /// <summary>The window's title.</summary>
+    public string Title { get; init; } = "Marble Mischief";
+
     /// <summary>A level scene (1 to 5) to open directly instead of the main menu.</summary>
     public int? Level { get; init; }
+
+    /// <summary>A scene to open with made-up state, for pictures (see <see cref="PictureScenes"/>).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Seats 1 to this many are played by stand-in phones inside the screen; 0 for none.</summary>
+    public int Bots { get; init; }
+
+    /// <summary>How the stand-ins choose their marbles.</summary>
+    public PlayPolicyKind Policy { get; init; } = PlayPolicyKind.Seek;
+
+    /// <summary>True for a run that plays stand-ins on the store inside the screen: a picture, or a headless run of a set length, which bind no port.</summary>
+    public bool StandInsInside => Bots > 0 && (ScreenshotPath is not null || (Headless && AtSeconds is not null));
+
+    /// <summary>The master volume (0 to 1) and whether the sound starts muted.</summary>
+    public float Volume { get; init; } = WindowControls.DefaultVolume;
+
+    public bool Muted { get; init; }
+
+    /// <summary>
+    /// Where the window keeps its size, fullscreen choice and volume (the screen's settings
+    /// file); none for a screenshot, a headless run or a window of a given size.
+    /// </summary>
+    public IWindowSettingsStore? Settings { get; init; }
 }

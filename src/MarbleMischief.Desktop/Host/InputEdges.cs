@@ -78,6 +78,15 @@ public static class InputEdges
         }
     }
 
+    /// <summary>Enter pressed with Alt held belongs to the window: it is taken out of the frame, and true says it was there.</summary>
+    public static bool SwallowAltEnter(InputFrame frame)
+    {
+        if (!frame.KeysDown[(int)Key.Enter] || !(frame.KeysHeld[(int)Key.LeftAlt] || frame.KeysHeld[(int)Key.RightAlt])) return false;
+        frame.KeysDown[(int)Key.Enter] = false;
+        frame.KeysHeld[(int)Key.Enter] = false;
+        return true;
+    }
+
     /// <summary>Typed characters for text fields; keys such as Backspace and Enter come as keys instead.</summary>
     public static void Typed(InputFrame frame, Queue<char> typed)
     {

@@ -26,7 +26,13 @@ internal static class KeyMap
         pairs.Add((Key.Right, XnaKeys.Right));
         pairs.Add((Key.Up, XnaKeys.Up));
         pairs.Add((Key.Down, XnaKeys.Down));
-        for (var i = 0; i < 5; i++) pairs.Add((Key.F1 + i, XnaKeys.F1 + i));
+        for (var i = 0; i < 12; i++) pairs.Add((Key.F1 + i, XnaKeys.F1 + i));
+        pairs.Add((Key.Minus, XnaKeys.OemMinus));
+        pairs.Add((Key.Plus, XnaKeys.OemPlus));
+        pairs.Add((Key.NumPadSubtract, XnaKeys.Subtract));
+        pairs.Add((Key.NumPadAdd, XnaKeys.Add));
+        pairs.Add((Key.LeftAlt, XnaKeys.LeftAlt));
+        pairs.Add((Key.RightAlt, XnaKeys.RightAlt));
         return [.. pairs];
     }
 }

@@ -16,6 +16,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>The sound card's backend, or silence (with one log line) when there is no sound device.</summary>
     public static IAudioBackend Create(Log log)
     {
+        AlsaMessages.Silence();
         try
         {
             // Making one tiny effect opens the device, so a machine without one is found out here, once.
@@ -57,6 +58,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             _log.Info($"sound {clip.Name} on {sourceName} not played: {e.Message}");
         }
     }
+
+    /// <summary>Scales every sound, those already playing too.</summary>
+    public void SetMasterVolume(float volume) => SoundEffect.MasterVolume = Math.Clamp(volume, 0, 1);
 
     public void Dispose()
     {

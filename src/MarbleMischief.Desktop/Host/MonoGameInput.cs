@@ -36,9 +36,11 @@ public sealed class MonoGameInput : IInputSource, IDisposable
             InputEdges.Keys(frame, keys, _lastKeys);
             InputEdges.KeyPresses(frame, _pressed, _lastKeys);
             if (_buttons is null) InputEdges.Mouse(frame, mouse, _lastMouse);
+            frame.PointerPosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
             InputEdges.Pad(frame, pad, _lastPad);
             if (TouchPanel.GetCapabilities().IsConnected) InputEdges.Touch(frame, TouchPanel.GetState());
             InputEdges.Typed(frame, _typed);
+            if (InputEdges.SwallowAltEnter(frame)) _altEnter = true;
         }
         else
         {
@@ -48,6 +50,16 @@ public sealed class MonoGameInput : IInputSource, IDisposable
         _lastKeys = keys;
         _lastMouse = mouse;
         _lastPad = pad;
+    }
+
+    private bool _altEnter;
+
+    /// <summary>True once after Alt+Enter went down: the window's, not the game's, so the game never sees that Enter.</summary>
+    public bool TakeAltEnter()
+    {
+        var pressed = _altEnter;
+        _altEnter = false;
+        return pressed;
     }
 
     public void Dispose() => _buttons?.Dispose();

@@ -37,12 +37,14 @@ public sealed class StoreHosting : IDisposable
     public static readonly Option<string?> StoreOption = new("--store")
     {
         Description = "URL of the session server the screen and the phones meet through; without it the screen runs its own.",
+        HelpName = "URL",
     };
 
     public static readonly Option<string> ListenOption = new("--store-urls")
     {
         Description = "Where the screen's own session server listens, separated by ';' (without --store).",
         DefaultValueFactory = _ => DefaultListenUrl,
+        HelpName = "URL[;URL]",
     };
 
     private readonly RunningSessionServer? _server;
@@ -107,7 +109,7 @@ public sealed class StoreHosting : IDisposable
             {
                 Urls = listenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             }).GetAwaiter().GetResult();
-            foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {bound} ({server.BackendName})");
+            foreach (var bound in server.Addresses) engine.Log.Info($"Session store listening on {JoinAddresses.Describe(bound)} ({server.BackendName})");
         }
         try
         {

@@ -19,7 +19,7 @@ public sealed class ScreenBrowser : IScreenDirectory, IDisposable
 
     private readonly IMulticastTransport _transport;
     private readonly Func<DateTime> _now;
-    private readonly Timer _asker;
+    private readonly System.Threading.Timer _asker;
     private readonly Lock _gate = new();
     private readonly Dictionary<DomainName, DateTime> _instances = [];
     private readonly Dictionary<DomainName, (DomainName Host, int Port, DateTime Until)> _places = [];
@@ -32,7 +32,7 @@ public sealed class ScreenBrowser : IScreenDirectory, IDisposable
     {
         _transport = transport;
         _now = now ?? (() => DateTime.UtcNow);
-        _asker = new Timer(_ => AskAgain(), null, Timeout.Infinite, Timeout.Infinite);
+        _asker = new System.Threading.Timer(_ => AskAgain(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
     /// <summary>A browser on the LAN's multicast group, already asking.</summary>

@@ -71,6 +71,9 @@ public sealed class SettingsFile
     public long? GetInteger(string name) =>
         _values[name] is JsonValue value && value.TryGetValue<long>(out var number) ? number : null;
 
+    public double? GetNumber(string name) =>
+        _values[name] is JsonValue value && value.TryGetValue<double>(out var number) ? number : null;
+
     public bool? GetBoolean(string name) =>
         _values[name] is JsonValue value && value.TryGetValue<bool>(out var flag) ? flag : null;
 

@@ -15,14 +15,19 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip made by code whose samples are worked out when first read: a headless match,
-    /// which plays into no sound card, never pays for the synthesis.
+    /// which plays into no sound card, never pays for the synthesis. A clip whose length is
+    /// given tells it without being synthesized (a scene that plays it again as it ends).
     /// </summary>
-    public AudioClip(string name, Func<short[]> synthesize, int sampleRate = 44100, int channels = 1)
+    public AudioClip(string name, Func<short[]> synthesize, int sampleRate = 44100, int channels = 1, double? lengthSeconds = null)
         : this(name, sampleRate, channels)
     {
         ArgumentNullException.ThrowIfNull(synthesize);
+        if (lengthSeconds is < 0 || (lengthSeconds is { } l && !double.IsFinite(l))) throw new ArgumentOutOfRangeException(nameof(lengthSeconds));
+        _declaredLength = lengthSeconds;
         _samples = new Lazy<short[]>(() => Check(synthesize(), channels));
     }
+
+    private readonly double? _declaredLength;
 
     private AudioClip(string name, int sampleRate, int channels)
     {
@@ -50,7 +55,10 @@ public sealed class AudioClip
 
     public int Channels { get; }
 
-    public double LengthSeconds => Samples.Length / (double)(SampleRate * Channels);
+    /// <summary>The length as given when the clip was made, or else as its samples make it.</summary>
+    public double LengthSeconds => _declaredLength ?? SynthesizedLengthSeconds;
+
+    public double SynthesizedLengthSeconds => Samples.Length / (double)(SampleRate * Channels);
 
     /// <summary>The samples as little-endian bytes, the layout sound cards take.</summary>
     public byte[] ToPcmBytes()

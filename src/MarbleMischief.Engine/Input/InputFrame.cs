@@ -19,6 +19,9 @@ public sealed class InputFrame
 
     public List<PointerEvent> Pointer { get; } = [];
 
+    /// <summary>Where the mouse is over the window this frame, in window pixels; none without one.</summary>
+    public System.Numerics.Vector2? PointerPosition { get; set; }
+
     /// <summary>Characters typed this frame, for text fields.</summary>
     public System.Text.StringBuilder Typed { get; } = new();
 
@@ -42,6 +45,7 @@ public sealed class InputFrame
         Array.Clear(PadHeld);
         NamedDown.Clear();
         Pointer.Clear();
+        PointerPosition = null;
         Typed.Clear();
     }
 }

@@ -17,6 +17,12 @@ public sealed class InputMapping
 
     public Button? FindButton(string name) => _buttons.GetValueOrDefault(name);
 
+    /// <summary>The button whose name is <paramref name="name"/> in any case ("jump" is "Jump").</summary>
+    public Button? FindButtonIgnoringCase(string name) =>
+        FindButton(name) ?? _buttons.Values.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    public IEnumerable<string> ButtonNames => _buttons.Keys;
+
     public Axis? FindAxis(string name) => _axes.GetValueOrDefault(name);
 
     /// <summary>The game's mapping: "Jump" on space and the pad's south button; the pad's face buttons and D-pad by name.</summary>

@@ -67,6 +67,9 @@ public sealed class InputState(IInputSource source)
 
     public IReadOnlyList<PointerEvent> PointerEvents => _frame.Pointer;
 
+    /// <summary>Where the mouse is this frame, in window pixels; none when there is no mouse over the window.</summary>
+    public System.Numerics.Vector2? PointerPosition => _frame.PointerPosition;
+
     public string TypedText => _frame.Typed.ToString();
 
     public bool HasTypedText => _frame.Typed.Length > 0;

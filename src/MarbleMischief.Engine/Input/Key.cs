@@ -8,6 +8,15 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
     Space, Enter, Escape, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F4, F5,
+    F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>The "-" key of the main row.</summary>
+    Minus,
+
+    /// <summary>The "=" key of the main row, "+" with shift.</summary>
+    Plus,
+
+    NumPadSubtract, NumPadAdd, LeftAlt, RightAlt,
 }
 
 /// <summary>Game pad buttons by position: South is the cross on some pads, West the square.</summary>

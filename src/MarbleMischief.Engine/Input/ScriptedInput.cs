@@ -44,7 +44,8 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>
     /// Reads a key script: one line per frame, the keys that went down separated by spaces
-    /// (A to Z, digits 0 to 9, or a named input such as Jump); an empty line is a frame with no key.
+    /// (A to Z, digits 0 to 9, a key by name such as Space, Enter, Down or F11, or a named input such as
+    /// Jump), in any case; an empty line is a frame with no key.
     /// </summary>
     public static ScriptedInput Parse(string text, InputMapping? mapping = null)
     {
@@ -60,8 +61,8 @@ public sealed class ScriptedInput : IInputSource
             foreach (var token in lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (TryParseKey(token, out var key)) keys.Add(key);
-                else if (mapping.FindButton(token) is not null) names.Add(token);
-                else throw new FormatException($"line {i + 1}: unknown key \"{token}\"");
+                else if (mapping.FindButtonIgnoringCase(token) is { } button) names.Add(button.Name);
+                else throw new FormatException($"line {i + 1}: unknown key \"{token}\"; {KeyNames(mapping)}");
             }
             script.Frame(f =>
             {
@@ -72,12 +73,18 @@ public sealed class ScriptedInput : IInputSource
         return script;
     }
 
+    /// <summary>What a key script may name, for the message that refuses a name it may not.</summary>
+    public static string KeyNames(InputMapping mapping) =>
+        "keys are A to Z, 0 to 9, NumPad0 to NumPad9, " +
+        string.Join(", ", Enum.GetValues<Key>().Where(k => k > Key.NumPad9).Select(k => k.ToString())) +
+        ", or an input: " + string.Join(", ", mapping.ButtonNames) + " (any case)";
+
     public static bool TryParseKey(string token, out Key key)
     {
         key = Key.None;
-        if (token.Length == 1 && token[0] is >= 'A' and <= 'Z')
+        if (token.Length == 1 && char.ToUpperInvariant(token[0]) is >= 'A' and <= 'Z' and var letter)
         {
-            key = Key.A + (token[0] - 'A');
+            key = Key.A + (letter - 'A');
             return true;
         }
         if (token.Length == 1 && token[0] is >= '0' and <= '9')
@@ -85,6 +92,10 @@ public sealed class ScriptedInput : IInputSource
             key = Key.D0 + (token[0] - '0');
             return true;
         }
+        // A key by its name; a number is not a name, though the enum would take it as one.
+        if (token.Length >= 2 && char.IsLetter(token[0]) && Enum.TryParse(token, ignoreCase: true, out key) && key != Key.None)
+            return true;
+        key = Key.None;
         return false;
     }
 }

@@ -15,6 +15,23 @@ public sealed class PixelPainter(TextureData texture, int originX, int originY, 
 
     public TextureData Texture { get; } = texture;
 
+    /// <summary>
+    /// A painter for the part of this region from (x, y), w by h, in the same coordinates as this
+    /// one: a small shape in a large picture is then only worked out over its own box.
+    /// </summary>
+    public PixelPainter Within(float x, float y, float w, float h)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor(x - _offsetX), 0, Width);
+        var y0 = Math.Clamp((int)MathF.Floor(y - _offsetY), 0, Height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(x + w - _offsetX), x0, Width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(y + h - _offsetY), y0, Height);
+        return new PixelPainter(Texture, originX + x0, originY + y0, x1 - x0, y1 - y0) { _offsetX = _offsetX + x0, _offsetY = _offsetY + y0 };
+    }
+
+    // Where this painter's first pixel lies in the coordinates its shapes are given in.
+    private float _offsetX;
+    private float _offsetY;
+
     public void Clear(Color color)
     {
         for (var y = 0; y < Height; y++)
@@ -46,8 +63,8 @@ public sealed class PixelPainter(TextureData texture, int originX, int originY, 
             for (var x = 0; x < Width; x++)
             {
                 // Sample at the pixel's centre; a distance of half a pixel either way is the ramp.
-                var px = x + 0.5f;
-                var py = y + 0.5f;
+                var px = x + 0.5f + _offsetX;
+                var py = y + 0.5f + _offsetY;
                 var coverage = Math.Clamp(0.5f - distance(px, py), 0, 1);
                 if (coverage > 0) Blend(x, y, colorAt(px, py), coverage);
             }

@@ -54,18 +54,30 @@ public sealed class SimulatedClock : FrameClock
     protected override long NextStepTicks() => StepTicks;
 }
 
-/// <summary>The wall clock, for the window. A long stall counts as at most a quarter second.</summary>
+/// <summary>
+/// The wall clock, for the window, running <see cref="Scale"/> times as fast (1 for play, more
+/// for end-to-end runs). A long stall counts as at most a quarter second of the wall.
+/// </summary>
 public sealed class RealClock : FrameClock
 {
     private long _last = Stopwatch.GetTimestamp();
-    private static readonly long MaxStep = TicksPerSecond / 4;
+    private readonly long _maxStep;
+
+    public RealClock(double scale = 1)
+    {
+        if (!(scale > 0) || double.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale));
+        Scale = scale;
+        _maxStep = (long)(TicksPerSecond / 4 * scale);
+    }
+
+    public double Scale { get; }
 
     protected override long NextStepTicks()
     {
         var now = Stopwatch.GetTimestamp();
         var elapsed = now - _last;
         _last = now;
-        var ticks = (long)(elapsed * (TicksPerSecond / (double)Stopwatch.Frequency));
-        return Math.Min(ticks, MaxStep);
+        var ticks = (long)(elapsed * (TicksPerSecond / (double)Stopwatch.Frequency) * Scale);
+        return Math.Min(ticks, _maxStep);
     }
 }

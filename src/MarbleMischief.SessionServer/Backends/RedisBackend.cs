@@ -79,6 +79,16 @@ public sealed class RedisBackend : IStoreBackend
         options.SyncTimeout = 3000;
         options.ReconnectRetryPolicy = new LinearRetry(250);
         var redis = await ConnectionMultiplexer.ConnectAsync(options);
+        // A Redis that is not there now stalls the first client for a long time: better to stop at the start.
+        try
+        {
+            await redis.GetDatabase().PingAsync();
+        }
+        catch (RedisException e)
+        {
+            await redis.DisposeAsync();
+            throw new BackendUnreachableException($"Redis at {configuration} does not answer", e);
+        }
         return new RedisBackend(redis, prefix, expiry, maxChildren);
     }
 

@@ -24,6 +24,15 @@ public static class Responses
         return Json(response, status, "{\"error\":\"" + message + "\"}");
     }
 
+    public static Task Text(HttpResponse response, int status, string text)
+    {
+        response.StatusCode = status;
+        response.ContentType = "text/plain; charset=utf-8";
+        var bytes = Encoding.UTF8.GetBytes(text);
+        response.ContentLength = bytes.Length;
+        return HttpMethods.IsHead(response.HttpContext.Request.Method) ? Task.CompletedTask : response.Body.WriteAsync(bytes).AsTask();
+    }
+
     public static Task NoContent(HttpResponse response)
     {
         response.StatusCode = StatusCodes.Status204NoContent;

@@ -21,6 +21,7 @@ public sealed class StoreRequestHandler(
     private readonly RateLimiter _perClient = new(options.MaxRequestsPerClientPerSecond);
     private readonly RateLimiter _perNode = new(options.MaxPushesPerNodePerSecond);
     private readonly SubscriberCounter _subscribers = new(options.MaxSubscribersPerNode);
+    private int _backendDown;
 
     public async Task HandleAsync(HttpContext context)
     {
@@ -30,6 +31,11 @@ public sealed class StoreRequestHandler(
         var query = rawTarget.IndexOf('?');
         var target = RequestTarget.Parse(query < 0 ? rawTarget : rawTarget[..query]);
 
+        if (rawTarget is "/" && !request.Headers.ContainsKey("Authorization") && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
+        {
+            await Responses.Text(response, 200, Greeting);
+            return;
+        }
         if (!TryGetSecret(request, out var secret))
         {
             await Responses.Error(response, 401, "a bearer client secret of at least 128 bits is required");
@@ -45,6 +51,8 @@ public sealed class StoreRequestHandler(
         try
         {
             await RouteAsync(context, target, from);
+            if (Volatile.Read(ref _backendDown) == 1 && Interlocked.Exchange(ref _backendDown, 0) == 1)
+                logger.LogWarning("The store's {Backend} backend answers again", backend.Name);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested)
         {
@@ -52,10 +60,22 @@ public sealed class StoreRequestHandler(
         catch (Exception e) when (!response.HasStarted)
         {
             // The backend is out of reach (Redis down, a timeout): the client may retry, idempotently.
-            logger.LogWarning(e, "Store request failed");
+            // One warning per outage: a request of every waiting client would bury it.
+            if (Interlocked.Exchange(ref _backendDown, 1) == 0)
+                logger.LogWarning("The store's {Backend} backend does not answer ({Problem}); requests get 503 until it is back, /health says so", backend.Name, e.Message);
             await Responses.Error(response, 503, "store unavailable");
         }
     }
+
+    /// <summary>What a browser opened on the store's address sees: what this is and how to join, nothing of any session.</summary>
+    private const string Greeting = """
+        Marble Mischief session store
+
+        This is where the shared screen and the players' phones meet.
+        To join a match from a phone on this network: open the phone controller,
+        give it this address, pick a colour and type the session code the shared screen shows.
+
+        """;
 
     private static bool TryGetSecret(HttpRequest request, out string secret)
     {

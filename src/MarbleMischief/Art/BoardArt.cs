@@ -6,7 +6,7 @@ namespace MarbleMischief.Art;
 
 /// <summary>
 /// Every sprite of a level's board, painted by code into one atlas at 100 px a unit: raised
-/// ground tiles in the menu's look, the hole, the mystery marble and its shadow, the marks on
+/// ground tiles in the menu's look, the hole, the mystery marble's shadow, the marks on
 /// the ground under and in front of a character, and the bits the effects are made of. The
 /// characters themselves are skeletons of their own (<see cref="CharacterSkeletons"/>).
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class BoardArt
         b.Add("ground-2", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintPebbles(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.4f)), 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("ground-3", BoardPainting.TileWidth, BoardPainting.TileHeight, p => PaintTuft(p, Color.Lerp(Palette.Ground, Palette.GroundLight, 0.7f)), 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("hole", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHole, 0.5f, TilePivotY, PixelsPerUnit);
-        b.Add("marble", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("hole-lip", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHoleLip, 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("marble-shadow", 64, 26, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("character-shadow", 84, 34, p => BoardPainting.PaintShadow(p, 0.36f), 0.5f, 0.5f, PixelsPerUnit);
         for (var d = 0; d < 4; d++)
@@ -41,11 +41,13 @@ public sealed class BoardArt
         b.Add("puff", 64, 64, PaintPuff, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("ring", 128, 64, PaintRing, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("flash", 128, 64, PaintFlash, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("chip", 28, 24, PaintChip, 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("lantern", 48, 64, PaintLantern, 0.5f, 0.5f, PixelsPerUnit);
         var atlas = b.Build();
         Atlas = atlas;
         GroundTiles = [atlas["ground-0"], atlas["ground-1"], atlas["ground-2"], atlas["ground-3"]];
         HoleTile = atlas["hole"];
-        Marble = atlas["marble"];
+        HoleLip = atlas["hole-lip"];
         MarbleShadow = atlas["marble-shadow"];
         CharacterShadow = atlas["character-shadow"];
         Facing = [.. Enumerable.Range(0, 4).Select(d => atlas[$"facing-{d}"])];
@@ -54,6 +56,8 @@ public sealed class BoardArt
         Puff = atlas["puff"];
         Ring = atlas["ring"];
         Flash = atlas["flash"];
+        Chip = atlas["chip"];
+        Lantern = atlas["lantern"];
     }
 
     public Atlas Atlas { get; }
@@ -62,8 +66,8 @@ public sealed class BoardArt
 
     public Sprite HoleTile { get; }
 
-    /// <summary>The mystery marble; its centre is its object's point.</summary>
-    public Sprite Marble { get; }
+    /// <summary>The near rim of a hole, laid like its tile: what a character sinking into the hole goes behind.</summary>
+    public Sprite HoleLip { get; }
 
     public Sprite MarbleShadow { get; }
 
@@ -83,6 +87,12 @@ public sealed class BoardArt
 
     /// <summary>A soft disc of light lying on the ground.</summary>
     public Sprite Flash { get; }
+
+    /// <summary>A clod of the board thrown up by a blast: grass on top, earth under it.</summary>
+    public Sprite Chip { get; }
+
+    /// <summary>A paper lantern glowing warm, to drift up a night sky.</summary>
+    public Sprite Lantern { get; }
 
     /// <summary>The engine's one set: painted the first time a scene asks for it.</summary>
     public static BoardArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new BoardArt());
@@ -171,6 +181,23 @@ public sealed class BoardArt
             var dy = (y - 32) / 28;
             return MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 0.88f) * 28 - 3;
         }, Color.White);
+    }
+
+    private static void PaintChip(PixelPainter p)
+    {
+        p.FillPolygon([new(3, 9), new(14, 2), new(25, 8), new(22, 20), new(8, 22)], Palette.GroundRight);
+        p.FillPolygon([new(3, 9), new(14, 2), new(25, 8), new(14, 13)], Palette.Ground);
+        p.FillPolygon([new(8, 22), new(14, 13), new(22, 20)], Color.Lerp(Palette.GroundRight, Palette.Ink, 0.4f));
+    }
+
+    private static void PaintLantern(PixelPainter p)
+    {
+        p.Fill(PixelPainter.Ellipse(24, 34, 23, 29), (x, y) =>
+            Color.FromBytes(255, 200, 110).WithAlpha(0.35f * Math.Clamp(1 - Vector2.Distance(new Vector2(x, y), new Vector2(24, 34)) / 29, 0, 1)));
+        p.FillRoundedRect(12, 18, 24, 30, 9, Color.FromBytes(255, 214, 120), Color.FromBytes(236, 110, 50));
+        p.FillRect(15, 15, 18, 4, Color.FromBytes(90, 50, 40));
+        p.FillRect(15, 47, 18, 3, Color.FromBytes(90, 50, 40));
+        p.FillEllipse(22, 28, 5, 8, Color.White.WithAlpha(0.45f));
     }
 
     private static void PaintFlash(PixelPainter p)

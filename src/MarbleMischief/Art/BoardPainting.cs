@@ -16,6 +16,9 @@ public static class BoardPainting
     /// <summary>Pixel row (from the top) of the centre of a tile's top face.</summary>
     public const int TileFaceRow = 53;
 
+    /// <summary>The rows of a tile picture below its face's bottom corner: its two sides.</summary>
+    public const int TileSideRows = TileHeight - 106;
+
     public static void PaintTile(PixelPainter p, Color top, Color light)
     {
         Vector2 t = new(102, 3), r = new(201, 53), bt = new(102, 103), l = new(3, 53);
@@ -33,6 +36,19 @@ public static class BoardPainting
         PaintTile(p, Palette.Ground, Palette.GroundLight);
         p.FillEllipse(102, 55, 62, 30, Palette.Hole);
         p.FillEllipse(102, 60, 50, 21, Color.FromBytes(12, 8, 20));
+    }
+
+    /// <summary>
+    /// The near half of a hole's tile without the hole: drawn over a character sinking into the
+    /// hole, it hides the part of the character that has gone below the rim.
+    /// </summary>
+    public static void PaintHoleLip(PixelPainter p)
+    {
+        // Only the top face: the tile's sides lie under its neighbours' faces, which must stay seen.
+        Vector2 r = new(201, 53), bt = new(102, 103), l = new(3, 53);
+        var hole = PixelPainter.Ellipse(102, 55, 62, 30);
+        var face = PixelPainter.Polygon([l, r, bt]);
+        p.Fill((x, y) => MathF.Max(face(x, y), -hole(x, y)), Palette.Ground);
     }
 
     /// <summary>
@@ -55,12 +71,29 @@ public static class BoardPainting
     public static void PaintShadow(PixelPainter p, float alpha = 0.32f) =>
         p.FillEllipse(p.Width / 2f, p.Height / 2f, p.Width / 2f - 3, p.Height / 2f - 3, Color.Black.WithAlpha(alpha));
 
-    /// <summary>The mystery marble: night violet with amber flecks caught inside, nobody knows what it will do.</summary>
+    /// <summary>
+    /// The mystery marble: a night sky caught in glass, gold stars inside and a gold rim round
+    /// it. Far darker than every player's colour and ringed in gold, it is never taken for one
+    /// of them, nor for a hole.
+    /// </summary>
     public static void PaintMysteryMarble(PixelPainter p)
     {
         var k = p.Width / 64f;
-        PaintMarble(p, Palette.LilacDeep, p.Width);
-        foreach (var (x, y, r) in new[] { (40f, 38f, 2.6f), (28f, 44f, 1.8f), (44f, 24f, 1.5f), (22f, 33f, 1.2f), (35f, 51f, 1.4f) })
-            p.FillCircle(x * k, y * k, r * k, Palette.Amber.WithAlpha(0.9f));
+        var night = Color.FromBytes(20, 20, 52);
+        p.FillShadedCircle(32 * k, 32 * k, 29 * k, Color.FromBytes(44, 48, 100), Color.FromBytes(6, 6, 20));
+        p.Fill(PixelPainter.Circle(32 * k, 32 * k, 29 * k), (x, y) =>
+        {
+            // A band of deeper night swirled across the glass.
+            var d = MathF.Abs((y - 32 * k) - 0.5f * (x - 32 * k) + 6 * k * MathF.Sin(x / (7 * k)));
+            return night.WithAlpha(Math.Clamp(1 - d / (9 * k), 0, 1) * 0.7f);
+        });
+        foreach (var (x, y, r) in new[] { (40f, 38f, 3.2f), (26f, 44f, 2.3f), (44f, 22f, 2f), (20f, 30f, 1.6f), (34f, 50f, 1.8f), (33f, 30f, 1.4f) })
+        {
+            p.FillCircle(x * k, y * k, r * 1.6f * k, Palette.Amber.WithAlpha(0.15f));
+            p.FillCircle(x * k, y * k, r * k, Color.Lerp(Palette.Amber, Color.White, 0.4f));
+        }
+        p.StrokeCircle(32 * k, 32 * k, 29.5f * k, 2.4f * k, Palette.Amber);
+        p.FillEllipse(23 * k, 20 * k, 7 * k, 4.5f * k, Color.White.WithAlpha(0.7f));
+        p.FillCircle(42 * k, 44 * k, 2.5f * k, Color.White.WithAlpha(0.3f));
     }
 }

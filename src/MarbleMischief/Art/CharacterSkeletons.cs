@@ -73,7 +73,11 @@ public sealed class CharacterSkeletons
         b.Add("rat-tail", 52, 40, CharacterPainting.PaintRatTail, 4f / 52, 0.1f, Ppu);
         b.Add("rat-feet", 34, 9, CharacterPainting.PaintRatFeet, 0.5f, 0.5f, Ppu);
         b.Add("rat-bite", 16, 11, CharacterPainting.PaintRatBite, 0.5f, 0.85f, Ppu);
+        // The mystery marble stands on the board among the characters: in their atlas, sorting
+        // by depth never splits the frame's batch between a character and a marble.
+        b.Add("mystery-marble", 64, 64, BoardPainting.PaintMysteryMarble, 0.5f, 0.5f, Ppu);
         Atlas = b.Build();
+        MysteryMarble = Atlas["mystery-marble"];
 
         PlayerFront = BuildPlayer(true, colours);
         PlayerBack = BuildPlayer(false, colours);
@@ -82,6 +86,9 @@ public sealed class CharacterSkeletons
     }
 
     public Atlas Atlas { get; }
+
+    /// <summary>The mystery marble lying on the board; its centre is its object's point.</summary>
+    public Sprite MysteryMarble { get; }
 
     public SkeletonData PlayerFront { get; }
 

@@ -22,6 +22,12 @@ public sealed class GameSounds
     /// <summary>The bed under everything sits far below the effects (about −30 dBFS).</summary>
     public const float AmbienceLoudness = 0.032f;
 
+    /// <summary>The bed's length; a scene plays it again as it ends.</summary>
+    public const double AmbienceSeconds = 8;
+
+    /// <summary>How long the bed takes to come in and to go: a play started as the last one fades overlaps it by this much.</summary>
+    public const double AmbienceFadeSeconds = 0.4;
+
     /// <summary>No clip peaks above this (about −3 dBFS), so overlapping plays keep some room.</summary>
     public const float PeakCeiling = 0.7f;
 
@@ -34,7 +40,7 @@ public sealed class GameSounds
 
     private GameSounds()
     {
-        Ambience = Make("ambience", AmbienceLoudness, MakeAmbience);
+        Ambience = Make("ambience", AmbienceLoudness, MakeAmbience, AmbienceSeconds);
         PlayerJump = Make("playerJump", EffectLoudness, MakePlayerJump);
         PushHit = Make("pushHit", EffectLoudness, MakePushHit);
         WallHit = Make("wallHit", EffectLoudness, MakeWallHit);
@@ -53,6 +59,7 @@ public sealed class GameSounds
         SelectMarble = Make("selectMarble", EffectLoudness, MakeSelectMarble);
         MarblesReady = Make("marblesReady", EffectLoudness, MakeMarblesReady);
         PressGo = Make("pressGo", EffectLoudness, MakePressGo);
+        MarbleCounted = Make("marbleCounted", EffectLoudness, MakeMarbleCounted);
     }
 
     public AudioClip Ambience { get; }
@@ -74,13 +81,14 @@ public sealed class GameSounds
     public AudioClip SelectMarble { get; }
     public AudioClip MarblesReady { get; }
     public AudioClip PressGo { get; }
+    public AudioClip MarbleCounted { get; }
 
     /// <summary>Every clip, the bed first.</summary>
     public IReadOnlyList<AudioClip> All =>
     [
         Ambience, PlayerJump, PushHit, WallHit, TriggerBlink, PickupMarble, CharacterFall,
         TriggerEarthquake, TriggerBomb, TriggerDaze, TriggerAmplifier, TriggerBlock, TriggerSwap, TriggerRollerskates,
-        PlayerReady, NewMarbles, SelectMarble, MarblesReady, PressGo,
+        PlayerReady, NewMarbles, SelectMarble, MarblesReady, PressGo, MarbleCounted,
     ];
 
     /// <summary>The clips of this engine; each is synthesized (about a second for all) when first played.</summary>
@@ -121,14 +129,14 @@ public sealed class GameSounds
         return Math.Sqrt(Math.Max(best, 0) / Math.Min(window, Math.Max(samples.Length, 1)));
     }
 
-    private static AudioClip Make(string name, float loudness, Action<SoundBuffer> recipe) =>
+    private static AudioClip Make(string name, float loudness, Action<SoundBuffer> recipe, double? seconds = null) =>
         new(name, () =>
         {
             var buffer = new SoundBuffer(Rate);
             recipe(buffer);
             Balance(buffer, loudness);
             return buffer.ToClip(name).Samples;
-        }, Rate);
+        }, Rate, 1, seconds);
 
     // Loudness first; then the peak ceiling wins, so a spiky sound ends a little softer rather than clipping.
     private static void Balance(SoundBuffer buffer, float loudness)
@@ -173,19 +181,19 @@ public sealed class GameSounds
         b.AddTone(start, length, hz, amp * 0.7f, Waveform.Sine, Envelope.Pluck(0.002, length - 0.002), hz * 0.5);
     }
 
-    // Several seconds of a warm open chord swelling in and fading out: no loop, no edge.
+    // A warm open chord at an even level, with short fades at both ends so that a play started
+    // as the last one fades crosses into it: the bed under a level never stops.
     private static void MakeAmbience(SoundBuffer b)
     {
-        const double length = 7;
-        var swell = new Envelope(2.2, 0, 1, 3.6);
+        var even = new Envelope(AmbienceFadeSeconds, 0, 1, AmbienceFadeSeconds);
         (double Hz, float Amp)[] voices = [(G3, 0.5f), (D4, 0.38f), (B4, 0.2f), (G4, 0.26f), (E5, 0.08f)];
         foreach (var (hz, amp) in voices)
         {
             // Each voice beside a twin a hair sharp: a slow, gentle shimmer.
-            b.AddTone(0, length, hz, amp, Waveform.Sine, swell);
-            b.AddTone(0, length, hz * 1.0025, amp * 0.7f, Waveform.Sine, swell);
+            b.AddTone(0, AmbienceSeconds, hz, amp, Waveform.Sine, even);
+            b.AddTone(0, AmbienceSeconds, hz * 1.0025, amp * 0.7f, Waveform.Sine, even);
         }
-        b.AddNoise(0, length, new RandomStream(0xA3B1), 0.05f, swell, 0.985f);
+        b.AddNoise(0, AmbienceSeconds, new RandomStream(0xA3B1), 0.05f, even, 0.985f);
     }
 
     // A little upward hop.
@@ -228,22 +236,36 @@ public sealed class GameSounds
         Knock(b, new RandomStream(0xFA11), 0.38, 0.18, 150, 1, 0.88f);
     }
 
-    // A long low rumble that shudders.
+    // A long rumble that shudders, with gravel rattling through it: a television's small
+    // speakers carry the rattle and the shudders' knocks, not only the floor of it.
     private static void MakeTriggerEarthquake(SoundBuffer b)
     {
         var random = new RandomStream(0xE47);
-        b.AddNoise(0, 0.9, random, 1f, new Envelope(0.05, 0.2, 0.7, 0.6), 0.97f);
-        for (var k = 0; k < 5; k++) b.AddTone(k * 0.16, 0.2, 70, 0.5f, Waveform.Sine, Envelope.Pluck(0.01, 0.18), 50);
+        b.AddNoise(0, 1.0, random, 0.6f, new Envelope(0.05, 0.2, 0.7, 0.6), 0.8f);
+        for (var k = 0; k < 5; k++)
+        {
+            Knock(b, random, k * 0.18, 0.2, 240 - k * 16, 0.7f, 0.7f);
+            b.AddTone(k * 0.18, 0.2, 110, 0.15f, Waveform.Sine, Envelope.Pluck(0.01, 0.18), 80);
+        }
+        for (var t = 0.03; t < 0.92; t += 0.035 + 0.05 * random.NextDouble())
+            b.AddNoise(t, 0.014, random, 0.5f * (float)(1 - t), Envelope.Pluck(0.001, 0.013), 0.45f);
         Mallet(b, 0, G3, 0.5, 0.35f);
     }
 
-    // A short fizz, then a round boom.
+    // A short fizz, a sharp crack, a boom that falls, and debris pattering down after it.
     private static void MakeTriggerBomb(SoundBuffer b)
     {
         var random = new RandomStream(0xB0B);
         b.AddNoise(0, 0.12, random, 0.18f, new Envelope(0.1, 0, 1, 0.02), 0.2f);
-        b.AddNoise(0.12, 0.55, random, 1f, Envelope.Pluck(0.003, 0.54), 0.93f);
-        b.AddTone(0.12, 0.55, 120, 0.8f, Waveform.Sine, Envelope.Pluck(0.003, 0.54), 40);
+        b.AddNoise(0.12, 0.07, random, 1f, Envelope.Pluck(0.001, 0.068), 0.25f);
+        b.AddNoise(0.12, 0.6, random, 0.9f, Envelope.Pluck(0.003, 0.59), 0.72f);
+        b.AddTone(0.12, 0.3, 330, 0.45f, Waveform.Triangle, Envelope.Pluck(0.003, 0.29), 150);
+        b.AddTone(0.12, 0.45, 170, 0.3f, Waveform.Sine, Envelope.Pluck(0.003, 0.44), 70);
+        for (var k = 0; k < 9; k++)
+        {
+            var t = 0.32 + k * 0.06 + 0.04 * random.NextDouble();
+            b.AddNoise(t, 0.018, random, 0.4f * (1 - k / 10f), Envelope.Pluck(0.001, 0.017), 0.5f);
+        }
     }
 
     // Wah, wah, waaah: three sagging notes, dizzy.
@@ -319,6 +341,14 @@ public sealed class GameSounds
         Mallet(b, 0, B4, 0.18, 0.7f);
         Mallet(b, 0.08, D5, 0.18, 0.7f);
         Mallet(b, 0.16, G5, 0.34, 0.8f);
+    }
+
+    // A bell up high with a sparkle over it: one more marble on the card.
+    private static void MakeMarbleCounted(SoundBuffer b)
+    {
+        Mallet(b, 0, B5, 0.3, 0.7f);
+        Mallet(b, 0.06, G6, 0.5, 0.8f);
+        b.AddNoise(0.06, 0.25, new RandomStream(0xC0B7), 0.12f, Envelope.Pluck(0.01, 0.24), 0.1f);
     }
 
     // The send: a full chord struck with a swoop up into it.

@@ -6,11 +6,15 @@ namespace MarbleMischief.Art;
 
 /// <summary>
 /// Every sprite of the main menu, painted by code into one atlas: isometric ground and hole
-/// tiles, the four marbles, their shadow, a spark, a soft glow, and the sliced panel and keys.
+/// tiles, the four marbles, their shadow, a spark, a soft glow, the sliced panel, header and
+/// keys, and the arrows that mark the key Enter takes.
 /// </summary>
 public sealed class MenuArt
 {
     public const float PixelsPerUnit = 100;
+
+    /// <summary>The header's sliced border in source pixels: its rounded corners lie inside it, the rest is opaque.</summary>
+    public const int HeaderBorder = 36;
 
     private MenuArt()
     {
@@ -28,6 +32,9 @@ public sealed class MenuArt
         b.Add("spark", 32, 32, PaintSpark, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("glow", 128, 64, PaintGlow, 0.5f, 0.5f, 10);
         b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 36, Color.White), border: SpriteBorder.All(40));
+        b.Add("header", 96, 96, PaintHeader, border: SpriteBorder.All(HeaderBorder));
+        b.Add("marker", 48, 48, p => PaintMarker(p, pointsRight: true), 0.5f, 0.5f, PixelsPerUnit);
+        b.Add("marker-left", 48, 48, p => PaintMarker(p, pointsRight: false), 0.5f, 0.5f, PixelsPerUnit);
         b.Add("button", 128, 128, p => PaintButton(p, Palette.Amber, Palette.AmberDeep), border: SpriteBorder.All(48));
         b.Add("button-soft", 128, 128, p => PaintButton(p, Palette.Lilac, Palette.LilacDeep), border: SpriteBorder.All(48));
         Atlas = b.Build();
@@ -60,9 +67,20 @@ public sealed class MenuArt
         });
     }
 
-    private static void PaintButton(PixelPainter p, Color face, Color lip)
+    /// <summary>An opaque card with a lilac rim: the board falls behind it, never across the words on it.</summary>
+    private static void PaintHeader(PixelPainter p)
     {
-        // A lip below, the face above it: reads as a key that can be pressed.
+        p.FillRoundedRect(1, 1, 94, 94, 30, Palette.LilacDeep);
+        p.FillRoundedRect(4, 4, 88, 88, 27, Palette.Night, Palette.NightDeep);
+    }
+
+    /// <summary>A solid arrowhead, white so the key that wears it tints it.</summary>
+    private static void PaintMarker(PixelPainter p, bool pointsRight) =>
+        p.FillPolygon(pointsRight ? [new(8, 6), new(42, 24), new(8, 42)] : [new(40, 6), new(6, 24), new(40, 42)], Color.White);
+
+    /// <summary>A key: a lip below, the face above it, so it reads as something to press.</summary>
+    public static void PaintButton(PixelPainter p, Color face, Color lip)
+    {
         p.FillRoundedRect(2, 10, 124, 116, 44, lip);
         p.FillRoundedRect(2, 2, 124, 112, 44, Color.Lerp(face, Color.White, 0.25f), face);
     }

@@ -8,7 +8,7 @@ namespace MarbleMischief.Art;
 /// The pictures of the round display, painted once per engine in the board's look: a glossy
 /// marble per marble id, a badge and a winner's star per player id, the mystery marble a
 /// player has picked up, its bag, the cross over a dead character's intent, the ready shine
-/// and a rounded panel. World pictures (intents, the cross) are at 100 px a unit.
+/// and a rounded panel. World pictures (the cross) are at 100 px a unit, the marbles at 200.
 /// </summary>
 public sealed class RoundArt
 {
@@ -28,9 +28,15 @@ public sealed class RoundArt
         for (var i = 0; i < MarbleColours.Length; i++)
         {
             var c = MarbleColours[i];
-            // The three walks grow with their length: one, two or three cells.
-            var size = i < 3 ? 44 + i * 8 : 60;
-            b.Add($"marble-{i + 1}", 64, 64, p => BoardPainting.PaintMarble(p, c, size, (64 - size) / 2f), 0.5f, 0.5f, 100);
+            // The three walks grow with their length: one, two or three cells. Painted at twice
+            // the world resolution, so the same picture stays sharp as a key on a phone.
+            var size = (i < 3 ? 44 + i * 8 : 60) * 2;
+            var id = i + 1;
+            b.Add($"marble-{id}", 128, 128, p =>
+            {
+                BoardPainting.PaintMarble(p, c, size, (128 - size) / 2f);
+                MarbleGlyphs.Paint(p, id, 64, 64, size * 0.31f);
+            }, 0.5f, 0.5f, 200);
         }
         for (var i = 0; i < Palette.Players.Length; i++)
         {
@@ -45,9 +51,35 @@ public sealed class RoundArt
             p.FillCircle(32, 32, 28, Palette.NightDeep.WithAlpha(0.7f));
             p.StrokeCircle(32, 32, 27, 2, Palette.Lilac.WithAlpha(0.35f));
         }, 0.5f, 0.5f, 100);
+        b.Add("marker-left", 48, 48, p =>
+        {
+            p.FillPolygon([new(42, 4), new(4, 24), new(42, 44)], Palette.Cream);
+            p.FillPolygon([new(37, 12), new(14, 24), new(37, 36)], Palette.AmberDeep);
+        }, 0.5f, 0.5f, 100);
         b.Add("cross", 64, 64, PaintCross, 0.5f, 0.5f, 100);
         b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 30, Palette.NightDeep.WithAlpha(0.82f)), border: SpriteBorder.All(36));
         b.Add("shine", 128, 128, PaintShine, 0.5f, 0.5f, 100);
+        // Menu faces are opaque: nothing of the board shows through an entry.
+        b.Add("card", 96, 96, p =>
+        {
+            p.FillRoundedRect(1, 1, 94, 94, 30, Palette.LilacDeep);
+            p.FillRoundedRect(4, 4, 88, 88, 27, Color.FromBytes(32, 26, 52), Palette.NightDeep);
+        }, border: SpriteBorder.All(36));
+        b.Add("entry", 96, 96, p =>
+        {
+            p.FillRoundedRect(1, 1, 94, 94, 30, Color.FromBytes(110, 96, 160));
+            p.FillRoundedRect(4, 4, 88, 88, 27, Color.FromBytes(58, 48, 92), Color.FromBytes(44, 36, 72));
+        }, border: SpriteBorder.All(36));
+        b.Add("entry-chosen", 96, 96, p =>
+        {
+            p.FillRoundedRect(1, 1, 94, 94, 30, Palette.Cream);
+            p.FillRoundedRect(6, 6, 84, 84, 25, Palette.Amber, Palette.AmberDeep);
+        }, border: SpriteBorder.All(36));
+        b.Add("marker", 48, 48, p =>
+        {
+            p.FillPolygon([new(6, 4), new(44, 24), new(6, 44)], Palette.Cream);
+            p.FillPolygon([new(11, 12), new(34, 24), new(11, 36)], Palette.AmberDeep);
+        }, 0.5f, 0.5f, 100);
         var atlas = b.Build();
         Atlas = atlas;
         Marbles = [.. Enumerable.Range(1, MarbleColours.Length).Select(i => atlas[$"marble-{i}"])];
@@ -59,6 +91,11 @@ public sealed class RoundArt
         Cross = atlas["cross"];
         Panel = atlas["panel"];
         Shine = atlas["shine"];
+        Card = atlas["card"];
+        Entry = atlas["entry"];
+        EntryChosen = atlas["entry-chosen"];
+        Marker = atlas["marker"];
+        MarkerLeft = atlas["marker-left"];
     }
 
     public Atlas Atlas { get; }
@@ -86,6 +123,19 @@ public sealed class RoundArt
     public Sprite Panel { get; }
 
     public Sprite Shine { get; }
+
+    /// <summary>An opaque card a menu stands on.</summary>
+    public Sprite Card { get; }
+
+    /// <summary>A menu entry's face, and the bright face of the chosen one.</summary>
+    public Sprite Entry { get; }
+
+    public Sprite EntryChosen { get; }
+
+    /// <summary>An arrow pointing right at the chosen entry; mirrored, it points left.</summary>
+    public Sprite Marker { get; }
+
+    public Sprite MarkerLeft { get; }
 
     public static RoundArt For(GameEngine engine) => engine.Services.GetOrAdd(static () => new RoundArt());
 

@@ -34,6 +34,7 @@ public sealed class Environment : Component
             f = piece.flowDirection;
             player.Log.Info("hej");
             player.Log.Info(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            RuleEvents.In(player.GameObject.Scene)?.Report(RuleEventKind.WaterCarry, player.Actor, amount: f, cell: player.Cell);
             var facing = player.Facing;
             player.Facing = f;
             player.StepForward();

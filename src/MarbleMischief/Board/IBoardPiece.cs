@@ -23,6 +23,9 @@ public interface IBoardPiece
     /// <summary>The piece's facing, a direction id.</summary>
     int Facing { get; set; }
 
+    /// <summary>Who the piece is in the rules' events.</summary>
+    EventActor Actor { get; }
+
     /// <summary>True while the piece stands in the grid.</summary>
     bool IsOnBoard { get; }
 

@@ -28,6 +28,17 @@ public static class MarbleCatalogue
         new(10, 1), // 15 roller skates
     ];
 
+    // What each marble is called where people read about it, by id − 1.
+    private static readonly string[] Names =
+    [
+        "walk 1", "walk 2", "walk 3", "turn left", "turn right", "jump 3", "turn round", "earthquake",
+        "bomb", "daze", "no effect", "amplifier", "block", "swap", "roller skates",
+    ];
+
+    /// <summary>The marble's name; "marble N" for an id outside the catalogue.</summary>
+    public static string NameOf(int marbleId) =>
+        IsKnown(marbleId) ? Names[marbleId - 1] : "marble " + marbleId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static bool IsKnown(int marbleId) => marbleId is >= FirstId and <= LastId;
 
     /// <summary>The effect of the id; an id outside 1 to 15 plays as no effect (type 6), so a slot always has exactly one.</summary>

@@ -33,6 +33,8 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     private AnimationCurveHandler? _handler;
     private ISoundBank? _sounds;
     private bool _soundsLooked;
+    private RuleEvents? _events;
+    private bool _eventsLooked;
 
     /// <summary>The code this character is written into the grid with.</summary>
     public abstract char ChangeTag();
@@ -42,11 +44,16 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     /// <summary>True while the character stands in the grid: not a player between its death and respawn, nor a fallen rat.</summary>
     public abstract bool IsOnBoard { get; }
 
+    /// <summary>Who this is in the rules' events.</summary>
+    public abstract EventActor Actor { get; }
+
     Vector2 IBoardPiece.Cell { get => gridPosition; set => gridPosition = value; }
 
     char IBoardPiece.TileUnder { get => savedTile; set => savedTile = value; }
 
     int IBoardPiece.Facing { get => currentDirectionID; set => currentDirectionID = value; }
+
+    EventActor IBoardPiece.Actor => Actor;
 
     bool IBoardPiece.StepForward() => TryMove(GameObject, MoveKind.Walk, 1, StepKind.Own);
 
@@ -77,9 +84,17 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         // back into the grid, a mark its respawn never clears. A turn touches no cell.
         MoveKind.Walk => IsOnBoard && Advance(character, MoveKind.Walk, increment, forcedJump),
         MoveKind.Turn => Turn(character, increment),
-        MoveKind.Jump => IsOnBoard && Advance(character, MoveKind.Jump, increment, StepKind.Own),
+        MoveKind.Jump => IsOnBoard && Jump(character, increment),
         _ => false,
     };
+
+    // Told once per jump asked for: a jump that lands short or on a player who stays tries
+    // again shorter, and that is still the same jump.
+    private bool Jump(GameObject character, int n)
+    {
+        Events?.Report(RuleEventKind.Jump, Actor, amount: n, cell: gridPosition);
+        return Advance(character, MoveKind.Jump, n, StepKind.Own);
+    }
 
     private bool Turn(GameObject character, int increment)
     {
@@ -91,6 +106,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         }
         UpdateSkeleton(0);
         SetAnimation(MoveKind.Turn, character, false, false);
+        Events?.Report(RuleEventKind.Turn, Actor, amount: increment, cell: gridPosition);
         return false;
     }
 
@@ -101,7 +117,12 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     }
 
     /// <summary>A walk or a jump onto a rat shoves the rat one cell with the mover's facing; the mover stays.</summary>
-    private void ShoveRatOn(Vector2 cell) => grid!.FindInMatrix(cell, enemies)?.DoAMove((int)MoveKind.Walk, 1, currentDirectionID);
+    private void ShoveRatOn(Vector2 cell)
+    {
+        if (grid!.FindInMatrix(cell, enemies) is not { } rat) return;
+        Events?.Report(RuleEventKind.Push, Actor, rat.Actor, currentDirectionID, cell);
+        rat.DoAMove((int)MoveKind.Walk, 1, currentDirectionID);
+    }
 
     /// <summary>
     /// A walk or a jump: the tile <paramref name="n"/> cells ahead decides. Where the two agree
@@ -122,6 +143,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
                 ShoveRatOn(ahead);
                 return false;
             case GridManager.HOLE:
+                Events?.Report(RuleEventKind.FallIntoHole, Actor, amount: step == StepKind.Pushed ? 1 : 0, cell: ahead);
                 grid.MoveInGridMatrix(this, Vector2.Zero);
                 Fall(character, jump);
                 return true;
@@ -130,19 +152,20 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
                 {
                     Handler?.PickupMarble(character, n);
                     if (jump) Blink(n);
-                    else Move(character, 1, StepKind.Own);
+                    else Walk(character, StepKind.Own, step);
+                    Events?.Report(RuleEventKind.Pickup, Actor, cell: ahead);
                 }
                 return true;
             case GridManager.PLAYER:
                 return jump ? JumpOntoPlayer(character, ahead, n) : WalkIntoPlayer(character, ahead, step);
             case GridManager.WATER:
                 if (jump) Blink(n);
-                else Move(character, n, StepKind.Own);
+                else Walk(character, StepKind.Own, step, n);
                 savedTile = GridManager.WATER;
                 return false;
             case GridManager.WALKABLEGROUND:
                 if (jump) Blink(n);
-                else Move(character, 1, step);
+                else Walk(character, step, step);
                 savedTile = GridManager.WALKABLEGROUND;
                 return true;
             case GridManager.DOOR:
@@ -153,10 +176,19 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         }
     }
 
+    // A step of one cell, told as a walk when it is the character's own and not a push's.
+    private void Walk(GameObject character, StepKind drawn, StepKind cause, int increment = 1)
+    {
+        Move(character, increment, drawn);
+        if (cause == StepKind.Own) Events?.Report(RuleEventKind.Walk, Actor, amount: 1, cell: gridPosition);
+    }
+
     private bool WalkIntoPlayer(GameObject character, Vector2 ahead, StepKind step)
     {
         var other = grid!.FindPlayerInMatrix(ahead, MatchState.Players);
-        if (other is null || !other.Pushed(currentDirectionID)) return false;
+        if (other is null) return false;
+        Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
+        if (!other.Pushed(currentDirectionID)) return false;
         TryMove(character, MoveKind.Walk, 1, step);
         Play(mediumAudio, GameSound.PushHit);
         return true;
@@ -169,19 +201,21 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         // onto a player who stays, two on one cell.
         var other = grid!.FindPlayerInMatrix(ahead, MatchState.Players);
         if (other is null) return false;
+        Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
         if (other.Pushed(currentDirectionID))
         {
             Blink(n);
             Play(mediumAudio, GameSound.PushHit);
             return true;
         }
-        TryMove(character, MoveKind.Jump, n - 1, StepKind.Own);
+        Advance(character, MoveKind.Jump, n - 1, StepKind.Own);
         return false;
     }
 
     // A walk bounces off and turns round.
     private bool BounceOffWall(GameObject character)
     {
+        Events?.Report(RuleEventKind.WallBounce, Actor, cell: gridPosition);
         gg?.OnHitWall(character);
         Move(character, 1, StepKind.Bounce);
         TryMove(character, MoveKind.Turn, 2, StepKind.Own);
@@ -199,7 +233,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
             if (shorter <= 0) return false;
         }
         while (grid!.GetNexTile(this, RequestGridPosition(currentDirectionID, shorter)) == GridManager.EMPTY);
-        TryMove(character, MoveKind.Jump, shorter, StepKind.Own);
+        Advance(character, MoveKind.Jump, shorter, StepKind.Own);
         Play(mediumAudio, GameSound.WallHit);
         return true;
     }
@@ -212,6 +246,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         if (character.Tag == Tags.Player)
         {
             var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(jump ? 3 : 1)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
+            GameObject.GetComponent<IHoleFallView>()?.FallInto(at);
             (this as PlayerProperties)?.Death(at + new Vector2(0, 0.7f));
         }
         else if (jump)
@@ -256,6 +291,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         }
         GameObject.GetComponent<Animator>()?.SetTrigger("shrink");
         grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, blinkDistanceMultiplier));
+        Events?.Report(RuleEventKind.Blink, Actor, amount: blinkDistanceMultiplier, cell: gridPosition);
         var blinkDistance = jumpLength * blinkDistanceMultiplier;
         // The landing is fixed now, from where the character is heading, in the facing it
         // jumped with: a move or a turn before it reappears must not shift it.
@@ -340,6 +376,20 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
                 _soundsLooked = true;
             }
             return _sounds;
+        }
+    }
+
+    /// <summary>The scene's channel of the rules' events, looked up once: it is built with the scene or not at all.</summary>
+    protected RuleEvents? Events
+    {
+        get
+        {
+            if (!_eventsLooked)
+            {
+                _events = RuleEvents.In(Scene);
+                _eventsLooked = true;
+            }
+            return _events;
         }
     }
 

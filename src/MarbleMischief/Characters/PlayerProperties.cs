@@ -49,6 +49,8 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     public override bool IsOnBoard => _onBoard;
 
+    public override EventActor Actor => EventActor.Player(playerID);
+
     private bool _onBoard = true;
 
     public override void DoAMove(int id, int inc, int dir)
@@ -151,16 +153,24 @@ public sealed class PlayerProperties : Movement, IShownPlayer
             var p = players[i];
             // One who is itself waiting to respawn only has its last cell here, not a place on the board.
             if (p.IsOnBoard && GridManager.SamePosition(p.gridPosition, startingGridPosition) && p.playerID != playerID)
+            {
+                Events?.Report(RuleEventKind.Push, Actor, p.Actor, startingDirection, startingGridPosition);
                 p.Pushed(startingDirection);
+            }
         }
         // A rat there is shoved off as a walker would shove it; landing on it would wipe its mark.
-        if (gridManager?.FindInMatrix(startingGridPosition, enemies) is { } rat) rat.DoAMove(0, 1, startingDirection);
+        if (gridManager?.FindInMatrix(startingGridPosition, enemies) is { } rat)
+        {
+            Events?.Report(RuleEventKind.Push, Actor, rat.Actor, startingDirection, startingGridPosition);
+            rat.DoAMove(0, 1, startingDirection);
+        }
         currentDirectionID = startingDirection;
         gridPosition = startingGridPosition;
         UpdateSkeleton(0);
         if (gridManager is not null) gridManager.Live[(int)gridPosition.X, (int)gridPosition.Y] = ChangeTag();
         savedTile = GridManager.WALKABLEGROUND;
         _onBoard = true;
+        Events?.Report(RuleEventKind.Respawn, Actor, cell: gridPosition);
         Handler?.Respawn(GameObject, startingWorldPosition);
         GameObject.GetComponent<AudioSource>()?.PlayOneShot(Sounds?.GetClip(GameSound.CharacterFall));
         isAlive = false;

@@ -31,6 +31,8 @@ public sealed class RatProperties : Movement, IShownRat
     /// <summary>True while the rat stands on the board and takes path steps.</summary>
     public override bool IsOnBoard => enemies.Contains(this);
 
+    public override EventActor Actor => EventActor.Rat(enemyID);
+
     protected override void Awake() => MatchState.AddRat(this);
 
     protected override void Start()
@@ -64,6 +66,7 @@ public sealed class RatProperties : Movement, IShownRat
         SetAnimation(MoveKind.Walk, GameObject, false, true);
         var victim = board.FindPlayerInMatrix(gridPosition + k, MatchState.Players);
         if (victim is null) yield break;
+        Events?.Report(RuleEventKind.RatBite, Actor, victim.Actor, cell: victim.gridPosition);
         var at = victim.GameObject.Position;
         victim.Death(new Vector2(at.X, at.Y));
     }

@@ -1,5 +1,6 @@
 namespace MarbleMischief.Phone;
 
+/// <summary>What the phone remembers between runs: where it last played, and as whom.</summary>
 public interface IPhoneMemory
 {
     string? LastAddress { get; }

@@ -1,13 +1,15 @@
 using MarbleMischief.Art;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Time;
 
 namespace MarbleMischief.Presentation;
 
 /// <summary>
 /// The scene's one collection of clips: whoever makes a sound finds this by type and takes the
 /// clip from it. When it is created it starts the scene's ambience on its own audio source,
-/// except on the phone's playing screen, where the phone's speaker is kept for the hand.
+/// except on the phone's playing screen, where the phone's speaker is kept for the hand, and
+/// starts it again each time it ends, so a scene never falls silent between its sounds.
 /// </summary>
 public sealed class AudioManager : Component, ISoundBank
 {
@@ -32,6 +34,10 @@ public sealed class AudioManager : Component, ISoundBank
     public AudioClip? selectMarble;
     public AudioClip? marblesReady;
     public AudioClip? pressGo;
+    public AudioClip? marbleCounted;
+
+    /// <summary>How long before the ambience ends its next play begins: its fade out meets the next one's fade in.</summary>
+    public float ambienceOverlap;
 
     /// <summary>Fills every clip from the game's synthesized set.</summary>
     public AudioManager Use(GameSounds sounds)
@@ -56,6 +62,8 @@ public sealed class AudioManager : Component, ISoundBank
         selectMarble = sounds.SelectMarble;
         marblesReady = sounds.MarblesReady;
         pressGo = sounds.PressGo;
+        marbleCounted = sounds.MarbleCounted;
+        ambienceOverlap = (float)GameSounds.AmbienceFadeSeconds;
         return this;
     }
 
@@ -79,12 +87,28 @@ public sealed class AudioManager : Component, ISoundBank
         GameSound.SelectMarble => selectMarble,
         GameSound.MarblesReady => marblesReady,
         GameSound.PressGo => pressGo,
+        GameSound.MarbleCounted => marbleCounted,
         _ => null,
     };
 
     protected override void Awake()
     {
         if (Scene.Name == PhoneScreenScene) return;
-        GameObject.GetComponent<AudioSource>()?.PlayOneShot(ambience);
+        if (GameObject.GetComponent<AudioSource>() is not { } source || ambience is null) return;
+        source.PlayOneShot(ambience);
+        StartSequence(KeepAmbience(source, ambience));
+    }
+
+    private IEnumerator<Wait> KeepAmbience(AudioSource source, AudioClip clip)
+    {
+        // A clip too short to overlap is simply played end to end.
+        var length = (float)clip.LengthSeconds;
+        var gap = length > 2 * ambienceOverlap ? length - ambienceOverlap : length;
+        if (gap <= 0) yield break;
+        while (true)
+        {
+            yield return Wait.Seconds(gap);
+            source.PlayOneShot(clip);
+        }
     }
 }

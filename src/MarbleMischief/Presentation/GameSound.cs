@@ -21,4 +21,7 @@ public enum GameSound
     SelectMarble,
     MarblesReady,
     PressGo,
+
+    /// <summary>A picked-up marble is counted on its player's card.</summary>
+    MarbleCounted,
 }

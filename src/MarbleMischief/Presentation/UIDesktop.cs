@@ -41,6 +41,10 @@ public sealed class UIDesktop : Component, IPickupDisplay
     /// <summary>The player id whose win this scene declared; 0 before.</summary>
     public int Winner { get; private set; }
 
+    // The count each card shows, by id − 1; −1 before a player's first update, which shows the
+    // count the player brings from the last level and is not a pickup.
+    private readonly int[] _shown = [-1, -1, -1, -1];
+
     public void ToggleReadyShine(int playerID, bool isShining)
     {
         var slot = Entry(playerUIPosition, playerID);
@@ -82,6 +86,7 @@ public sealed class UIDesktop : Component, IPickupDisplay
             var shown = Math.Min(count, icons.Children.Count);
             for (var k = 0; k < shown; k++) icons.Children[k].SetActive(true);
         }
+        Chime(properties.PlayerNumber, count);
         if (count >= 3 && !playerWin)
         {
             MatchState.DeclareWin(properties.PlayerNumber);
@@ -89,6 +94,16 @@ public sealed class UIDesktop : Component, IPickupDisplay
             Winner = properties.PlayerNumber;
         }
         if (!playerWin) StartSequence(NewLevel());
+    }
+
+    // A count gone up on a card rings, on the display's own source.
+    private void Chime(int playerID, int count)
+    {
+        if (playerID < 1 || playerID > _shown.Length) return;
+        var before = _shown[playerID - 1];
+        _shown[playerID - 1] = count;
+        if (before < 0 || count <= before) return;
+        GameObject.GetComponent<AudioSource>()?.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(GameSound.MarbleCounted));
     }
 
     public IEnumerator<Wait> NewLevel()

@@ -32,7 +32,6 @@ public sealed class ResetManager : Component, ILevelFlow
     public static Image? win;
 
     public GameObject? winImage;
-    public IMatchSession? databaseAPI;
     public List<Sprite> winScreens = [];
 
     // Set by the first level-flow call of this scene: the scene is on its way out, so a second
@@ -87,21 +86,23 @@ public sealed class ResetManager : Component, ILevelFlow
         Engine.Scenes.LoadScene(1);
     }
 
-    /// <summary>Leaves the match for the main menu: scores zeroed, session removed.</summary>
+    /// <summary>
+    /// Leaves the match for the main menu, scores zeroed. The session stays, with its seats and
+    /// their phones, so the menu can play again with them; a new match removes it.
+    /// </summary>
     public void ResetLevel()
     {
         if (!BeginLeaving()) return;
         MatchState.ResetScores();
         ResetValues(true);
-        MatchState.ClearJoins();
-        databaseAPI?.DeleteGameSession();
         Engine.Scenes.LoadScene(MainMenuScene);
     }
 
-    /// <summary>Starts the match again from the first level scene, scores zeroed.</summary>
+    /// <summary>Starts the match again from the first level scene, scores zeroed, with the same seats.</summary>
     public void Restart()
     {
         if (!BeginLeaving()) return;
+        MatchState.PlayAgain();
         MatchState.ResetScores();
         ResetValues(true);
         StartSequence(LS());

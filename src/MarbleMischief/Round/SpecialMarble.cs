@@ -19,7 +19,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
 
     void ISpecialMarbles.Amplify(PlayerProperties user) => Amplifier(user);
 
-    void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => StartSequence(Bomb(user, area));
+    void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => DropBomb(user, area);
 
     /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
     public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)
@@ -70,13 +70,26 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
             sound = GameSound.TriggerRollerskates;
         }
         // After the effect; an object without an audio source, or a scene without clips, is silent.
-        if (sound is { } played && GameObject.GetComponent<AudioSource>() is { } source)
-            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(played));
+        if (sound is { } played) PlaySound(played);
+    }
+
+    /// <summary>The bomb of the debug key: the blast and its sound, as the marble plays them.</summary>
+    public void DropBomb(PlayerProperties user, float area)
+    {
+        StartSequence(Bomb(user, area));
+        PlaySound(GameSound.TriggerBomb);
+    }
+
+    private void PlaySound(GameSound sound)
+    {
+        if (GameObject.GetComponent<AudioSource>() is { } source)
+            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(sound));
     }
 
     /// <summary>Every other player turns by one or two quarter turns; the user keeps its facing.</summary>
     public static void Daze(PlayerProperties user)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Daze, user.Actor, cell: user.gridPosition);
         var random = user.Engine.Random.Rules;
         foreach (var p in TurnManager.players.ToArray())
         {
@@ -89,12 +102,14 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>Every other player is pushed one tile the way the user faces, once per quake, 0.5 s apart.</summary>
     public static IEnumerator<Wait> Earthquake(PlayerProperties user, float extraEarthquakes)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Earthquake, user.Actor, amount: (int)extraEarthquakes, cell: user.gridPosition);
         var saved = TurnManager.turnLength;
         MatchState.SetTurnLength(extraEarthquakes * 0.5f);
         for (var quakes = 0f; extraEarthquakes > quakes; quakes++)
         {
             foreach (var p in TurnManager.players.ToArray())
                 if (p != user) p.Pushed(user.currentDirectionID);
+            user.Scene.FindObjectOfType<IBoardShake>()?.Quake(0.8f);
             yield return Wait.Seconds(0.5f);
         }
         MatchState.SetTurnLength(saved);
@@ -105,6 +120,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     {
         var grid = Scene.FindObjectOfType<GridManager>();
         var view = Scene.FindObjectOfType<GridGenerator>();
+        RuleEvents.In(Scene)?.Report(RuleEventKind.Bomb, user.Actor, amount: (int)area, cell: user.gridPosition);
         MatchState.SetTurnLength(area * 0.5f);
         var pushed = user;
         var z = 1f;
@@ -154,6 +170,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         PlaceAt(user, b);
         PlaceAt(other, a);
         (user.savedTile, other.savedTile) = (other.savedTile, user.savedTile);
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Swap, user.Actor, other.Actor, cell: user.gridPosition);
     }
 
     private static Vector2 Heading(Movement m) =>
@@ -175,6 +192,8 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         var players = TurnManager.players;
         var targetPosition = players.IndexOf(target);
         var userPosition = players.IndexOf(user);
+        var blocked = targetPosition > userPosition ? currentTurn : currentTurn == 2 || targetPosition == userPosition ? -1 : currentTurn + 1;
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Block, user.Actor, target.Actor, blocked, user.gridPosition);
         if (targetPosition > userPosition) SetEffect(target, currentTurn, Blocked);
         else if (currentTurn == 2) return;
         else if (targetPosition < userPosition) SetEffect(target, currentTurn + 1, Blocked);
@@ -183,6 +202,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>Every walk of the user's round goes three steps further.</summary>
     public static void RollerSkates(PlayerProperties user)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.RollerSkates, user.Actor, cell: user.gridPosition);
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
             if (effects[k].Type == 0) effects[k] = effects[k] with { Amount = effects[k].Amount + 3 };
@@ -191,6 +211,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     /// <summary>The user's jumps go three tiles further, its earthquakes and bombs two more.</summary>
     public static void Amplifier(PlayerProperties user)
     {
+        RuleEvents.In(user.Scene)?.Report(RuleEventKind.Amplify, user.Actor, cell: user.gridPosition);
         var effects = user.marbleEffect;
         for (var k = 0; k < effects.Count; k++)
         {

@@ -117,6 +117,8 @@ public sealed class TurnManager : Component
     private IEnumerator<Wait> ExecuteTurn()
     {
         amountOfRounds++;
+        var events = RuleEvents.In(Scene);
+        events?.BeginRound(amountOfRounds);
         RoundStarted?.Invoke(this);
         yield return Wait.Seconds(2);
         for (var c = 3; c >= 1; c--)
@@ -135,12 +137,15 @@ public sealed class TurnManager : Component
         for (var i = 0; i < amountOfTurns; i++)
         {
             SetRoundText($"Marble {i + 1}");
+            events?.BeginSlot(i);
             for (var position = 0; position < players.Count; position++)
             {
                 var player = sortedPlayers[position];
                 player.ShowMyIntent(player.playerMarbles[i]);
                 yield return Wait.For(Beat());
+                events?.BeginMarble(player.playerID, player.playerMarbles[i], player.gridPosition);
                 yield return Wait.For(PlayMarble(player, i));
+                events?.EndMarble();
                 player.intent?.HideIntent();
                 yield return Wait.For(Beat());
             }
@@ -155,6 +160,7 @@ public sealed class TurnManager : Component
                     if (ratPathKeeping < r.moves.Count)
                     {
                         var step = r.moves[ratPathKeeping];
+                        events?.Report(RuleEventKind.RatStep, r.Actor, amount: (int)step.Y, cell: r.gridPosition);
                         r.DoAMove((int)step.X, (int)step.Y, r.currentDirectionID);
                     }
                     yield return Wait.For(Beat());
@@ -168,6 +174,7 @@ public sealed class TurnManager : Component
             SlotEnded?.Invoke(this, i);
         }
 
+        events?.EndRound();
         yield return Wait.Until(NotPaused);
         foreach (var p in players)
         {

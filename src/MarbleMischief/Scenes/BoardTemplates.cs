@@ -21,7 +21,10 @@ public sealed class BoardTemplates
     /// <summary>How high the marble's centre floats above its cell's point: it rests on the tile's face.</summary>
     public const float MarbleLift = 0.34f;
 
-    public BoardTemplates(BoardArt art)
+    /// <summary>The marble's twinkle at rest, which the pickup leaves alone (it ends with the marble).</summary>
+    public const string TwinkleName = "Marble Twinkle";
+
+    public BoardTemplates(BoardArt art, Sprite marble)
     {
         Tile = new ObjectTemplate("Tile", o => o.AddComponent<SpriteRenderer>());
         MysteryMarble = new ObjectTemplate("Mystery Marble", o =>
@@ -33,8 +36,9 @@ public sealed class BoardTemplates
             under.SortingOrder = GroundMarkOrder;
             shadow.AddComponent<GroundShadow>();
             var look = Part(o, "Marble Sprite", new Vector3(0, MarbleLift, 0));
+            look.ScaleX = look.ScaleY = 1.15f;
             var renderer = look.AddComponent<SpriteRenderer>();
-            renderer.Sprite = art.Marble;
+            renderer.Sprite = marble;
             renderer.SortingOrder = StandingOrder;
             var glitter = Part(o, AnimationCurveHandler.GlitterName, new Vector3(0, MarbleLift, 0)).AddComponent<ParticleEffect>();
             glitter.Sprite = art.Star;
@@ -51,6 +55,24 @@ public sealed class BoardTemplates
             glitter.StartColor = Palette.Amber;
             glitter.EndColor = Palette.Cream.WithAlpha(0);
             glitter.SortingOrder = EffectOrder;
+            // At rest a marble twinkles now and then, so the prizes catch the eye across a room.
+            var twinkle = Part(o, TwinkleName, new Vector3(0, MarbleLift, 0)).AddComponent<ParticleEffect>();
+            twinkle.Sprite = art.Star;
+            twinkle.PlayOnStart = true;
+            twinkle.Looping = true;
+            twinkle.Burst = 2;
+            twinkle.EmissionRate = 6;
+            twinkle.LifetimeMin = 0.35f;
+            twinkle.LifetimeMax = 0.6f;
+            twinkle.SpeedMin = 0.15f;
+            twinkle.SpeedMax = 0.45f;
+            twinkle.Gravity = 0;
+            twinkle.StartSize = 0.9f;
+            twinkle.EndSize = 0;
+            twinkle.SpinMax = 90;
+            twinkle.StartColor = Color.Lerp(Palette.Amber, Color.White, 0.7f);
+            twinkle.EndColor = Palette.Amber.WithAlpha(0);
+            twinkle.SortingOrder = EffectOrder;
         }, Board.MysteryMarble.MarbleTag);
 
         // A bump at the board's edge: a quick ring at the character's middle and a spray of sparks.
@@ -77,11 +99,54 @@ public sealed class BoardTemplates
             o.AddComponent<BombScript>().timer = 0.35f;
         });
 
-        // One cell of a blast: a flash and a shock ring on the ground, embers flung up, smoke after.
+        // One cell of a blast: a white-hot flash over a fireball, a shock ring on the ground,
+        // clods of the board and embers flung up, smoke after; the view jolts.
         Bomb = new ObjectTemplate("Bomb", o =>
         {
-            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep.WithAlpha(0.9f), 0.45f, 0.9f, 1.6f);
-            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.6f, 0.5f, 1.5f);
+            // A scorch left on the ground, fading slowly.
+            var scorch = Part(o, "Scorch", default);
+            Flash(scorch, art.Flash, Color.FromBytes(40, 24, 30).WithAlpha(0.6f), 1.4f, 1.2f, 1.5f);
+            scorch.GetComponent<SpriteRenderer>()!.SortingOrder = GroundMarkOrder;
+            Flash(Part(o, "Flash", default), art.Flash, Palette.AmberDeep, 0.45f, 1.2f, 2.4f);
+            var fire = Part(o, "Fireball", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
+            fire.Sprite = art.Puff;
+            fire.PlayOnStart = true;
+            fire.Burst = 8;
+            fire.Duration = 0.05f;
+            fire.LifetimeMin = 0.3f;
+            fire.LifetimeMax = 0.55f;
+            fire.SpeedMin = 0.6f;
+            fire.SpeedMax = 1.8f;
+            fire.Direction = 90;
+            fire.Spread = 80;
+            fire.Gravity = 1.5f;
+            fire.StartSize = 1f;
+            fire.EndSize = 1.4f;
+            fire.SpinMax = 120;
+            fire.StartColor = Color.FromBytes(255, 214, 90);
+            fire.EndColor = Color.FromBytes(226, 60, 30).WithAlpha(0);
+            fire.SortingOrder = EffectOrder;
+            Flash(Part(o, "Core", new Vector3(0, 0.3f, 0)), art.Flash, Color.White, 0.16f, 1f, 2.4f);
+            Flash(Part(o, "Shock", default), art.Ring, Palette.Cream, 0.5f, 0.6f, 2.2f);
+            var debris = Part(o, "Debris", new Vector3(0, 0.15f, 0)).AddComponent<ParticleEffect>();
+            debris.Sprite = art.Chip;
+            debris.PlayOnStart = true;
+            debris.Burst = 14;
+            debris.Duration = 0.05f;
+            debris.LifetimeMin = 0.55f;
+            debris.LifetimeMax = 0.9f;
+            debris.SpeedMin = 3f;
+            debris.SpeedMax = 5.5f;
+            debris.Direction = 90;
+            debris.Spread = 60;
+            debris.Gravity = -14;
+            debris.StartSize = 1.3f;
+            debris.EndSize = 0.8f;
+            debris.SpinMax = 540;
+            debris.StartColor = Color.White;
+            debris.EndColor = Color.White.WithAlpha(0);
+            debris.SortingOrder = EffectOrder;
+            o.AddComponent<BlastJolt>();
             var embers = Part(o, "Embers", new Vector3(0, 0.2f, 0)).AddComponent<ParticleEffect>();
             embers.Sprite = art.Spark;
             embers.PlayOnStart = true;
@@ -99,10 +164,10 @@ public sealed class BoardTemplates
             embers.StartColor = Color.Lerp(Palette.Amber, Color.White, 0.3f);
             embers.EndColor = Palette.AmberDeep.WithAlpha(0);
             embers.SortingOrder = EffectOrder;
-            var smoke = Part(o, "Smoke", new Vector3(0, 0.3f, 0)).AddComponent<ParticleEffect>();
+            var smoke = Part(o, "Smoke", new Vector3(0, 0.4f, 0)).AddComponent<ParticleEffect>();
             smoke.Sprite = art.Puff;
             smoke.PlayOnStart = true;
-            smoke.Burst = 5;
+            smoke.Burst = 4;
             smoke.Duration = 0.05f;
             smoke.LifetimeMin = 0.8f;
             smoke.LifetimeMax = 1.3f;
@@ -113,18 +178,19 @@ public sealed class BoardTemplates
             smoke.Gravity = 0.4f;
             smoke.StartSize = 0.8f;
             smoke.EndSize = 1.4f;
-            smoke.StartColor = Palette.Lilac.WithAlpha(0.7f);
-            smoke.EndColor = Palette.LilacDeep.WithAlpha(0);
+            smoke.StartColor = Color.FromBytes(96, 84, 116).WithAlpha(0.8f);
+            smoke.EndColor = Color.FromBytes(60, 50, 80).WithAlpha(0);
             smoke.SortingOrder = EffectOrder;
             o.AddComponent<BombScript>();
         });
 
-        // A character leaving the board: a ring of cloud puffs swelling out and thinning away.
+        // A character leaving the board: a ring of cloud puffs swelling out and thinning away,
+        // over the hole once a falling character has sunk into it.
         DeathPoof = new ObjectTemplate("Death Poof", o =>
         {
             var puffs = o.AddComponent<ParticleEffect>();
             puffs.Sprite = art.Puff;
-            puffs.PlayOnStart = true;
+            o.AddComponent<PoofTiming>();
             puffs.Burst = 10;
             puffs.Duration = 0.05f;
             puffs.LifetimeMin = 0.45f;
@@ -138,6 +204,29 @@ public sealed class BoardTemplates
             puffs.StartColor = Palette.Cream;
             puffs.EndColor = Palette.Lilac.WithAlpha(0);
             puffs.SortingOrder = EffectOrder;
+        });
+
+        // A character landing back on its start: a ring of dust and a few low puffs.
+        Landing = new ObjectTemplate("Landing", o =>
+        {
+            Flash(Part(o, "Dust Ring", default), art.Ring, Palette.Cream.WithAlpha(0.85f), 0.4f, 0.4f, 1.5f);
+            var dust = Part(o, "Dust", new Vector3(0, 0.1f, 0)).AddComponent<ParticleEffect>();
+            dust.Sprite = art.Puff;
+            dust.PlayOnStart = true;
+            dust.Burst = 8;
+            dust.Duration = 0.05f;
+            dust.LifetimeMin = 0.3f;
+            dust.LifetimeMax = 0.5f;
+            dust.SpeedMin = 1f;
+            dust.SpeedMax = 1.8f;
+            dust.Direction = 90;
+            dust.Spread = 85;
+            dust.Gravity = -1;
+            dust.StartSize = 0.45f;
+            dust.EndSize = 0.8f;
+            dust.StartColor = Palette.Cream.WithAlpha(0.9f);
+            dust.EndColor = Palette.Lilac.WithAlpha(0);
+            dust.SortingOrder = EffectOrder;
         });
 
         // The jump's vanishing and reappearing: a twinkle of stars.
@@ -173,6 +262,8 @@ public sealed class BoardTemplates
     public ObjectTemplate DeathPoof { get; }
 
     public ObjectTemplate BlinkEffect { get; }
+
+    public ObjectTemplate Landing { get; }
 
     private static GameObject Part(GameObject parent, string name, Vector3 offset)
     {

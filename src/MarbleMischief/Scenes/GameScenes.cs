@@ -18,29 +18,32 @@ public static class GameScenes
 
     /// <summary>
     /// Checks every level, then fills the engine's build list. Level scene b plays layout b − 1
-    /// with the characters of <paramref name="seats"/> (player ids, 1 to 4 by default).
+    /// with the characters of <paramref name="seats"/> (player ids); without them, with the seats
+    /// the match started with, or all four when no match has (a level opened on its own).
     /// </summary>
     public static void Register(GameEngine engine, IReadOnlyList<int>? seats = null)
     {
-        seats ??= AllSeats;
-        CheckSeats(seats);
+        if (seats is not null) CheckSeats(seats);
         LevelValidator.ValidateAll(Levels.All);
-        var chosen = seats.ToArray();
+        var chosen = seats?.ToArray();
         engine.Scenes.Add(MainMenu, MainMenuScene.Build);
         foreach (var level in Levels.All)
         {
             var data = level;
             engine.Scenes.Add(data.SceneName, scene =>
             {
-                LevelScene.Build(scene, data, chosen);
+                LevelScene.Build(scene, data, chosen ?? SeatsInPlay());
                 RoundObjects.Build(scene);
             });
         }
-        engine.Scenes.Add(DesktopMatchmaking, static _ => { });
-        engine.Scenes.Add(ChooseColor, static _ => { });
-        engine.Scenes.Add(MobileMatchmaking, static _ => { });
-        engine.Scenes.Add(MobileInterface, static scene => SceneAudio.Add(scene));
+        engine.Scenes.Add(DesktopMatchmaking, MatchmakingScene.Build);
+        engine.Scenes.Add(ChooseColor, ChooseColorScene.Build);
+        engine.Scenes.Add(MobileMatchmaking, MobileMatchmakingScene.Build);
+        engine.Scenes.Add(MobileInterface, MobileInterfaceScene.Build);
     }
+
+    /// <summary>The seats the match started with, or all four before any match.</summary>
+    public static IReadOnlyList<int> SeatsInPlay() => Session.GameSession.matchSeats.Count > 0 ? Session.GameSession.matchSeats : AllSeats;
 
     private static void CheckSeats(IReadOnlyList<int> seats)
     {

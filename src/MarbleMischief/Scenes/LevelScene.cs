@@ -23,11 +23,12 @@ public static class LevelScene
     public static void Build(Scene scene, LevelData level, IReadOnlyList<int> seats)
     {
         var art = BoardArt.For(scene.Engine);
-        var templates = scene.Engine.Services.GetOrAdd(() => new BoardTemplates(art));
+        var templates = scene.Engine.Services.GetOrAdd(() => new BoardTemplates(art, CharacterSkeletons.For(scene.Engine).MysteryMarble));
 
         // The grid manager is made before every character: its start places them all.
         var board = scene.CreateObject("Board");
         var grid = board.AddComponent<GridManager>();
+        board.AddComponent<RuleEvents>();
         foreach (var water in level.WaterPieces)
         {
             grid.levels[level.Layout][water.X, water.Y] = GridManager.WATER;
@@ -45,11 +46,20 @@ public static class LevelScene
         generator.tileSprites = [.. art.GroundTiles];
         generator.tileHoleSprite = art.HoleTile;
         generator.tileOrigin = BoardOrigin;
+        var look = LevelLooks.For(level.Layout);
+        var finish = view.AddComponent<GroundTint>();
+        finish.Tint = look.GroundTint;
+        finish.SideRows = BoardPainting.TileSideRows;
 
-        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-        camera.Background = Palette.Night;
+        var cameraObject = scene.CreateObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<BoardShake>();
+        camera.Background = look.Sky;
         if (BoardFraming.BoardBounds(grid.levels[level.Layout], TileSize, BoardOrigin) is { } bounds)
+        {
             camera.View = BoardFraming.View(bounds);
+            LevelDressing.Add(scene, look, art, camera.View.Value);
+        }
 
         scene.CreateObject("Environment").AddComponent<Board.Environment>();
         var debug = scene.CreateObject("Debug");
@@ -84,7 +94,7 @@ public static class LevelScene
     }
 
     // The marks on the ground come first, then the two views: a character standing on its cell.
-    private static void AddViews(GameObject body, Color arrow, BoardArt art, SkeletonData front, SkeletonData back)
+    private static void AddViews(GameObject body, Color arrow, BoardArt art, BoardTemplates templates, SkeletonData front, SkeletonData back)
     {
         var marks = body.AddComponent<FacingMarker>();
         marks.Arrows = art.Facing;
@@ -98,6 +108,12 @@ public static class LevelScene
         marks.Arrow = facing;
         AddSkeletonViews(body, front, back);
         marks.Views.AddRange([body.FindChild(RatProperties.FrontView)!, body.FindChild(RatProperties.BackView)!]);
+        var fall = body.AddComponent<FallView>();
+        fall.Views.AddRange(marks.Views);
+        fall.Shadow = shadow;
+        fall.Landing = templates.Landing;
+        fall.SinkAnimation = CharacterSkeletons.Jump;
+        fall.HoleLip = art.HoleLip;
     }
 
     // Both views stand on the cell's point; the character's view decides which one is seen.
@@ -140,7 +156,7 @@ public static class LevelScene
         Child(body, "Intent", new Vector3(0, 1.4f, 0)).AddComponent<SpriteRenderer>().SortingOrder = 20;
         var seat = Math.Clamp(start.Id - 1, 0, Palette.Players.Length - 1);
         var skeletons = CharacterSkeletons.For(scene.Engine);
-        AddViews(body, Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art, skeletons.PlayerFront, skeletons.PlayerBack);
+        AddViews(body, Color.Lerp(Palette.Players[seat], Color.White, 0.25f), art, templates, skeletons.PlayerFront, skeletons.PlayerBack);
         Equip(player, body, templates);
     }
 
@@ -154,7 +170,7 @@ public static class LevelScene
         rat.currentDirectionID = start.Direction;
         rat.moves = [.. start.Path];
         var skeletons = CharacterSkeletons.For(scene.Engine);
-        AddViews(body, Palette.Lilac, art, skeletons.RatFront, skeletons.RatBack);
+        AddViews(body, Palette.Lilac, art, templates, skeletons.RatFront, skeletons.RatBack);
         Equip(rat, body, templates);
     }
 }

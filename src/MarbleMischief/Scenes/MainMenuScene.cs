@@ -11,8 +11,9 @@ using MarbleMischief.Session;
 namespace MarbleMischief.Scenes;
 
 /// <summary>
-/// The shared screen's main menu: the name and tagline over a little isometric board whose
-/// marbles bob, and a panel with the start, how-to and credits keys.
+/// The shared screen's main menu: the name and tagline on their card over a little isometric
+/// board whose marbles bob, a panel with the how-to, new-match and credits keys, the play-again
+/// key once a match has been played, and the how-to screen over it all.
 /// </summary>
 public static class MainMenuScene
 {
@@ -27,6 +28,9 @@ public static class MainMenuScene
         "AH2A3",
         "X4AXA",
     ];
+
+    // The header hangs from above the top edge, so only its lower corners show.
+    private const float HeaderOverhang = 48;
 
     public static void Build(Scene scene)
     {
@@ -77,14 +81,22 @@ public static class MainMenuScene
         feedback.Sparks = sparks;
         feedback.ClickClip = MenuSounds.For(engine).Click;
 
-        var title = Text(scene, canvas, "Title", "Marble Mischief", 112, Palette.Cream);
-        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 56, 1600, 150);
+        // The name and tagline on a card of their own, drawn over the board: the tiles that drop
+        // in pass behind it, so the words read from the first frame on.
+        var header = scene.CreateObject("Header", canvas);
+        header.AddComponent<WidgetRect>().Pin(0.5f, 0, 0, -HeaderOverhang, 1400, 322);
+        var headerImage = header.AddComponent<Image>();
+        headerImage.Sprite = art["header"];
+        headerImage.BorderScale = 0.8f;
+
+        var title = Text(scene, header, "Title", "Marble Mischief", 112, Palette.Cream);
+        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, HeaderOverhang + 44, 1300, 150);
         title.Style = FontStyle.Bold;
         title.ShadowColor = Color.Black.WithAlpha(0.4f);
         title.ShadowOffset = new Vector2(0, 6);
 
-        var tagline = Text(scene, canvas, "Tagline", "A party board game for up to four players, phones in hand", 34, Palette.Lilac);
-        tagline.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 206, 1600, 56);
+        var tagline = Text(scene, header, "Tagline", "A party board game for up to four players, phones in hand", 34, Palette.Lilac);
+        tagline.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, HeaderOverhang + 190, 1300, 56);
 
         var panel = scene.CreateObject("Panel", canvas);
         panel.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -40, 1180, 150);
@@ -94,17 +106,83 @@ public static class MainMenuScene
         panelImage.BorderScale = 0.9f;
 
         var howTo = Key(scene, panel, art, "How To", "How to play", "button-soft", new Vector2(-400, 0), 320);
-        var start = Key(scene, panel, art, "Start", "Start", "button", Vector2.Zero, 400);
+        var newMatch = Key(scene, panel, art, "New Match", "New match", "button", Vector2.Zero, 400);
         var credits = Key(scene, panel, art, "Credits", "Credits", "button-soft", new Vector2(400, 0), 320);
-        start.OnClick.AddListener(menu.StartGame);
+        newMatch.OnClick.AddListener(menu.NewMatch);
         howTo.OnClick.AddListener(menu.ShowHowTo);
         credits.OnClick.AddListener(menu.ShowCredits);
-        feedback.Buttons.AddRange([start, howTo, credits]);
 
-        var creditsText = Text(scene, canvas, "Credits Text", Credits, 28, Palette.Cream);
-        creditsText.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -214, 1600, 50);
+        // Over the panel, where the eye goes after a match: the same phones play on.
+        var again = Key(scene, canvas, art, "Play Again", "Play again", "button", new Vector2(0, 0), 460);
+        again.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -226, 460, 100);
+        again.OnClick.AddListener(menu.StartGame);
+        menu.playAgainGO = again.GameObject;
+        feedback.Buttons.AddRange([newMatch, howTo, credits, again]);
+        // Play again, once there is a match to play again, else a new match.
+        feedback.EnterKeys.AddRange([again, newMatch]);
+        Markers(scene, again.GameObject, art);
+        Markers(scene, newMatch.GameObject, art);
+
+        var creditsText = Text(scene, canvas, "Credits Text", Credits, 26, Palette.Cream);
+        // Under the panel, clear of the board and of the play-again key.
+        creditsText.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -2, 1600, 38);
         creditsText.Enabled = false;
         menu.creditsGO = creditsText.GameObject;
+
+        var how = HowToScreen(scene, canvas, art, menu);
+        feedback.Buttons.Add(how.Back);
+        menu.howToGO = how.Screen;
+    }
+
+    // Four pictures with a line or two each, over a dimmed menu; a press anywhere but the key does nothing.
+    private static readonly (string Title, string Text)[] Lessons =
+    [
+        ("Your hand", "Your phone deals you marbles.\nPut three in the slots below,\nin the order they play,\nand confirm."),
+        ("Walk, turn, jump", "Each marble is a move:\nwalk ahead, turn on the spot,\nor jump three cells,\nover holes too."),
+        ("Push and fall", "Walk into a player\nto push them along.\nWho falls into a hole comes\nback on their starting cell."),
+        ("Rats and specials", "Rats bite whoever stands\nin front of them. Specials\nshake, blast and daze.\nPick up three marbles to win!"),
+    ];
+
+    private static (GameObject Screen, Button Back) HowToScreen(Scene scene, GameObject canvas, MenuArt art, MainMenu menu)
+    {
+        var pictures = HowToArt.For(scene.Engine);
+        var screen = scene.CreateObject("How To Screen", canvas);
+        screen.AddComponent<WidgetRect>().Stretch();
+        screen.AddComponent<Image>().Color = Palette.NightDeep.WithAlpha(0.97f);
+
+        var title = Text(scene, screen, "How To Title", "How to play", 84, Palette.Cream);
+        title.Style = FontStyle.Bold;
+        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 70, 1600, 110);
+
+        const float width = 440;
+        const float gap = 20;
+        for (var i = 0; i < Lessons.Length; i++)
+        {
+            var x = (i - (Lessons.Length - 1) / 2f) * (width + gap);
+            var card = scene.CreateObject($"Lesson {i + 1}", screen);
+            card.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, x, 10, width, 580);
+            var cardImage = card.AddComponent<Image>();
+            cardImage.Sprite = art["panel"];
+            cardImage.Color = Color.White.WithAlpha(0.08f);
+            cardImage.BorderScale = 0.9f;
+
+            var picture = scene.CreateObject("Picture", card);
+            picture.AddComponent<WidgetRect>().Pin(0.5f, 0, 0, 20, HowToArt.PictureWidth, HowToArt.PictureHeight);
+            picture.AddComponent<Image>().Sprite = pictures.Pictures[i];
+
+            var heading = Text(scene, card, "Heading", $"{i + 1}. {Lessons[i].Title}", 40, Palette.Amber);
+            heading.Style = FontStyle.Bold;
+            heading.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 338, width - 20, 56);
+            var text = Text(scene, card, "Text", Lessons[i].Text, 29, Palette.Cream);
+            text.Alignment = TextAlignment.Top;
+            text.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 402, width - 20, 170);
+        }
+
+        var back = Key(scene, screen, art, "How To Back", "Back", "button-soft", Vector2.Zero, 320);
+        back.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -50, 320, 100);
+        back.OnClick.AddListener(menu.ShowHowTo);
+        screen.SetActive(false);
+        return (screen, back);
     }
 
     /// <summary>The board's mapping: grid x runs down and to the right, grid y up and to the right.</summary>
@@ -132,6 +210,20 @@ public static class MainMenuScene
         m.SortingOrder = 2;
         marble.AddComponent<Bobbing>();
         marble.AddComponent<ChildWobble>();
+    }
+
+    // Arrows either side of the caption of a key Enter may take, so which one it is shows without its colour.
+    private static void Markers(Scene scene, GameObject key, MenuArt art)
+    {
+        foreach (var (anchor, x, sprite) in new[] { (0f, 26f, "marker"), (1f, -26f, "marker-left") })
+        {
+            var marker = scene.CreateObject(MenuFeedback.MarkerName, key);
+            marker.AddComponent<WidgetRect>().Pin(anchor, 0.5f, x, -6, 40, 40);
+            var image = marker.AddComponent<Image>();
+            image.Sprite = art[sprite];
+            image.Color = Palette.Ink;
+            marker.SetActive(false);
+        }
     }
 
     private static Button Key(Scene scene, GameObject panel, MenuArt art, string name, string caption, string sprite, Vector2 at, float width)

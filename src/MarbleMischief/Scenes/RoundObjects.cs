@@ -39,6 +39,7 @@ public static class RoundObjects
         var database = session.AddComponent<DatabaseAPI>();
         var relay = session.AddComponent<ActionHandler>();
         relay.database = database;
+        relay.playerTime = scene.Engine.Services.Get<RelaySettings>()?.PlayerTime ?? RelaySettings.DefaultPlayerTime;
 
         scene.CreateObject("Marble Pictures").AddComponent<Intent>().listOfMarbleSprites = [.. art.Marbles];
         foreach (var player in scene.FindObjectsOfType<PlayerProperties>(includeInactive: true)) AddIntent(scene, player, art);
@@ -46,12 +47,18 @@ public static class RoundObjects
         var hud = scene.CreateObject("HUD");
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
+        hud.AddComponent<SlotCaption>();
         hud.AddComponent<AudioSource>();
-        var information = Widget(scene, "Information", hud, 0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 36, 1100, 90);
-        var text = information.AddComponent<Label>();
-        text.FontSize = 56;
-        text.ShadowColor = Color.FromBytes(0, 0, 0, 160);
-        text.Color = Palette.Cream;
+        display.playLogTransform = Widget(scene, "Play Log", hud, 0, 0, 40, 40, 320, 72);
+        display.iconTemplate = new ObjectTemplate("Player Order Icon", o =>
+        {
+            o.AddComponent<WidgetRect>().Pin(0, 0.5f, 0, 0, 64, 64);
+            o.AddComponent<Image>();
+        });
+        display.playerSprite = [.. art.PlayerIcons];
+        for (var id = 1; id <= HudSlots; id++) relay.autoMarks.Add(AddAutoMark(scene, AddSlot(scene, hud, display, art, id)));
+
+        // The round's texts come after the cards' pictures, so the frame switches to the font once.
         // Under the middle of the board's room, not of the screen: the cards take the right.
         var readyAlert = Widget(scene, "Ready Alert", hud, 0.5f, 1, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, -36, 760, 90);
         var alertImage = readyAlert.AddComponent<Image>();
@@ -60,18 +67,20 @@ public static class RoundObjects
         var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 0, 0, 740, 80).AddComponent<Label>();
         alertText.Text = "Send your marbles from your phone";
         alertText.Color = Palette.Cream;
+        var information = Widget(scene, "Information", hud, 0.5f, 0, BoardFraming.RoomCentreX - BoardFraming.CanvasWidth / 2, 36, 1100, 90);
+        var text = information.AddComponent<Label>();
+        text.FontSize = 56;
+        text.ShadowColor = Color.FromBytes(0, 0, 0, 160);
+        text.Color = Palette.Cream;
 
-        display.playLogTransform = Widget(scene, "Play Log", hud, 0, 0, 40, 40, 320, 72);
-        display.iconTemplate = new ObjectTemplate("Player Order Icon", o =>
-        {
-            o.AddComponent<WidgetRect>().Pin(0, 0.5f, 0, 0, 64, 64);
-            o.AddComponent<Image>();
-        });
-        display.playerSprite = [.. art.PlayerIcons];
-        for (var id = 1; id <= HudSlots; id++) AddSlot(scene, hud, display, art, id);
-
+        var winScreen = AddWinScreen(scene, hud, art);
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
         win.AddComponent<Image>().Enabled = false;
+        winScreen.GetComponent<WinScreen>()!.Picture = win;
+        // The number goes over the picture, so it is drawn after it.
+        var number = winScreen.GetComponent<WinScreen>()!.WinnerNumber!.GameObject;
+        number.SetParent(win);
+        number.SetActive(true);
 
         AddPauseScreen(scene, hud, art);
 
@@ -85,7 +94,6 @@ public static class RoundObjects
         turns.information = information;
 
         var flow = scene.CreateObject("Level Flow").AddComponent<ResetManager>();
-        flow.databaseAPI = database;
         flow.winImage = win;
         flow.winScreens = [.. art.WinScreens];
     }
@@ -107,7 +115,7 @@ public static class RoundObjects
     // A card per player id down the right side, clear of the board's room: the slot (child 0
     // the ready shine, child 1 the portrait) on its left, the bag over the picked-up marbles on
     // its right. The card is the slot's sibling, made first so it is drawn under it.
-    private static void AddSlot(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
+    private static GameObject AddSlot(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
     {
         var y = CardTop + (id - 1) * CardPitch;
         var card = Widget(scene, $"Card {id}", hud, 1, 0, -CardMargin, y, CardWidth, CardHeight);
@@ -139,54 +147,186 @@ public static class RoundObjects
         {
             var icon = Widget(scene, $"Marble {k + 1}", pickups, 0, 0.5f, k * 60, 0, 48, 48);
             icon.AddComponent<Image>().Sprite = art.Pickup;
+            icon.AddComponent<PopIn>();
             icon.SetActive(false);
         }
         display.playerPickupMarbles.Add(pickups);
+        return card;
     }
 
-    // Hidden until paused: the image off and every direct child inactive.
+    // Beside the bag, hidden until the screen plays for the seat because its phone has gone quiet.
+    private static GameObject AddAutoMark(Scene scene, GameObject card)
+    {
+        var mark = Widget(scene, "Auto", card, 1, 0, -8, 34, 70, 34);
+        var label = mark.AddComponent<Label>();
+        label.Text = "auto";
+        label.FontSize = 28;
+        label.Style = FontStyle.Bold;
+        label.Color = Palette.Amber;
+        mark.SetActive(false);
+        return mark;
+    }
+
+    /// <summary>The dim laid over the whole window under a menu.</summary>
+    public static readonly Color Dim = Color.FromBytes(10, 8, 20).WithAlpha(0.8f);
+
+    /// <summary>The smallest text of a menu: a thirtieth of the canvas's height, read from across a room.</summary>
+    public const float SmallText = 40;
+
+    // Hidden until paused: the dim off and every direct child inactive. The dim is the whole
+    // window; the title and the entries stand on an opaque card, clear of the board.
     private static void AddPauseScreen(Scene scene, GameObject hud, RoundArt art)
     {
         var pause = scene.CreateObject("Pause Screen", hud, ResetManager.PauseScreenTag);
         pause.AddComponent<WidgetRect>().Stretch();
         var image = pause.AddComponent<Image>();
-        image.Sprite = art.Panel;
+        image.Color = Dim;
         image.Enabled = false;
-        var title = Widget(scene, "Paused", pause, 0.5f, 0.3f, 0, 0, 800, 120).AddComponent<Label>();
+        Card(scene, pause, art, "Pause Card", 0, 0, 860, 700);
+        var title = Widget(scene, "Paused", pause, 0.5f, 0.5f, 0, -245, 640, 120).AddComponent<Label>();
         title.Text = "Paused";
         title.FontSize = 96;
+        title.Style = FontStyle.Bold;
+        title.Color = Palette.Cream;
         AddPauseEntries(scene, pause, art);
+        Hint(scene, pause, "Up and Down choose · Enter or A picks", 290);
         foreach (var child in pause.Children) child.SetActive(false);
     }
 
     // The entries in the order their shakes address them (main menu, resume, restart), each
-    // with its own state machine; on screen resume comes first.
+    // with its own state machine; on screen resume comes first, and is chosen when the menu opens.
     private static void AddPauseEntries(Scene scene, GameObject pause, RoundArt art)
     {
         var entries = scene.CreateObject("Pause Entries", pause);
         entries.AddComponent<WidgetRect>().Stretch();
         entries.AddComponent<PauseMenuAnimation>();
         entries.AddComponent<PauseMenuCues>();
-        Shaking(AddButton(scene, entries, "Main Menu", 0.74f, r => r.ResetLevel(), art), PauseMenuMotion.MainMenu);
-        Shaking(AddButton(scene, entries, "Resume", 0.5f, r => r.PauseGame(), art), PauseMenuMotion.Resume);
-        Shaking(AddButton(scene, entries, "Restart", 0.62f, r => r.Restart(), art), PauseMenuMotion.Restart);
+        var mainMenu = AddButton(scene, entries, "Main Menu", 0, 175, r => r.ResetLevel(), art);
+        var resume = AddButton(scene, entries, "Resume", 0, -85, r => r.PauseGame(), art);
+        var restart = AddButton(scene, entries, "Restart", 0, 45, r => r.Restart(), art);
+        Shaking(mainMenu, PauseMenuMotion.MainMenu);
+        Shaking(resume, PauseMenuMotion.Resume);
+        Shaking(restart, PauseMenuMotion.Restart);
+        Choosing(entries, art, resume, restart, mainMenu);
+    }
+
+    private static void Choosing(GameObject menu, RoundArt art, params GameObject[] onScreen)
+    {
+        var selection = menu.AddComponent<MenuSelection>();
+        selection.NormalFace = art.Entry;
+        selection.ChosenFace = art.EntryChosen;
+        selection.NormalInk = Palette.Cream;
+        selection.ChosenInk = Palette.Ink;
+        foreach (var entry in onScreen) selection.Entries.Add(entry.GetComponent<Button>()!);
     }
 
     private static void Shaking(GameObject entry, string name) =>
         entry.AddComponent<Animator>().Controller = PauseMenuMotion.For(name, entry.GetComponent<WidgetRect>()!);
 
-    private static GameObject AddButton(Scene scene, GameObject parent, string caption, float y, Action<ResetManager> onClick, RoundArt art)
+    private static GameObject AddButton(Scene scene, GameObject parent, string caption, float x, float y, Action<ResetManager> onClick, RoundArt art)
     {
-        var o = Widget(scene, caption, parent, 0.5f, y, 0, 0, 420, 90);
-        o.AddComponent<Image>().Sprite = art.Panel;
+        var o = Widget(scene, caption, parent, 0.5f, 0.5f, x, y, 460, 100);
+        var face = o.AddComponent<Image>();
+        face.Sprite = art.Entry;
+        face.BorderScale = 0.8f;
         var button = o.AddComponent<Button>();
         // The level flow of the scene the button lives in, found when pressed.
         button.OnClick.AddListener(() =>
         {
             if (scene.FindObjectOfType<ResetManager>() is { } flow) onClick(flow);
         });
-        Widget(scene, "Caption", o, 0.5f, 0.5f, 0, 0, 400, 80).AddComponent<Label>().Text = caption;
+        var label = Widget(scene, "Caption", o, 0.5f, 0.5f, 0, 0, 400, 80).AddComponent<Label>();
+        label.Text = caption;
+        label.FontSize = 48;
+        label.Style = FontStyle.Bold;
+        label.Color = Palette.Cream;
+        // Arrows either side of the chosen entry, so the choice shows without its colour.
+        Widget(scene, MenuSelection.MarkerName, o, 0, 0.5f, -34, 0, 48, 48).AddComponent<Image>().Sprite = art.Marker;
+        Widget(scene, MenuSelection.MarkerName, o, 1, 0.5f, 34, 0, 48, 48).AddComponent<Image>().Sprite = art.MarkerLeft;
+        foreach (var marker in o.Children)
+            if (marker.Name == MenuSelection.MarkerName) marker.SetActive(false);
         return o;
+    }
+
+    private static GameObject Card(Scene scene, GameObject parent, RoundArt art, string name, float x, float y, float w, float h)
+    {
+        var card = Widget(scene, name, parent, 0.5f, 0.5f, x, y, w, h);
+        var image = card.AddComponent<Image>();
+        image.Sprite = art.Card;
+        image.BorderScale = 1.2f;
+        return card;
+    }
+
+    private static Label Hint(Scene scene, GameObject parent, string text, float y)
+    {
+        var hint = Widget(scene, "Hint", parent, 0.5f, 0.5f, 0, y, 1400, 60).AddComponent<Label>();
+        hint.Text = text;
+        hint.FontSize = SmallText;
+        hint.Color = Palette.Lilac;
+        return hint;
+    }
+
+    // The winner's screen: hidden until a win shows the winner's picture (Win_Image), then, while
+    // the game is held, the whole window dims under a card with the winner, everyone's marbles
+    // and the ways on. Played on (P), the card goes and the picture stays, small, in a corner.
+    private static GameObject AddWinScreen(Scene scene, GameObject hud, RoundArt art)
+    {
+        var screen = scene.CreateObject("Win Screen", hud);
+        screen.AddComponent<WidgetRect>().Stretch();
+        var dim = screen.AddComponent<Image>();
+        dim.Color = Dim;
+        dim.Enabled = false;
+        var shown = screen.AddComponent<WinScreen>();
+        Card(scene, screen, art, "Win Card", 0, 0, 1560, 820);
+
+        var winner = Widget(scene, "Winner", screen, 0.5f, 0.5f, -400, -300, 700, 110).AddComponent<Label>();
+        winner.FontSize = 88;
+        winner.Style = FontStyle.Bold;
+        winner.Color = Palette.Cream;
+        shown.Winner = winner;
+        var colour = Widget(scene, "Winner Colour", screen, 0.5f, 0.5f, -400, 160, 700, 70).AddComponent<Label>();
+        colour.FontSize = 56;
+        colour.Style = FontStyle.Bold;
+        shown.WinnerColour = colour;
+        // Over the picture, the winner's number: the seat's emblem joins it here.
+        var number = Widget(scene, "Winner Number", screen, 0.5f, 0.5f, -400, -45, 200, 160).AddComponent<Label>();
+        number.FontSize = 120;
+        number.Style = FontStyle.Bold;
+        number.Color = Palette.Ink;
+        shown.WinnerNumber = number;
+
+        var heading = Widget(scene, "Final Marbles", screen, 0.5f, 0.5f, 330, -300, 640, 80).AddComponent<Label>();
+        heading.Text = "Marbles";
+        heading.FontSize = 56;
+        heading.Color = Palette.Lilac;
+        for (var id = 1; id <= HudSlots; id++)
+        {
+            var y = -200 + (id - 1) * 105f;
+            var row = Widget(scene, $"Final {id}", screen, 0.5f, 0.5f, 350, y, 760, 96);
+            Widget(scene, "Badge", row, 0, 0.5f, 30, 0, 84, 84).AddComponent<Image>().Sprite = art.PlayerIcons[id - 1];
+            var name = Widget(scene, "Name", row, 0, 0.5f, 140, 0, 400, 80).AddComponent<Label>();
+            name.Text = SeatCaptions.Caption(id);
+            name.FontSize = SmallText;
+            name.Alignment = TextAlignment.Left;
+            name.Color = Palette.Cream;
+            for (var k = 0; k < 3; k++)
+            {
+                var socket = Widget(scene, $"Socket {k + 1}", row, 1, 0.5f, -30 - (2 - k) * 64, 0, 56, 56).AddComponent<Image>();
+                socket.Sprite = art.Socket;
+                var marble = Widget(scene, $"Marble {k + 1}", socket.GameObject, 0.5f, 0.5f, 0, 0, 56, 56).AddComponent<Image>();
+                marble.Sprite = art.Pickup;
+            }
+            shown.Rows.Add(row);
+        }
+
+        var entries = scene.CreateObject("Win Entries", screen);
+        entries.AddComponent<WidgetRect>().Stretch();
+        var again = AddButton(scene, entries, "Play Again", -260, 250, r => r.Restart(), art);
+        var menu = AddButton(scene, entries, "Main Menu", 260, 250, r => r.ResetLevel(), art);
+        Choosing(entries, art, again, menu);
+        Hint(scene, screen, "Left and Right choose · Enter or A goes on · P plays on", 345);
+        foreach (var child in screen.Children) child.SetActive(false);
+        return screen;
     }
 
     private static GameObject Widget(Scene scene, string name, GameObject parent, float ax, float ay, float x, float y, float w, float h)

@@ -2,6 +2,7 @@ using System.Globalization;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Engine.Time;
 using MarbleMischief.Round;
 
 namespace MarbleMischief.Session;
@@ -10,29 +11,82 @@ namespace MarbleMischief.Session;
 /// The action relay. On the shared screen it posts a new-hand request whenever the round asks
 /// for one and queues every phone's three marbles into the match lists the round reads. Its
 /// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
+/// On the phone (its hand set) it sends the player's marbles and deals each new hand.
+/// A seat whose phone stays silent long after its new hand is played for ("auto") until its
+/// holder sends again.
 /// </summary>
-public sealed class ActionHandler : Component, INewHandRequests
+public sealed partial class ActionHandler : Component, INewHandRequests
 {
+    /// <summary>Seats the screen plays for, by player id − 1; they outlive the level.</summary>
+    public static bool[] autoSeats = new bool[SeatHolders.SeatCount];
+
     public DatabaseAPI? database;
 
+    /// <summary>The "auto" mark of each seat's card, by player id − 1; shown while the screen plays for it.</summary>
+    public List<GameObject> autoMarks = [];
+
+    /// <summary>The phones' countdown, in seconds.</summary>
+    public float playerTime = RelaySettings.DefaultPlayerTime;
+
     private GameEngine? _engine;
+
+    // Time waited for this round's actions since the new hand, paused or playing not counted;
+    // null before the first new hand of the level.
+    private long? _waitedTicks;
+
+    /// <summary>Seconds after a new hand before a silent seat is played for.</summary>
+    public double QuietLimit => new RelaySettings(playerTime).QuietLimit;
 
     protected override void Start()
     {
         _engine = Engine;
+        // The phone reads its session through its own reader, which deals only the last of a replay's hands.
+        if (uiManager is not null) return;
         database?.ListenForActions(InstantiateAction, LogError);
         database?.ListenForNewHand(InstantiateNewHand, LogError);
     }
 
-    /// <summary>Asks every phone to deal a new hand.</summary>
-    public void DrawNewHand(bool drawNewHand) =>
+    protected override void Update()
+    {
+        ShowAutoMarks();
+        if (_waitedTicks is not { } waited || Engine.Services.Get<IAutoPlayer>() is not { } auto) return;
+        if (TurnManager.isPaused || Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: true }) return;
+        _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
+        var overdue = waited >= FrameClock.ToTicks(QuietLimit);
+        // A seat already played for waits only for the phones still playing, so a match with a
+        // lost phone goes at the pace of the others; a silent seat first waits out the limit.
+        var everyOtherIsIn = true;
+        foreach (var p in MatchState.Players)
+            if (!MatchState.IsQueued(p.playerID) && !IsAuto(p.playerID)) everyOtherIsIn = false;
+        foreach (var p in MatchState.Players.ToArray())
+        {
+            var seat = p.playerID;
+            if (MatchState.IsQueued(seat) || GameSession.seatHolders.HolderOf(seat) is null) continue;
+            if (IsAuto(seat) ? !(overdue || everyOtherIsIn) : !overdue) continue;
+            if (!IsAuto(seat))
+            {
+                MatchState.SetAuto(seat, true);
+                Log.Info($"player {seat} goes auto: no marbles {QuietLimit:0.#} s after the new hand");
+            }
+            var marbles = auto.ChooseMarbles(seat);
+            if (marbles.Count < 3) continue;
+            MatchState.QueueAction(seat, marbles[0], marbles[1], marbles[2]);
+        }
+    }
+
+    /// <summary>Asks every phone to deal a new hand; a silent seat is counted from now.</summary>
+    public void DrawNewHand(bool drawNewHand)
+    {
+        _waitedTicks = 0;
         database?.PostNewHand(new NewHandMessage(drawNewHand), static () => { }, LogError);
+    }
 
-    /// <summary>The shared screen has no hand to deal: a new-hand request changes nothing here.</summary>
-    public void InstantiateNewHand(NewHandMessage message) { }
-
-    /// <summary>Queues an arrived action: its player id into <c>ids</c>, its three marble ids into <c>myActions</c>.</summary>
-    public void InstantiateAction(ActionMessage message)
+    /// <summary>
+    /// Queues an arrived action: its player id into <c>ids</c>, its three marble ids into
+    /// <c>myActions</c>. <paramref name="from"/> is the device that pushed it: an action for a
+    /// held seat counts only from the seat's holder.
+    /// </summary>
+    public void InstantiateAction(ActionMessage message, string from)
     {
         // Children of the other kinds parse with player id 0, as does a phone without a colour.
         if (message.playerID == 0) return;
@@ -51,6 +105,16 @@ public sealed class ActionHandler : Component, INewHandRequests
             log.Info($"action of player {id} dropped: no such character on the board");
             return;
         }
+        if (GameSession.seatHolders.HolderOf(message.playerID) is { } holder && holder != from)
+        {
+            log.Info($"action of player {id} dropped: pushed by {from}, not by the seat's holder");
+            return;
+        }
+        if (IsAuto(message.playerID))
+        {
+            MatchState.SetAuto(message.playerID, false);
+            log.Info($"player {id} is back: its phone plays again");
+        }
         if (round is { RoundIsPlaying: true })
         {
             log.Info($"action of player {id} dropped: a round is playing");
@@ -62,6 +126,14 @@ public sealed class ActionHandler : Component, INewHandRequests
             return;
         }
         MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
+    }
+
+    public static bool IsAuto(int seat) => SeatHolders.IsSeat(seat) && autoSeats[seat - 1];
+
+    private void ShowAutoMarks()
+    {
+        for (var i = 0; i < autoMarks.Count; i++)
+            if (autoMarks[i].ActiveSelf != IsAuto(i + 1)) autoMarks[i].SetActive(IsAuto(i + 1));
     }
 
     private void LogError(StoreAggregateError? error) => (_engine ?? Engine).Log.Info(error?.ToString() ?? "cancelled");

@@ -2,7 +2,6 @@ using System.Globalization;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
-using MarbleMischief.Round;
 using MarbleMischief.Store.Protocol;
 
 namespace MarbleMischief.Session;
@@ -13,15 +12,20 @@ namespace MarbleMischief.Session;
 /// <see cref="DatabaseAPI"/> serves every caller. Write completions may arrive on any thread:
 /// callers give callbacks that do nothing and fallbacks that only log.
 /// </summary>
-public sealed class DatabaseAPI : Component, IMatchSession
+public sealed class DatabaseAPI : Component
 {
     public const string SessionsNode = StorePaths.SessionsNode;
 
     /// <summary>The store's root; set by every <see cref="DatabaseAPI"/> at creation, always to the same root.</summary>
     public static StoreReference? dbReference;
 
-    /// <summary>True once the level flow has reset its values; from then on the action listener is never made again.</summary>
+    /// <summary>True once the level flow has reset its values: a level scene loaded again finds its action listener in place.</summary>
     public static bool hasBeenRestarted;
+
+    // The one action listener of the run, and the session it listens to: it follows the session,
+    // so a new match in the same run is heard, and a level loaded again never makes a second one.
+    internal static IDisposable? actionListener;
+    internal static int actionListenerSession;
 
     internal static DatabaseAPI? instance;
 
@@ -66,22 +70,58 @@ public sealed class DatabaseAPI : Component, IMatchSession
     public void PostNewHand(NewHandMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
         Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
 
-    public void ListenForGameSession(Action<SessionMessage> callback, Action<StoreAggregateError?> fallback) =>
-        Listen(callback, fallback, static () => new SessionMessage(0, false));
+    /// <summary>The owner frees a seat of the current session.</summary>
+    public void PostSeatFreed(SeatFreedMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
 
-    public void ListenForActions(Action<ActionMessage> callback, Action<StoreAggregateError?> fallback)
+    /// <summary>The owner tells the phones that a match was won or has started.</summary>
+    public void PostMatchNews(MatchNewsMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    /// <summary>Pushes match news from the owner; a failed push is only logged.</summary>
+    public void TellMatchNews(string news, int winner)
     {
-        // The first level scene's listener stays for the run; a second one would replay every stored action.
-        if (hasBeenRestarted)
+        var log = Log;
+        PostMatchNews(new MatchNewsMessage(news, winner), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
+    }
+
+    /// <summary>The public id of this device in the store: on the shared screen, the session's owner.</summary>
+    public static string? OwnDevice => dbReference?.Store.DeviceId;
+
+    public IDisposable? ListenForGameSession(Action<SessionMessage> callback, Action<StoreAggregateError?> fallback) =>
+        Listen<SessionMessage>((m, _) => callback(m), fallback, static () => new SessionMessage(0, false, 0));
+
+    /// <summary>The session subscription with each child as it came: who pushed it, and its raw text.</summary>
+    public IDisposable? ListenForGameSession(Action<SessionMessage, StoreChild> callback, Action<StoreAggregateError?> fallback) =>
+        Listen(callback, fallback, static () => new SessionMessage(0, false, 0));
+
+    public void ListenForActions(Action<ActionMessage> callback, Action<StoreAggregateError?> fallback) =>
+        ListenForActions((m, _) => callback(m), fallback);
+
+    /// <summary>
+    /// The action listener, with the device that pushed each action. One per run, on the current
+    /// session: a second one on the same session would replay every stored action, and one left on
+    /// an earlier session would never hear the match being played.
+    /// </summary>
+    public void ListenForActions(Action<ActionMessage, string> callback, Action<StoreAggregateError?> fallback)
+    {
+        var code = GameSession.sessionID;
+        if (actionListener is not null && actionListenerSession == code)
         {
             Log.Info("dont add again");
             return;
         }
-        Listen(callback, fallback, static () => new ActionMessage(0, 0, 0, 0));
+        if (actionListener is { } old)
+        {
+            Log.Info($"the action listener moves from session {actionListenerSession} to {code}");
+            old.Dispose();
+        }
+        actionListener = Listen<ActionMessage>((m, child) => callback(m, child.From), fallback, static () => new ActionMessage(0, 0, 0, 0));
+        actionListenerSession = code;
     }
 
     public void ListenForNewHand(Action<NewHandMessage> callback, Action<StoreAggregateError?> fallback) =>
-        Listen(callback, fallback, static () => new NewHandMessage(false));
+        Listen<NewHandMessage>((m, _) => callback(m), fallback, static () => new NewHandMessage(false));
 
     /// <summary>Removes the session node with its children; the outcome is not observed.</summary>
     public void DeleteGameSession() => SessionReference(GameSession.sessionID)?.Remove(static _ => { });
@@ -104,16 +144,16 @@ public sealed class DatabaseAPI : Component, IMatchSession
         }, options);
     }
 
-    private static void Listen<T>(Action<T> callback, Action<StoreAggregateError?> fallback, Func<T> make) where T : class
+    private static IDisposable? Listen<T>(Action<T, StoreChild> callback, Action<StoreAggregateError?> fallback, Func<T> make) where T : class
     {
         // The code is read now: the subscription stays on this session even if the code changes later.
         var session = SessionReference(GameSession.sessionID);
         if (session is null)
         {
             fallback(new StoreAggregateError("the session store is not open"));
-            return;
+            return null;
         }
-        session.OnChildAdded(child =>
+        return session.OnChildAdded(child =>
         {
             if (child.Error is { } error)
             {
@@ -128,7 +168,7 @@ public sealed class DatabaseAPI : Component, IMatchSession
                 fallback(new StoreAggregateError($"child {child.Key} is not a message record: {parsed.Error}"));
                 return;
             }
-            callback(parsed.Value);
+            callback(parsed.Value, child);
         });
     }
 }

@@ -1,12 +1,13 @@
 using System.Globalization;
+using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
 
 namespace MarbleMischief.Session;
 
 /// <summary>
-/// Creates and joins sessions and counts the phones that join; holds the session code. On the
-/// shared screen a code is final only once the store has made its node: a code another match
+/// Creates and joins sessions and counts the seats that phones take; holds the session code. On
+/// the shared screen a code is final only once the store has made its node: a code another match
 /// holds is drawn again, because two matches on one code would read each other's actions.
 /// </summary>
 public sealed class GameSession : Component
@@ -19,12 +20,29 @@ public sealed class GameSession : Component
     /// <summary>The session code, 0 to 999998: the name of the session's node.</summary>
     public static int sessionID;
 
-    /// <summary>Phones counted as joined, on the shared screen.</summary>
+    /// <summary>Seats taken by phones in this session, on the shared screen: each seat counts once.</summary>
     public static int activePlayers;
+
+    /// <summary>Who holds each seat of the current session, on the shared screen.</summary>
+    public static SeatHolders seatHolders = new();
+
+    /// <summary>The seats the match being played started with; empty before the first match of a session.</summary>
+    public static List<int> matchSeats = [];
+
+    /// <summary>The player id that won the match being played; 0 while nobody has.</summary>
+    public static int matchWinner;
+
+    // The session subscription of this screen's current session, and whether the store made that
+    // session for this screen: a new session ends the one and removes the other.
+    internal static IDisposable? listening;
+    internal static bool ownsSession;
+
+    public const int FewestPlayers = 2;
+    public const int MostPlayers = SeatHolders.SeatCount;
 
     public DatabaseAPI? database;
 
-    /// <summary>The number of joined phones that starts the match.</summary>
+    /// <summary>The number of taken seats that starts the match, 2 to 4; the host chooses it while waiting.</summary>
     public int numberOfPlayers = 4;
 
     private int _draws;
@@ -44,7 +62,11 @@ public sealed class GameSession : Component
 
     protected override void Update() => Log.Info(activePlayers.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Creates a session under a fresh code; the code shows and is listened to once the store has made it.</summary>
+    /// <summary>
+    /// Creates a session under a fresh code; the code shows and is listened to once the store has
+    /// made it. A session this screen had before goes, with its seats: its phones belong to the
+    /// match that is over.
+    /// </summary>
     public void CreateSession()
     {
         if (IsCreating) return;
@@ -52,7 +74,24 @@ public sealed class GameSession : Component
         IsCreating = true;
         SessionIsOpen = false;
         _draws = 0;
+        if (ownsSession) database?.DeleteGameSession();
+        MatchState.NewSession();
         TryNextCode();
+    }
+
+    /// <summary>The host waits for <paramref name="count"/> seats (2 to 4, never fewer than are taken); a full session starts.</summary>
+    public void SetNumberOfPlayers(int count)
+    {
+        numberOfPlayers = Math.Clamp(count, Math.Max(FewestPlayers, activePlayers), MostPlayers);
+        if (SessionIsOpen && activePlayers == numberOfPlayers) MatchState.SetMatched(true);
+    }
+
+    /// <summary>The host frees a seat: the store's log says so, and every device reads it from there.</summary>
+    public void FreeSeat(int seat)
+    {
+        var log = (_engine ??= Engine).Log;
+        if (seatHolders.HolderOf(seat) is null) return;
+        database?.PostSeatFreed(new SeatFreedMessage(seat), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
     }
 
     public void GenerateSessionID() => MatchState.SetSessionCode((_engine ?? Engine).Random.Stream("session").Range(0, CodeLimit));
@@ -99,24 +138,57 @@ public sealed class GameSession : Component
     private void Created()
     {
         IsCreating = false;
-        database?.ListenForGameSession(InstantiateGameSession, LogError);
+        ownsSession = SessionIsOpen;
+        listening = database?.ListenForGameSession(InstantiateGameSession, LogError);
         SessionCreated?.Invoke(sessionID);
     }
 
-    /// <summary>Counts one more phone for each join record of this session; the session is full at exactly <see cref="numberOfPlayers"/>.</summary>
-    public void InstantiateGameSession(SessionMessage message)
+    /// <summary>
+    /// Reads one child of the session's log: a join takes its seat for the device that pushed it
+    /// (once per seat, one seat per device), and the owner's <c>freeSeat</c> frees one. The session
+    /// is full when the seats taken reach exactly <see cref="numberOfPlayers"/>.
+    /// </summary>
+    public void InstantiateGameSession(SessionMessage message, StoreChild child)
     {
-        // The subscription outlives the matchmaking scene: it goes on counting during the match.
+        // The subscription outlives the matchmaking scene: it goes on reading during the match.
         var log = (_engine ??= Engine).Log;
         log.Info("I'm listening!");
         log.Info(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
-        if (!message.gameIsActive) return;
-        if (message.gameSessionID == sessionID) MatchState.CountJoin();
+        if (!message.gameIsActive)
+        {
+            if (JsonRecord.Deserialize(child.RawJson, static () => new SeatFreedMessage(0)).Value is { freeSeat: not 0 } freed) Free(freed.freeSeat, child.From, log);
+            return;
+        }
+        // The log a join is in decides its session, as every device reads it, not the code it names.
+        var seat = message.seat;
+        if (!SeatHolders.IsSeat(seat))
+        {
+            log.Info($"join without a seat 1 to 4 ({seat}) gives nothing");
+            return;
+        }
+        if (!MatchState.TakeSeat(seat, child.From))
+        {
+            log.Info(seatHolders.HolderOf(seat) is { } holder && holder != child.From
+                ? $"seat {seat} is held already: the join gives nothing"
+                : $"this device holds seat {seatHolders.SeatOf(child.From)} already: the join for seat {seat} gives nothing");
+            return;
+        }
+        log.Info($"seat {seat} taken");
         if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
     }
 
+    private static void Free(int seat, string from, Engine.Diagnostics.Log log)
+    {
+        if (from != DatabaseAPI.OwnDevice)
+        {
+            log.Info($"freeing seat {seat} ignored: only the session's owner frees seats");
+            return;
+        }
+        if (MatchState.FreeSeat(seat)) log.Info($"seat {seat} freed");
+    }
+
     /// <summary>The phone's join record under the stored code; a code no session has is reported, not waited on.</summary>
-    public void JoinGame()
+    public void JoinGame(int seat)
     {
         var code = sessionID;
         var engine = Engine;
@@ -126,7 +198,7 @@ public sealed class GameSession : Component
             log.Info("no session store to join the session in");
             return;
         }
-        database.JoinGameSession(new SessionMessage(code, true),
+        database.JoinGameSession(new SessionMessage(code, true, seat),
             static () => { },
             error => log.Info(error?.ToString() ?? "cancelled"),
             () =>

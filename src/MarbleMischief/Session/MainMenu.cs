@@ -4,27 +4,63 @@ using MarbleMischief.Engine.UI;
 
 namespace MarbleMischief.Session;
 
-/// <summary>The shared screen's main menu: start (the first level scene), credits, how-to.</summary>
+/// <summary>
+/// The shared screen's main menu: a new match, play again with the same phones (once a match has
+/// been played in this run), the how-to screen and the credits.
+/// </summary>
 public sealed class MainMenu : Component
 {
     public const int FirstLevelPosition = 1;
+    public const string MatchmakingScene = "Desktop Matchmaking";
 
     public GameObject? creditsGO;
     public DatabaseAPI? databaseAPI;
     public Label? creditsText;
 
-    protected override void Start() => creditsText = creditsGO?.GetComponent<Label>();
+    /// <summary>The how-to screen: shown over the menu, hidden by default.</summary>
+    public GameObject? howToGO;
+
+    /// <summary>The play-again key: shown only when a match has been played in this session.</summary>
+    public GameObject? playAgainGO;
+
+    /// <summary>True when the session of this run has had a match, so its phones can play again.</summary>
+    public static bool CanPlayAgain => GameSession.matchSeats.Count > 0;
+
+    public bool HowToShown => howToGO is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        creditsText = creditsGO?.GetComponent<Label>();
+        playAgainGO?.SetActive(CanPlayAgain);
+    }
 
     protected override void Update()
     {
-        // The start control answers the keyboard too, so a screen without a pointer can start.
-        if (Engine.Input.GetKeyDown(Key.Enter)) StartGame();
+        // Every key answers the keyboard too, so a screen without a pointer can be played.
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.H)) ShowHowTo();
+        else if (HowToShown && input.GetKeyDown(Key.Escape)) ShowHowTo();
+        else if (input.GetKeyDown(Key.Enter))
+        {
+            if (CanPlayAgain) StartGame();
+            else NewMatch();
+        }
+        else if (input.GetKeyDown(Key.N)) NewMatch();
+        else if (input.GetKeyDown(Key.C)) ShowCredits();
     }
 
-    /// <summary>Starts the match again at the first level scene, with the same session and phones.</summary>
+    /// <summary>Opens matchmaking, which creates a session and waits for the phones.</summary>
+    public void NewMatch() => Engine.Scenes.LoadScene(MatchmakingScene);
+
+    /// <summary>Plays again at the first level scene, with the same session, seats and phones; the phones hear that it started.</summary>
     public void StartGame()
     {
-        MatchState.ClearJoins();
+        if (!CanPlayAgain)
+        {
+            Log.Info("no match to play again: start a new match");
+            return;
+        }
+        MatchState.PlayAgain();
         Engine.Scenes.LoadScene(FirstLevelPosition);
     }
 
@@ -33,6 +69,6 @@ public sealed class MainMenu : Component
         if (creditsText is not null) creditsText.Enabled = !creditsText.Enabled;
     }
 
-    /// <summary>Nothing yet: the how-to screen is authored with the menu.</summary>
-    public void ShowHowTo() { }
+    /// <summary>Shows the how-to screen over the menu, or hides it.</summary>
+    public void ShowHowTo() => howToGO?.SetActive(!howToGO.ActiveSelf);
 }

@@ -59,4 +59,24 @@ public class AtlasTests
         var rim = Enumerable.Range(0, 32).Select(x => t.GetPixel(x, 16).A).Where(a => a is > 0.05f and < 0.95f);
         Assert.NotEmpty(rim);
     }
+
+    [Fact]
+    public void AShapePaintedWithinABoxLandsWhereItWouldWithoutItAndNoFurther()
+    {
+        // A painter of a region at (8, 4) of the texture, as the atlas gives one, and a box of it nested twice.
+        var whole = new TextureData("w", 48, 40);
+        var boxed = new TextureData("b", 48, 40);
+        new PixelPainter(whole, 8, 4, 32, 32).FillCircle(20, 14, 6, Color.White);
+        var outer = new PixelPainter(boxed, 8, 4, 32, 32).Within(10, 6, 20, 20);
+        outer.Within(13, 7, 14, 14).FillCircle(20, 14, 6, Color.White);
+        for (var y = 0; y < 40; y++)
+            for (var x = 0; x < 48; x++)
+                Assert.Equal(whole.GetPixel(x, y).A, boxed.GetPixel(x, y).A);
+        // A box clipped to a corner paints only there.
+        var clipped = new TextureData("c", 48, 40);
+        new PixelPainter(clipped, 8, 4, 32, 32).Within(-5, -5, 12, 12).FillRect(0, 0, 32, 32, Color.White);
+        Assert.Equal(1, clipped.GetPixel(8 + 6, 4 + 6).A);
+        Assert.Equal(0, clipped.GetPixel(8 + 7, 4 + 7).A);
+        Assert.Equal(0, clipped.GetPixel(7, 3).A);
+    }
 }

@@ -15,7 +15,7 @@ public class CameraTests
     };
 
     [Theory]
-    [MemberData(nameof(Points))]
+    [MemberData(nameof(Points), DisableDiscoveryEnumeration = true)]
     public void FitKeepsTheWorldsShapeAndCentresIt(string why, WorldRect world, int w, int h, Vector3 point, Vector2 expected)
     {
         var view = CameraView.Fit(world, w, h);

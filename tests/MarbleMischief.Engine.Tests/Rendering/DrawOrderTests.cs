@@ -47,7 +47,7 @@ public class DrawOrderTests
     };
 
     [Theory]
-    [MemberData(nameof(Cases))]
+    [MemberData(nameof(Cases), DisableDiscoveryEnumeration = true)]
     public void WorldSpritesDrawBackToFront(string why, Placed[] placed, int[] expected)
     {
         Assert.True(expected.SequenceEqual(DrawnOrder(placed)), $"{why}: drawn {string.Join(",", DrawnOrder(placed))}");

@@ -20,7 +20,7 @@ public class LayoutTests
     };
 
     [Theory]
-    [MemberData(nameof(Rects))]
+    [MemberData(nameof(Rects), DisableDiscoveryEnumeration = true)]
     public void AnchorsPivotPositionAndSizePlaceTheRectangle(string why, float[] v, UiRect expected)
     {
         var rect = new WidgetRect

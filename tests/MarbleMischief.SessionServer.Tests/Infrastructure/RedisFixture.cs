@@ -1,7 +1,10 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
 namespace MarbleMischief.SessionServer.Tests.Infrastructure;
 
 /// <summary>One redis-server for the run; each test keeps to its own key prefix.</summary>
-public sealed class RedisFixture : IAsyncLifetime
+public sealed class RedisFixture(IMessageSink diagnostics) : IAsyncLifetime
 {
     private RedisProcess? _redis;
 
@@ -9,6 +12,9 @@ public sealed class RedisFixture : IAsyncLifetime
     {
         if (RedisProcess.FindExecutable() is not null)
             _redis = await RedisProcess.StartAsync();
+        else
+            // The runner shows a skip's reason only at detailed verbosity; say it once, plainly.
+            diagnostics.OnMessage(new DiagnosticMessage(RedisProcess.MissingReason));
     }
 
     /// <summary>The endpoint of the shared Redis; skips (or fails under CI=true) without one.</summary>

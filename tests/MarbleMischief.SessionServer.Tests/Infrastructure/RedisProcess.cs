@@ -28,13 +28,15 @@ public sealed class RedisProcess : IAsyncDisposable
             .Select(folder => Path.Combine(folder, "redis-server"))
             .FirstOrDefault(File.Exists);
 
+    public const string MissingReason = "redis-server is not on PATH: the Redis tests are skipped (install redis-server to run them).";
+
     /// <summary>Skips when redis-server is missing, except under CI=true, where a missing Redis is a failure.</summary>
     public static string Require()
     {
         var executable = FindExecutable();
         if (executable is null && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException("redis-server is not on PATH, and CI=true needs the Redis tests to run.");
-        Skip.If(executable is null, "redis-server is not on PATH: the Redis tests are skipped (install redis-server to run them).");
+        Skip.If(executable is null, MissingReason);
         return executable!;
     }
 

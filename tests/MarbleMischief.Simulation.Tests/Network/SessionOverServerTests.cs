@@ -54,8 +54,8 @@ public sealed class SessionOverServerTests : IAsyncLifetime
         }
 
         // The session subscription is on the final code: a join there counts, one to the taken code does not.
-        ScreenRig.Push(engine, other, ScreenRig.SessionPath(taken), JsonRecord.Serialize(new SessionMessage(taken, true)));
-        ScreenRig.Push(engine, other, ScreenRig.SessionPath(code), JsonRecord.Serialize(new SessionMessage(code, true)));
+        ScreenRig.Push(engine, other, ScreenRig.SessionPath(taken), JsonRecord.Serialize(new SessionMessage(taken, true, 1)));
+        ScreenRig.Push(engine, other, ScreenRig.SessionPath(code), JsonRecord.Serialize(new SessionMessage(code, true, 1)));
         LiveServer.StepUntil(engine, () => GameSession.activePlayers == 1, "the join to be counted");
         engine.Step();
         Assert.Equal(1, GameSession.activePlayers);
@@ -93,9 +93,9 @@ public sealed class SessionOverServerTests : IAsyncLifetime
         var refused = new List<int>();
         phone.Session.JoinRefused += refused.Add;
 
-        phone.Session.JoinGame();
+        phone.Session.JoinGame(2);
 
-        var join = JsonRecord.Serialize(new SessionMessage(code, true));
+        var join = JsonRecord.Serialize(new SessionMessage(code, true, 2));
         LiveServer.StepUntil(engine, () => refused.Count > 0 || ScreenRig.ChildrenAsync(_server, code).Result.Contains(join), "the join to be stored or refused");
         if (sessionExists)
         {
@@ -119,7 +119,7 @@ public sealed class SessionOverServerTests : IAsyncLifetime
         screen.CreateSession();
         var code = GameSession.sessionID;
         var path = ScreenRig.SessionPath(code);
-        var join = JsonRecord.Serialize(new SessionMessage(code, true));
+        var join = JsonRecord.Serialize(new SessionMessage(code, true, 1));
         var hand = JsonRecord.Serialize(new NewHandMessage(true));
 
         Assert.Equal(StoreWriteFailure.Forbidden, ScreenRig.Remove(engine, phone, path).Failure);

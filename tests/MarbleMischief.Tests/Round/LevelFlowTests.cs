@@ -71,18 +71,45 @@ public class LevelFlowTests : RoundFixture
     }
 
     [Fact]
-    public void TheMainMenuRemovesTheSessionAndItsStartLeadsBackToTheFirstLevel()
+    public void TheMainMenuKeepsTheSessionAndPlayAgainLeadsBackToTheFirstLevelWithNews()
     {
         LoadCustom(Two);
+        MatchState.StartMatch([1, 2]);
         Step();
-        Assert.NotEmpty(Store.Hub.ChildrenOf(["game session", "48213"]));
+        string[] session = ["game session", "48213"];
+        var before = Store.Hub.ChildrenOf(session).Count;
+        Assert.NotEqual(0, before);
         Keys.Frame(Key.R);
         Step();
         Assert.Equal(GameScenes.MainMenu, Engine.Scenes.ActiveSceneName);
-        Assert.Empty(Store.Hub.ChildrenOf(["game session", "48213"]));
-        Engine.ActiveScene.Find("Start")!.GetComponent<Button>()!.Click();
+        // Its log holds the seats the phones play again in.
+        Assert.Equal(before, Store.Hub.ChildrenOf(session).Count);
+        var again = Engine.ActiveScene.Find("Play Again")!;
+        Assert.True(again.ActiveSelf);
+        again.GetComponent<Button>()!.Click();
         Step();
         Assert.Equal(1, Engine.ActiveScene.BuildIndex);
+        Assert.Contains(Store.Hub.ChildrenOf(session), c => c.RawJson == "{\"matchNews\":\"started\",\"winner\":0}" && c.From == "screen");
+    }
+
+    [Fact]
+    public void RestartingAfterAWinIsANewMatchThePhonesHearOfAndWhoseWinIsNewsAgain()
+    {
+        PlayerProperties.scoreKeeper = [2, 0, 0, 0];
+        LoadCustom(Two, rows: LastMarbleAhead());
+        MatchState.StartMatch([1, 2]);
+        Confirm([1, 2], _ => [1, 1, 11]);
+        Run(15);
+        string[] session = ["game session", "48213"];
+        Assert.Equal(1, GameSession.matchWinner);
+
+        Engine.ActiveScene.FindObjectOfType<ResetManager>()!.Restart();
+        Run(2);
+
+        Assert.Equal(0, GameSession.matchWinner);
+        Assert.Equal([1, 2], GameSession.matchSeats);
+        var news = Store.Hub.ChildrenOf(session).Select(c => c.RawJson).Where(j => j.Contains("matchNews")).ToList();
+        Assert.Equal(["{\"matchNews\":\"won\",\"winner\":1}", "{\"matchNews\":\"started\",\"winner\":0}"], news);
     }
 
     [Theory]
@@ -119,6 +146,8 @@ public class LevelFlowTests : RoundFixture
         Assert.True(TurnManager.isPaused);
         Assert.Equal(3, Player(1).specialMarbleCount);
         Assert.True(Display.playerPickupMarbles[0].Children.All(c => c.ActiveSelf));
+        // The phones hear who won, once.
+        Assert.Single(Store.Hub.ChildrenOf(["game session", "48213"]), c => c.RawJson == "{\"matchNews\":\"won\",\"winner\":1}" && c.From == "screen");
         Run(20);
         Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName); // the empty board ends nothing after a win
         Assert.Equal((5f, 2f), (Player(1).gridPosition.X, Player(1).gridPosition.Y)); // held at its next check

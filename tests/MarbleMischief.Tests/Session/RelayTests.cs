@@ -5,6 +5,7 @@ using MarbleMischief.Engine.Store;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using MarbleMischief.Session;
+using MarbleMischief.Simulation.Policies;
 
 namespace MarbleMischief.Tests.Session;
 
@@ -12,7 +13,7 @@ public class RelayTests : RoundFixture
 {
     private static readonly PlayerStart[] Four = [new(1, 2, 1, 0), new(2, 4, 1, 0), new(3, 6, 1, 0), new(4, 8, 1, 0)];
 
-    private void Push(string device, object record)
+    internal void Push(string device, object record)
     {
         var json = record switch
         {
@@ -20,6 +21,8 @@ public class RelayTests : RoundFixture
             SessionMessage m => JsonRecord.Serialize(m),
             ActionMessage m => JsonRecord.Serialize(m),
             NewHandMessage m => JsonRecord.Serialize(m),
+            SeatFreedMessage m => JsonRecord.Serialize(m),
+            MatchNewsMessage m => JsonRecord.Serialize(m),
             string raw => raw,
             _ => throw new ArgumentException("not a record"),
         };
@@ -31,7 +34,7 @@ public class RelayTests : RoundFixture
     {
         LoadCustom(Four);
         Push("screen", new GameSessionMessage(SessionCode, 1));
-        Push("phone-2", new SessionMessage(SessionCode, true));
+        Push("phone-2", new SessionMessage(SessionCode, true, 2));
         Push("phone-2", new ActionMessage(2, 7, 4, 1));
         Push("screen", new NewHandMessage(true));
         Push("phone-3", new ActionMessage(0, 5, 5, 5)); // a phone without a colour
@@ -50,7 +53,7 @@ public class RelayTests : RoundFixture
         database.ListenForGameSession(sessions.Add, _ => { });
         database.ListenForNewHand(hands.Add, _ => { });
         Push("screen", new GameSessionMessage(SessionCode, 1));
-        Push("phone-1", new SessionMessage(SessionCode, true));
+        Push("phone-1", new SessionMessage(SessionCode, true, 1));
         Push("phone-1", new ActionMessage(1, 1, 2, 3));
         Step();
         // The level's own new hand came first; every child reaches every listener, parsed as its kind.
@@ -89,6 +92,23 @@ public class RelayTests : RoundFixture
         Assert.Contains(Engine.Log.Lines, l => l.Contains(why));
     }
 
+    [Theory]
+    // the seat's holder, another seated phone, a device with no seat
+    [InlineData("phone-2", true)]
+    [InlineData("phone-3", false)]
+    [InlineData("someone", false)]
+    public void AnActionForAHeldSeatCountsOnlyFromItsHolder(string device, bool queued)
+    {
+        LoadCustom(Four);
+        MatchState.TakeSeat(2, "phone-2");
+        MatchState.TakeSeat(3, "phone-3");
+        Push(device, new ActionMessage(2, 7, 4, 1));
+        Step();
+        Assert.Equal(queued ? [2] : [], PlayerProperties.ids);
+        Assert.Equal(queued ? [7, 4, 1] : [], PlayerProperties.myActions);
+        Assert.Equal(!queued, Engine.Log.Lines.Contains($"action of player 2 dropped: pushed by {device}, not by the seat's holder"));
+    }
+
     [Fact]
     public void AnActionDuringARoundIsDroppedAndTheNextHandIsAnswered()
     {
@@ -103,6 +123,66 @@ public class RelayTests : RoundFixture
         Confirm([3, 1, 4, 2], _ => [11, 11, 11]);
         Assert.True(Turns.RoundIsPlaying);
         Assert.Equal([3, 1, 4, 2], TurnManager.sortedPlayers.Select(p => p.playerID));
+    }
+
+    private bool Auto(int seat) => Engine.ActiveScene.FindObjectOfType<ActionHandler>()!.autoMarks[seat - 1].ActiveSelf;
+
+    [Fact]
+    public void ASeatSilentLongAfterItsHandIsPlayedForUntilItsPhoneSendsAgain()
+    {
+        LoadCustom(Four);
+        Engine.Services.Set(PlayPolicies.AutoPlayer(Engine));
+        for (var seat = 1; seat <= 4; seat++) MatchState.TakeSeat(seat, $"phone-{seat}");
+        var limit = Engine.ActiveScene.FindObjectOfType<ActionHandler>()!.QuietLimit;
+        Assert.Equal(2 * RelaySettings.DefaultPlayerTime + 5, limit);
+
+        // Seat 4's phone has gone: the round waits its full time for it, then plays it.
+        Confirm([1, 2, 3], _ => [11, 11, 11]);
+        Run(limit - 1);
+        Assert.False(Turns.RoundIsPlaying);
+        Assert.False(Auto(4));
+        Run(1.1);
+        Assert.True(Turns.RoundIsPlaying);
+        Assert.True(Auto(4));
+        Assert.Contains("player 4 goes auto: no marbles 65 s after the new hand", Engine.Log.Lines);
+        Assert.All(Player(4).playerMarbles, id => Assert.InRange(id, 1, 15));
+        Assert.Equal([1, 2, 3, 4], TurnManager.sortedPlayers.Select(p => p.playerID));
+        RunRound();
+
+        // While it is played for, the round waits only for the phones still playing.
+        Confirm([2, 1, 3], _ => [11, 11, 11]);
+        Step();
+        Assert.True(Turns.RoundIsPlaying);
+        Assert.Equal([2, 1, 3, 4], TurnManager.sortedPlayers.Select(p => p.playerID));
+        RunRound();
+
+        // Its phone sends again: the seat is its own, and the round waits for it once more.
+        Confirm([4, 1, 2, 3], _ => [11, 11, 11]);
+        Assert.False(Auto(4));
+        Assert.Contains("player 4 is back: its phone plays again", Engine.Log.Lines);
+        Assert.Equal([4, 1, 2, 3], TurnManager.sortedPlayers.Select(p => p.playerID));
+        RunRound();
+        Confirm([1, 2, 3], _ => [11, 11, 11]);
+        Run(limit - 1);
+        Assert.False(Turns.RoundIsPlaying);
+        // A pause holds the waiting too.
+        Flow.PauseGame();
+        Run(10);
+        Flow.PauseGame();
+        Assert.False(Turns.RoundIsPlaying);
+        Run(1.1);
+        Assert.True(Turns.RoundIsPlaying);
+    }
+
+    [Fact]
+    public void ASeatNobodyHoldsIsNeverPlayedFor()
+    {
+        // A level opened on its own, tried from the keyboard: its characters have no phones.
+        LoadCustom(Four);
+        Engine.Services.Set(PlayPolicies.AutoPlayer(Engine));
+        Run(2 * RelaySettings.DefaultPlayerTime + 10);
+        Assert.Empty(PlayerProperties.ids);
+        Assert.False(Turns.RoundIsPlaying);
     }
 
     [Fact]

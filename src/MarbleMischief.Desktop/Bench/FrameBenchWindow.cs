@@ -7,15 +7,21 @@ using Microsoft.Xna.Framework;
 
 namespace MarbleMischief.Desktop.Bench;
 
+/// <summary>The figures of a frame bench: the full scene's draw calls and frame cost against the empty scene's.</summary>
+/// The ratio is the median over pairs of neighbouring blocks (an empty block, then a full one)
+/// of their medians' ratio: a machine whose load comes and goes moves both of a pair alike.
+internal readonly record struct FrameBenchFigures(int Width, int Height, long DrawCalls, double FrameMicros, double EmptyFrameMicros, double EngineStepMicros, double FrameCostRatio, int FramesMeasured);
+
 /// <summary>
-/// Runs the empty scene and the full scene in alternating blocks, flat out (no vertical sync,
+/// Runs an empty scene and a full scene in alternating blocks, flat out (no vertical sync,
 /// no fixed step), and times each whole frame (engine step with its draw list, rendering and
-/// presenting) from one update to the next; the engine step of a full frame is also timed alone. The first frames after each switch are not counted:
-/// they upload textures and rasterise glyphs.
+/// presenting) from one update to the next; the engine step of a full frame is also timed alone.
+/// The first frames after each switch are not counted: they load the scene, upload textures and
+/// rasterise glyphs.
 /// </summary>
-internal sealed class SpriteBenchWindow : Game
+internal sealed class FrameBenchWindow : Game
 {
-    private const int Blocks = 4;
+    private const int Blocks = 6;
     private const int FramesPerBlock = 90;
     private const int Settle = 15;
 
@@ -26,6 +32,11 @@ internal sealed class SpriteBenchWindow : Game
     private readonly List<double> _full = [];
     private readonly List<long> _drawCalls = [];
     private readonly List<double> _steps = [];
+    private readonly List<double> _pairRatios = [];
+    private int _blockStart;
+    private readonly Action<GameEngine> _register;
+    private readonly Action<GameEngine> _loadEmpty;
+    private readonly Action<GameEngine> _loadFull;
     private GameEngine? _engine;
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
@@ -34,8 +45,14 @@ internal sealed class SpriteBenchWindow : Game
     private bool _lastWasFull;
     private bool _lastCounted;
 
-    public SpriteBenchWindow(int width, int height)
+    /// <param name="register">Adds the two scenes to a fresh engine.</param>
+    /// <param name="loadEmpty">Opens the empty scene.</param>
+    /// <param name="loadFull">Opens the full scene (and sets it going).</param>
+    public FrameBenchWindow(int width, int height, Action<GameEngine> register, Action<GameEngine> loadEmpty, Action<GameEngine> loadFull)
     {
+        _register = register;
+        _loadEmpty = loadEmpty;
+        _loadFull = loadFull;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -45,7 +62,7 @@ internal sealed class SpriteBenchWindow : Game
         IsFixedTimeStep = false;
     }
 
-    public string? Result { get; private set; }
+    public FrameBenchFigures? Result { get; private set; }
 
     protected override void LoadContent()
     {
@@ -57,8 +74,8 @@ internal sealed class SpriteBenchWindow : Game
         screen.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         screen.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         _engine.Draw = scene => _builder.Build(scene, screen.Width, screen.Height, _list);
-        SpriteBenchScenes.Register(_engine);
-        _engine.Scenes.LoadNow(SpriteBenchScenes.Empty);
+        _register(_engine);
+        _loadEmpty(_engine);
     }
 
     protected override void Update(GameTime gameTime)
@@ -76,7 +93,13 @@ internal sealed class SpriteBenchWindow : Game
         }
         var inBlock = _frame % FramesPerBlock;
         var full = block % 2 == 1;
-        if (inBlock == 0) _engine!.Scenes.LoadNow(full ? SpriteBenchScenes.Full : SpriteBenchScenes.Empty);
+        if (inBlock == 0)
+        {
+            // A full block has just ended: its median against the empty block before it.
+            if (!full && block > 0) PairEnded();
+            _blockStart = _full.Count;
+            (full ? _loadFull : _loadEmpty)(_engine!);
+        }
         var stepStart = Stopwatch.GetTimestamp();
         _engine!.Step();
         _lastWasFull = full;
@@ -94,14 +117,22 @@ internal sealed class SpriteBenchWindow : Game
         base.Draw(gameTime);
     }
 
+    private int _emptyStart;
+
+    private void PairEnded()
+    {
+        var full = Median(_full.GetRange(_blockStart, _full.Count - _blockStart));
+        var empty = Median(_empty.GetRange(_emptyStart, _empty.Count - _emptyStart));
+        if (empty > 0) _pairRatios.Add(full / empty);
+        _emptyStart = _empty.Count;
+    }
+
     private void Finish()
     {
-        var empty = Median(_empty);
-        var full = Median(_full);
-        var calls = _drawCalls.Count == 0 ? 0 : _drawCalls.Max();
+        PairEnded();
         var pp = GraphicsDevice.PresentationParameters;
-        Result = FormattableString.Invariant(
-            $"{{\"sprites\":{SpriteBenchScenes.SpriteCount},\"texts\":{SpriteBenchScenes.TextCount},\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"drawCalls\":{calls},\"frameMicros\":{full:0.0},\"emptyFrameMicros\":{empty:0.0},\"engineStepMicros\":{Median(_steps):0.0},\"frameCostRatio\":{(empty > 0 ? full / empty : 0):0.00},\"framesMeasured\":{_full.Count}}}");
+        Result = new FrameBenchFigures(pp.BackBufferWidth, pp.BackBufferHeight, _drawCalls.Count == 0 ? 0 : _drawCalls.Max(),
+            Median(_full), Median(_empty), Median(_steps), Median(_pairRatios), _full.Count);
     }
 
     private static double Median(List<double> values)

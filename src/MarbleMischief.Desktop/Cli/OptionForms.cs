@@ -1,0 +1,58 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
+
+namespace MarbleMischief.Desktop.Cli;
+
+/// <summary>
+/// Options whose parse errors name the option and the form it takes, never a .NET type, and
+/// whose ranges are the ones their help states.
+/// </summary>
+public static class OptionForms
+{
+    public static Option<T> Whole<T>(string name, string helpName, T min, T max, T defaultValue, string description)
+        where T : struct, IBinaryInteger<T>
+    {
+        var option = new Option<T>(name) { Description = description, HelpName = helpName, DefaultValueFactory = _ => defaultValue };
+        option.CustomParser = result => ParseWhole(result, name, min, max) ?? defaultValue;
+        return option;
+    }
+
+    /// <summary>A whole number that may be left out (null).</summary>
+    public static Option<T?> OptionalWhole<T>(string name, string helpName, T min, T max, string description)
+        where T : struct, IBinaryInteger<T>
+    {
+        var option = new Option<T?>(name) { Description = description, HelpName = helpName };
+        option.CustomParser = result => ParseWhole(result, name, min, max);
+        return option;
+    }
+
+    public static Option<double?> Seconds(string name, string description)
+    {
+        var option = new Option<double?>(name) { Description = description, HelpName = "SECONDS" };
+        option.CustomParser = result =>
+        {
+            if (result.Tokens.Count == 0) return null;
+            var text = result.Tokens[0].Value;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value >= 0)
+                return value;
+            result.AddError($"{name} takes a number of seconds, 0 or more (for example 2.5), not \"{text}\"");
+            return null;
+        };
+        return option;
+    }
+
+    public static string WholeForm<T>(string name, T min, T max) where T : IBinaryInteger<T> =>
+        $"{name} takes a whole number from {min} to {max}";
+
+    private static T? ParseWhole<T>(ArgumentResult result, string name, T min, T max) where T : struct, IBinaryInteger<T>
+    {
+        if (result.Tokens.Count == 0) return null;
+        var text = result.Tokens[0].Value;
+        if (T.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            return value;
+        result.AddError($"{WholeForm(name, min, max)}, not \"{text}\"");
+        return null;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Data;
+using MarbleMischief.Engine.Store;
+using MarbleMischief.Scenes;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Desktop.Host;
+
+/// <summary>
+/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with two
+/// made-up phones in seats 1 and 3, "MainMenu", and "How To" (the menu with its how-to screen open).
+/// </summary>
+public static class PictureScenes
+{
+    public const string HowTo = "How To";
+
+    public static readonly IReadOnlyList<string> Names = [GameScenes.MainMenu, GameScenes.DesktopMatchmaking, HowTo];
+
+    public static readonly IReadOnlyList<int> MadeUpSeats = [1, 3];
+
+    public static void Open(GameEngine engine, string name)
+    {
+        GameScenes.Register(engine);
+        switch (name)
+        {
+            case HowTo:
+                engine.Scenes.LoadNow(GameScenes.MainMenu);
+                engine.ActiveScene.FindObjectOfType<MainMenu>()?.ShowHowTo();
+                break;
+            case GameScenes.DesktopMatchmaking:
+                engine.Scenes.LoadNow(name);
+                if (engine.ActiveScene.FindObjectOfType<GameSession>() is { } session) session.SessionCreated += code => Join(engine, code);
+                break;
+            default:
+                engine.Scenes.LoadNow(name);
+                break;
+        }
+    }
+
+    // Phones that join as real ones do, through the store, each a device of its own.
+    private static void Join(GameEngine engine, int code)
+    {
+        if (engine.Services.Get<IRealtimeStore>() is not InProcessRealtimeStore store) return;
+        foreach (var seat in MadeUpSeats)
+        {
+            var phone = new StoreReference(store.ForDevice($"made-up phone {seat}"));
+            phone.Child(DatabaseAPI.SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture))
+                .Push(JsonRecord.Serialize(new SessionMessage(code, true, seat)), static _ => { });
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using MarbleMischief.Desktop.Store;
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Store;
+using MarbleMischief.Simulation.Bots;
+using MarbleMischief.Store.Client;
+using MarbleMischief.Store.Protocol;
+
+namespace MarbleMischief.Desktop.Host;
+
+/// <summary>
+/// The stand-in phones of <c>--bots</c>, each a device of its own in the screen's store: on the
+/// store inside the screen for pictures and timed headless runs, where the frames must come out
+/// the same every time; otherwise a client of the screen's session server, as a phone on the
+/// network would be.
+/// </summary>
+public static class StandIns
+{
+    public static StandInMatch? Start(GameEngine engine, StoreHosting? store, HostOptions options)
+    {
+        if (options.Bots == 0) return null;
+        Func<int, IRealtimeStore> devices;
+        if (store is null)
+        {
+            // The store the screen's scenes will take, made now so the stand-ins share its hub.
+            var screen = engine.Services.GetOrAdd<IRealtimeStore>(() => new InProcessRealtimeStore(new InProcessStoreHub(), engine.Dispatcher, "screen"));
+            if (screen is not InProcessRealtimeStore local)
+                throw new InvalidOperationException("stand-ins without a session server need the store inside the screen");
+            devices = seat => local.ForDevice($"stand-in {seat}");
+        }
+        else
+        {
+            devices = _ => new HttpRealtimeStore(new HttpRealtimeStoreOptions
+            {
+                BaseAddress = store.Address,
+                ClientSecret = ClientSecret.New(),
+                Log = engine.Log,
+            }, engine.Dispatcher);
+        }
+        engine.Log.Info($"{options.Bots} stand-in {(options.Bots == 1 ? "phone plays seat 1" : $"phones play seats 1 to {options.Bots}")} ({options.Policy.ToString().ToLowerInvariant()})");
+        return new StandInMatch(engine, options.Bots, options.Policy, devices);
+    }
+}

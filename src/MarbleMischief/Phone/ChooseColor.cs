@@ -1,0 +1,118 @@
+using MarbleMischief.Art;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.UI;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Phone;
+
+/// <summary>
+/// "Choose Color": the seat is picked first, by its colour, emblem and number. Where the code
+/// is already known (given on the command line, remembered, or after losing a seat) the taken
+/// seats show as taken and a pick joins at once; otherwise the phone goes on to type the code.
+/// A phone that holds a seat in that match, or remembers its last one, is offered it back.
+/// </summary>
+public sealed class ChooseColor : Component
+{
+    public const string Taken = "Taken";
+    public const string Yours = "Yours";
+
+    /// <summary>By player id − 1.</summary>
+    public List<Button> seatButtons = [];
+
+    /// <summary>By player id − 1: "Taken", "Yours" or nothing.</summary>
+    public List<Label> seatTags = [];
+
+    public Label? notice;
+    public Button? rejoinButton;
+    public Label? rejoinText;
+    public PhoneSession? session;
+    public IPhoneMemory? memory;
+
+    public bool Joining { get; private set; }
+
+    protected override void Start()
+    {
+        if (PhoneLink.notice is { } line)
+        {
+            PhoneLink.notice = null;
+            Say(line);
+        }
+        ShowRejoin();
+    }
+
+    protected override void Update()
+    {
+        ShowRejoin();
+        for (var i = 0; i < seatButtons.Count; i++)
+        {
+            var seat = i + 1;
+            var holder = session is { Me.Length: > 0 } s ? s.Ledger.HolderOf(seat) : null;
+            var mine = holder is not null && holder == session!.Me;
+            seatButtons[i].Interactable = !Joining && (holder is null || mine);
+            if (i >= seatTags.Count) continue;
+            seatTags[i].Text = holder is null ? "" : mine ? Yours : Taken;
+            // The tag's panel is its parent: shown with the text.
+            seatTags[i].GameObject.Parent?.SetActive(holder is not null);
+        }
+    }
+
+    public void PickRed() => Pick(1);
+
+    public void PickPurple() => Pick(2);
+
+    public void PickTeal() => Pick(3);
+
+    public void PickYellow() => Pick(4);
+
+    /// <summary>Takes the remembered seat again, with the same secret, in the remembered match.</summary>
+    public void Rejoin()
+    {
+        if (RejoinOffer() is not { } o || Joining) return;
+        Joining = true;
+        PhoneJoin.JoinAndPlay(Engine, o.Address, o.Code, o.Seat, memory, Refused);
+    }
+
+    private void Pick(int seat)
+    {
+        if (Joining) return;
+        PlayerID.playerID = seat;
+        if (!PhoneLink.codeKnown || PhoneLink.address is not { } address)
+        {
+            Engine.Scenes.LoadScene(Scenehandler.MobileMatchmakingScene);
+            return;
+        }
+        Joining = true;
+        Say($"Joining match {GameSession.sessionID} as {Palette.Seat(seat).Name}...");
+        PhoneJoin.JoinAndPlay(Engine, address, GameSession.sessionID, seat, memory, Refused);
+    }
+
+    private void Refused(string problem)
+    {
+        Joining = false;
+        Say(problem);
+    }
+
+    // The seat the log says this phone holds in the match of the code given; else the last match
+    // remembered, when no other code has been given since.
+    private (string Address, int Code, int Seat)? RejoinOffer()
+    {
+        // Where the log can be read, it alone says which seat is this phone's.
+        if (session is { Me.Length: > 0 } reader)
+            return reader.Seat is var held and >= 1 and <= 4 && PhoneLink.address is { } here ? (here, GameSession.sessionID, held) : null;
+        if (memory is not { LastAddress: { } address, LastCode: { } code, LastSeat: { } seat and >= 1 and <= 4 }) return null;
+        if (PhoneLink.codeKnown && GameSession.sessionID != code) return null;
+        return (address, code, seat);
+    }
+
+    private void ShowRejoin()
+    {
+        var offer = Joining ? null : RejoinOffer();
+        rejoinButton?.GameObject.SetActive(offer is not null);
+        if (offer is { } o && rejoinText is not null) rejoinText.Text = $"Rejoin match {o.Code} as {Palette.Seat(o.Seat).Name}";
+    }
+
+    private void Say(string line)
+    {
+        if (notice is not null) notice.Text = TextWrap.Lines(line, Scenehandler.WrapWidth - 2);
+    }
+}

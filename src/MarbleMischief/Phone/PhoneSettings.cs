@@ -1,0 +1,11 @@
+namespace MarbleMischief.Phone;
+
+/// <summary>The phone's tuning, set by its host before the scenes open.</summary>
+public sealed class PhoneSettings
+{
+    /// <summary>Seconds a player has for each hand.</summary>
+    public float playerTime = 30;
+
+    /// <summary>No person holds this phone: a hurried player picks for it.</summary>
+    public bool hurried;
+}

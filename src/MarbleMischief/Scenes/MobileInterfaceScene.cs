@@ -1,0 +1,197 @@
+using System.Numerics;
+using MarbleMischief.Art;
+using MarbleMischief.Characters;
+using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Scenes;
+using MarbleMischief.Engine.UI;
+using MarbleMischief.Phone;
+using MarbleMischief.Session;
+using Timer = MarbleMischief.Phone.Timer;
+
+namespace MarbleMischief.Scenes;
+
+/// <summary>
+/// "Mobile Interface", where the phone stays for the match: the seat's backdrop with its
+/// emblem and number, the countdown in large type, the hand of seven over the row of three
+/// with their lights, the alert or the confirm key, and the news card. The marbles wear the
+/// pictures of the shared screen's intents. The scene has no ambience: the speaker is the hand's.
+/// </summary>
+public static class MobileInterfaceScene
+{
+    /// <summary>The top slots' centres: four over three, so each marble is a good thumb wide.</summary>
+    public static readonly Vector2[] TopSlots =
+    [
+        new(90, 400), new(210, 400), new(330, 400), new(450, 400),
+        new(150, 516), new(270, 516), new(390, 516),
+    ];
+
+    public static readonly Vector2[] BottomSlots = [new(110, 676), new(270, 676), new(430, 676)];
+
+    public const float TopMarble = 106;
+    public const float BottomMarble = 124;
+
+    public static void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        var seats = SeatArt.For(engine);
+        var round = RoundArt.For(engine);
+        var settings = engine.Services.Get<PhoneSettings>() ?? new PhoneSettings();
+        SceneAudio.Add(scene);
+        var page = PhoneLook.Page(scene, "Page");
+
+        var background = PhoneLook.At(scene, page, "Background", 0, 0, 0, 0);
+        background.GetComponent<WidgetRect>()!.Stretch();
+        background.AddComponent<Image>().RaycastTarget = false;
+        var watermark = PhoneLook.Inside(scene, background, "Watermark", 0, 60, 460, 460).AddComponent<Image>();
+        watermark.Color = Color.White.WithAlpha(0.1f);
+        watermark.PreserveAspect = true;
+        watermark.RaycastTarget = false;
+        var paint = background.AddComponent<PlayerColor>();
+        paint.background = background;
+        paint.backgroundColor = [.. seats.Backdrops];
+        paint.emblems = [.. seats.Emblems];
+        var header = PhoneLook.At(scene, page, "Header", 270, 62, 520, 100);
+        var emblem = PhoneLook.Inside(scene, header, "Emblem", -206, 0, 92, 92).AddComponent<Image>();
+        emblem.PreserveAspect = true;
+        paint.emblem = emblem;
+        var number = PhoneLook.Text(PhoneLook.Inside(scene, header, "Number", -132, 0, 60, 90), "", 64, Palette.Cream, FontStyle.Bold);
+        number.ShadowColor = Color.Black.WithAlpha(0.45f);
+        paint.number = number;
+        var name = PhoneLook.Text(PhoneLook.Inside(scene, header, "Name", 20, 0, 240, 80), "", 44, Palette.Cream, FontStyle.Bold);
+        name.Alignment = TextAlignment.Left;
+        name.ShadowColor = Color.Black.WithAlpha(0.45f);
+        paint.seatName = name;
+        paint.watermark = watermark;
+
+        var session = scene.CreateObject("Session");
+        var database = session.AddComponent<DatabaseAPI>();
+        var relay = session.AddComponent<ActionHandler>();
+        relay.database = database;
+        var reader = session.AddComponent<PhoneSession>();
+        reader.relay = relay;
+
+        var clock = PhoneLook.At(scene, page, "Countdown", 270, 190, 220, 124);
+        var clockPanel = PhoneLook.Panel(clock, 0.85f);
+        var timer = clock.AddComponent<Timer>();
+        timer.playerTime = settings.playerTime;
+        timer.timerText = PhoneLook.Text(PhoneLook.Inside(scene, clock, "Time", 0, -4, 210, 120), "", 96, Timer.Plenty, FontStyle.Bold);
+
+        var status = PhoneLook.Text(PhoneLook.At(scene, page, "Status", 270, 286, 520, 44), "", 26, Palette.Cream, FontStyle.Bold);
+        status.ShadowColor = Color.Black.WithAlpha(0.5f);
+        paint.lettered.AddRange([number, name, status]);
+
+        var handPanel = PhoneLook.At(scene, page, "Hand Panel", 270, 458, 516, 250);
+        PhoneLook.Panel(handPanel, 0.55f);
+        var rowPanel = PhoneLook.At(scene, page, "Row Panel", 270, 690, 516, 190);
+        PhoneLook.Panel(rowPanel, 0.75f);
+
+        var handObject = scene.CreateObject("Hand", page);
+        handObject.AddComponent<AudioSource>();
+        var hand = handObject.AddComponent<UIManager>();
+        hand.actionHandler = relay;
+        hand.timer = timer;
+        hand.background = background;
+        relay.uiManager = hand;
+        for (var i = 0; i < UIManager.TopSlots; i++)
+            hand.marbleSlotsTop[i] = Socket(scene, handObject, $"Top Slot {i + 1}", TopSlots[i], TopMarble, round);
+        for (var i = 0; i < UIManager.BottomSlots; i++)
+        {
+            var light = PhoneLook.At(scene, handObject, $"Light {i + 1}", BottomSlots[i].X, BottomSlots[i].Y, 170, 170).AddComponent<Image>();
+            light.Sprite = round.Shine;
+            light.RaycastTarget = false;
+            light.Enabled = false;
+            hand.marbleLights[i] = light;
+            hand.marbleSlotsBottom[i] = Socket(scene, handObject, $"Bottom Slot {i + 1}", BottomSlots[i], BottomMarble, round);
+            // The slot's place in the order shows in the empty socket; the marble covers it.
+            PhoneLook.Text(PhoneLook.At(scene, handObject, $"Order {i + 1}", BottomSlots[i].X, BottomSlots[i].Y - 2, 60, 50), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Palette.Lilac.WithAlpha(0.6f), FontStyle.Bold);
+        }
+        var captions = scene.CreateObject("Row Captions", page).AddComponent<RowCaptions>();
+        captions.hand = hand;
+        for (var i = 0; i < UIManager.BottomSlots; i++)
+            captions.captions.Add(PhoneLook.Text(PhoneLook.At(scene, page, $"Caption {i + 1}", BottomSlots[i].X, 760, 160, 30), "", 19, Palette.Cream));
+
+        foreach (var id in MarbleBag.Turns) hand.turns.Add(AddMarble(scene, handObject, id, round));
+        foreach (var id in MarbleBag.Ids()) hand.marbleBag.Add(AddMarble(scene, handObject, id, round));
+
+        var alert = PhoneLook.At(scene, page, "Insert Alert", 270, 860, 500, 80);
+        var alertText = PhoneLook.Text(alert, "Tap three marbles into the slots", 26, Palette.Cream, FontStyle.Bold);
+        alertText.ShadowColor = Color.Black.WithAlpha(0.5f);
+        hand.insertAlert = alert;
+        var confirm = PhoneLook.Key(scene, page, "Confirm", "Go!", 270, 866, 300, 108, 60, amber: true);
+        confirm.OnClick.AddListener(relay.SendAction);
+        confirm.OnClick.AddListener(hand.OnConfirmButtonClick);
+        hand.confirmButton = confirm;
+
+        var ui = page.AddComponent<MobileUI>();
+        ui.background = background;
+        ui.confirmButton = confirm;
+        ui.insertAlert = alert;
+
+        var flash = PhoneLook.At(scene, page, "New Hand", 448, 190, 140, 48);
+        PhoneLook.Panel(flash, 0.85f).RaycastTarget = false;
+        PhoneLook.Text(PhoneLook.Inside(scene, flash, "Text", 0, -2, 130, 44), "New hand!", 22, Palette.Amber, FontStyle.Bold);
+        flash.SetActive(false);
+        var flasher = page.AddComponent<InsertAlert>();
+        flasher.insertAlertMessage = flash;
+
+        var display = page.AddComponent<PhoneStatus>();
+        display.session = reader;
+        display.hand = hand;
+        display.relay = relay;
+        display.status = status;
+        display.countdown = timer.timerText;
+        display.countdownPanel = clockPanel;
+        display.alertText = alertText;
+        display.newHandFlash = flasher;
+        AddNewsCard(scene, page, display, seats);
+
+        if (engine.Services.Get<PhoneSettings>() is { hurried: true })
+            scene.CreateObject("Hurried Player").AddComponent<HurriedPlayer>().hand = hand;
+    }
+
+    private static GameObject Socket(Scene scene, GameObject parent, string name, Vector2 at, float size, RoundArt art)
+    {
+        var slot = PhoneLook.At(scene, parent, name, at.X, at.Y, size, size);
+        var image = slot.AddComponent<Image>();
+        image.Sprite = art.Socket;
+        image.RaycastTarget = false;
+        return slot;
+    }
+
+    private static Marble AddMarble(Scene scene, GameObject hand, int id, RoundArt art)
+    {
+        var o = PhoneLook.At(scene, hand, $"Marble {id}", UIManager.OffScreen.X, UIManager.OffScreen.Y, TopMarble, TopMarble);
+        var image = o.AddComponent<Image>();
+        image.Sprite = art.Marbles[id - MarbleCatalogue.FirstId];
+        image.PreserveAspect = true;
+        var button = o.AddComponent<Button>();
+        var marble = o.AddComponent<Marble>();
+        marble.marbleID = id;
+        button.OnClick.AddListener(marble.SelectMarble);
+        return marble;
+    }
+
+    // Over the hand while the match is decided: the winner's emblem, the line, and what comes next.
+    private static void AddNewsCard(Scene scene, GameObject page, PhoneStatus display, SeatArt seats)
+    {
+        var card = PhoneLook.At(scene, page, "News", 270, 560, 500, 470);
+        // Opaque, so the locked hand does not show through the news.
+        var ground = card.AddComponent<Image>();
+        ground.Sprite = MenuArt.For(scene.Engine)["panel"];
+        ground.Color = Palette.NightDeep;
+        ground.BorderScale = 0.6f;
+        var winner = PhoneLook.Inside(scene, card, "Winner", 0, -80, 220, 220).AddComponent<Image>();
+        winner.PreserveAspect = true;
+        winner.RaycastTarget = false;
+        var headline = PhoneLook.Text(PhoneLook.Inside(scene, card, "Headline", 0, 86, 480, 80), "", 56, Palette.Cream, FontStyle.Bold);
+        var subline = PhoneLook.Text(PhoneLook.Inside(scene, card, "Subline", 0, 160, 480, 50), "", 28, Palette.Lilac);
+        display.newsCard = card;
+        display.headline = headline;
+        display.subline = subline;
+        display.winnerEmblem = winner;
+        display.emblems = [.. seats.Emblems];
+        card.SetActive(false);
+    }
+}

@@ -1,0 +1,72 @@
+using MarbleMischief.Engine.Input;
+using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.UI;
+
+namespace MarbleMischief.Session;
+
+/// <summary>
+/// The host's view of a session filling up, on "Desktop Matchmaking": it creates the session, fills
+/// in a card as a phone takes its seat, counts the seats taken of the number awaited, lets the host
+/// choose that number (2 to 4) and free a seat a phone took by mistake (F1 to F4, or the card's key).
+/// </summary>
+public sealed class MatchmakingBoard : Component
+{
+    public const string MainMenuScene = "MainMenu";
+
+    public GameSession? gameSession;
+
+    /// <summary>Per seat, by player id − 1: the coloured band, its status line and its free key.</summary>
+    public List<Image> seatBands = [];
+    public List<Label> seatStatus = [];
+    public List<GameObject> freeKeys = [];
+
+    /// <summary>The seat colours the bands take when their seat is held, by player id − 1.</summary>
+    public List<Color> seatColors = [];
+
+    public Label? takenText;
+    public Label? playersText;
+
+    private static readonly Key[] FreeKeys = [Key.F1, Key.F2, Key.F3, Key.F4];
+
+    protected override void Start() => gameSession?.CreateSession();
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        for (var i = 0; i < FreeKeys.Length; i++)
+            if (input.GetKeyDown(FreeKeys[i])) FreeSeat(i + 1);
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down)) ChangePlayers(-1);
+        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up)) ChangePlayers(1);
+        if (input.GetKeyDown(Key.Escape)) Engine.Scenes.LoadScene(MainMenuScene);
+        Show();
+    }
+
+    public void FreeSeat(int seat) => gameSession?.FreeSeat(seat);
+
+    public void ChangePlayers(int by)
+    {
+        if (gameSession is { } session) session.SetNumberOfPlayers(session.numberOfPlayers + by);
+    }
+
+    private void Show()
+    {
+        var holders = GameSession.seatHolders;
+        for (var i = 0; i < seatBands.Count; i++)
+        {
+            var held = holders.HolderOf(i + 1) is not null;
+            var colour = i < seatColors.Count ? seatColors[i] : Color.White;
+            seatBands[i].Color = held ? colour : colour.WithAlpha(0.22f);
+            if (i < seatStatus.Count) seatStatus[i].Text = !held ? "Free" : MatchState.IsStandIn(i + 1) ? "Taken by a bot" : "Taken";
+            if (i < freeKeys.Count && freeKeys[i].ActiveSelf != held) freeKeys[i].SetActive(held);
+        }
+        var wanted = gameSession?.numberOfPlayers ?? GameSession.MostPlayers;
+        var taken = GameSession.activePlayers;
+        if (takenText is not null)
+        {
+            var missing = wanted - taken;
+            takenText.Text = $"{taken} of {wanted} seats taken" + (missing > 0 ? $": waiting for {missing} more {(missing == 1 ? "phone" : "phones")}" : "");
+        }
+        if (playersText is not null) playersText.Text = $"{wanted} players";
+    }
+}

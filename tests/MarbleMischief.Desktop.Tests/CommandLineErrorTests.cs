@@ -1,0 +1,162 @@
+using System.Net;
+using System.Net.Sockets;
+using MarbleMischief.Desktop.Cli;
+
+namespace MarbleMischief.Desktop.Tests;
+
+/// <summary>Console.Out and Console.Error are the process's: these tests have them to themselves.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "console";
+}
+
+/// <summary>
+/// Every command, run in this process with input it must refuse: the exit code says which kind
+/// of fault, standard error holds one line that names the trouble, and nothing looks like a stack
+/// trace or a .NET type.
+/// </summary>
+[Collection(ConsoleCollection.Name)]
+public sealed class CommandLineErrorTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mischief-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // The command line ({dir} a fresh folder, {taken} a port held by this test, {free} a port nobody holds),
+    // the exit code, and a piece of the one line on standard error.
+    public static TheoryData<string, int, string> Rows => new()
+    {
+        { "simulate --trace {dir}/no/such/folder/t.jsonl", 2, "there is no folder" },
+        { "simulate --trace {dir}", 2, "it is a folder" },
+        { "simulate --seed -1", 2, "--seed takes a whole number from 0 to 18446744073709551615" },
+        { "simulate --seed abc", 2, "--seed takes a whole number" },
+        { "simulate --seed", 2, "--seed" },
+        { "simulate --players 1", 2, "--players takes a whole number from 2 to 4" },
+        { "simulate --players 5", 2, "--players" },
+        { "simulate --rounds 301", 2, "--rounds takes a whole number from 1 to 300" },
+        { "simulate --rounds 0", 2, "--rounds" },
+        { "simulate --script {dir}/missing.json", 2, "--script cannot read" },
+        { "simulate --script {dir}/unknown-marble.json", 2, "line 4: 99 in round 1, player 2, is not a marble id" },
+        { "simulate --script {dir}/not-json.json", 2, "not JSON" },
+        { "simulate --store ftp://example.org", 2, "--store takes an http or https URL" },
+        { "simulate --store http://127.0.0.1:{free}/", 3, "cannot reach the session store at http://127.0.0.1:{free}/ (connection refused)" },
+        { "simulate --bogus", 2, "'--bogus'" },
+        { "server --urls bogus", 2, "\"bogus\" is not an address to listen on" },
+        { "server --urls http://127.0.0.1:99999", 2, "a port from 0 to 65535" },
+        { "server --urls http://127.0.0.1:{taken}", 3, "port {taken} is in use" },
+        { "server --redis 127.0.0.1:{free} --urls http://127.0.0.1:0", 3, "Redis at 127.0.0.1:{free} does not answer" },
+        { "bench rules --iterations 0", 2, "--iterations takes a whole number from 1" },
+        { "bench rules --iterations -5", 2, "--iterations" },
+        { "bench engine --frames 0", 2, "--frames takes a whole number from 1" },
+        { "screen --size 100000x100000", 2, "--size takes WIDTHxHEIGHT" },
+        { "screen --size big", 2, "--size" },
+        { "screen --level abc", 2, "--level takes a whole number from 1 to 5" },
+        { "screen --level 6", 2, "--level" },
+        { "screen --at -1 --headless", 2, "--at takes a number of seconds" },
+        { "screen --at 3", 2, "--at is the time of a --screenshot or the length of a --headless run" },
+        { "screen --level 1 --keys {dir}/keys.txt", 2, "--keys plays a key script into a --headless replay or a --screenshot" },
+        { "screen --level 1 --dump-grid", 2, "--dump-grid prints the board after a headless replay" },
+        { "screen --headless --keys {dir}/keys.txt", 2, "add --level N" },
+        { "screen --headless --level 1 --keys {dir}/bad-keys.txt", 2, "line 2: unknown key \"Jmup\"" },
+        { "screen --headless --level 1 --keys {dir}/missing.txt", 2, "cannot read the key script" },
+        { "screen --headless --screenshot {dir}/x.png", 2, "needs the window" },
+        { "screen --fullscreen --headless", 2, "--fullscreen" },
+        { "screen --store http://127.0.0.1:7707 --store-urls http://*:7708", 2, "give one of them" },
+        { "screen --store-urls nowhere", 2, "\"nowhere\" is not an address to listen on" },
+        { "screen --bots 0 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"0\"" },
+        { "screen --bots 5 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"5\"" },
+        { "screen --bots 2 --policy clever --headless --at 1", 2, "--policy takes random or seek" },
+        { "screen --policy random --headless --at 1", 2, "add --bots N" },
+        { "screen --bots 2 --level 1 --headless --at 1", 2, "leave out --scene and --level" },
+        { "screen --bots 2 --headless --at 1 --store http://127.0.0.1:{free}", 2, "opens no port" },
+        { "sounds", 2, "--out" },
+        { "balance", 2, "balance needs --matches N" },
+        { "balance --matches 0", 2, "--matches takes a whole number from 1" },
+        { "balance --matches 4 --players 1", 2, "--players takes a whole number from 2 to 4" },
+        { "balance --matches 4 --rounds 301", 2, "--rounds takes a whole number from 1 to 300" },
+        { "balance --matches 4 --workers 0", 2, "--workers takes a whole number from 1" },
+        { "balance --matches 4 --policy clever", 2, "--policy takes random or seek" },
+        { "balance-worker --players 4 --rounds 9 --policy clever", 2, "--policy takes random or seek" },
+        { "--level 2", 2, "mischief screen" },
+        { "nosuchcommand", 2, "'nosuchcommand'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void BadInputIsOneLineAndAnExitCode(string commandLine, int exitCode, string expected)
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port.ToString();
+        var freePort = FreePort().ToString();
+        File.WriteAllText(Path.Combine(_dir, "keys.txt"), "W\n");
+        File.WriteAllText(Path.Combine(_dir, "bad-keys.txt"), "W\nJmup\n");
+        File.WriteAllText(Path.Combine(_dir, "not-json.json"), "{ rounds:");
+        File.WriteAllText(Path.Combine(_dir, "unknown-marble.json"), """
+            {"rounds": [
+              {"order": [1, 2, 3, 4],
+               "marbles": {
+                 "1": [1, 2, 3], "2": [4, 99, 6],
+                 "3": [1, 1, 1], "4": [2, 2, 2]}}
+            ]}
+            """);
+        string Fill(string text) => text.Replace("{dir}", _dir).Replace("{taken}", takenPort).Replace("{free}", freePort);
+
+        var (code, stdout, stderr) = Run(Fill(commandLine).Split(' '));
+
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == exitCode, $"exit code {code}, not {exitCode}; stderr: {stderr}");
+        Assert.True(lines.Length == 1, $"not one line on standard error: {stderr}");
+        Assert.Contains(Fill(expected), lines[0]);
+        Assert.StartsWith("error: ", lines[0]);
+        Assert.DoesNotMatch(@"\bat \S+\(|Exception|System\.|`1", stdout + stderr);
+        Assert.DoesNotContain("Usage:", stdout);
+    }
+
+    public static TheoryData<string, string[], string[]> HelpPages => new()
+    {
+        { "--help", ["screen", "simulate", "server", "balance", "--verbose", ExitCodes.Help], ["--fullscreen", "--dump-grid", "balance-worker"] },
+        { "simulate --help", ["--seed <N>", "--rounds <N>", "--players <N>", "--trace <FILE>", "--store <URL>", "--verbose", ExitCodes.Help], ["<seed>", "<trace>"] },
+        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
+        { "server --help", ["--urls <URL[;URL]>", "--redis <HOST:PORT>", ExitCodes.Help], ["<urls>", "<redis>"] },
+        { "balance --help", ["--matches <N>", "--players <P>", "--policy <random|seek>", "--seed <S>", "--workers <W>", ExitCodes.Help], ["<matches>", "<workers>"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpPages))]
+    public void HelpNamesTheFormsAndTheExitCodes(string commandLine, string[] shown, string[] absent)
+    {
+        var (code, stdout, stderr) = Run(commandLine.Split(' '));
+
+        Assert.Equal((0, ""), (code, stderr));
+        foreach (var text in shown) Assert.Contains(text, stdout);
+        foreach (var text in absent) Assert.DoesNotContain(text, stdout);
+    }
+
+    private static (int Code, string Out, string Err) Run(string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            var code = MischiefCommandLine.Run(args);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
