@@ -22,6 +22,8 @@ public sealed class MatchSimulator
 
     private readonly SimulationOptions _options;
     private readonly List<int> _levels = [];
+    private readonly List<int> _levelRounds = [];
+    private readonly List<int[]> _levelScores = [];
     private readonly List<ScriptedPhone> _phones = [];
     private MatchTrace? _trace;
     private int _rounds;
@@ -42,6 +44,12 @@ public sealed class MatchSimulator
     public GameEngine Engine { get; }
 
     public IReadOnlyList<ScriptedPhone> Phones => _phones;
+
+    /// <summary>The rounds started in each level scene of the summary's <c>levels</c>, in the same order.</summary>
+    public IReadOnlyList<int> LevelRounds => _levelRounds;
+
+    /// <summary>The scores by player id as each level scene of the summary's <c>levels</c> began.</summary>
+    public IReadOnlyList<IReadOnlyList<int>> LevelScores => _levelScores;
 
     public MatchSummary Run(TextWriter? trace = null)
     {
@@ -164,11 +172,14 @@ public sealed class MatchSimulator
         _display = scene.FindObjectOfType<UIDesktop>();
         if (_turns is not { } turns) return;
         _levels.Add(scene.BuildIndex);
+        _levelRounds.Add(0);
+        _levelScores.Add(Scores());
         _trace?.Level(scene, Engine.Clock.Time);
         if (_trace is { } trace) RuleEvents.In(scene)?.Listen(new TraceActions(trace, Engine.Clock));
         turns.RoundStarted += t =>
         {
             _rounds++;
+            _levelRounds[^1]++;
             _lastRoundStart = Engine.Clock.Time;
             _trace?.Round(t, Engine.Clock.Time);
         };

@@ -79,6 +79,13 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --bots 2 --level 1 --headless --at 1", 2, "leave out --scene and --level" },
         { "screen --bots 2 --headless --at 1 --store http://127.0.0.1:{free}", 2, "opens no port" },
         { "sounds", 2, "--out" },
+        { "balance", 2, "balance needs --matches N" },
+        { "balance --matches 0", 2, "--matches takes a whole number from 1" },
+        { "balance --matches 4 --players 1", 2, "--players takes a whole number from 2 to 4" },
+        { "balance --matches 4 --rounds 301", 2, "--rounds takes a whole number from 1 to 300" },
+        { "balance --matches 4 --workers 0", 2, "--workers takes a whole number from 1" },
+        { "balance --matches 4 --policy clever", 2, "--policy takes random or seek" },
+        { "balance-worker --players 4 --rounds 9 --policy clever", 2, "--policy takes random or seek" },
         { "--level 2", 2, "mischief screen" },
         { "nosuchcommand", 2, "'nosuchcommand'" },
     };
@@ -117,10 +124,11 @@ public sealed class CommandLineErrorTests : IDisposable
 
     public static TheoryData<string, string[], string[]> HelpPages => new()
     {
-        { "--help", ["screen", "simulate", "server", "--verbose", ExitCodes.Help], ["--fullscreen", "--dump-grid"] },
+        { "--help", ["screen", "simulate", "server", "balance", "--verbose", ExitCodes.Help], ["--fullscreen", "--dump-grid", "balance-worker"] },
         { "simulate --help", ["--seed <N>", "--rounds <N>", "--players <N>", "--trace <FILE>", "--store <URL>", "--verbose", ExitCodes.Help], ["<seed>", "<trace>"] },
         { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
         { "server --help", ["--urls <URL[;URL]>", "--redis <HOST:PORT>", ExitCodes.Help], ["<urls>", "<redis>"] },
+        { "balance --help", ["--matches <N>", "--players <P>", "--policy <random|seek>", "--seed <S>", "--workers <W>", ExitCodes.Help], ["<matches>", "<workers>"] },
     };
 
     [Theory]

@@ -23,6 +23,8 @@ public static class MischiefCommandLine
         var root = new RootCommand("Marble Mischief: a party board game for up to four players, phones in hand. `mischief` alone opens the shared screen.");
         // One file per command under Commands/; each adds itself here.
         root.Subcommands.Add(ScreenCommand.Build());
+        root.Subcommands.Add(BalanceCommand.Build());
+        root.Subcommands.Add(BalanceWorkerCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(SimulateCommand.Build());

@@ -1,0 +1,54 @@
+using System.CommandLine;
+using System.Globalization;
+using MarbleMischief.Desktop.Cli;
+using MarbleMischief.Simulation.Balance;
+using MarbleMischief.Simulation.Policies;
+
+namespace MarbleMischief.Desktop.Commands;
+
+/// <summary>
+/// <c>mischief balance-worker --players P --rounds N --policy NAME</c>, started by
+/// <c>mischief balance</c> and hidden from the help: reads <c>INDEX SEED</c> lines on standard
+/// input, plays each match in turn, and answers each with one JSON line of its outcome. It ends
+/// at the end of its input.
+/// </summary>
+public static class BalanceWorkerCommand
+{
+    public const string Name = "balance-worker";
+
+    public static Command Build()
+    {
+        var players = new Option<int>("--players") { Required = true };
+        var rounds = new Option<int>("--rounds") { Required = true };
+        var policy = new Option<string>("--policy") { Required = true };
+        var command = new Command(Name, "Play the matches a balance batch hands over on standard input.") { players, rounds, policy };
+        command.Hidden = true;
+        command.SetAction(parse => Serve(Console.In, Console.Out, Console.Error, parse.GetValue(players), parse.GetValue(rounds), parse.GetValue(policy)!));
+        return command;
+    }
+
+    /// <summary>Answers every match asked for on <paramref name="input"/>; a line that is not <c>INDEX SEED</c> ends the work with exit code 2.</summary>
+    internal static int Serve(TextReader input, TextWriter output, TextWriter error, int players, int rounds, string policy)
+    {
+        if (BalanceCommand.Problem(players, rounds, policy) is { } problem)
+        {
+            error.WriteLine($"error: {Name}: {problem}");
+            return ExitCodes.Usage;
+        }
+        while (input.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+                || !ulong.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+            {
+                error.WriteLine($"error: {Name} expected a line \"INDEX SEED\" of two whole numbers, got \"{line}\"");
+                return ExitCodes.Usage;
+            }
+            output.WriteLine(BalanceMatch.Play(index, seed, players, rounds, PlayPolicies.Parse(policy)!.Value).ToJson());
+            output.Flush();
+        }
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using MarbleMischief.Simulation.Balance;
+
+namespace MarbleMischief.Simulation.Tests.Balance;
+
+public class BalanceReportTests
+{
+    // Five matches of three seats: seat 2 wins three, seat 1 one; one runs into a cap of 50.
+    private static readonly MatchOutcome[] Batch =
+    [
+        new(0, 100, 2, 30, false, false, [new(1, 10, true, [1, 1, 0]), new(3, 20, false, [0, 2, 0])]),
+        new(1, 101, 1, 12, false, false, [new(1, 12, false, [3, 0, 0])]),
+        new(2, 102, null, 50, true, false, [new(1, 4, true, [0, 0, 2]), new(2, 46, false, [1, 0, 0])]),
+        new(3, 103, 2, 40, false, false, [new(1, 20, true, [0, 1, 1]), new(2, 6, true, [1, 1, 1]), new(3, 14, false, [0, 1, 0])]),
+        new(4, 104, 2, 20, false, false, [new(1, 8, true, [1, 1, 0]), new(3, 12, false, [0, 2, 0])]),
+    ];
+
+    private static JsonElement Report(IEnumerable<MatchOutcome> outcomes) =>
+        JsonDocument.Parse(BalanceReport.ToJson(3, "random", 7, 50, outcomes.ToArray())).RootElement;
+
+    [Fact]
+    public void TheReportSumsUpWinsRoundsCapsAndLevels()
+    {
+        var r = Report(Batch);
+        Assert.Equal((5, 4), (r.GetProperty("matches").GetInt32(), r.GetProperty("won").GetInt32()));
+        Assert.Equal(1, r.GetProperty("capped").GetProperty("count").GetInt32());
+        Assert.Equal([102UL], r.GetProperty("capped").GetProperty("seeds").EnumerateArray().Select(e => e.GetUInt64()));
+        Assert.Equal(0, r.GetProperty("stalled").GetProperty("count").GetInt32());
+
+        // Rounds of the won matches only: 12, 20, 30, 40.
+        var toWin = r.GetProperty("roundsToWin");
+        Assert.Equal((25.0, 14.4, 37.0), (toWin.GetProperty("median").GetDouble(), toWin.GetProperty("p10").GetDouble(), toWin.GetProperty("p90").GetDouble()));
+
+        // Rates are shares of the won matches.
+        var seats = r.GetProperty("seats").EnumerateArray().ToArray();
+        Assert.Equal([1, 3, 0], seats.Select(s => s.GetProperty("wins").GetInt32()));
+        Assert.Equal([0.25, 0.75, 0.0], seats.Select(s => s.GetProperty("rate").GetDouble()));
+        Assert.All(seats, s => Assert.InRange(s.GetProperty("rate").GetDouble(), s.GetProperty("low").GetDouble(), s.GetProperty("high").GetDouble()));
+        Assert.Equal(2, r.GetProperty("seatChiSquare").GetProperty("df").GetInt32());
+
+        var levels = r.GetProperty("levels").EnumerateArray().ToDictionary(l => l.GetProperty("scene").GetInt32());
+        Assert.Equal([1, 2, 3], levels.Keys.Order());
+        string Figures(int scene) => string.Join(",", new[] { "played", "cleared", "won" }.Select(k => levels[scene].GetProperty(k).GetInt32()));
+        Assert.Equal("5,4,1", Figures(1));
+        Assert.Equal("2,1,0", Figures(2)); // the capped match's last stay is neither
+        Assert.Equal("3,0,3", Figures(3));
+        Assert.Equal(0.8, levels[1].GetProperty("clearRate").GetDouble());
+        Assert.Equal([5, 3, 3], levels[1].GetProperty("pickups").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(9.0, levels[1].GetProperty("roundsToClear").GetProperty("median").GetDouble());
+        Assert.Equal(JsonValueKind.Null, levels[3].GetProperty("roundsToClear").ValueKind);
+    }
+
+    [Fact]
+    public void TheSameOutcomesGiveTheSameBytesInAnyOrderOfArrival()
+    {
+        var inOrder = BalanceReport.ToJson(3, "random", 7, 50, Batch);
+        Assert.Equal(inOrder, BalanceReport.ToJson(3, "random", 7, 50, [Batch[3], Batch[0], Batch[4], Batch[2], Batch[1]]));
+    }
+
+    [Fact]
+    public void ABatchWithoutAWinReportsNoRatesRatherThanDividingByZero()
+    {
+        var r = Report([Batch[2]]);
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("roundsToWin").ValueKind);
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("seatChiSquare").ValueKind);
+        Assert.All(r.GetProperty("seats").EnumerateArray(), s => Assert.Equal(JsonValueKind.Null, s.GetProperty("rate").ValueKind));
+    }
+
+    [Fact]
+    public void OutcomesSurviveTheWorkersLine()
+    {
+        var stalled = new MatchOutcome(9, ulong.MaxValue, null, 3, false, true, [new(4, 3, false, [0, 0])], "no round started");
+        foreach (var outcome in Batch.Append(stalled))
+            Assert.Equal(outcome.ToJson(), MatchOutcome.Parse(outcome.ToJson()).ToJson());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("""{"match":1}""")]
+    [InlineData("""{"match":1,"seed":-4,"winner":null,"rounds":3,"capped":false,"stalled":false,"levels":[]}""")]
+    [InlineData("""{"match":1,"seed":4,"winner":null,"rounds":3,"capped":false,"stalled":false,"levels":[{"scene":1}]}""")]
+    [InlineData("""{"match":1,"seed":4,"winner":null,"rounds":3,"capped":false,"stalled":false,"levels":[{"scene":1,"rounds":3,"cleared":false}]}""")]
+    public void ALineThatIsNoOutcomeIsRefused(string line) => Assert.Throws<FormatException>(() => MatchOutcome.Parse(line));
+
+    // Scores by player id at the start of each of the three levels; the summary holds the last.
+    private static readonly int[][] Starts = [[0, 0, 0, 0], [0, 1, 1, 0], [1, 2, 1, 1]];
+
+    public static TheoryData<MatchSummary, int[], bool, string> Summaries => new()
+    {
+        { new MatchSummary(2, 40, [1, 4, 3], [1, 3, 1, 1], 900, false), [10, 25, 5], false, "1:10:True:0110 4:25:True:1101 3:5:False:0100" },
+        { new MatchSummary(null, 50, [1, 4, 3], [1, 2, 1, 1], 900, false), [10, 25, 15], true, "1:10:True:0110 4:25:True:1101 3:15:False:0000" },
+        { new MatchSummary(null, 40, [1, 4, 3], [2, 2, 1, 1], 900, true, "stuck"), [10, 25, 5], false, "1:10:True:0110 4:25:True:1101 3:5:False:1000" },
+    };
+
+    // Every stay but the last ended with its board emptied; a match at the cap of 50 without a
+    // winner is capped, a stalled one is not. A stay's pickups are the scores it added.
+    [Theory]
+    [MemberData(nameof(Summaries))]
+    public void AnOutcomeReadsItsStaysFromTheSummary(MatchSummary summary, int[] levelRounds, bool capped, string stays)
+    {
+        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, Starts, 4, 50);
+        Assert.Equal(capped, outcome.Capped);
+        Assert.Equal(summary.Stalled, outcome.Stalled);
+        Assert.Equal(stays, string.Join(" ", outcome.Levels.Select(v => $"{v.Scene}:{v.Rounds}:{v.Cleared}:{string.Concat(v.Pickups)}")));
+    }
+
+    [Fact]
+    public void NeighbouringBatchesShareNoMatchSeed()
+    {
+        var seen = new HashSet<ulong>();
+        for (ulong batch = 0; batch < 4; batch++)
+            for (var i = 0; i < 5000; i++)
+                Assert.True(seen.Add(BalanceSeeds.ForMatch(batch, i)), $"batch {batch} match {i} repeats a seed");
+    }
+}
