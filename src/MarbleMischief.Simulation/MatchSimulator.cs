@@ -173,7 +173,7 @@ public sealed class MatchSimulator
         if (_turns is not { } turns) return;
         _levels.Add(scene.BuildIndex);
         _levelRounds.Add(0);
-        _levelScores.Add(Scores());
+        _levelScores.Add(CurrentScores());
         _trace?.Level(scene, Engine.Clock.Time);
         if (_trace is { } trace) RuleEvents.In(scene)?.Listen(new TraceActions(trace, Engine.Clock));
         turns.RoundStarted += t =>
