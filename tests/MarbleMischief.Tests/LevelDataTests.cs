@@ -107,23 +107,24 @@ public class LevelDataTests : SceneFixture
     public void TheReplayPrintsTheGridThenPlayersThenRats()
     {
         var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
-        // Player 1 walks twice, turns to face the edge, bounces off it (turned round); player 2 jumps 3.
+        // Player 1 walks twice, turns to face the edge, bounces off it (turned round); player 2
+        // jumps 3 along the top row.
         Assert.Equal(
             """
             ??????????
-            XXXXXXXXX?
+            XXXXXPXXX?
             XXMXXXXXX?
             PXHXXXXMX?
-            XXXXXHXXP?
+            XXXXXHXXX?
             XEXXXXXXX?
             XXXXXHXXX?
             XXXXXHXXM?
             XXXXXHXXX?
-            PXXXXHXXP?
+            XXXXXHPPX?
             P 1 3 0 0
-            P 2 4 8 1
-            P 3 9 0 3
-            P 4 9 8 3
+            P 2 1 5 2
+            P 3 9 6 3
+            P 4 9 7 0
             R 5 5 1 0 true
 
             """.ReplaceLineEndings("\n"), dump);

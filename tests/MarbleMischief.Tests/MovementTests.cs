@@ -45,8 +45,8 @@ public class MovementTests : SceneFixture
     {
         LoadLevel(1);
         AddSoundBank();
-        var p = Player(2); // (1, 8) facing +x; turn to face the edge at column 9
-        p.currentDirectionID = 0;
+        var p = Player(2);
+        Place(p, 1, 8, 0); // facing the edge at column 9
         var start = p.GameObject.Position;
         Assert.False(p.TryMove(p.GameObject, MoveKind.Walk, 1, StepKind.Own));
         Assert.Equal((1, 8), At(p));
