@@ -1,3 +1,4 @@
+using MarbleMischief.Discovery.Versions;
 using MarbleMischief.Store.Client;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Store;
@@ -14,6 +15,7 @@ public sealed class HttpStoreOpener(GameEngine engine, Func<Uri, string> secretF
     public IRealtimeStore? Open(string address, out string? problem)
     {
         if (StoreAddress.Parse(address, out problem) is not { } url) return null;
+        CheckProtocol(url);
         return new HttpRealtimeStore(new HttpRealtimeStoreOptions
         {
             BaseAddress = url,
@@ -23,4 +25,14 @@ public sealed class HttpStoreOpener(GameEngine engine, Func<Uri, string> secretF
             Retry = new StoreRetryOptions { WriteAttempts = 4, WriteAttemptTimeout = TimeSpan.FromSeconds(5) },
         }, engine.Dispatcher);
     }
+
+    // Off the frame thread: a store of another build is said plainly, once, on the console; one
+    // that cannot be reached is left to the join, which tells the player.
+    private void CheckProtocol(Uri url) => _ = Task.Run(async () =>
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        var report = await StoreHealth.CheckAsync(http, url, "phone");
+        if (report is { Protocol: { } theirs, Problem: { } mismatch } && theirs != StoreHealth.ClientProtocol)
+            engine.Dispatcher.Post(() => engine.Log.Error(mismatch));
+    });
 }
