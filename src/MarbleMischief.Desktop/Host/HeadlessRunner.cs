@@ -57,10 +57,13 @@ public static class HeadlessRunner
             log.Info($"ran {engine.Clock.FrameCount} frames to {engine.Clock.Time:0.###} s headless");
             return;
         }
+        var report = FrameStepReport.FromEnvironment(log);
         var started = Stopwatch.GetTimestamp();
         while (!cancel.IsCancellationRequested && !(engine.Clock.Time >= options.AtSeconds))
         {
+            var step = Stopwatch.GetTimestamp();
             engine.Step();
+            report?.Add(step);
             var due = TimeSpan.FromSeconds(engine.Clock.Time / options.TimeScale) - Stopwatch.GetElapsedTime(started);
             if (due > TimeSpan.Zero) cancel.WaitHandle.WaitOne(due);
         }
