@@ -108,21 +108,21 @@ public class LevelDataTests : SceneFixture
     {
         var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
         // Player 1 walks twice, turns to face the edge, bounces off it (turned round); player 2
-        // jumps 3 along the top row.
+        // jumps 3 down the board from the top row.
         Assert.Equal(
             """
             ??????????
-            XXXXXPXXX?
+            XXXXXXXXX?
             XXMXXXXXX?
             PXHXXXXMX?
-            XXXXXHXXX?
+            XXXPXHXXX?
             XEXXXXXXX?
             XXXXXHXXX?
             XXXXXHXXM?
             XXXXXHXXX?
             XXXXXHPPX?
             P 1 3 0 0
-            P 2 1 5 2
+            P 2 4 3 1
             P 3 9 6 3
             P 4 9 7 0
             R 5 5 1 0 true

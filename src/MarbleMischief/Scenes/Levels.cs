@@ -6,8 +6,10 @@ namespace MarbleMischief.Scenes;
 /// The five level scenes. Cells are (x, y): x the row of the layout, y the column; facings
 /// 0 = +y, 1 = +x, 2 = −y, 3 = −x. The players start in the four corners of the playable
 /// board facing into it, except where a corner would hand its seat a marble: there the starts
-/// move so that, with random play, each seat takes a level's marbles as often as the others.
-/// The rats patrol the middle rows, past the marbles, and never start facing a player.
+/// move so that each seat wins as often as the others, whether it wanders (random play) or
+/// heads for the nearest marble (seeking play): two seats that race for a marble need the
+/// same number of marbles to reach it. The rats patrol the middle rows, past the marbles,
+/// and never start facing a player.
 /// </summary>
 public static class Levels
 {
@@ -23,8 +25,9 @@ public static class Levels
     public static readonly IReadOnlyList<LevelData> All =
     [
         // Two marbles; one rat walks the open middle row between the holes. The marble at (3, 2)
-        // lies next to player 1's corner and far from player 2's, so player 2 starts nearer it.
-        new("level1", 0, [Corners[0], new(2, 2, 5, 3), Corners[2], Corners[3]],
+        // lies next to player 1's corner and far from player 2's: player 2 starts on the top row
+        // walking towards it, three marbles away from it like player 1, and one step farther off.
+        new("level1", 0, [Corners[0], new(2, 1, 5, 2), Corners[2], Corners[3]],
         [
             new(5, 5, 2, 0, [.. Leg(4), .. Leg(4)]),
         ]),
@@ -37,8 +40,9 @@ public static class Levels
         // A wall of holes down column 5; one rat circles a square in front of it. Player 4's
         // corner is two steps straight in front of the marble at (7, 8), and player 3's side of
         // the wall has none: 3 and 4 start side by side to the right of the wall, 4 facing the
-        // corner, and 2 faces along the top row rather than down towards (3, 7).
-        new("level3", 2, [Corners[0], new(2, 1, 8, 2), new(3, 9, 6, 3), new(4, 9, 7, 0)],
+        // corner, and race for (7, 8); 1 and 2 race for (2, 2), and (3, 7) is left for later,
+        // about as far from either race.
+        new("level3", 2, [Corners[0], new(2, 1, 3, 1), new(3, 9, 6, 3), new(4, 9, 7, 0)],
         [
             new(5, 5, 1, 0,
             [
@@ -48,11 +52,12 @@ public static class Levels
                 Step, Step, Turn(1),
             ]),
         ]),
-        // Two marbles guarded by holes in row 5; rats sweep rows 3 and 7 from edge to edge.
+        // Three marbles: one on the top row, two guarded by holes in row 5. The layout is the
+        // same either side of column 4, and so are the rats: each sweeps its own half of row 7.
         new("level4", 3, Corners,
         [
-            new(5, 3, 0, 0, [.. Leg(8), .. Leg(8)]),
-            new(6, 7, 8, 2, [.. Leg(8), .. Leg(8)]),
+            new(5, 7, 0, 0, [.. Leg(3), .. Leg(3)]),
+            new(6, 7, 8, 2, [.. Leg(3), .. Leg(3)]),
         ]),
         // Holes at the corners of the middle; rats patrol rows 3 and 7.
         new("level5", 4, Corners,
