@@ -54,18 +54,30 @@ public class RoundDisplayTests : RoundFixture
         Rules Now() => new(
             !Turns.RoundIsPlaying, new string(caption.Text), caption.Actor, watch.Slot,
             TurnManager.players.ToDictionary(p => p.playerID, p => (Planned: p.playerMarbles.ToArray(), Alive: p.isAlive, Showing: p.intent is SetIntent { IsShowing: true })));
+        var turnOf = 0;
         void Check(Rules was)
         {
             var t = $"{Engine.Clock.Time:0.00}s";
+            // A turn begins as its player's intent shows: the strip then says whose turn it is, not what the last one did.
+            var acting = was.Players.Where(p => p.Value.Showing).Select(p => p.Key).FirstOrDefault();
+            var turnBegins = acting != 0 && acting != turnOf;
+            turnOf = acting;
             if (prompt.IsShown != was.Waiting) faults.Add($"{t}: the prompt is {(prompt.IsShown ? "up" : "away")} while {(was.Waiting ? "waiting for hands" : "a round plays")}");
             if (prompt.IsShown) promptFrames++;
             if (strip.IsShown && (was.Waiting || was.Slot < 0)) faults.Add($"{t}: a caption shows outside the slots");
             if (strip.IsShown)
             {
                 var text = strip.text!.Text;
-                if (text != was.Caption) faults.Add($"{t}: the strip says \"{text}\", the caption \"{was.Caption}\"");
                 var badge = strip.emblem!.Enabled ? SeatOf(strip.emblem.Sprite) : 0;
-                if (was.Actor is { IsRat: false } who && badge != who.Id) faults.Add($"{t}: \"{text}\" shows badge {badge}");
+                if (turnBegins)
+                {
+                    if (!text.EndsWith("'s turn", StringComparison.Ordinal) || badge != acting) faults.Add($"{t}: P{acting}'s turn begins and the strip says \"{text}\" with badge {badge}");
+                }
+                else
+                {
+                    if (text != was.Caption) faults.Add($"{t}: the strip says \"{text}\", the caption \"{was.Caption}\"");
+                    if (was.Actor is { IsRat: false } who && badge != who.Id) faults.Add($"{t}: \"{text}\" shows badge {badge}");
+                }
                 captions.Add($"{badge} {text}");
             }
             var lit = Display.playLogTransform!.Children.Where(i => !i.IsDestroyed && i.FindChild(TurnHighlight.HaloName)!.ActiveSelf).ToList();
