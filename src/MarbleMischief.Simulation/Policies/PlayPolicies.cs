@@ -12,12 +12,24 @@ public static class PlayPolicies
     public const string PhonesStream = "phones";
     public const string SeekStream = "seek";
     public const string AutoStream = "auto";
+    public const string CasualStream = "casual";
 
-    public static IPlayPolicy Make(PlayPolicyKind kind, GameEngine engine) => kind switch
+    /// <summary>The names a command line takes, in the order its help lists them.</summary>
+    public const string Names = "random, seek or casual";
+
+    /// <param name="aim">How often <see cref="PlayPolicyKind.Casual"/> aims, 0 to 1; the others ignore it.</param>
+    public static IPlayPolicy Make(PlayPolicyKind kind, GameEngine engine, double aim = CasualPolicy.DefaultAim) => kind switch
     {
         PlayPolicyKind.Seek => new SeekPolicy(engine, engine.Random.Stream(SeekStream)),
+        PlayPolicyKind.Casual => Casual(engine, aim),
         _ => new RandomPolicy(engine.Random.Stream(PhonesStream)),
     };
+
+    private static CasualPolicy Casual(GameEngine engine, double aim)
+    {
+        var stream = engine.Random.Stream(CasualStream);
+        return new CasualPolicy(new SeekPolicy(engine, stream), stream, aim);
+    }
 
     /// <summary>How the screen plays for a seat whose phone has gone quiet: at random, from a stream of its own.</summary>
     public static IAutoPlayer AutoPlayer(GameEngine engine) => new PolicyAutoPlayer(new RandomPolicy(engine.Random.Stream(AutoStream)));
@@ -27,6 +39,7 @@ public static class PlayPolicies
     {
         "random" => PlayPolicyKind.Random,
         "seek" => PlayPolicyKind.Seek,
+        "casual" => PlayPolicyKind.Casual,
         _ => null,
     };
 }

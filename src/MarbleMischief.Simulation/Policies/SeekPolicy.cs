@@ -32,14 +32,17 @@ public sealed class SeekPolicy(GameEngine engine, RandomStream random) : IPlayPo
             var j = random.Range(0, i + 1);
             (order[i], order[j]) = (order[j], order[i]);
         }
-        var board = engine.Scenes.ActiveScene?.FindObjectOfType<GridManager>();
         var marbles = new Dictionary<int, int[]>();
-        foreach (var seat in seats)
-        {
-            var player = MatchState.Players.Find(p => p.playerID == seat && p.IsOnBoard);
-            marbles[seat] = board is null || player is null ? RandomPlain() : Plan(board, player);
-        }
+        foreach (var seat in seats) marbles[seat] = MarblesFor(seat);
         return new SimulationRound(order, marbles);
+    }
+
+    /// <summary>The three marbles <paramref name="seat"/> plays on the board as it stands.</summary>
+    public int[] MarblesFor(int seat)
+    {
+        var board = engine.Scenes.ActiveScene?.FindObjectOfType<GridManager>();
+        var player = MatchState.Players.Find(p => p.playerID == seat && p.IsOnBoard);
+        return board is null || player is null ? RandomPlain() : Plan(board, player);
     }
 
     private int[] RandomPlain() => [Plain[random.Range(0, Plain.Length)], Plain[random.Range(0, Plain.Length)], Plain[random.Range(0, Plain.Length)]];

@@ -99,7 +99,7 @@ public class BalanceReportTests
     [MemberData(nameof(Summaries))]
     public void AnOutcomeReadsItsStaysFromTheSummary(MatchSummary summary, int[] levelRounds, bool capped, string stays)
     {
-        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, Starts, 4, 50);
+        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, Starts, [1, 2, 3, 4], 50);
         Assert.Equal(capped, outcome.Capped);
         Assert.Equal(summary.Stalled, outcome.Stalled);
         Assert.Equal(stays, string.Join(" ", outcome.Levels.Select(v => $"{v.Scene}:{v.Rounds}:{v.Cleared}:{string.Concat(v.Pickups)}")));
