@@ -68,7 +68,7 @@ public class BalanceCommandTests
     [InlineData(1, 20, "random", "error: --players takes a whole number from 2 to 4")]
     [InlineData(3, 0, "random", "error: --rounds takes a whole number from 1 to 300")]
     [InlineData(3, 301, "random", "error: --rounds takes a whole number from 1 to 300")]
-    [InlineData(3, 20, "greedy", "error: --policy takes random or seek")]
+    [InlineData(3, 20, "greedy", "error: --policy takes random, seek or casual, not \"greedy\"")]
     public void ABatchRefusesSettingsItCannotPlay(int players, int rounds, string policy, string message)
     {
         var error = new StringWriter();

@@ -74,7 +74,7 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --headless --new-match 2 --bots 2", 2, "leave out --new-match and --play-again" },
         { "screen --bots 0 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"0\"" },
         { "screen --bots 5 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"5\"" },
-        { "screen --bots 2 --policy clever --headless --at 1", 2, "--policy takes random or seek" },
+        { "screen --bots 2 --policy clever --headless --at 1", 2, "--policy takes random, seek or casual, not \"clever\"" },
         { "screen --policy random --headless --at 1", 2, "add --bots N" },
         { "screen --bots 2 --level 1 --headless --at 1", 2, "leave out --scene and --level" },
         { "screen --bots 2 --headless --at 1 --store http://127.0.0.1:{free}", 2, "opens no port" },
@@ -84,8 +84,17 @@ public sealed class CommandLineErrorTests : IDisposable
         { "balance --matches 4 --players 1", 2, "--players takes a whole number from 2 to 4" },
         { "balance --matches 4 --rounds 301", 2, "--rounds takes a whole number from 1 to 300" },
         { "balance --matches 4 --workers 0", 2, "--workers takes a whole number from 1" },
-        { "balance --matches 4 --policy clever", 2, "--policy takes random or seek" },
-        { "balance-worker --players 4 --rounds 9 --policy clever", 2, "--policy takes random or seek" },
+        { "balance --matches 4 --policy clever", 2, "--policy takes random, seek or casual, not \"clever\"" },
+        { "balance-worker --players 4 --rounds 9 --policy clever", 2, "--policy takes random, seek or casual, not \"clever\"" },
+        { "balance --matches 4 --aim 0.3", 2, "--aim is how often the casual policy aims: add --policy casual" },
+        { "balance --matches 4 --policy casual --aim 1.5", 2, "--aim takes a chance from 0 to 1" },
+        { "balance --matches 4 --seats 1,1", 2, "--seats names seat 1 twice" },
+        { "balance --matches 4 --seats 1,5", 2, "--seats takes seats 1 to 4 split by commas" },
+        { "balance --matches 4 --seats 3", 2, "--seats takes 2 to 4 seats" },
+        { "balance --matches 4 --seats 1,3 --players 3", 2, "--seats 1,3 names 2 seats but --players says 3" },
+        { "balance-worker --players 3 --rounds 9 --policy seek --seats 1,3", 2, "--seats 1,3 is not 3 seats" },
+        { "simulate --policy seek --aim 0.2", 2, "--aim is how often the casual policy aims" },
+        { "screen --aim 0.2 --headless --at 1", 2, "--policy and --aim are how the --bots stand-ins play: add --bots N" },
         { "--level 2", 2, "mischief screen" },
         { "nosuchcommand", 2, "'nosuchcommand'" },
     };
@@ -126,9 +135,9 @@ public sealed class CommandLineErrorTests : IDisposable
     {
         { "--help", ["screen", "simulate", "server", "balance", "--verbose", ExitCodes.Help], ["--fullscreen", "--dump-grid", "balance-worker"] },
         { "simulate --help", ["--seed <N>", "--rounds <N>", "--players <N>", "--trace <FILE>", "--store <URL>", "--verbose", ExitCodes.Help], ["<seed>", "<trace>"] },
-        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
+        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek|casual>", "--aim <P>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
         { "server --help", ["--urls <URL[;URL]>", "--redis <HOST:PORT>", ExitCodes.Help], ["<urls>", "<redis>"] },
-        { "balance --help", ["--matches <N>", "--players <P>", "--policy <random|seek>", "--seed <S>", "--workers <W>", ExitCodes.Help], ["<matches>", "<workers>"] },
+        { "balance --help", ["--matches <N>", "--players <P>", "--policy <random|seek|casual>", "--aim <P>", "--seed <S>", "--workers <W>", ExitCodes.Help], ["<matches>", "<workers>"] },
     };
 
     [Theory]
