@@ -35,15 +35,16 @@ public static class Levels
         // Two marbles; one rat walks the open middle row between the holes. Every match opens
         // here, so no start may have a marble to itself unless each has one.
         // Two: each walks two cells straight onto a marble of its own, the hole beside it.
-        // Three: all three stand next to the marble at (3, 2), on three sides of it; the rat
-        // keeps to the right of the row, out of the way of the one below.
+        // Three: all three race for the marble at (3, 2) from three sides, the one beside the
+        // hole a cell from it and the others two cells; the rat keeps to the right of the row,
+        // out of the way of the one below.
         // Four: 1 and 2 race for (3, 2), 3 and 4 for (8, 4), three marbles each.
         new("level1", 0, [],
         [
             new(5, 5, 2, 0, [.. Leg(4), .. Leg(4)]),
         ], Seats: new(
             Two: new([new(1, 2, 1), new(8, 2, 0)]),
-            Three: new([new(2, 2, 1), new(3, 1, 0), new(4, 2, 3)], [new(5, 5, 4, 0, [.. Leg(3), .. Leg(3)])]),
+            Three: new([new(1, 2, 1), new(3, 1, 0), new(5, 2, 3)], [new(5, 5, 5, 0, [.. Leg(3), .. Leg(3)])]),
             Four: new([new(1, 0, 1), new(1, 5, 2), new(9, 1, 3), new(9, 7, 3)]))),
         // Three marbles down the middle column; two rats pace the rows beside the centre one.
         // The layout is the same turned half round and either side of row 5.
@@ -61,8 +62,9 @@ public static class Levels
         // A wall of holes down column 5; one rat circles a square in front of it.
         // Two: both race for (2, 2), three marbles each; (3, 7) is about as far from either.
         // Three: one marble each, two cells straight ahead.
-        // Four: 1 and 2 race for (2, 2), one of them a cell from it and one two cells; 3 and
-        // 4 the same for (7, 8), right of the wall; (3, 7) is left for later.
+        // Four: 1 and 2 race for (2, 2), one of them a cell from it and one two cells, and get
+        // there first; 3 and 4 race for (7, 8), right of the wall, three marbles each, and are
+        // then nearer (3, 7).
         new("level3", 2, [],
         [
             new(5, 5, 1, 0,
@@ -75,7 +77,7 @@ public static class Levels
         ], Seats: new(
             Two: new([new(1, 0, 1), new(1, 3, 1)]),
             Three: new([new(2, 0, 0), new(1, 7, 1), new(9, 8, 3)]),
-            Four: new([new(2, 0, 0), new(1, 2, 1), new(6, 8, 1), new(9, 8, 3)]))),
+            Four: new([new(2, 0, 0), new(1, 2, 1), new(9, 6, 3), new(9, 7, 0)]))),
         // Three marbles: one on the top row, two guarded by holes in row 5. The layout is the
         // same either side of column 4, and so are the starts and the rats.
         // Two and three: the rats sweep their halves of row 7. Three: 1 stands on the middle
@@ -92,7 +94,7 @@ public static class Levels
             Four: new(Corners, [new(5, 3, 0, 0, [.. Leg(3), .. Leg(3)]), new(6, 3, 8, 2, [.. Leg(3), .. Leg(3)])]))),
         // Holes at the corners of the middle; rats patrol rows 3 and 7. The layout is the same
         // either side of column 4; with two or three seats the rats are too, one down each of
-        // columns 2 and 6. Three: all race for (8, 4), 1 two cells above it, 2 and 3 three
+        // columns 2 and 6. Three: all race for (8, 4), 2 two cells above it, 1 and 3 three
         // cells either side.
         new("level5", 4, [],
         [
@@ -100,7 +102,7 @@ public static class Levels
             new(6, 7, 7, 2, [.. Leg(6), .. Leg(6)]),
         ], Seats: new(
             Two: new(Corners[..2], MirroredRats),
-            Three: new([new(6, 4, 1), new(8, 1, 0), new(8, 7, 2)], MirroredRats),
+            Three: new([new(8, 1, 0), new(6, 4, 1), new(8, 7, 2)], MirroredRats),
             Four: new(Corners))),
     ];
 }
