@@ -128,22 +128,22 @@ public class LevelDataTests : SceneFixture
     public void TheReplayPrintsTheGridThenPlayersThenRats()
     {
         var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
-        // Player 1 walks twice, turns to face the edge, bounces off it (turned round); player 2
-        // jumps 3 down the board from the top row.
+        // Player 1 walks twice onto the marble at (2, 2), turns towards the hole below it and
+        // walks in, so it starts again; player 2 jumps 3 down the board from the top row.
         Assert.Equal(
             """
             ??????????
             XXXXXXXXX?
-            XXMXXXXXX?
-            PXHXXXXMX?
-            XXXPXHXXX?
+            PXXXXXXXX?
+            XXHXXXXMX?
+            XXPXXHXXX?
             XEXXXXXXX?
             XXXXXHXXX?
             XXXXXHXXM?
             XXXXXHXXX?
             XXXXXHPPX?
-            P 1 3 0 0
-            P 2 4 3 1
+            P 1 2 0 0
+            P 2 4 2 1
             P 3 9 6 3
             P 4 9 7 0
             R 5 5 1 0 true
