@@ -128,23 +128,23 @@ public class LevelDataTests : SceneFixture
     public void TheReplayPrintsTheGridThenPlayersThenRats()
     {
         var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
-        // Player 1 walks twice onto the marble at (2, 2), turns towards the hole below it and
-        // walks in, so it starts again; player 2 jumps 3 down the board from the top row.
+        // Player 1 walks twice up from right of the wall, turns right and walks on, next to the
+        // marble at (7, 8); player 2 jumps 3 along its row, over the marble at (2, 2).
         Assert.Equal(
             """
             ??????????
-            XXXXXXXXX?
-            PXXXXXXXX?
+            XXPXXXXXX?
+            XXMPXXXXX?
             XXHXXXXMX?
-            XXPXXHXXX?
+            XXXXXHXXX?
             XEXXXXXXX?
             XXXXXHXXX?
-            XXXXXHXXM?
+            XXXXXHXPM?
             XXXXXHXXX?
-            XXXXXHPPX?
-            P 1 2 0 0
-            P 2 4 2 1
-            P 3 9 6 3
+            XXXXXHXPX?
+            P 1 7 7 0
+            P 2 2 3 0
+            P 3 1 2 1
             P 4 9 7 0
             R 5 5 1 0 true
 
