@@ -25,12 +25,7 @@ public sealed class CasualPolicy : IPlayPolicy
 
     public SimulationRound NextRound(IReadOnlyList<int> seats)
     {
-        var order = seats.ToArray();
-        for (var i = order.Length - 1; i > 0; i--)
-        {
-            var j = _random.Range(0, i + 1);
-            (order[i], order[j]) = (order[j], order[i]);
-        }
+        var order = PlayPolicies.ConfirmationOrder(seats, _random);
         var marbles = new Dictionary<int, int[]>();
         foreach (var seat in seats)
             marbles[seat] = _random.NextDouble() < _aim ? _seek.MarblesFor(seat) : [_random.Range(1, 16), _random.Range(1, 16), _random.Range(1, 16)];

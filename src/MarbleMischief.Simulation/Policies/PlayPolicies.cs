@@ -1,4 +1,5 @@
 using MarbleMischief.Engine;
+using MarbleMischief.Engine.Randomness;
 using MarbleMischief.Session;
 
 namespace MarbleMischief.Simulation.Policies;
@@ -33,6 +34,18 @@ public static class PlayPolicies
 
     /// <summary>How the screen plays for a seat whose phone has gone quiet: at random, from a stream of its own.</summary>
     public static IAutoPlayer AutoPlayer(GameEngine engine) => new PolicyAutoPlayer(new RandomPolicy(engine.Random.Stream(AutoStream)));
+
+    /// <summary>The order in which <paramref name="seats"/> confirm: a shuffle drawn from the policy's stream.</summary>
+    public static int[] ConfirmationOrder(IReadOnlyList<int> seats, RandomStream random)
+    {
+        var order = seats.ToArray();
+        for (var i = order.Length - 1; i > 0; i--)
+        {
+            var j = random.Range(0, i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        return order;
+    }
 
     /// <summary>The kind a name on the command line stands for; null for a name that is none.</summary>
     public static PlayPolicyKind? Parse(string name) => name switch

@@ -26,12 +26,7 @@ public sealed class SeekPolicy(GameEngine engine, RandomStream random) : IPlayPo
 
     public SimulationRound NextRound(IReadOnlyList<int> seats)
     {
-        var order = seats.ToArray();
-        for (var i = order.Length - 1; i > 0; i--)
-        {
-            var j = random.Range(0, i + 1);
-            (order[i], order[j]) = (order[j], order[i]);
-        }
+        var order = PlayPolicies.ConfirmationOrder(seats, random);
         var marbles = new Dictionary<int, int[]>();
         foreach (var seat in seats) marbles[seat] = MarblesFor(seat);
         return new SimulationRound(order, marbles);
