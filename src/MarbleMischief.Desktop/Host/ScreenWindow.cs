@@ -34,6 +34,7 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 
     protected override void Close()
     {
+        ClosingNews.Tell(Log);
         // The stand-ins are clients of the store: they go first.
         _standIns?.Dispose();
         _store?.Dispose();
