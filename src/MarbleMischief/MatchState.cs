@@ -59,6 +59,7 @@ public static class MatchState
         GameSession.matchEnded = false;
         GameSession.beats = 0;
         GameSession.nextBeat = 0;
+        GameSession.replacing = null;
         Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];

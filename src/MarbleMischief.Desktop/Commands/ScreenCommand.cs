@@ -45,7 +45,7 @@ public static class ScreenCommand
         {
             LevelOptions.CheckLevels();
             CheckCombination(parse);
-            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse) && parse.GetValue(NewMatch) is null) return LevelOptions.RunReplay(parse);
             var timeScale = parse.GetValue(TimeScale);
             if (!(timeScale > 0) || !double.IsFinite(timeScale))
                 throw UserError.Usage("--time-scale takes a number above 0, for example 20");
@@ -88,7 +88,7 @@ public static class ScreenCommand
                 NewMatch = parse.GetValue(NewMatch),
                 PlayAgain = parse.GetValue(PlayAgain),
             };
-            if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
+            if (parse.GetValue(LevelOptions.Keys) is { } keys && (options.ScreenshotPath is not null || options.NewMatch is not null))
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
             // Only a window a person opens without a size remembers how it was left.
             if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
@@ -112,7 +112,9 @@ public static class ScreenCommand
             throw UserError.Usage("--dump-grid prints the board after a headless replay: add --headless");
         if (Given(At) && !headless && !screenshot)
             throw UserError.Usage("--at is the time of a --screenshot or the length of a --headless run: add one of them");
-        if (Given(At) && headless && LevelOptions.WantsReplay(parse))
+        if (Given(NewMatch) && Given(LevelOptions.DumpGrid))
+            throw UserError.Usage("--dump-grid prints the board after a replay of one level: leave out --new-match");
+        if (Given(At) && headless && LevelOptions.WantsReplay(parse) && !Given(NewMatch))
             throw UserError.Usage("a key-script replay runs until the board settles: leave out --at");
         if (Given(Fullscreen) && (headless || screenshot))
             throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");

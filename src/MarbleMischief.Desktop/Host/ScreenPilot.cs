@@ -44,6 +44,9 @@ public sealed class ScreenPilot
     /// <summary>Raised with the code once the store has made the session: the phones may join.</summary>
     public event Action<int>? SessionOpened;
 
+    /// <summary>Raised once, when the first round of the run starts.</summary>
+    public event Action? FirstRound;
+
     /// <summary>Rounds started in this run, over every level and match.</summary>
     public int Rounds { get; private set; }
 
@@ -98,6 +101,7 @@ public sealed class ScreenPilot
         turns.RoundStarted += _ =>
         {
             Rounds++;
+            if (Rounds == 1) FirstRound?.Invoke();
             _say($"round {Rounds.ToString(CultureInfo.InvariantCulture)} {Plays()}");
         };
     }

@@ -13,6 +13,9 @@ public class LevelFlowTests : RoundFixture
 {
     private static readonly PlayerStart[] Two = [new(1, 5, 1, 0), new(2, 8, 6, 2)];
 
+    private static MatchNewsMessage? News(string json) =>
+        json.Contains("matchNews", StringComparison.Ordinal) ? MarbleMischief.Engine.Data.JsonRecord.Deserialize(json, static () => new MatchNewsMessage("", 0)).Value : null;
+
     private static string[] MarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE), (9, 8, GridManager.MARBLE));
 
     private static string[] LastMarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE));
@@ -89,7 +92,7 @@ public class LevelFlowTests : RoundFixture
         again.GetComponent<Button>()!.Click();
         Step();
         Assert.Equal(1, Engine.ActiveScene.BuildIndex);
-        Assert.Contains(Store.Hub.ChildrenOf(session), c => c.RawJson == "{\"matchNews\":\"started\",\"winner\":0}" && c.From == "screen");
+        Assert.Contains(Store.Hub.ChildrenOf(session), c => News(c.RawJson) is { matchNews: MatchNewsMessage.Started, winner: 0 } && c.From == "screen");
     }
 
     [Fact]
@@ -108,8 +111,8 @@ public class LevelFlowTests : RoundFixture
 
         Assert.Equal(0, GameSession.matchWinner);
         Assert.Equal([1, 2], GameSession.matchSeats);
-        var news = Store.Hub.ChildrenOf(session).Select(c => c.RawJson).Where(j => j.Contains("matchNews")).ToList();
-        Assert.Equal(["{\"matchNews\":\"won\",\"winner\":1}", "{\"matchNews\":\"started\",\"winner\":0}"], news);
+        var news = Store.Hub.ChildrenOf(session).Select(c => News(c.RawJson)).OfType<MatchNewsMessage>().Select(n => $"{n.matchNews} {n.winner}").ToList();
+        Assert.Equal(["won 1", "started 0"], news);
     }
 
     [Theory]
@@ -147,7 +150,7 @@ public class LevelFlowTests : RoundFixture
         Assert.Equal(3, Player(1).specialMarbleCount);
         Assert.True(Display.playerPickupMarbles[0].Children.All(c => c.ActiveSelf));
         // The phones hear who won, once.
-        Assert.Single(Store.Hub.ChildrenOf(["game session", "48213"]), c => c.RawJson == "{\"matchNews\":\"won\",\"winner\":1}" && c.From == "screen");
+        Assert.Single(Store.Hub.ChildrenOf(["game session", "48213"]), c => News(c.RawJson) is { matchNews: MatchNewsMessage.Won, winner: 1 } && c.From == "screen");
         Run(20);
         Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName); // the empty board ends nothing after a win
         Assert.Equal((5f, 2f), (Player(1).gridPosition.X, Player(1).gridPosition.Y)); // held at its next check
@@ -199,7 +202,8 @@ public class LevelFlowTests : RoundFixture
         Keys.Frame(Key.P);
         Step();
         Assert.True(screen.GetComponent<Image>()!.Enabled);
-        Assert.All(screen.Children, c => Assert.True(c.ActiveSelf));
+        // Everything but the question that ending the match asks first.
+        Assert.All(screen.Children, c => Assert.Equal(c.Name != ResetManager.EndConfirmName, c.ActiveSelf));
         Keys.Frame(Key.P);
         Step();
         Assert.False(screen.GetComponent<Image>()!.Enabled);

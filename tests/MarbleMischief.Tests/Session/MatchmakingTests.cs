@@ -164,7 +164,13 @@ public class MatchmakingTests
         Frames(1);
         Assert.True(_engine.RunUntil(() => Session.SessionIsOpen, 10));
         Assert.NotEqual(first, Code);
-        Assert.Empty(_store.Hub.ChildrenOf([DatabaseAPI.SessionsNode, first.ToString(CultureInfo.InvariantCulture)]));
+        // The old session's phones hear which match replaced theirs, and then it goes.
+        string[] old = [DatabaseAPI.SessionsNode, first.ToString(CultureInfo.InvariantCulture)];
+        Frames(2);
+        var replaced = JsonRecord.Deserialize(_store.Hub.ChildrenOf(old)[^1].RawJson, static () => new MatchNewsMessage("", 0)).Value;
+        Assert.Equal((MatchNewsMessage.Replaced, Code), (replaced!.matchNews, replaced.newCode));
+        _engine.RunFor(ScreenHeartbeat.ReplacedSeconds + 1);
+        Assert.Empty(_store.Hub.ChildrenOf(old));
         Session.SetNumberOfPlayers(2);
         Join("phone C", 3);
         Join("phone A", 1);
