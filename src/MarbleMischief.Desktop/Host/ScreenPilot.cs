@@ -12,7 +12,7 @@ namespace MarbleMischief.Desktop.Host;
 /// awaiting <see cref="HostOptions.NewMatch"/> seats, and, with <see cref="HostOptions.PlayAgain"/>,
 /// it takes "Play Again" on each won match's win screen after a while, with the same phones.
 /// Whatever happens to the match is told as plain lines ("session code 48213", "seat 2 taken",
-/// "level 3", "round 7 2:12,4,13 4*:5,6,7", "seat 4 bot", "seat 4 back", "won by 2") for whoever runs it.
+/// "level 3", "round 7 2:12,4,13 4*:5,6,7", "waiting for 4", "seat 4 bot", "seat 4 back", "won by 2") for whoever runs it.
 /// </summary>
 public sealed class ScreenPilot
 {
@@ -25,6 +25,7 @@ public sealed class ScreenPilot
     private readonly Action<string> _say;
     private readonly bool[] _auto = new bool[SeatLedger.SeatCount];
     private string _holders = "----";
+    private string _waiting = "";
     private bool _opened;
     private bool _playingAgain;
     private bool _inMatch;
@@ -123,6 +124,9 @@ public sealed class ScreenPilot
             if (bot != _auto[seat - 1]) _say($"seat {seat} {(bot ? "bot" : "back")}");
             _auto[seat - 1] = bot;
         }
+        var waiting = _engine.ActiveScene.FindObjectOfType<WaitingBanner>() is { } banner ? string.Join(' ', banner.Waiting) : "";
+        if (waiting != _waiting && waiting.Length > 0) _say($"waiting for {waiting}");
+        _waiting = waiting;
         // A won match keeps its winner until the next one starts.
         var winner = GameSession.matchWinner;
         if (winner == 0) _announced = 0;

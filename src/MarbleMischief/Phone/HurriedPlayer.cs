@@ -4,13 +4,15 @@ namespace MarbleMischief.Phone;
 
 /// <summary>
 /// A player in a hurry, for a phone without a person: one to three seconds after each hand
-/// unlocks it taps random marbles down, one a frame, and presses the confirm key.
+/// unlocks it taps random marbles down, one a frame, and presses the confirm key; offered the
+/// match that replaced this one, it takes it as soon.
 /// </summary>
 public sealed class HurriedPlayer : Component
 {
     public const string RandomStreamName = "hurried player";
 
     public UIManager? hand;
+    public PhoneStatus? status;
     public float minDelay = 1;
     public float maxDelay = 3;
 
@@ -18,6 +20,12 @@ public sealed class HurriedPlayer : Component
 
     protected override void Update()
     {
+        if (status?.offerKey is { GameObject.ActiveInHierarchy: true } offer)
+        {
+            if (_due < 0) _due = Clock.Time + Engine.Random.Stream(RandomStreamName).Range(minDelay, maxDelay);
+            else if (Clock.Time >= _due) offer.Click();
+            return;
+        }
         if (hand is null) return;
         if (hand.HandLocked)
         {

@@ -154,8 +154,9 @@ public sealed class PhoneSession : Component
         }
         Problem = null;
         _problemSince = null;
-        _lastSign = Clock.Time;
         var seats = Ledger.Apply(child);
+        // Only what the screen writes says it is there: a phone's own sends do not.
+        if (child.From == Ledger.Owner) _lastSign = Clock.Time;
         if (seats.Kind != SeatEventKind.None)
         {
             if (seats.Device != _me) return;
@@ -235,13 +236,13 @@ public sealed class PhoneSession : Component
             if (relay?.uiManager is UIManager hand && news.matchNews != MatchNewsMessage.Paused)
                 hand.PlayerCanInteractWithMarbles(false);
         }
+        if (!Paused && News is { matchNews: MatchNewsMessage.Paused }) News = null;
         if (relay?.uiManager is UIManager shown && shown.timer is { } timer)
         {
             // The countdown stands while the match is held, and runs on when it is resumed.
             if (Paused || News is not null) timer.timerOn = false;
             else if (!relay.Sent && !shown.HandLocked) timer.timerOn = true;
         }
-        if (!Paused && News is { matchNews: MatchNewsMessage.Paused }) News = null;
         if (relay is null || !JoinSeen) return;
         if (News is { matchNews: MatchNewsMessage.Ended })
         {

@@ -150,7 +150,11 @@ public static class MobileInterfaceScene
         AddLeave(scene, page, display);
 
         if (engine.Services.Get<PhoneSettings>() is { hurried: true })
-            scene.CreateObject("Hurried Player").AddComponent<HurriedPlayer>().hand = hand;
+        {
+            var hurried = scene.CreateObject("Hurried Player").AddComponent<HurriedPlayer>();
+            hurried.hand = hand;
+            hurried.status = display;
+        }
     }
 
     private static GameObject Socket(Scene scene, GameObject parent, string name, Vector2 at, float size, RoundArt art)

@@ -44,6 +44,11 @@ public static class RoundObjects
         hud.AddComponent<RoundWatch>();
         hud.AddComponent<AudioSource>();
         var (information, readyAlert) = RoundDisplay.Build(scene, hud, display, art);
+        var waiting = readyAlert.AddComponent<WaitingBanner>();
+        waiting.text = readyAlert.FindChild("Ready Alert Text")?.GetComponent<Label>();
+        waiting.badge = readyAlert.FindChild("Waiting Badge")?.GetComponent<Image>();
+        waiting.badges = [.. art.PlayerIcons];
+        waiting.relay = relay;
 
         var winScreen = AddWinScreen(scene, hud, art);
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);

@@ -67,6 +67,8 @@ public abstract class PhoneFixture
             NewHandMessage m => JsonRecord.Serialize(m),
             MatchNewsMessage m => JsonRecord.Serialize(m),
             SeatFreedMessage m => JsonRecord.Serialize(m),
+            HeartbeatMessage m => JsonRecord.Serialize(m),
+            LeaveMessage m => JsonRecord.Serialize(m),
             _ => throw new ArgumentException("not a record", nameof(record)),
         };
         Phone.ForDevice(device).Push(SessionPath(code), json, static _ => { }, new PushOptions(Create: create));

@@ -96,6 +96,46 @@ public class LevelFlowTests : RoundFixture
     }
 
     [Fact]
+    public void InAMatchOnlyPauseKeysWorkAndEndingItAsksThenTellsThePhonesAndTheMenuOffersANewMatch()
+    {
+        LoadCustom(Two);
+        Engine.Services.Set(new DebugKeys(false));
+        GameSession.ownsSession = true;
+        MatchState.StartMatch([1, 2]);
+        string[] session = ["game session", "48213"];
+        List<string> News() => [.. Store.Hub.ChildrenOf(session).Select(c => LevelFlowTests.News(c.RawJson)).OfType<MatchNewsMessage>().Select(n => n.matchNews)];
+        var at = Player(1).gridPosition;
+        Keys.Frame(Key.R).Frame(Key.O).Frame(Key.W).Frame(Key.Escape);
+        Step();
+        Step();
+        Step();
+        Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName);
+        Assert.Equal(at, Player(1).gridPosition);
+        Step();
+        Assert.True(TurnManager.isPaused);
+        Assert.Equal([MatchNewsMessage.Paused], News());
+
+        var pause = Engine.ActiveScene.FindWithTag(ResetManager.PauseScreenTag)!;
+        pause.FindChild("Main Menu")!.GetComponent<Button>()!.Click();
+        Step();
+        Assert.True(pause.FindChild(ResetManager.EndConfirmName)!.ActiveSelf);
+        Assert.Equal(ResetManager.EndQuestion, pause.FindChild("Question")!.GetComponent<Label>()!.Text);
+        Keys.Frame(Key.Escape);
+        Step();
+        Assert.False(pause.FindChild(ResetManager.EndConfirmName)!.ActiveSelf);
+        Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName);
+
+        pause.FindChild("Main Menu")!.GetComponent<Button>()!.Click();
+        Step();
+        pause.FindChild("End the match")!.GetComponent<Button>()!.Click();
+        Step();
+        Step();
+        Assert.Equal(GameScenes.MainMenu, Engine.Scenes.ActiveSceneName);
+        Assert.Equal([MatchNewsMessage.Paused, MatchNewsMessage.Ended], News());
+        Assert.False(Engine.ActiveScene.Find("Play Again")!.ActiveSelf);
+    }
+
+    [Fact]
     public void RestartingAfterAWinIsANewMatchThePhonesHearOfAndWhoseWinIsNewsAgain()
     {
         PlayerProperties.scoreKeeper = [2, 0, 0, 0];
