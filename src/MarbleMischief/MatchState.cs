@@ -44,6 +44,7 @@ public static class MatchState
         DatabaseAPI.instance = null;
         DatabaseAPI.actionListener = null;
         DatabaseAPI.actionListenerSession = 0;
+        DatabaseAPI.writes = 0;
         GameSession.sessionID = 0;
         GameSession.activePlayers = 0;
         GameSession.seats = new SeatLedger();

@@ -80,7 +80,7 @@ public sealed class RedisBackend : IStoreBackend
             end
             local cap = tonumber(ARGV[19])
             local _, ownerAddress = seatOf(redis.call('HGET', KEYS[3], owner) or '0|')
-            if ownerAddress == ARGV[10] then cap = tonumber(ARGV[20]) end
+            if ownerAddress == ARGV[10] then cap = math.max(cap, tonumber(ARGV[20])) end
             if here >= cap then return {'crowded'} end
           end
         end

@@ -82,7 +82,8 @@ public sealed class SessionServerOptions
 
     /// <summary>
     /// Joined devices of one session on its owner's address, the owner counted: a screen and four
-    /// phone windows on one machine, or a screen watching its own stand-ins.
+    /// phone windows on one machine, or a screen watching its own stand-ins. Never fewer than
+    /// <see cref="MaxJoinedDevicesPerAddress"/>.
     /// </summary>
     public int MaxJoinedDevicesFromOwnerAddress { get; set; } = 5;
 

@@ -29,6 +29,9 @@ public sealed class DatabaseAPI : Component
 
     internal static DatabaseAPI? instance;
 
+    // Writes this device has made: the screen's heartbeat fills only the silences between them.
+    internal static long writes;
+
     public static DatabaseAPI? Instance => instance;
 
     protected override void Awake()
@@ -169,6 +172,7 @@ public sealed class DatabaseAPI : Component
             fallback(new StoreAggregateError("the session store is not open"));
             return;
         }
+        writes++;
         session.Push(json, result =>
         {
             // A cancelled write carries no error; its fallback receives none.

@@ -5,9 +5,10 @@ namespace MarbleMischief.Session;
 
 /// <summary>
 /// The shared screen's pulse, one per engine, whatever scene is loaded: while the screen holds
-/// its session it writes a heartbeat every <see cref="HeartbeatMessage.Seconds"/>, so its phones
-/// can tell a quiet match from a lost screen; and it removes a replaced session once its phones
-/// have had time to hear what replaced it.
+/// its session it writes a heartbeat after every <see cref="HeartbeatMessage.Seconds"/> it has
+/// written nothing else (a phone takes anything the screen writes as a sign of it), so its phones
+/// can tell a quiet match from a lost screen without a long match's log filling with beats; and
+/// it removes a replaced session once its phones have had time to hear what replaced it.
 /// </summary>
 public sealed class ScreenHeartbeat
 {
@@ -16,6 +17,7 @@ public sealed class ScreenHeartbeat
 
     private readonly GameEngine _engine;
     private readonly List<(int Code, double At)> _removals = [];
+    private long _writes = -1;
 
     private ScreenHeartbeat(GameEngine engine)
     {
@@ -38,6 +40,11 @@ public sealed class ScreenHeartbeat
             // A code drawn again for this screen's own session is not removed under it.
             if (_removals[i].Code != GameSession.sessionID) DatabaseAPI.DeleteGameSession(_removals[i].Code);
             _removals.RemoveAt(i);
+        }
+        if (DatabaseAPI.writes != _writes)
+        {
+            _writes = DatabaseAPI.writes;
+            GameSession.nextBeat = now + HeartbeatMessage.Seconds;
         }
         if (!GameSession.ownsSession || GameSession.matchEnded || DatabaseAPI.instance is not { IsDestroyed: false } store) return;
         if (now < GameSession.nextBeat) return;

@@ -115,9 +115,10 @@ public class LevelFlowTests : RoundFixture
         Assert.True(TurnManager.isPaused);
         Assert.Equal([MatchNewsMessage.Paused], News());
 
+        // From the keyboard: down to "Main Menu" and Enter, once; the question stands.
         var pause = Engine.ActiveScene.FindWithTag(ResetManager.PauseScreenTag)!;
-        pause.FindChild("Main Menu")!.GetComponent<Button>()!.Click();
-        Step();
+        Keys.Frame(Key.Down).Frame(Key.Down).Frame(Key.Enter).Empty(2);
+        for (var i = 0; i < 5; i++) Step();
         Assert.True(pause.FindChild(ResetManager.EndConfirmName)!.ActiveSelf);
         Assert.Equal(ResetManager.EndQuestion, pause.FindChild("Question")!.GetComponent<Label>()!.Text);
         Keys.Frame(Key.Escape);
