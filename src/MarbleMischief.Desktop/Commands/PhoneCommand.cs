@@ -25,11 +25,12 @@ public static class PhoneCommand
     private static readonly Option<string?> Scene = new("--scene") { Description = "Open a phone scene with made-up state, for pictures (e.g. \"Mobile Interface won\")." };
     private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock this many times as fast.", DefaultValueFactory = _ => 1 };
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
+    private static readonly Option<int?> LeaveAtHand = new("--leave-at-hand") { Description = "With --headless: leave the match (Leave, confirmed) when hand N is dealt.", HelpName = "N" };
 
     public static Command Build()
     {
         var command = new Command("phone", "Open a player's phone: pick a seat, join by code, play the hand.");
-        foreach (var o in new Option[] { Store, Code, Seat, Settings, Size, Headless, Screenshot, At, Scene, TimeScale, LogFile }) command.Options.Add(o);
+        foreach (var o in new Option[] { Store, Code, Seat, Settings, Size, Headless, Screenshot, At, Scene, TimeScale, LogFile, LeaveAtHand }) command.Options.Add(o);
         command.SetAction(parse =>
         {
             if (Check(parse) is { } problem)
@@ -60,6 +61,7 @@ public static class PhoneCommand
                 SettingsPath = parse.GetValue(Settings)?.FullName,
                 Scene = parse.GetValue(Scene),
                 Hurried = parse.GetValue(Headless),
+                LeaveAtHand = parse.GetValue(LeaveAtHand),
             };
             return Run(window, phone);
         });
@@ -72,6 +74,7 @@ public static class PhoneCommand
         if (parse.GetValue(Code) is < 0) return "--code takes the number shown on the TV";
         if (parse.GetValue(TimeScale) is not (> 0 and <= 1000)) return "--time-scale takes a factor above 0, at most 1000";
         if (parse.GetValue(At) is < 0) return "--at must not be negative";
+        if (parse.GetValue(LeaveAtHand) is { } hand && (hand < 1 || !parse.GetValue(Headless))) return "--leave-at-hand takes a hand from 1, with --headless";
         if (ParseSize(parse.GetValue(Size)).Width <= 0) return "--size takes WIDTHxHEIGHT, for example 720x1280";
         if (parse.GetValue(Store) is { } store && StoreAddress.Parse(store, out var bad) is null) return $"--store: {bad}";
         if (parse.GetValue(Scene) is { } scene && !PhoneDemo.Names.Contains(scene.Trim(), StringComparer.OrdinalIgnoreCase))

@@ -88,8 +88,10 @@ public static class ScreenCommand
                 NewMatch = parse.GetValue(NewMatch),
                 PlayAgain = parse.GetValue(PlayAgain),
             };
-            if (parse.GetValue(LevelOptions.Keys) is { } keys && (options.ScreenshotPath is not null || options.NewMatch is not null))
+            if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
+            else if (parse.GetValue(LevelOptions.Keys) is { } hostKeys && options.NewMatch is not null)
+                options = options with { KeyScript = LevelOptions.ReadHostKeys(hostKeys) };
             // Only a window a person opens without a size remembers how it was left.
             if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
                 options = options with { Settings = new WindowSettingsFile(options.SettingsPath) };

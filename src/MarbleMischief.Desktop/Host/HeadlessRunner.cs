@@ -17,8 +17,8 @@ public static class HeadlessRunner
     /// <summary>The shared screen, headless.</summary>
     public static int Run(HostOptions options, Log log, CancellationToken cancel)
     {
-        // A headless match's key script is the host's hands: it begins with the match's first round.
-        var keys = options.NewMatch is not null && options.KeyScript is { } script ? new HostKeys(Engine.Input.ScriptedInput.Parse(script)) : null;
+        // A headless match's key script is the host's hands, waiting for the match where it says so.
+        var keys = options.NewMatch is not null && options.KeyScript is { } script ? new HostKeys(script) : null;
         var engine = NewEngine(options, log, keys);
         string? problem = null;
         using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath);
@@ -30,7 +30,7 @@ public static class HeadlessRunner
         using var standIns = ScreenServices.Add(engine, store, options);
         // What the match does goes to standard output, one plain line each, for whoever runs the screen.
         var pilot = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
-        if (keys is not null) pilot.FirstRound += keys.Begin;
+        keys?.Attach(engine, pilot);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);

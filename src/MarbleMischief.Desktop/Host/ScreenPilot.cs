@@ -26,6 +26,7 @@ public sealed class ScreenPilot
     private readonly bool[] _auto = new bool[SeatLedger.SeatCount];
     private string _holders = "----";
     private string _waiting = "";
+    private bool _ended;
     private bool _opened;
     private bool _playingAgain;
     private bool _inMatch;
@@ -44,9 +45,6 @@ public sealed class ScreenPilot
 
     /// <summary>Raised with the code once the store has made the session: the phones may join.</summary>
     public event Action<int>? SessionOpened;
-
-    /// <summary>Raised once, when the first round of the run starts.</summary>
-    public event Action? FirstRound;
 
     /// <summary>Rounds started in this run, over every level and match.</summary>
     public int Rounds { get; private set; }
@@ -102,7 +100,6 @@ public sealed class ScreenPilot
         turns.RoundStarted += _ =>
         {
             Rounds++;
-            if (Rounds == 1) FirstRound?.Invoke();
             _say($"round {Rounds.ToString(CultureInfo.InvariantCulture)} {Plays()}");
         };
     }
@@ -127,6 +124,7 @@ public sealed class ScreenPilot
         var waiting = _engine.ActiveScene.FindObjectOfType<WaitingBanner>() is { } banner ? string.Join(' ', banner.Waiting) : "";
         if (waiting != _waiting && waiting.Length > 0) _say($"waiting for {waiting}");
         _waiting = waiting;
+        if (GameSession.matchEnded != _ended && (_ended = GameSession.matchEnded)) _say("match ended");
         // A won match keeps its winner until the next one starts.
         var winner = GameSession.matchWinner;
         if (winner == 0) _announced = 0;

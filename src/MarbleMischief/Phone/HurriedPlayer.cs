@@ -13,6 +13,9 @@ public sealed class HurriedPlayer : Component
 
     public UIManager? hand;
     public PhoneStatus? status;
+
+    /// <summary>The hand at which this player leaves the match, by the Leave key and its question; 0 never.</summary>
+    public int leaveAtHand;
     public float minDelay = 1;
     public float maxDelay = 3;
 
@@ -24,6 +27,13 @@ public sealed class HurriedPlayer : Component
         {
             if (_due < 0) _due = Clock.Time + Engine.Random.Stream(RandomStreamName).Range(minDelay, maxDelay);
             else if (Clock.Time >= _due) offer.Click();
+            return;
+        }
+        if (leaveAtHand > 0 && status?.session is { HandsDealt: var dealt } && dealt >= leaveAtHand)
+        {
+            leaveAtHand = 0;
+            status.AskLeave();
+            status.Leave();
             return;
         }
         if (hand is null) return;

@@ -8,4 +8,7 @@ public sealed class PhoneSettings
 
     /// <summary>No person holds this phone: a hurried player picks for it.</summary>
     public bool hurried;
+
+    /// <summary>With <see cref="hurried"/>: the hand at which the hurried player leaves the match; 0 never.</summary>
+    public int leaveAtHand;
 }

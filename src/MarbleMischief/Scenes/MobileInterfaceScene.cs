@@ -149,9 +149,10 @@ public static class MobileInterfaceScene
         AddNewsCard(scene, page, display, seats);
         AddLeave(scene, page, display);
 
-        if (engine.Services.Get<PhoneSettings>() is { hurried: true })
+        if (engine.Services.Get<PhoneSettings>() is { hurried: true } phone)
         {
             var hurried = scene.CreateObject("Hurried Player").AddComponent<HurriedPlayer>();
+            hurried.leaveAtHand = phone.leaveAtHand;
             hurried.hand = hand;
             hurried.status = display;
         }
