@@ -12,9 +12,10 @@ public sealed class EveningTests
 {
     private static int Number(string line) => int.Parse(line.Split(' ').Last(), CultureInfo.InvariantCulture);
 
-    private static void ToldTheMatchEnded(Mischief phone)
+    // Back at code entry from the match screen, with the reason.
+    private static void ToldTheMatchEnded(Mischief phone, int from = 0)
     {
-        var entry = phone.WaitFor("scene Mobile Matchmaking");
+        var entry = phone.WaitFor("scene Mobile Matchmaking", phone.WaitFor("scene Mobile Interface", from).Index);
         phone.WaitFor(l => l == "says: The host ended the match.", "the reason the match ended", entry.Index);
     }
 
@@ -25,10 +26,12 @@ public sealed class EveningTests
         // Pause in the first round, down to Main Menu, then down to "End the match" on the question.
         var screen = room.OpenScreen(2, playAgain: false, keys: "wait round\nP\n\nDown\n\nDown\n\nEnter\n\n\nDown\n\nEnter\n");
         var phones = new[] { room.Phone(1, "phone-1"), room.Phone(2, "phone-2") };
-        var paused = phones[0].WaitFor("news paused");
+        // The pause reaches the phones before the end does.
+        var paused = phones.Select(p => p.WaitFor("news paused").Index).ToList();
         screen.WaitFor("match ended");
-        foreach (var phone in phones) ToldTheMatchEnded(phone);
-        Assert.True(phones[0].WaitFor("scene Mobile Matchmaking").Index > paused.Index);
+        ToldTheMatchEnded(phones[0]);
+        ToldTheMatchEnded(phones[1]);
+        Assert.All(phones.Zip(paused), p => Assert.True(p.First.WaitFor("says: The host ended the match.").Index > p.Second));
     }
 
     [Fact]
@@ -127,7 +130,7 @@ public sealed class EveningTests
         _ = room.Phone(1, "phone-1");
         _ = room.Phone(2, "phone-2");
         var leaving = room.Phone(3, "phone-3", null, "--leave-at-hand", "2");
-        var entry = leaving.WaitFor("scene Mobile Matchmaking");
+        var entry = leaving.WaitFor("scene Mobile Matchmaking", leaving.WaitFor("scene Mobile Interface").Index);
         leaving.WaitFor(l => l.StartsWith("says: You left the match.", StringComparison.Ordinal), "why it is at code entry", entry.Index);
         var freed = screen.WaitFor("seat 3 free");
         screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3*:", StringComparison.Ordinal), "a round a stand-in plays for seat 3", freed.Index);
