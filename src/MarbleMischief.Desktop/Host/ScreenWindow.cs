@@ -27,6 +27,8 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
+        // What happens to the match goes to the console as plain lines, as a headless screen prints it.
+        if (!TakesScreenshot) _ = new ScreenPilot(engine, null, false, static line => Console.Out.WriteLine(line));
         if (Options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, Options.Level);
         return true;

@@ -63,9 +63,9 @@ public sealed class PhoneReport
             _said[line] = text;
             if (text.Length > 0) _say($"says: {text}");
         }
-        if (_status is { } status && status.Text != _statusSaid)
+        if (_status is { } status && status.Text.Replace('\n', ' ') != _statusSaid)
         {
-            _statusSaid = status.Text;
+            _statusSaid = status.Text.Replace('\n', ' ');
             if (_statusSaid.Length > 0) _say($"status: {_statusSaid}");
         }
         if (_chooser is { } chooser && _session is { Settled: true, Ledger.Read: > 0 })

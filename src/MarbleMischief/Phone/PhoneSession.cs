@@ -43,6 +43,7 @@ public sealed class PhoneSession : Component
     private long _lastChildFrame = -1;
     private NewHandMessage? _pendingHand;
     private bool _sentAfterPending;
+    private int[]? _lastSent;
     private bool _pendingHandKeepsRow;
     private bool _pendingLate;
     private MatchNewsMessage? _pendingNews;
@@ -175,7 +176,7 @@ public sealed class PhoneSession : Component
         if (Read(child.RawJson, static () => new NewHandMessage(false)) is { drawNewHand: true } hand)
         {
             // The hand after "too late" is the round those marbles go into: the row stays as sent.
-            _pendingHandKeepsRow = _pendingLate;
+            _pendingHandKeepsRow = _pendingLate || Late;
             _pendingLate = false;
             _pendingHand = hand;
             _sentAfterPending = false;
@@ -190,7 +191,10 @@ public sealed class PhoneSession : Component
         }
         if (child.From == _me && _pendingHand is not null
             && Read(child.RawJson, static () => new ActionMessage(0, 0, 0, 0)) is { playerID: not 0 } action && action.playerID == Seat)
+        {
             _sentAfterPending = true;
+            _lastSent = [action.firstAction, action.secondAction, action.thirdAction];
+        }
     }
 
     private void Take(MatchNewsMessage news)
@@ -264,7 +268,6 @@ public sealed class PhoneSession : Component
         {
             _pendingLate = false;
             Late = true;
-            _pendingHandKeepsRow = false;
             Log.Info(TooLate);
         }
         if (_pendingBack is { } back)
@@ -279,16 +282,20 @@ public sealed class PhoneSession : Component
             _pendingHand = null;
             if (News is not { matchNews: MatchNewsMessage.Paused }) News = null;
             HandsDealt++;
-            if (_pendingHandKeepsRow || Late)
+            if (_pendingHandKeepsRow)
             {
                 // The marbles sent too late are this round's: the row stays, locked, as sent.
                 _pendingHandKeepsRow = false;
                 Late = false;
+                if (_lastSent is { } kept && relay.uiManager is UIManager shownRow && !shownRow.RowIsFull) shownRow.ShowSentRow(kept);
                 relay.LockAsSent();
                 return;
             }
             relay.InstantiateNewHand(pending);
-            if (_sentAfterPending) relay.LockAsSent();
+            if (!_sentAfterPending) return;
+            // Sent before this scene opened (a restart): the row shows what was sent.
+            if (_lastSent is { } row && relay.uiManager is UIManager dealt && !dealt.RowIsFull) dealt.ShowSentRow(row);
+            relay.LockAsSent();
         }
     }
 

@@ -109,12 +109,18 @@ public sealed class PhoneStatus : Component
         ShowNews(news);
         lostCard?.SetActive(session.LostScreen);
         ShowGo();
-        var choosing = hand is { HandLocked: false } && news is null && !session.Paused;
+        var choosing = hand is { HandLocked: false } && news is null && !session.Paused && !CardShown;
         if (countdown is not null) countdown.Enabled = choosing;
         if (countdownPanel is not null) countdownPanel.Enabled = choosing;
         if (alertText is not null) alertText.Enabled = choosing;
         if (status is null) return;
-        status.Text = session.LostScreen ? LostScreen
+        status.Text = TextWrap.Lines(StatusLine(news, choosing), Scenehandler.WrapWidth);
+    }
+
+    private string StatusLine(MatchNewsMessage? news, bool choosing)
+    {
+        var session = this.session!;
+        return session.LostScreen ? LostScreen
             : session.Problem is not null ? LostTouch
             : !session.JoinSeen ? TakingSeat
             : session.Late ? PhoneSession.TooLate

@@ -78,7 +78,7 @@ public static class MobileInterfaceScene
         timer.playerTime = settings.playerTime;
         timer.timerText = PhoneLook.Text(PhoneLook.Inside(scene, clock, "Time", 0, -4, 210, 120), "", 96, Timer.Plenty, FontStyle.Bold);
 
-        var status = PhoneLook.Text(PhoneLook.At(scene, page, "Status", 270, 286, 520, 44), "", 26, Palette.Cream, FontStyle.Bold);
+        var status = PhoneLook.Text(PhoneLook.At(scene, page, "Status", 270, 290, 520, 70), "", 26, Palette.Cream, FontStyle.Bold);
         status.ShadowColor = Color.Black.WithAlpha(0.5f);
         paint.lettered.AddRange([number, name, status]);
 

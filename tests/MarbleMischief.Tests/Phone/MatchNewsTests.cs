@@ -10,7 +10,7 @@ public class MatchNewsTests : PhoneFixture
 {
     private UIManager Hand => Find<UIManager>();
     private PhoneSession Reader => Find<PhoneSession>();
-    private string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Engine.UI.Label>()!.Text;
+    private string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Engine.UI.Label>()!.Text.Replace('\n', ' ');
 
     // Seat 2 of a match, dealt a hand and choosing.
     private void InAMatch()

@@ -8,7 +8,7 @@ public class PhoneSessionTests : PhoneFixture
 {
     private UIManager Hand => Find<UIManager>();
     private PhoneSession Reader => Find<PhoneSession>();
-    private string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Engine.UI.Label>()!.Text;
+    private string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Engine.UI.Label>()!.Text.Replace('\n', ' ');
 
     [Theory]
     [InlineData(false)]
