@@ -173,6 +173,16 @@ public sealed class PhoneSession : Component
             }
             return;
         }
+        if (child.From == Ledger.Owner && Read(child.RawJson, static () => new GameSessionMessage(0, 0)) is { playerTime: > 0 and <= PhoneSettings.MostPlayerTime } opened)
+        {
+            // The screen's countdown is the one it waits out: the phone takes it from the next hand on.
+            if (relay?.uiManager is UIManager timed && timed.timer is { } countdown && countdown.playerTime != opened.playerTime)
+            {
+                countdown.playerTime = opened.playerTime;
+                Log.Info($"the screen gives {opened.playerTime:0.#} s a hand");
+            }
+            return;
+        }
         if (Read(child.RawJson, static () => new NewHandMessage(false)) is { drawNewHand: true } hand)
         {
             // The hand after "too late" is the round those marbles go into: the row stays as sent.

@@ -134,7 +134,8 @@ public sealed class GameSession : Component
             return;
         }
         // Completions may come on a worker thread; the code and the subscription belong to the frame thread.
-        database.CreateGameSession(new GameSessionMessage(code, 1),
+        var playerTime = engine.Services.Get<RelaySettings>()?.PlayerTime ?? RelaySettings.DefaultPlayerTime;
+        database.CreateGameSession(new GameSessionMessage(code, 1, playerTime),
             () => engine.Dispatcher.Post(() =>
             {
                 SessionIsOpen = true;

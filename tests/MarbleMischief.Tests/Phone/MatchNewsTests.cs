@@ -189,4 +189,16 @@ public class MatchNewsTests : PhoneFixture
         Frames(4);
         Assert.Equal(offered, Engine.ActiveScene.Find("Rejoin")!.ActiveSelf);
     }
+    [Fact]
+    public void APhoneTakesTheScreensCountdownFromTheNextHand()
+    {
+        Push(ScreenDevice, new GameSessionMessage(Code, 1, 12), create: true);
+        Join(Me, 2);
+        Push(ScreenDevice, new NewHandMessage(true));
+        PlayerID.playerID = 2;
+        OpenScene(GameScenes.MobileInterface);
+        Frames(3);
+        Assert.Equal(12, Hand.timer!.playerTime);
+        Assert.InRange(Hand.timer.timeValue, 11.9f, 12);
+    }
 }
