@@ -25,6 +25,7 @@ public sealed class PhoneSession : Component
     public const string EndedByHost = "The host ended the match.";
     public const string TooLate = "Too late for this round: your marbles go into the next one.";
     public const string NextMatchWait = "This match has started: you'll be in the next one.";
+    public const string RoundOnNow = "Round playing: your next hand comes after it.";
 
     /// <summary>Seconds without an answer from the store before the screen counts as lost.</summary>
     public const double StoreSilenceSeconds = 10;
@@ -46,6 +47,7 @@ public sealed class PhoneSession : Component
     private int[]? _lastSent;
     private bool _pendingHandKeepsRow;
     private bool _pendingLate;
+    private bool _pendingRoundOn;
     private MatchNewsMessage? _pendingNews;
     private MatchNewsMessage? _pendingBack;
     private SeatEvent _myLastJoin;
@@ -88,6 +90,9 @@ public sealed class PhoneSession : Component
 
     /// <summary>True from the news that this phone's marbles came too late until the hand they go into.</summary>
     public bool Late { get; private set; }
+
+    /// <summary>True from the news that a round is playing (this phone came back during it) until the next hand.</summary>
+    public bool RoundOn { get; private set; }
 
     /// <summary>True while this phone waits for the next match: it is seated, but not in the one running.</summary>
     public bool WaitingForNextMatch { get; private set; }
@@ -188,6 +193,8 @@ public sealed class PhoneSession : Component
             // The hand after "too late" is the round those marbles go into: the row stays as sent.
             _pendingHandKeepsRow = _pendingLate || Late;
             _pendingLate = false;
+            _pendingRoundOn = false;
+            RoundOn = false;
             _pendingHand = hand;
             _sentAfterPending = false;
             if (_pendingNews is not { matchNews: MatchNewsMessage.Paused or MatchNewsMessage.NextMatch }) _pendingNews = null;
@@ -213,6 +220,9 @@ public sealed class PhoneSession : Component
         {
             case MatchNewsMessage.Late:
                 _pendingLate = true;
+                return;
+            case MatchNewsMessage.RoundPlaying:
+                _pendingRoundOn = true;
                 return;
             case MatchNewsMessage.Back:
                 _pendingBack = news;
@@ -299,13 +309,25 @@ public sealed class PhoneSession : Component
                 Late = false;
                 if (_lastSent is { } kept && relay.uiManager is UIManager shownRow && !shownRow.RowIsFull) shownRow.ShowSentRow(kept);
                 relay.LockAsSent();
-                return;
             }
-            relay.InstantiateNewHand(pending);
-            if (!_sentAfterPending) return;
-            // Sent before this scene opened (a restart): the row shows what was sent.
-            if (_lastSent is { } row && relay.uiManager is UIManager dealt && !dealt.RowIsFull) dealt.ShowSentRow(row);
-            relay.LockAsSent();
+            else
+            {
+                relay.InstantiateNewHand(pending);
+                // Sent before this scene opened (a restart): the row shows what was sent.
+                if (_sentAfterPending && _lastSent is { } row && relay.uiManager is UIManager dealt && !dealt.RowIsFull) dealt.ShowSentRow(row);
+                if (_sentAfterPending) relay.LockAsSent();
+            }
+        }
+        if (_pendingRoundOn)
+        {
+            // The hand in the log is the one being played: nothing to choose until the next.
+            _pendingRoundOn = false;
+            RoundOn = true;
+            if (relay.uiManager is UIManager locked)
+            {
+                locked.PlayerCanInteractWithMarbles(false);
+                if (locked.timer is { } stopped) stopped.timerOn = false;
+            }
         }
     }
 

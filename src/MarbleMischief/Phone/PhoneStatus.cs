@@ -124,6 +124,7 @@ public sealed class PhoneStatus : Component
             : session.Problem is not null ? LostTouch
             : !session.JoinSeen ? TakingSeat
             : session.Late ? PhoneSession.TooLate
+            : session.RoundOn ? PhoneSession.RoundOnNow
             : session.Note is { } note && Clock.Time - session.NoteTime < PhoneSession.NoteSeconds && news is null ? note
             : news is not null ? ""
             : session.HandsDealt == 0 ? WaitingForMatch

@@ -228,6 +228,9 @@ public sealed class GameSession : Component
         if (matchSeats.Contains(seat))
         {
             ActionHandler.PhoneReturned(seat);
+            // Its log ends on a hand the round under way has already taken: the phone waits for the next.
+            if (Engine.Scenes.ActiveScene?.FindObjectOfType<Round.TurnManager>() is { RoundIsPlaying: true })
+                database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.RoundPlaying, 0, forDevice: device));
             return;
         }
         if (!waitingSeats.Contains(seat)) waitingSeats.Add(seat);

@@ -8,7 +8,8 @@ namespace MarbleMischief.Session;
 /// News for one device names it in <see cref="forDevice"/>, and every other device ignores it:
 /// "late" (an action came while a round played; it goes into the next one), "nextMatch" (a join
 /// for a seat the running match does not have) and "back" (the seat is the phone's again after a
-/// stand-in played up to <see cref="round"/>). None of its fields is one that a join, an action or
+/// stand-in played up to <see cref="round"/>) and "roundPlaying" (a phone back while a round
+/// plays: its next hand comes after it). None of its fields is one that a join, an action or
 /// a new hand is told apart by.
 /// </summary>
 public sealed class MatchNewsMessage(string matchNews, int winner, int newCode = 0, string forDevice = "", int round = 0)
@@ -22,6 +23,7 @@ public sealed class MatchNewsMessage(string matchNews, int winner, int newCode =
     public const string Late = "late";
     public const string NextMatch = "nextMatch";
     public const string Back = "back";
+    public const string RoundPlaying = "roundPlaying";
 
     public string matchNews = matchNews;
     public int winner = winner;

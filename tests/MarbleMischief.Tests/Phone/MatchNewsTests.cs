@@ -96,6 +96,20 @@ public class MatchNewsTests : PhoneFixture
     }
 
     [Fact]
+    public void APhoneBackWhileARoundPlaysWaitsForTheNextHand()
+    {
+        InAMatch();
+        Push(ScreenDevice, new MatchNewsMessage(MatchNewsMessage.RoundPlaying, 0, forDevice: Me));
+        Frames(3);
+        Assert.True(Hand.HandLocked);
+        Assert.Equal(PhoneSession.RoundOnNow, Status);
+        Push(ScreenDevice, new NewHandMessage(true));
+        Frames(3);
+        Assert.False(Hand.HandLocked);
+        Assert.Equal(PhoneStatus.YourMove, Status);
+    }
+
+    [Fact]
     public void NewsForAnotherDeviceIsNotThisPhones()
     {
         InAMatch();
