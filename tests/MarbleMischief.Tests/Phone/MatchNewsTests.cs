@@ -8,10 +8,6 @@ namespace MarbleMischief.Tests.Phone;
 /// <summary>What a phone in a match does with each piece of the screen's news, and with a screen gone quiet.</summary>
 public class MatchNewsTests : PhoneFixture
 {
-    private UIManager Hand => Find<UIManager>();
-    private PhoneSession Reader => Find<PhoneSession>();
-    private string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Engine.UI.Label>()!.Text.Replace('\n', ' ');
-
     // Seat 2 of a match, dealt a hand and choosing.
     private void InAMatch()
     {

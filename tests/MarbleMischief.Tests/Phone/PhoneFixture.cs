@@ -113,6 +113,13 @@ public abstract class PhoneFixture
         Engine.Step();
     }
 
+    /// <summary>On "Mobile Interface": the hand, the log's reader, and the status line as one line.</summary>
+    protected UIManager Hand => Find<UIManager>();
+
+    protected PhoneSession Reader => Find<PhoneSession>();
+
+    protected string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Label>()!.Text.Replace('\n', ' ');
+
     protected T Find<T>() where T : class => Engine.ActiveScene.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Engine.ActiveScene.Name}");
 
     protected string Text(string widget) => Engine.ActiveScene.Find(widget)!.GetComponentInChildren<Label>()!.Text;
