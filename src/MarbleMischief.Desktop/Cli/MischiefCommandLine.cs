@@ -31,6 +31,7 @@ public static class MischiefCommandLine
         root.Subcommands.Add(SoundsCommand.Build());
         root.Subcommands.Add(PhoneCommand.Build());
         root.Subcommands.Add(IconCommand.Build());
+        root.Subcommands.Add(MenuCommand.Build());
         root.Options.Add(Verbose);
         foreach (var help in root.Options.OfType<HelpOption>())
             if (help.Action is HelpAction standard) help.Action = new HelpWithExitCodes(standard);

@@ -32,8 +32,8 @@ public static class IconCommand
             try
             {
                 dir.Create();
-                WriteWhole(Path.Combine(dir.FullName, PngName), PngEncoder.Encode(WindowIcon.Paint(PngSize)));
-                WriteWhole(Path.Combine(dir.FullName, IcnsName), Icns());
+                WholeFile.Write(Path.Combine(dir.FullName, PngName), PngEncoder.Encode(WindowIcon.Paint(PngSize)));
+                WholeFile.Write(Path.Combine(dir.FullName, IcnsName), Icns());
                 Console.WriteLine($"wrote {PngName} and {IcnsName} to {dir.FullName}");
                 return 0;
             }
@@ -62,19 +62,5 @@ public static class IconCommand
             file.Write(png);
         }
         return file.ToArray();
-    }
-
-    private static void WriteWhole(string path, byte[] bytes)
-    {
-        var temporary = path + $".{Environment.ProcessId}.tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-        }
     }
 }

@@ -18,7 +18,8 @@ public sealed class SingleFileTests : IDisposable
     public SingleFileTests()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && RuntimeInformation.OSArchitecture == Architecture.X64, "the published file that runs here is the linux-x64 one");
-        var bare = Path.Combine(_folder, "bare");
+        // A folder name with a space, as a player's "My Games" has.
+        var bare = Path.Combine(_folder, "no dotnet here");
         Directory.CreateDirectory(bare);
         _home = Path.Combine(_folder, "home");
         Directory.CreateDirectory(_home);
@@ -113,6 +114,29 @@ public sealed class SingleFileTests : IDisposable
 
         var won = screen.WaitFor("won by ");
         Assert.InRange(int.Parse(won.Line["won by ".Length..], System.Globalization.CultureInfo.InvariantCulture), 1, 2);
+    }
+
+    [SkippableFact]
+    public void AloneItPutsItselfInTheMenuByItsFullPathAndTakesItselfOutAgain()
+    {
+        var data = Path.Combine(_folder, "data");
+        var program = _alone with { Environment = new Dictionary<string, string>(_alone.Environment!) { ["XDG_DATA_HOME"] = data } };
+        var added = program.Run("menu");
+        Assert.True(added.Exit == 0, added.Error);
+        var applications = Path.Combine(data, "applications");
+        foreach (var (entry, arguments) in new[] { ("marble-mischief.desktop", Array.Empty<string>()), ("marble-mischief-phone.desktop", ["phone"]) })
+        {
+            var lines = File.ReadAllLines(Path.Combine(applications, entry));
+            Assert.Contains("Terminal=false", lines);
+            var exec = DesktopExec.Arguments(lines.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..], entry);
+            Assert.Equal([_alone.FileName, .. arguments], exec);
+            var icon = lines.Single(l => l.StartsWith("Icon=", StringComparison.Ordinal))["Icon=".Length..];
+            Assert.Equal("89504E47", Convert.ToHexString(File.ReadAllBytes(icon)[..4]));
+        }
+
+        var removed = program.Run("menu", "--remove");
+        Assert.True(removed.Exit == 0, removed.Error);
+        Assert.Empty(Directory.GetFiles(data, "*", SearchOption.AllDirectories));
     }
 
     public void Dispose()
