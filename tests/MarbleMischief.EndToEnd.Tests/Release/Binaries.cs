@@ -15,6 +15,7 @@ public static class Binaries
     ];
 
     private const uint LcCodeSignature = 0x1d;
+    private const uint LcBuildVersion = 0x32;
 
     /// <summary>The format, word size and processor a program file is for, as "ELF 64-bit arm64".</summary>
     public static string Kind(byte[] file)
@@ -69,6 +70,23 @@ public static class Binaries
             paths.Add(reader.ReadString());
         }
         return paths;
+    }
+
+    /// <summary>The oldest macOS a Mach-O program says it runs on, as "12.0".</summary>
+    public static string? MinimumMacOs(byte[] file)
+    {
+        var span = file.AsSpan();
+        var at = 32;
+        for (var i = 0; i < BinaryPrimitives.ReadUInt32LittleEndian(span[16..]); i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) == LcBuildVersion)
+            {
+                var minimum = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 12)..]);
+                return $"{minimum >> 16}.{(minimum >> 8) & 0xff}";
+            }
+            at += BinaryPrimitives.ReadInt32LittleEndian(span[(at + 4)..]);
+        }
+        return null;
     }
 
     /// <summary>

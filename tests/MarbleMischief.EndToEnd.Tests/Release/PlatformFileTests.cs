@@ -84,16 +84,20 @@ public sealed class PlatformFileTests
         foreach (var launcher in launchers) Assert.True(entries[top + launcher].Executable, $"{launcher} is not executable");
     }
 
-    [Fact]
-    public void TheMacBundleNamesItsProgramAndIconAndTheRelease()
+    [Theory]
+    [InlineData("osx-x64")]
+    [InlineData("osx-arm64")]
+    public void TheMacBundleNamesItsProgramItsIconTheReleaseAndTheOldestMacTheProgramRunsOn(string rid)
     {
-        var app = Path.Combine(Release.Folder("osx-arm64"), "Marble Mischief.app", "Contents");
+        var app = Path.Combine(Release.Folder(rid), "Marble Mischief.app", "Contents");
         var keys = XDocument.Load(Path.Combine(app, "Info.plist")).Root!.Element("dict")!.Elements().ToList();
         string Value(string key) => keys.SkipWhile(e => e.Value != key).Skip(1).First().Value;
         Assert.True(File.Exists(Path.Combine(app, "MacOS", Value("CFBundleExecutable"))));
         Assert.True(File.Exists(Path.Combine(app, "Resources", Value("CFBundleIconFile"))));
         Assert.Equal(Release.Version, Value("CFBundleShortVersionString"));
         Assert.Equal("APPL", Value("CFBundlePackageType"));
+        // Finder must not offer the app to a Mac older than the program itself accepts.
+        Assert.Equal(Binaries.MinimumMacOs(File.ReadAllBytes(Release.Program(rid))), Value("LSMinimumSystemVersion"));
     }
 
     [SkippableFact]
