@@ -16,13 +16,12 @@ public sealed class Mischief : IDisposable
     private readonly List<string> _errors = [];
     private readonly Task _reading;
 
-    private Mischief(string name, IReadOnlyList<string> arguments)
+    private Mischief(MischiefProgram program, string name, IReadOnlyList<string> arguments)
     {
         Name = name;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "mischief.dll"));
-        foreach (var a in arguments) start.ArgumentList.Add(a);
+        var start = program.StartInfo(arguments);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         _process = Process.Start(start)!;
         _reading = Task.Run(() => Read(_process.StandardOutput, _lines));
         _ = Task.Run(() => Read(_process.StandardError, _errors));
@@ -34,7 +33,12 @@ public sealed class Mischief : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static Mischief Start(string name, params string[] arguments) => new(name, arguments);
+    /// <summary>The process's id, to look into it while it runs.</summary>
+    public int Id => _process.Id;
+
+    public static Mischief Start(string name, params string[] arguments) => new(MischiefProgram.Build, name, arguments);
+
+    public static Mischief Start(MischiefProgram program, string name, params string[] arguments) => new(program, name, arguments);
 
     /// <summary>The lines printed so far.</summary>
     public IReadOnlyList<string> Lines

@@ -13,10 +13,13 @@ public sealed class Room : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("mm-e2e-").FullName;
     private readonly List<Mischief> _started = [];
+    private readonly MischiefProgram _program;
 
-    public Room()
+    /// <summary>Every process of the room is <paramref name="program"/>: the build beside the tests unless said.</summary>
+    public Room(MischiefProgram? program = null)
     {
-        Server = Track(Mischief.Start("server", "server", "--urls", "http://127.0.0.1:0"));
+        _program = program ?? MischiefProgram.Build;
+        Server = Track(Mischief.Start(_program, "server", "server", "--urls", "http://127.0.0.1:0"));
         var listening = Server.WaitFor("Session store listening on ").Line;
         Address = listening["Session store listening on ".Length..].Split(' ')[0];
     }
@@ -37,7 +40,7 @@ public sealed class Room : IDisposable
         List<string> arguments = ["screen", "--headless", "--store", Address, "--new-match", seats.ToString(CultureInfo.InvariantCulture),
             "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, "screen.json")];
         if (playAgain) arguments.Add("--play-again");
-        Screen = Track(Mischief.Start("screen", [.. arguments]));
+        Screen = Track(Mischief.Start(_program, "screen", [.. arguments]));
         Code = int.Parse(Screen.WaitFor("session code ").Line["session code ".Length..], CultureInfo.InvariantCulture);
         return Screen;
     }
@@ -48,8 +51,11 @@ public sealed class Room : IDisposable
         string[] arguments = ["phone", "--headless", "--store", Address, "--code", (code ?? Code).ToString(CultureInfo.InvariantCulture),
             "--seat", seat.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, settings + ".json"),
             "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), .. extra];
-        return Track(Mischief.Start($"phone {settings}", arguments));
+        return Track(Mischief.Start(_program, $"phone {settings}", arguments));
     }
+
+    /// <summary>Every process started so far, the server first.</summary>
+    public IReadOnlyList<Mischief> Started => _started;
 
     /// <summary>What every process printed, for a failing test's message.</summary>
     public string Tails() => string.Join("\n", _started.Select(p => p.Tail()));

@@ -30,6 +30,8 @@ public static class MischiefCommandLine
         root.Subcommands.Add(SimulateCommand.Build());
         root.Subcommands.Add(SoundsCommand.Build());
         root.Subcommands.Add(PhoneCommand.Build());
+        root.Subcommands.Add(IconCommand.Build());
+        root.Subcommands.Add(MenuCommand.Build());
         root.Options.Add(Verbose);
         foreach (var help in root.Options.OfType<HelpOption>())
             if (help.Action is HelpAction standard) help.Action = new HelpWithExitCodes(standard);

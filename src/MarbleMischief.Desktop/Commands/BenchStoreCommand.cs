@@ -25,5 +25,6 @@ public static class BenchStoreCommand
 
     // The server runs as `mischief server` in a process of its own, so its memory is its own.
     private static Task<ServerProcess> StartServer(string? redis) =>
-        ServerProcess.StartAsync(redis is null ? ["server", "--urls", "http://127.0.0.1:0"] : ["server", "--urls", "http://127.0.0.1:0", "--redis", redis], ServerCommand.ListeningLine);
+        ServerProcess.StartAsync(WorkerLaunch.OfThisProgram().Plain(redis is null ? ["server", "--urls", "http://127.0.0.1:0"] : ["server", "--urls", "http://127.0.0.1:0", "--redis", redis]),
+            ServerCommand.ListeningLine);
 }

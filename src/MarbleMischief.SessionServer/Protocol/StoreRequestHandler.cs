@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -42,6 +43,10 @@ public sealed class StoreRequestHandler
     private readonly byte[] _health;
     private int _backendDown;
 
+    /// <summary>The game's release this server belongs to, without the commit: what /health says beside the protocol.</summary>
+    public static string Release { get; } =
+        typeof(StoreRequestHandler).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
+
     public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping)
     {
         _backend = backend;
@@ -59,7 +64,7 @@ public sealed class StoreRequestHandler
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
         _largeReads = new SemaphoreSlim(options.MaxConcurrentLargeReads, options.MaxConcurrentLargeReads);
-        _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"codeMax\":{options.CodeMax}}}");
+        _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"version\":{JsonSerializer.Serialize(Release)},\"codeMax\":{options.CodeMax}}}");
     }
 
     public async Task HandleAsync(HttpContext context)
