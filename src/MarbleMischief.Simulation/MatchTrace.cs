@@ -156,6 +156,13 @@ public sealed class MatchTrace(TextWriter output)
         summary.Write(w);
     });
 
+    /// <summary>The last line of a match stopped before its end: how far it got.</summary>
+    public void Stopped(MatchSummary summary) => Line(w =>
+    {
+        w.WriteString("event", "stopped");
+        summary.Write(w);
+    });
+
     public void Flush() => output.Flush();
 
     private static List<RatProperties> Rats(Scene scene) => scene.FindObjectsOfType<RatProperties>(includeInactive: true);

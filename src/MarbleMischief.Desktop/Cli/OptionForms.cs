@@ -28,6 +28,12 @@ public static class OptionForms
         return option;
     }
 
+    /// <summary>The longest game time a run or a picture may ask for: a day.</summary>
+    public const double MostSeconds = 86_400;
+
+    /// <summary>The fastest any clock may run: past it a frame step is longer than the wall allows.</summary>
+    public const double MostTimeScale = 1000;
+
     public static Option<double?> Seconds(string name, string description)
     {
         var option = new Option<double?>(name) { Description = description, HelpName = "SECONDS" };
@@ -35,10 +41,26 @@ public static class OptionForms
         {
             if (result.Tokens.Count == 0) return null;
             var text = result.Tokens[0].Value;
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value >= 0)
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= MostSeconds)
                 return value;
-            result.AddError($"{name} takes a number of seconds, 0 or more (for example 2.5), not \"{text}\"");
+            result.AddError($"{name} takes a number of seconds above 0 and at most {MostSeconds:0} (a day), for example 2.5, not \"{text}\"");
             return null;
+        };
+        return option;
+    }
+
+    /// <summary>How many times as fast as the wall the clocks run: above 0, at most <see cref="MostTimeScale"/>, the same on every command.</summary>
+    public static Option<double> TimeScale(double defaultValue, string description)
+    {
+        var option = new Option<double>("--time-scale") { Description = description, HelpName = "K", DefaultValueFactory = _ => defaultValue };
+        option.CustomParser = result =>
+        {
+            if (result.Tokens.Count == 0) return defaultValue;
+            var text = result.Tokens[0].Value;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= MostTimeScale)
+                return value;
+            result.AddError($"--time-scale takes a factor above 0 and at most {MostTimeScale:0}, for example 20, not \"{text}\"");
+            return defaultValue;
         };
         return option;
     }

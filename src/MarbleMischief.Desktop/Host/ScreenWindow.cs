@@ -18,7 +18,7 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
         // A screenshot is a picture of a frame: it stays on the in-process store and binds no port.
         if (!TakesScreenshot)
         {
-            _store = StoreHosting.TryStart(engine, Options.Store, Options.StoreUrls, out var problem, Options.SettingsPath);
+            _store = StoreHosting.TryStart(engine, Options.Store, Options.StoreUrls, out var problem, Options.SettingsPath, loaded: Options.ScreenSettings);
             if (_store is null)
             {
                 Log.Error(problem!);
