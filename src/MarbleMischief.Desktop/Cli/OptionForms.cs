@@ -65,6 +65,19 @@ public static class OptionForms
         return option;
     }
 
+    /// <summary>
+    /// Refuses a <c>--screenshot</c> path that cannot take a PNG: not ending in .png (the bytes
+    /// would not be what the name says), or a folder, a device, a pipe.
+    /// </summary>
+    public static void CheckPicturePath(string option, string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw UserError.Usage($"{option} writes a PNG picture: give a file name ending in .png, not \"{path}\"");
+        var kind = Engine.Files.PathKinds.Of(path);
+        if (kind is not (Engine.Files.PathKind.File or Engine.Files.PathKind.Missing))
+            throw UserError.Usage($"{option}: {Path.GetFullPath(path)} is {Engine.Files.PathKinds.Describe(kind)}, not a file: give the name of a PNG file");
+    }
+
     public static string WholeForm<T>(string name, T min, T max) where T : IBinaryInteger<T> =>
         $"{name} takes a whole number from {min} to {max}";
 

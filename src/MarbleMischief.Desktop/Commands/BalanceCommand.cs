@@ -73,9 +73,10 @@ public static class BalanceCommand
 
         var progress = new BalanceProgress(error, settings.Matches, terminal);
         MatchOutcome[] outcomes;
+        using var signals = new StopSignals();
         try
         {
-            outcomes = new BalanceFanOut(launch, settings).Run(progress.MatchDone);
+            outcomes = new BalanceFanOut(launch, settings).Run(progress.MatchDone, signals.Token);
         }
         catch (BalanceFailure failure)
         {
@@ -84,6 +85,13 @@ public static class BalanceCommand
             return failure.ExitCode;
         }
         var workers = Math.Min(settings.Workers, settings.Matches);
+        if (signals.ExitCode is { } code)
+        {
+            if (terminal) error.WriteLine();
+            error.WriteLine($"balance: stopped after {outcomes.Length} of {settings.Matches} matches in {progress.Elapsed.TotalSeconds:0.0} s; the report holds those that finished");
+            output.WriteLine(BalanceReport.ToJson(settings.Players, settings.Policy, settings.Seed, settings.RoundCap, outcomes, stopped: true));
+            return code;
+        }
         error.WriteLine($"balance: {settings.Matches} matches in {progress.Elapsed.TotalSeconds:0.0} s on {workers} worker{(workers == 1 ? "" : "s")}");
         if (outcomes.Count(o => o.Stalled) is > 0 and var stalled)
             error.WriteLine($"balance: {stalled} match{(stalled == 1 ? "" : "es")} stalled; the report lists their seeds");
