@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.SessionServer.Backends;
@@ -64,14 +63,8 @@ public static class ServerCommand
             }
             // The command line's own token is not tied to the process's signals on every path
             // (a synchronous invoke), so a stop by SIGINT or SIGTERM is caught here.
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            }
+            using var signals = new StopSignals();
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Token);
             await using var server = await StartAsync(options, stop.Token);
             foreach (var address in server.Addresses)
                 Console.WriteLine($"{ListeningLine}{JoinAddresses.Describe(address)} ({server.BackendName})");
@@ -84,7 +77,7 @@ public static class ServerCommand
             catch (OperationCanceledException)
             {
             }
-            return ExitCodes.Ok;
+            return signals.Or(ExitCodes.Ok);
         });
         return command;
     }
