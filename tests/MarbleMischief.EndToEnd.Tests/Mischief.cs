@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 
 namespace MarbleMischief.EndToEnd.Tests;
@@ -23,7 +24,7 @@ public sealed class Mischief : IDisposable
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "mischief.dll"));
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        _process = Process.Start(start)!;
+        _process = TestProcesses.Start(start);
         _reading = Task.Run(() => Read(_process.StandardOutput, _lines));
         _ = Task.Run(() => Read(_process.StandardError, _errors));
     }
@@ -75,8 +76,7 @@ public sealed class Mischief : IDisposable
     /// <summary>Ends the process at once, as a phone that loses its power does.</summary>
     public void Kill()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(Guard);
+        TestProcesses.KillGroup(_process, Guard);
         _reading.Wait(Guard);
     }
 
