@@ -28,7 +28,7 @@ public sealed class CommandLineErrorTests : IDisposable
     public static TheoryData<string, int, string> Rows => new()
     {
         { "simulate --trace {dir}/no/such/folder/t.jsonl", 2, "there is no folder" },
-        { "simulate --trace {dir}", 2, "it is a folder" },
+        { "simulate --trace {dir}", 2, "is a folder, not a file" },
         { "simulate --seed -1", 2, "--seed takes a whole number from 0 to 18446744073709551615" },
         { "simulate --seed abc", 2, "--seed takes a whole number" },
         { "simulate --seed", 2, "--seed" },
@@ -45,7 +45,7 @@ public sealed class CommandLineErrorTests : IDisposable
         { "simulate --phones", 2, "--phones plays through a session server: give its URL with --store" },
         { "simulate --time-scale 5", 2, "--time-scale paces the phone processes of --phones" },
         { "server --urls bogus", 2, "\"bogus\" is not an address to listen on" },
-        { "server --urls http://127.0.0.1:99999", 2, "a port from 0 to 65535" },
+        { "server --urls http://127.0.0.1:99999", 2, "PORT from 0 to 65535" },
         { "server --urls http://127.0.0.1:{taken}", 3, "port {taken} is in use" },
         { "server --redis 127.0.0.1:{free} --urls http://127.0.0.1:0", 3, "Redis at 127.0.0.1:{free} does not answer" },
         { "bench rules --iterations 0", 2, "--iterations takes a whole number from 1" },

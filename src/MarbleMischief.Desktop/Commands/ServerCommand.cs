@@ -29,9 +29,17 @@ public static class ServerCommand
         };
         var profile = new Option<LimitProfile>("--profile")
         {
-            Description = "The limits: hosted (the open internet, nine-digit codes, behind a TLS proxy) or lan (one household, six-digit codes).",
+            Description = "The limits: hosted (the open internet, nine-digit codes, behind a TLS proxy; the default) or lan (one household, six-digit codes).",
             DefaultValueFactory = _ => LimitProfile.Hosted,
             HelpName = "hosted|lan",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count == 0 ? "" : result.Tokens[0].Value;
+                if (text.Equals("hosted", StringComparison.OrdinalIgnoreCase)) return LimitProfile.Hosted;
+                if (text.Equals("lan", StringComparison.OrdinalIgnoreCase)) return LimitProfile.Lan;
+                result.AddError($"--profile takes hosted or lan, not \"{text}\"");
+                return LimitProfile.Hosted;
+            },
         };
         var set = new Option<string[]>("--set")
         {

@@ -124,7 +124,8 @@ public sealed class SettingsFile
     /// <summary>Whether the setting is there at all, of whatever type.</summary>
     public bool Has(string name) => _values.ContainsKey(name);
 
-    public void Set(string name, JsonNode? value) => _values[name] = value;
+    /// <summary>Kept as its JSON text would read back, so a value set reads like one loaded (an int as a long).</summary>
+    public void Set(string name, JsonNode? value) => _values[name] = value is null ? null : JsonNode.Parse(value.ToJsonString());
 
     /// <summary>Writes the file whole: a crash never leaves half a settings file behind.</summary>
     public void Save()
