@@ -78,6 +78,28 @@ public static class OptionForms
             throw UserError.Usage($"{option}: {Path.GetFullPath(path)} is {Engine.Files.PathKinds.Describe(kind)}, not a file: give the name of a PNG file");
     }
 
+    /// <summary>
+    /// The text of an input file named by <paramref name="option"/>: a folder, a device or a pipe
+    /// is refused in words before anything is read (a pipe would block the read).
+    /// </summary>
+    public static string ReadInput(string option, string path, string what)
+    {
+        var full = Path.GetFullPath(path);
+        var kind = Engine.Files.PathKinds.Of(full);
+        if (kind == Engine.Files.PathKind.Missing)
+            throw UserError.Usage($"{option}: there is no {what} {full}: give the name of a file that exists");
+        if (kind != Engine.Files.PathKind.File)
+            throw UserError.Usage($"{option}: {full} is {Engine.Files.PathKinds.Describe(kind)}, not a file: give the {what}'s file");
+        try
+        {
+            return File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw UserError.Usage($"{option}: cannot read the {what} {full}: {Engine.Files.WholeFile.Describe(e)}");
+        }
+    }
+
     public static string WholeForm<T>(string name, T min, T max) where T : IBinaryInteger<T> =>
         $"{name} takes a whole number from {min} to {max}";
 

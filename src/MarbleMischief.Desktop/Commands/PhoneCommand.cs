@@ -14,7 +14,7 @@ public static class PhoneCommand
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private static readonly Option<string?> Store = new("--store") { Description = "The screen's address or store URL, e.g. 192.168.1.20:7707." };
+    private static readonly Option<string?> Store = new("--store") { Description = "The screen's address or store URL, e.g. 192.168.1.20:7707.", HelpName = "ADDRESS" };
     private static readonly Option<int?> Code = OptionForms.OptionalWhole("--code", "CODE", 0, int.MaxValue, "The match's code, as shown on the TV.");
     private static readonly Option<int?> Seat = OptionForms.OptionalWhole("--seat", "SEAT", 1, 4, "The seat to take, 1 to 4 (red, purple, teal, yellow).");
     private static readonly Option<FileInfo?> Settings = new("--settings") { Description = "The phone's settings file (its secret, playerTime; default: phone.json in the user's configuration folder).", HelpName = "FILE" };
@@ -23,7 +23,7 @@ public static class PhoneCommand
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit.", HelpName = "PNG" };
     private static readonly Option<double?> At = OptionForms.Seconds("--at", "Game time of the screenshot, or how long a headless run lasts (in pace with --time-scale).");
     private static readonly Option<string?> Scene = new("--scene") { Description = "Open a phone scene with made-up state, for pictures (e.g. \"Mobile Interface won\").", HelpName = "NAME" };
-    private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock this many times as fast (above 0, at most {OptionForms.MostTimeScale:0}; default 1).");
+    private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock this many times as fast (above 0, at most {OptionForms.MostTimeScale:0}).");
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
 
     public static Command Build()

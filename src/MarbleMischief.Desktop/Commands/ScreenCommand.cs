@@ -22,7 +22,7 @@ public static class ScreenCommand
     // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
     internal const int MinSide = 160;
     internal const int MaxSide = 7680;
-    private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock of the screen K times faster (above 0, at most {OptionForms.MostTimeScale:0}; default 1); a --headless run keeps that pace with the wall.");
+    private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock of the screen K times faster (above 0, at most {OptionForms.MostTimeScale:0}); a --headless run keeps that pace with the wall.");
     private static readonly Option<int?> NewMatch = OptionForms.OptionalWhole("--new-match", "PLAYERS", 2, 4,
         "Headless: open a new match at once, awaiting PLAYERS seats (2 to 4); its code is printed as \"session code N\".");
     private static readonly Option<bool> PlayAgain = new("--play-again") { Description = "Headless: after each won match's win screen, play again with the same phones." };
@@ -30,7 +30,7 @@ public static class ScreenCommand
 
     private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
     private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "Seeds every random draw of the screen and its stand-ins: the same seed gives the same frames.");
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (default; aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
 
     public static Command Build()
     {

@@ -27,20 +27,17 @@ public static class ServerCommand
             HelpName = "HOST:PORT",
             Description = "HOST:PORT of a Redis shared by every server node; sessions stay in memory without it.",
         };
-        var profile = new Option<LimitProfile>("--profile")
+        var profile = new Option<string>("--profile")
         {
-            Description = "The limits: hosted (the open internet, nine-digit codes, behind a TLS proxy; the default) or lan (one household, six-digit codes).",
-            DefaultValueFactory = _ => LimitProfile.Hosted,
+            Description = "The limits: hosted (the open internet, nine-digit codes, behind a TLS proxy) or lan (one household, six-digit codes).",
+            DefaultValueFactory = _ => "hosted",
             HelpName = "hosted|lan",
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count == 0 ? "" : result.Tokens[0].Value;
-                if (text.Equals("hosted", StringComparison.OrdinalIgnoreCase)) return LimitProfile.Hosted;
-                if (text.Equals("lan", StringComparison.OrdinalIgnoreCase)) return LimitProfile.Lan;
-                result.AddError($"--profile takes hosted or lan, not \"{text}\"");
-                return LimitProfile.Hosted;
-            },
         };
+        profile.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && Profile(result.Tokens[0].Value) is null)
+                result.AddError($"--profile takes hosted or lan, not \"{result.Tokens[0].Value}\"");
+        });
         var set = new Option<string[]>("--set")
         {
             Description = "Changes one setting of the profile, e.g. --set MaxConnections=4096 or --set TrustedProxies=10.0.0.5 (repeat for more; the README lists them).",
@@ -52,7 +49,7 @@ public static class ServerCommand
         {
             var listen = ListenAddresses.Parse("--urls", parse.GetValue(urls)!);
             ListenAddresses.EnsureFree("--urls", listen);
-            var options = SessionServerOptions.For(parse.GetValue(profile));
+            var options = SessionServerOptions.For(Profile(parse.GetValue(profile)!) ?? LimitProfile.Hosted);
             foreach (var setting in parse.GetValue(set) ?? [])
             {
                 if (!SessionServerSettings.TryApply(options, setting, out var problem))
@@ -89,6 +86,11 @@ public static class ServerCommand
         });
         return command;
     }
+
+    private static LimitProfile? Profile(string text) =>
+        text.Equals("hosted", StringComparison.OrdinalIgnoreCase) ? LimitProfile.Hosted
+        : text.Equals("lan", StringComparison.OrdinalIgnoreCase) ? LimitProfile.Lan
+        : null;
 
     private static async Task<RunningSessionServer> StartAsync(SessionServerOptions options, CancellationToken stop)
     {

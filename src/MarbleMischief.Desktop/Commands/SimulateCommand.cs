@@ -24,10 +24,10 @@ public static class SimulateCommand
     private static readonly Option<int> Players = OptionForms.Whole("--players", "N", 2, 4, 4, "Play with seats 1 to N (2 to 4).");
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own.", HelpName = "URL" };
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
 
     private static readonly Option<bool> Phones = new("--phones") { Description = "With --store: the screen plays headless against one `mischief phone --headless` process per seat, on paced clocks." };
-    private static readonly Option<double> TimeScale = OptionForms.TimeScale(50, $"With --phones: how many times as fast as the wall every clock runs (above 0, at most {OptionForms.MostTimeScale:0}; default 50).");
+    private static readonly Option<double> TimeScale = OptionForms.TimeScale(50, $"With --phones: how many times as fast as the wall every clock runs (above 0, at most {OptionForms.MostTimeScale:0}).");
 
     public static Command Build()
     {
@@ -145,15 +145,7 @@ public static class SimulateCommand
 
     private static SimulationScript ReadScript(FileInfo file, int[] seats)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw UserError.Usage($"--script cannot read {file.FullName}: {e.Message}");
-        }
+        var text = OptionForms.ReadInput("--script", file.FullName, "match script");
         try
         {
             var script = SimulationScript.Parse(text, seats);

@@ -30,6 +30,7 @@ public sealed class StoreHosting : IDisposable
     public static readonly Option<string?> SettingsOption = new("--settings")
     {
         Description = "The screen's settings file (default: screen.json in the user's configuration folder).",
+        HelpName = "FILE",
     };
 
     public const string DefaultListenUrl = "http://*:7707";
