@@ -119,6 +119,8 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --headless --dev --at 1", 2, "--dev draws debug shapes" },
         { "phone --headless --store http://127.0.0.1:{free} --code 1 --seat 1 --size 600x900", 2, "a --headless phone has none" },
         { "phone --at 5", 2, "--at is the time of a --screenshot or the length of a --headless run" },
+        { "screen --screenshot {dir}/x.png --settings {dir}/s.json", 2, "a screenshot reads no settings" },
+        { "screen --screenshot {dir}/x.png --time-scale 5", 2, "leave out --time-scale" },
         // One range for each option, wherever it appears.
         { "screen --headless --time-scale 1e9", 2, "--time-scale takes a factor above 0 and at most 1000" },
         { "screen --headless --time-scale 0", 2, "--time-scale takes a factor above 0" },

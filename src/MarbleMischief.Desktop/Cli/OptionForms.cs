@@ -37,15 +37,7 @@ public static class OptionForms
     public static Option<double?> Seconds(string name, string description)
     {
         var option = new Option<double?>(name) { Description = description, HelpName = "SECONDS" };
-        option.CustomParser = result =>
-        {
-            if (result.Tokens.Count == 0) return null;
-            var text = result.Tokens[0].Value;
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= MostSeconds)
-                return value;
-            result.AddError($"{name} takes a number of seconds above 0 and at most {MostSeconds:0} (a day), for example 2.5, not \"{text}\"");
-            return null;
-        };
+        option.CustomParser = result => AboveZero(result, MostSeconds, $"{name} takes a number of seconds above 0 and at most {MostSeconds:0} (a day), for example 2.5");
         return option;
     }
 
@@ -53,16 +45,19 @@ public static class OptionForms
     public static Option<double> TimeScale(double defaultValue, string description)
     {
         var option = new Option<double>("--time-scale") { Description = description, HelpName = "K", DefaultValueFactory = _ => defaultValue };
-        option.CustomParser = result =>
-        {
-            if (result.Tokens.Count == 0) return defaultValue;
-            var text = result.Tokens[0].Value;
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= MostTimeScale)
-                return value;
-            result.AddError($"--time-scale takes a factor above 0 and at most {MostTimeScale:0}, for example 20, not \"{text}\"");
-            return defaultValue;
-        };
+        option.CustomParser = result => AboveZero(result, MostTimeScale, $"--time-scale takes a factor above 0 and at most {MostTimeScale:0}, for example 20") ?? defaultValue;
         return option;
+    }
+
+    // A finite number above 0 and at most max, or null with the form said (NaN and infinities fail both bounds).
+    private static double? AboveZero(ArgumentResult result, double max, string form)
+    {
+        if (result.Tokens.Count == 0) return null;
+        var text = result.Tokens[0].Value;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is > 0 && value <= max)
+            return value;
+        result.AddError($"{form}, not \"{text}\"");
+        return null;
     }
 
     /// <summary>

@@ -131,6 +131,10 @@ public static class ScreenCommand
             throw UserError.Usage("--new-match opens matchmaking from the main menu: leave out --level and --scene");
         if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
             throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
+        if (screenshot && Given(StoreHosting.SettingsOption))
+            throw UserError.Usage("a screenshot reads no settings (it is the same picture on every machine): leave out --settings");
+        if (screenshot && Given(TimeScale))
+            throw UserError.Usage("a screenshot is taken on the simulated clock at --at seconds, whatever the pace: leave out --time-scale");
         if (Given(Policy) && !Given(Bots))
             throw UserError.Usage("--policy is how the --bots stand-ins play: add --bots N");
         if (Given(Bots) && (Given(SceneName) || Given(LevelOptions.Level)))
