@@ -59,6 +59,9 @@ public sealed class MatchSimulator
     /// Plays the match to its end, or until <paramref name="stop"/> is set: then the trace ends
     /// with a <c>stopped</c> line where it got to, and the summary says <see cref="MatchSummary.Stopped"/>.
     /// </summary>
+    /// <summary>The trace's failed write, if one failed: the match stopped on it.</summary>
+    public IOException? TraceFailure => _trace?.Failure;
+
     public MatchSummary Run(TextWriter? trace = null, CancellationToken stop = default)
     {
         _stop = stop;
@@ -174,6 +177,7 @@ public sealed class MatchSimulator
     private string? Step()
     {
         if (_stop.IsCancellationRequested) return StoppedProblem;
+        if (_trace?.Failure is { } failed) return $"the trace could not be written ({failed.Message})";
         if (_network is { } network && !network.Settle())
             return $"the session store did not answer within {network.AnswerTimeout.TotalSeconds:0} s";
         Engine.Step();

@@ -73,6 +73,8 @@ public static class SimulateCommand
         };
         var summary = simulator.Run(trace, signals.Token);
         watch.Stop();
+        if (simulator.TraceFailure is { } failed)
+            throw new UserError(ExitCodes.Failed, $"--trace: {TraceProblem(traceFile!.Path, failed)}; the trace was not written, and the match stopped at {summary.SimSeconds:0.###} s");
         if (trace is not null) FinishTrace(trace, traceFile!);
         if (summary.Stalled)
             Console.Error.WriteLine($"error: {summary.Problem}; the match stalled at {summary.SimSeconds:0.###} s");
