@@ -124,7 +124,7 @@ public static class ScreenCommand
         if (Given(Size) && headless)
             throw UserError.Usage("--size is the window's size, and a --headless screen has none: leave out --size");
         if (Given(Dev) && headless && !Given(LevelOptions.Keys))
-            throw UserError.Usage("--dev draws debug shapes, and a --headless screen draws nothing: leave out --dev, or take a --screenshot");
+            throw UserError.Usage("--dev draws debug shapes, and a --headless screen draws nothing: leave out --dev (or --headless, for a window or a --screenshot)");
         if ((Given(NewMatch) || Given(PlayAgain)) && Given(Bots))
             throw UserError.Usage("--bots leads its own match of stand-ins: leave out --new-match and --play-again");
         if (Given(NewMatch) && (Given(LevelOptions.Level) || Given(SceneName)))

@@ -27,6 +27,14 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
+        // The host at the window reads the match's news on the console: its code, each level, the winner.
+        if (!TakesScreenshot) _ = new ScreenPilot(engine, newMatch: null, playAgain: false, line =>
+        {
+            if (line.StartsWith("session code ", StringComparison.Ordinal) || line.StartsWith("no session", StringComparison.Ordinal)
+                || line.StartsWith("match with seats ", StringComparison.Ordinal) || line.StartsWith("level ", StringComparison.Ordinal)
+                || line.StartsWith("won by ", StringComparison.Ordinal))
+                Log.Info(line);
+        });
         if (Options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, Options.Level);
         return true;
