@@ -115,22 +115,16 @@ public static class SimulateCommand
         {
             if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine("error: " + entry.Message);
         };
-        using var cancel = new CancellationTokenSource();
         // A stop by signal ends the phone processes too, rather than leaving them playing on.
-        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
-        {
-            c.Cancel = true;
-            cancel.Cancel();
-        }
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var signals = new StopSignals();
         var watch = Stopwatch.StartNew();
         var match = new Host.PhoneMatch(store, seats, timeScale, parse.GetValue(Rounds), Given(Seed) ? parse.GetValue(Seed) : null);
-        var summary = match.Run(log, cancel.Token);
+        var summary = match.Run(log, signals.Token);
         watch.Stop();
+        if (signals.ExitCode is not null) summary = summary with { Stalled = false, Problem = null, Stopped = true };
         if (summary.Stalled) Console.Error.WriteLine($"error: {summary.Problem}; the match stopped at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
-        return summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok;
+        return signals.Or(summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok);
     }
 
     private static WholeFile OpenTrace(FileInfo file)
