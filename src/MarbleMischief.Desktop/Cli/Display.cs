@@ -15,6 +15,21 @@ public static class Display
         if (!IsAvailable()) throw UserError.Environment(Missing);
     }
 
+    /// <summary>
+    /// A picture with no display is drawn off screen, and said so to SDL before it starts, so it
+    /// does not look for a desktop first and print its own complaint about one.
+    /// </summary>
+    public static void DrawOffscreenWithoutOne()
+    {
+        if (IsAvailable() || !OperatingSystem.IsLinux()) return;
+        // SDL reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
+        _ = SetEnv("SDL_VIDEODRIVER", "offscreen", 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
     public static bool IsAvailable()
     {
         // Windows and macOS always have their own; elsewhere an X or Wayland display is named in the environment.

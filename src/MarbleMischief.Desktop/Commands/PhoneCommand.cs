@@ -87,6 +87,7 @@ public static class PhoneCommand
         using var log = new Log { ToStandardError = true, KeepInMemory = false, DebugToStandardError = window.Verbose };
         if (window.LogPath is { } path) ScreenCommand.OpenLog(log, path);
         if (!window.Headless && window.ScreenshotPath is null) Display.Ensure();
+        if (window.ScreenshotPath is not null) Display.DrawOffscreenWithoutOne();
         // Read once, before anything opens: a file that is not a phone's stops the run untouched.
         if (phone.Scene is null) phone = phone with { Settings = LoadSettings(phone.SettingsPath, log) };
         if (window.Headless)

@@ -150,6 +150,7 @@ public static class ScreenCommand
         using var log = new Log { ToStandardError = true, KeepInMemory = false, DebugToStandardError = options.Verbose };
         if (options.LogPath is { } path) OpenLog(log, path);
         if (!options.Headless && options.ScreenshotPath is null) Display.Ensure();
+        if (options.ScreenshotPath is not null) Display.DrawOffscreenWithoutOne();
         if (options.Store is { } store && !options.StandInsInside && options.ScreenshotPath is null) StoreHosting.EnsureAnswers(store);
         // Read once, before anything starts: a file that is not the screen's stops the run untouched.
         if (!options.StandInsInside && options.ScreenshotPath is null)
