@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using StbImageSharp;
 using Xunit.Abstractions;
@@ -47,15 +48,12 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
 
         try
         {
-            using var process = Process.Start(start)!;
+            using var process = TestProcesses.Start(start);
+            using var group = new Ending(process);
             var stderr = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
             // A guard against a hung window, not a measure of speed.
-            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the screenshot run did not finish");
-            }
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3))) Assert.Fail("the screenshot run did not finish");
             Assert.True(process.ExitCode == 0, $"mischief exited with {process.ExitCode}: {stderr.Result}");
             Assert.True(File.Exists(png), $"no screenshot written: {stderr.Result}");
 
@@ -87,4 +85,10 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
         }
         return null;
     }
+}
+
+/// <summary>Ends a started process's group when the test lets it go, pass or fail.</summary>
+internal sealed class Ending(Process process) : IDisposable
+{
+    public void Dispose() => TestProcesses.KillGroup(process);
 }

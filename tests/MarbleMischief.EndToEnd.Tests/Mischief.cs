@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 
 namespace MarbleMischief.EndToEnd.Tests;
@@ -22,7 +23,7 @@ public sealed class Mischief : IDisposable
         var start = program.StartInfo(arguments);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
-        _process = Process.Start(start)!;
+        _process = TestProcesses.Start(start);
         _reading = Task.Run(() => Read(_process.StandardOutput, _lines));
         _ = Task.Run(() => Read(_process.StandardError, _errors));
     }
@@ -79,8 +80,7 @@ public sealed class Mischief : IDisposable
     /// <summary>Ends the process at once, as a phone that loses its power does.</summary>
     public void Kill()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(Guard);
+        TestProcesses.KillGroup(_process, Guard);
         _reading.Wait(Guard);
     }
 

@@ -31,7 +31,7 @@ public sealed record MischiefProgram(string FileName, IReadOnlyList<string> Pref
         var start = StartInfo(arguments);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
-        using var process = Process.Start(start)!;
+        using var process = TestProcesses.Start(start);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Mischief.Guard))
