@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 
 namespace MarbleMischief.EndToEnd.Tests;

@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Text;
 using MarbleMischief.Art;
 using MarbleMischief.Desktop.Cli;
+using MarbleMischief.Engine.Files;
 using MarbleMischief.Engine.Rendering;
 
 namespace MarbleMischief.Desktop.Commands;
