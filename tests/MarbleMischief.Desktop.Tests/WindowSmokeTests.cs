@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using StbImageSharp;
 using Xunit.Abstractions;
@@ -47,15 +48,12 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
 
         try
         {
-            using var process = Process.Start(start)!;
+            using var process = TestProcesses.Start(start);
+            using var group = new Ending(process);
             var stderr = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
             // A guard against a hung window, not a measure of speed.
-            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the screenshot run did not finish");
-            }
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3))) Assert.Fail("the screenshot run did not finish");
             Assert.True(process.ExitCode == 0, $"mischief exited with {process.ExitCode}: {stderr.Result}");
             Assert.True(File.Exists(png), $"no screenshot written: {stderr.Result}");
 
@@ -102,7 +100,8 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
             "--store-urls", "http://127.0.0.1:0", "--settings", settings })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
+        // The window tells the host how the match goes in its log, on standard error.
+        _ = process.StandardOutput.ReadToEndAsync();
         var lines = new List<string>();
         try
         {
@@ -110,7 +109,7 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
             var guard = Stopwatch.StartNew();
             while (!lines.Contains("level 1"))
             {
-                var line = process.StandardOutput.ReadLineAsync();
+                var line = process.StandardError.ReadLineAsync();
                 if (!line.Wait(TimeSpan.FromMinutes(3) - guard.Elapsed) || line.Result is null)
                     Assert.Fail($"no \"level 1\" from the window; it printed:\n{string.Join('\n', lines)}");
                 lines.Add(line.Result!);
@@ -123,7 +122,7 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
             process.WaitForExit();
             File.Delete(settings);
         }
-        Assert.DoesNotContain("as many devices as it may", errors.Result);
+        Assert.DoesNotContain(lines, l => l.Contains("as many devices as it may", StringComparison.Ordinal));
     }
 
     internal static string? FindOnPath(string name)
@@ -135,4 +134,10 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
         }
         return null;
     }
+}
+
+/// <summary>Ends a started process's group when the test lets it go, pass or fail.</summary>
+internal sealed class Ending(Process process) : IDisposable
+{
+    public void Dispose() => TestProcesses.KillGroup(process);
 }

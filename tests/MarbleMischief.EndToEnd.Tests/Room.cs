@@ -13,10 +13,13 @@ public sealed class Room : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("mm-e2e-").FullName;
     private readonly List<Mischief> _started = [];
+    private readonly MischiefProgram _program;
 
-    public Room()
+    /// <summary>Every process of the room is <paramref name="program"/>: the build beside the tests unless said.</summary>
+    public Room(MischiefProgram? program = null)
     {
-        Server = Track(Mischief.Start("server", "server", "--urls", "http://127.0.0.1:0"));
+        _program = program ?? MischiefProgram.Build;
+        Server = Track(Mischief.Start(_program, "server", "server", "--urls", "http://127.0.0.1:0"));
         var listening = Server.WaitFor("Session store listening on ").Line;
         Address = listening["Session store listening on ".Length..].Split(' ')[0];
     }
@@ -48,7 +51,7 @@ public sealed class Room : IDisposable
             File.WriteAllText(file, keys);
             arguments.AddRange(["--keys", file]);
         }
-        Screen = Track(Mischief.Start("screen", [.. arguments]));
+        Screen = Track(Mischief.Start(_program, "screen", [.. arguments]));
         Code = int.Parse(Screen.WaitFor("session code ").Line["session code ".Length..], CultureInfo.InvariantCulture);
         return Screen;
     }
@@ -62,8 +65,11 @@ public sealed class Room : IDisposable
         string[] arguments = ["phone", "--headless", "--store", address, "--code", (code ?? Code).ToString(CultureInfo.InvariantCulture),
             "--seat", seat.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, settings + ".json"),
             "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), .. extra];
-        return Track(Mischief.Start($"phone {settings}", arguments));
+        return Track(Mischief.Start(_program, $"phone {settings}", arguments));
     }
+
+    /// <summary>Every process started so far, the server first.</summary>
+    public IReadOnlyList<Mischief> Started => _started;
 
     /// <summary>What every process printed, for a failing test's message.</summary>
     public string Tails() => string.Join("\n", _started.Select(p => p.Tail()));

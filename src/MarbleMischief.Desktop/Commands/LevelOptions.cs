@@ -42,7 +42,7 @@ public static class LevelOptions
     /// <summary>The text of a headless match's key script, with its waits, checked before anything opens.</summary>
     public static string ReadHostKeys(FileInfo file)
     {
-        var script = ReadText(file);
+        var script = OptionForms.ReadInput("--keys", file.FullName, "key script");
         try
         {
             Host.HostKeys.Check(script);
@@ -54,30 +54,10 @@ public static class LevelOptions
         return script;
     }
 
-    private static string ReadText(FileInfo file)
-    {
-        try
-        {
-            return File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw UserError.Usage($"--keys: cannot read the key script {file.FullName}: {e.Message}");
-        }
-    }
-
     /// <summary>The text of a key script, checked line by line before anything opens.</summary>
     public static string ReadKeyScript(FileInfo file)
     {
-        string script;
-        try
-        {
-            script = File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw UserError.Usage($"--keys: cannot read the key script {file.FullName}: {e.Message}");
-        }
+        var script = OptionForms.ReadInput("--keys", file.FullName, "key script");
         try
         {
             _ = Engine.Input.ScriptedInput.Parse(script);

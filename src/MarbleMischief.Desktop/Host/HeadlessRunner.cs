@@ -21,7 +21,7 @@ public static class HeadlessRunner
         var keys = options.NewMatch is not null && options.KeyScript is { } script ? new HostKeys(script) : null;
         var engine = NewEngine(options, log, keys);
         string? problem = null;
-        using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath);
+        using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath, loaded: options.ScreenSettings);
         if (store is null && !options.StandInsInside)
         {
             log.Error(problem!);
@@ -51,11 +51,11 @@ public static class HeadlessRunner
     /// <summary>
     /// Steps the engine for <see cref="HostOptions.AtSeconds"/> of game time at full speed, or in pace
     /// until cancelled. A <paramref name="paced"/> host talks to others (a phone to its screen), so
-    /// its run of <see cref="HostOptions.AtSeconds"/> keeps pace too.
+    /// its run of <see cref="HostOptions.AtSeconds"/> keeps pace too, as does a run given a time scale.
     /// </summary>
     public static void Play(GameEngine engine, HostOptions options, Log log, CancellationToken cancel, bool paced = false)
     {
-        if (options.AtSeconds is { } seconds && !paced)
+        if (options.AtSeconds is { } seconds && !paced && !options.PacedRun)
         {
             engine.RunFor(seconds);
             log.Info($"ran {engine.Clock.FrameCount} frames to {engine.Clock.Time:0.###} s headless");

@@ -18,7 +18,7 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
         // A screenshot is a picture of a frame: it stays on the in-process store and binds no port.
         if (!TakesScreenshot)
         {
-            _store = StoreHosting.TryStart(engine, Options.Store, Options.StoreUrls, out var problem, Options.SettingsPath);
+            _store = StoreHosting.TryStart(engine, Options.Store, Options.StoreUrls, out var problem, Options.SettingsPath, loaded: Options.ScreenSettings);
             if (_store is null)
             {
                 Log.Error(problem!);
@@ -27,8 +27,14 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
-        // What happens to the match goes to the console as plain lines, as a headless screen prints it.
-        if (!TakesScreenshot) _ = new ScreenPilot(engine, null, false, static line => Console.Out.WriteLine(line));
+        // The host at the window reads the match's news on the console: its code, each level, the winner.
+        if (!TakesScreenshot) _ = new ScreenPilot(engine, newMatch: null, playAgain: false, line =>
+        {
+            if (line.StartsWith("session code ", StringComparison.Ordinal) || line.StartsWith("no session", StringComparison.Ordinal)
+                || line.StartsWith("match with seats ", StringComparison.Ordinal) || line.StartsWith("level ", StringComparison.Ordinal)
+                || line.StartsWith("won by ", StringComparison.Ordinal))
+                Log.Info(line);
+        });
         if (Options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, Options.Level);
         return true;

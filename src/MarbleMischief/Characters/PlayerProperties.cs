@@ -59,7 +59,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     public override void DoAMove(int id, int inc, int dir)
     {
-        Log.Info("player DoAMove");
+        Log.Debug("player DoAMove");
         throw new NotImplementedException("a player takes no path steps");
     }
 

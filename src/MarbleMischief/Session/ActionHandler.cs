@@ -121,8 +121,8 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         var engine = _engine ?? Engine;
         var log = engine.Log;
         var id = message.playerID.ToString(CultureInfo.InvariantCulture);
-        log.Info("Instantiate Action");
-        log.Info(id);
+        log.Debug("Instantiate Action");
+        log.Debug(id);
         // Queued only what the round can play: one action per player on the board, while the
         // screen waits. A stranger id would leave an entry no character takes, and a repeat
         // would shift every later player's marbles onto the wrong character.

@@ -145,7 +145,7 @@ public sealed class DatabaseAPI : Component
         var code = GameSession.sessionID;
         if (actionListener is not null && actionListenerSession == code)
         {
-            Log.Info("dont add again");
+            Log.Debug("dont add again");
             return;
         }
         if (actionListener is { } old)

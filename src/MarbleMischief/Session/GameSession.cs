@@ -76,7 +76,7 @@ public sealed class GameSession : Component
     /// <summary>On the frame thread, when the store has no session under the code a phone joined.</summary>
     public event Action<int>? JoinRefused;
 
-    protected override void Update() => Log.Info(activePlayers.ToString(CultureInfo.InvariantCulture));
+    protected override void Update() => Log.Debug(activePlayers.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// Creates a session under a fresh code; the code shows and is listened to once the store has
@@ -183,8 +183,8 @@ public sealed class GameSession : Component
     {
         // The subscription outlives the matchmaking scene: it goes on reading during the match.
         var log = (_engine ??= Engine).Log;
-        log.Info("I'm listening!");
-        log.Info(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
+        log.Debug("I'm listening!");
+        log.Debug(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
         // The log a join is in decides its session, as every device reads it, not the code it names.
         var seat = MatchState.ReadSeats(child);
         switch (seat.Kind)
