@@ -67,6 +67,7 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --headless --level 1 --keys {dir}/missing.txt", 2, "there is no key script" },
         { "screen --headless --new-match 2 --keys {dir}/bad-wait.txt", 2, "line 2: \"wait for ever\" is none of" },
         { "screen --headless --new-match 2 --keys {dir}/keys.txt --dump-grid", 2, "leave out --new-match" },
+        { "phone --leave-at-hand 2", 2, "--leave-at-hand takes a hand from 1, with --headless" },
         { "screen --headless --screenshot {dir}/x.png", 2, "needs the window" },
         { "screen --fullscreen --headless", 2, "--fullscreen" },
         { "screen --store http://127.0.0.1:7707 --store-urls http://*:7708", 2, "give one of them" },
