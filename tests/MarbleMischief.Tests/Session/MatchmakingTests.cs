@@ -184,4 +184,23 @@ public class MatchmakingTests
         Assert.Equal([1], PlayerProperties.ids);
         Assert.Equal([5, 5, 5], PlayerProperties.myActions);
     }
+    [Fact]
+    public void TheScreenBeatsInItsSilencesOnlyAndStopsOnceTheMatchHasEnded()
+    {
+        OpenMatchmaking();
+        string[] session = [DatabaseAPI.SessionsNode, Code.ToString(CultureInfo.InvariantCulture)];
+        int Beats() => _store.Hub.ChildrenOf(session).Count(c => c.From == "screen" && c.RawJson.StartsWith("{\"heartbeat\":", StringComparison.Ordinal));
+        _engine.RunFor(HeartbeatMessage.Seconds * 2 + 0.5);
+        Assert.Equal(2, Beats());
+        // Anything else the screen writes is a sign of it too: the next beat waits its five seconds from there.
+        _engine.RunFor(HeartbeatMessage.Seconds - 1);
+        DatabaseAPI.Instance!.TellMatchNews(MatchNewsMessage.Paused, 0);
+        _engine.RunFor(HeartbeatMessage.Seconds - 0.5);
+        Assert.Equal(2, Beats());
+        _engine.RunFor(1);
+        Assert.Equal(3, Beats());
+        MatchState.EndMatch();
+        _engine.RunFor(HeartbeatMessage.Seconds * 3);
+        Assert.Equal(3, Beats());
+    }
 }
