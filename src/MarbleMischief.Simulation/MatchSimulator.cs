@@ -86,7 +86,7 @@ public sealed class MatchSimulator
             engine.Random.Stream("session").Reseed((ulong)System.Random.Shared.NextInt64());
         }
         engine.Services.Set<IRealtimeStore>(screen);
-        engine.Services.Set<IAutoPlayer>(PlayPolicies.AutoPlayer(engine));
+        // Every scripted phone answers every hand: no stand-in plays unless a test asks for one.
         GameScenes.Register(engine, _options.Seats);
 
         var problem = OpenSession(phoneStore);

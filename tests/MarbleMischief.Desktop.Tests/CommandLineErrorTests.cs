@@ -65,6 +65,9 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --headless --keys {dir}/keys.txt", 2, "add --level N" },
         { "screen --headless --level 1 --keys {dir}/bad-keys.txt", 2, "line 2: unknown key \"Jmup\"" },
         { "screen --headless --level 1 --keys {dir}/missing.txt", 2, "there is no key script" },
+        { "screen --headless --new-match 2 --keys {dir}/bad-wait.txt", 2, "line 2: \"wait for ever\" is none of" },
+        { "screen --headless --new-match 2 --keys {dir}/keys.txt --dump-grid", 2, "leave out --new-match" },
+        { "phone --leave-at-hand 2", 2, "--leave-at-hand takes a hand from 1, with --headless" },
         { "screen --headless --screenshot {dir}/x.png", 2, "needs the window" },
         { "screen --fullscreen --headless", 2, "--fullscreen" },
         { "screen --store http://127.0.0.1:7707 --store-urls http://*:7708", 2, "give one of them" },
@@ -154,6 +157,7 @@ public sealed class CommandLineErrorTests : IDisposable
         var freePort = FreePort().ToString();
         File.WriteAllText(Path.Combine(_dir, "keys.txt"), "W\n");
         File.WriteAllText(Path.Combine(_dir, "bad-keys.txt"), "W\nJmup\n");
+        File.WriteAllText(Path.Combine(_dir, "bad-wait.txt"), "wait round\nwait for ever\n");
         File.WriteAllText(Path.Combine(_dir, "not-json.json"), "{ rounds:");
         File.WriteAllText(Path.Combine(_dir, "comma.json"), "{\"rounds\": [\n  {\"order\": ,}]}");
         File.WriteAllText(Path.Combine(_dir, "notes.txt"), "eggs, milk\n");

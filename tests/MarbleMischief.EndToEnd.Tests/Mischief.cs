@@ -70,6 +70,20 @@ public sealed class Mischief : IDisposable
     public (int Index, string Line) WaitFor(string start, int from = 0) =>
         WaitFor(l => l.StartsWith(start, StringComparison.Ordinal), $"\"{start}\"", from);
 
+    /// <summary>The first line of the log (standard error) that starts with <paramref name="start"/>.</summary>
+    public string WaitForLogged(string start)
+    {
+        var guard = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (_errors)
+                foreach (var line in _errors)
+                    if (line.StartsWith(start, StringComparison.Ordinal)) return line;
+            if (guard.Elapsed > Guard) throw new TimeoutException($"{Name} never logged \"{start}\".\n{Tail()}");
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Waits for the process to end by itself.</summary>
     public void WaitForExit()
     {
@@ -82,6 +96,13 @@ public sealed class Mischief : IDisposable
     {
         TestProcesses.KillGroup(_process, Guard);
         _reading.Wait(Guard);
+    }
+
+    /// <summary>Sends a signal by its name (TERM, STOP, CONT), as the system would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { $"-{name}", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
     }
 
     public string Tail()

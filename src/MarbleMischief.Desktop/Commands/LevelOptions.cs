@@ -39,6 +39,21 @@ public static class LevelOptions
         }
     }
 
+    /// <summary>The text of a headless match's key script, with its waits, checked before anything opens.</summary>
+    public static string ReadHostKeys(FileInfo file)
+    {
+        var script = OptionForms.ReadInput("--keys", file.FullName, "key script");
+        try
+        {
+            Host.HostKeys.Check(script);
+        }
+        catch (FormatException e)
+        {
+            throw UserError.Usage($"key script {file.Name}, {e.Message}");
+        }
+        return script;
+    }
+
     /// <summary>The text of a key script, checked line by line before anything opens.</summary>
     public static string ReadKeyScript(FileInfo file)
     {

@@ -25,11 +25,12 @@ public static class PhoneCommand
     private static readonly Option<string?> Scene = new("--scene") { Description = "Open a phone scene with made-up state, for pictures (e.g. \"Mobile Interface won\").", HelpName = "NAME" };
     private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock this many times as fast (above 0, at most {OptionForms.MostTimeScale:0}).");
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
+    private static readonly Option<int?> LeaveAtHand = new("--leave-at-hand") { Description = "With --headless: leave the match (Leave, confirmed) when hand N is dealt.", HelpName = "N" };
 
     public static Command Build()
     {
         var command = new Command("phone", "Open a player's phone: pick a seat, join by code, play the hand.");
-        foreach (var o in new Option[] { Store, Code, Seat, Settings, Size, Headless, Screenshot, At, Scene, TimeScale, LogFile }) command.Options.Add(o);
+        foreach (var o in new Option[] { Store, Code, Seat, Settings, Size, Headless, Screenshot, At, Scene, TimeScale, LogFile, LeaveAtHand }) command.Options.Add(o);
         command.SetAction(parse =>
         {
             if (Check(parse) is { } problem) throw UserError.Usage(problem);
@@ -58,6 +59,7 @@ public static class PhoneCommand
                 SettingsPath = parse.GetValue(Settings)?.FullName,
                 Scene = parse.GetValue(Scene),
                 Hurried = parse.GetValue(Headless),
+                LeaveAtHand = parse.GetValue(LeaveAtHand),
             };
             return Run(window, phone);
         });
@@ -69,6 +71,7 @@ public static class PhoneCommand
         bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
         if (ParseSize(parse.GetValue(Size)).Width <= 0)
             return $"--size takes WIDTHxHEIGHT, each from {ScreenCommand.MinSide} to {ScreenCommand.MaxSide}, for example 720x1280, not \"{parse.GetValue(Size)}\"";
+        if (parse.GetValue(LeaveAtHand) is { } hand && (hand < 1 || !parse.GetValue(Headless))) return "--leave-at-hand takes a hand from 1, with --headless";
         if (parse.GetValue(Store) is { } store && StoreAddress.Parse(store, out var bad) is null) return $"--store: {bad}";
         if (parse.GetValue(Scene) is { } scene && !PhoneDemo.Names.Contains(scene.Trim(), StringComparer.OrdinalIgnoreCase))
             return $"--scene takes one of {string.Join(", ", PhoneDemo.Names.Select(n => $"\"{n}\""))}";

@@ -44,7 +44,7 @@ public static class ScreenCommand
         {
             LevelOptions.CheckLevels();
             CheckCombination(parse);
-            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse) && parse.GetValue(NewMatch) is null) return LevelOptions.RunReplay(parse);
             var timeScale = parse.GetValue(TimeScale);
             var scene = parse.GetValue(SceneName);
             if (scene is not null && !PictureScenes.Names.Contains(scene))
@@ -90,6 +90,8 @@ public static class ScreenCommand
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
+            else if (parse.GetValue(LevelOptions.Keys) is { } hostKeys && options.NewMatch is not null)
+                options = options with { KeyScript = LevelOptions.ReadHostKeys(hostKeys) };
             // Only a window a person opens without a size remembers how it was left.
             options = options with { KeepsWindowSettings = !options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null };
             return Run(options);
@@ -111,7 +113,9 @@ public static class ScreenCommand
             throw UserError.Usage("--dump-grid prints the board after a headless replay: add --headless");
         if (Given(At) && !headless && !screenshot)
             throw UserError.Usage("--at is the time of a --screenshot or the length of a --headless run: add one of them");
-        if (Given(At) && headless && LevelOptions.WantsReplay(parse))
+        if (Given(NewMatch) && Given(LevelOptions.DumpGrid))
+            throw UserError.Usage("--dump-grid prints the board after a replay of one level: leave out --new-match");
+        if (Given(At) && headless && LevelOptions.WantsReplay(parse) && !Given(NewMatch))
             throw UserError.Usage("a key-script replay runs until the board settles: leave out --at");
         if (Given(Fullscreen) && (headless || screenshot))
             throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");

@@ -42,6 +42,8 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 
     protected override void Close()
     {
+        // A picture's store is inside it and has no phones to tell.
+        if (_store is not null) ClosingNews.Tell(Log);
         // The stand-ins are clients of the store: they go first.
         _standIns?.Dispose();
         _store?.Dispose();

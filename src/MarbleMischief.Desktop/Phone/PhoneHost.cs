@@ -37,7 +37,7 @@ public static class PhoneHost
         engine.Services.Set<IStoreOpener>(new HttpStoreOpener(engine, kept.SecretFor));
         engine.Services.Set<IPhoneMemory>(kept);
         engine.Services.Set<IScreenDirectory>(options.Hurried ? new NoScreenDirectory() : Browse(engine));
-        engine.Services.Set(new PhoneSettings { playerTime = kept.PlayerTime, hurried = options.Hurried });
+        engine.Services.Set(new PhoneSettings { playerTime = kept.PlayerTime, hurried = options.Hurried, leaveAtHand = options.LeaveAtHand ?? 0 });
 
         if (options.Seat is { } seat) PlayerID.playerID = seat;
         if (options.Code is { } code)

@@ -21,4 +21,7 @@ public sealed record PhoneOptions
 
     /// <summary>No person holds the phone: a hurried player picks for it.</summary>
     public bool Hurried { get; init; }
+
+    /// <summary>A headless phone leaves the match when this hand is dealt.</summary>
+    public int? LeaveAtHand { get; init; }
 }

@@ -10,7 +10,7 @@ public sealed class Environment : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.Z)) Turn();
+        if (DebugKeys.AreLive(Engine) && Engine.Input.GetKeyDown(Key.Z)) Turn();
     }
 
     public static void Turn()

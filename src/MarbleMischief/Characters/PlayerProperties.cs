@@ -94,7 +94,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     protected override void Update()
     {
-        if (playerID != MatchState.ControlledCharacter) return;
+        if (playerID != MatchState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W))
         {
