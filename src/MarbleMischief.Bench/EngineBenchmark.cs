@@ -5,8 +5,34 @@ using MarbleMischief.Engine.Time;
 
 namespace MarbleMischief.Bench;
 
-/// <summary>Figures of one engine benchmark run, all from the same process and machine state.</summary>
+/// <summary>
+/// Figures of one engine benchmark run, all from the same process and machine state:
+/// <c>frameMicros</c> the median engine frame; <c>baselineMicros</c> the median plain loop making
+/// the same per-frame calls from an array; <c>overheadRatio</c> the one over the other;
+/// <c>allocBytesPerFrame</c> what the measured frames allocated, over their number.
+/// </summary>
 public sealed record EngineBenchmarkResult(double frameMicros, double baselineMicros, double overheadRatio, double allocBytesPerFrame, int objects, int sequences, int frames);
+
+/// <summary>
+/// One size of the sweep. Beside the figures of <see cref="EngineBenchmarkResult"/>:
+/// <c>objectsOnlyFrameMicros</c> the median frame of the same objects without waits, measured
+/// frame for frame beside the other; <c>nsPerObject</c> that frame over the objects;
+/// <c>nsPerWait</c> what the waits add to a frame, over the waits (due or not);
+/// <c>duePerFrame</c> the waits that end in a frame, on average; <c>nsPerDueWait</c> what the
+/// waits add to a frame, over those that end in it.
+/// </summary>
+public sealed record EngineSweepLine(
+    int objects, int waits, int frames,
+    double frameMicros, double baselineMicros, double overheadRatio, double allocBytesPerFrame,
+    double objectsOnlyFrameMicros, double nsPerObject, double nsPerWait, double duePerFrame, double nsPerDueWait);
+
+/// <summary>
+/// Waits that are not yet due against none: <c>idleFrameMicros</c> the median frame of
+/// <c>objects</c> objects with <c>waits</c> sequences that wait far past the run,
+/// <c>noWaitsFrameMicros</c> the same objects alone, frame for frame beside it; <c>ratio</c> the
+/// one over the other; <c>allocBytesPerFrame</c> of the frames with the waits.
+/// </summary>
+public sealed record EngineIdleLine(int objects, int waits, int frames, double idleFrameMicros, double noWaitsFrameMicros, double ratio, double allocBytesPerFrame);
 
 /// <summary>
 /// A headless scene of objects that each do the same small fixed work every frame, plus
@@ -14,6 +40,12 @@ public sealed record EngineBenchmarkResult(double frameMicros, double baselineMi
 /// </summary>
 public static class EngineBenchmark
 {
+    /// <summary>The sizes of the sweep: objects and waits.</summary>
+    public static readonly IReadOnlyList<(int Objects, int Waits)> SweepSizes = [(1_000, 500), (10_000, 5_000), (100_000, 50_000)];
+
+    // Long enough that no idle wait ends while a run is measured.
+    private const float IdleSeconds = 100_000;
+
     // The plain loop makes the same virtual call the engine makes; only a component may make it.
     private abstract class Updatable : Component
     {
@@ -44,50 +76,147 @@ public static class EngineBenchmark
         }
     }
 
+    // A built scene: its tickers for the plain loop, its waiters to count what resumed.
+    private sealed class Rig
+    {
+        public Rig(int objects, int waits, float? period = null)
+        {
+            Engine = new GameEngine(new SimulatedClock(1.0 / 60));
+            Tickers = new Ticker[objects];
+            Waiters = new Waiter[waits];
+            Engine.Scenes.Add("bench", s =>
+            {
+                for (var i = 0; i < objects; i++) Tickers[i] = s.CreateObject("ticker" + i).AddComponent<Ticker>();
+                var rng = Engine.Random.Stream("bench");
+                for (var i = 0; i < waits; i++)
+                {
+                    Waiters[i] = s.CreateObject("waiter" + i).AddComponent<Waiter>();
+                    Waiters[i].Period = period ?? rng.Range(0.25f, 2f);
+                }
+            });
+            Engine.Scenes.LoadNow("bench");
+        }
+
+        public GameEngine Engine { get; }
+
+        public Ticker[] Tickers { get; }
+
+        public Waiter[] Waiters { get; }
+
+        public long Beats()
+        {
+            long beats = 0;
+            foreach (var w in Waiters) beats += w.Beats;
+            return beats;
+        }
+
+        // Long enough in wall time for the runtime to recompile the hot loops at full
+        // optimisation (a few hundred frames finish before tiered compilation has caught up).
+        public void WarmUp()
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500) Engine.Step();
+        }
+    }
+
     public static EngineBenchmarkResult Run(int objects = 1000, int sequences = 500, int frames = 3000)
     {
-        var engine = new GameEngine(new SimulatedClock(1.0 / 60));
-        var tickers = new Ticker[objects];
-        engine.Scenes.Add("bench", s =>
-        {
-            for (var i = 0; i < objects; i++) tickers[i] = s.CreateObject("ticker" + i).AddComponent<Ticker>();
-            var rng = engine.Random.Stream("bench");
-            for (var i = 0; i < sequences; i++) s.CreateObject("waiter" + i).AddComponent<Waiter>().Period = rng.Range(0.25f, 2f);
-        });
-        engine.Scenes.LoadNow("bench");
-
-        // Warm up long enough in wall time for the runtime to recompile the hot loops at full
-        // optimisation (a few hundred frames finish before tiered compilation has caught up).
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1500) engine.Step();
-
+        var rig = new Rig(objects, sequences);
+        rig.WarmUp();
+        var engine = rig.Engine;
         var frameTimes = new double[frames];
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
             engine.Step();
-            frameTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            frameTimes[i] = Micros(t0);
         }
         var allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)frames;
-
-        var baseTimes = new double[frames];
-        Updatable[] plain = tickers;
-        warm.Restart();
-        while (warm.ElapsedMilliseconds < 500)
-            for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
-                baseTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            }
-        }
         var frame = Median(frameTimes);
-        var baseline = Median(baseTimes);
+        var baseline = PlainLoop(rig.Tickers, frames);
         return new EngineBenchmarkResult(Math.Round(frame, 3), Math.Round(baseline, 3), Math.Round(frame / Math.Max(baseline, 1e-9), 3), Math.Round(allocPerFrame, 2), objects, sequences, frames);
     }
+
+    /// <summary>
+    /// One size of the sweep: the scene with its waits and the same objects without them, a
+    /// frame of each in turn so that both see the same machine, then the plain loop.
+    /// </summary>
+    public static EngineSweepLine Sweep(int objects, int waits, int frames)
+    {
+        var withWaits = new Rig(objects, waits);
+        var alone = new Rig(objects, 0);
+        withWaits.WarmUp();
+        alone.WarmUp();
+        var (frame, objectsOnly, alloc) = SideBySide(withWaits, alone, frames, out var beats);
+        var baseline = PlainLoop(withWaits.Tickers, frames);
+        var added = Math.Max(frame - objectsOnly, 0) * 1000;
+        var due = beats / (double)frames;
+        return new EngineSweepLine(
+            objects, waits, frames,
+            Math.Round(frame, 3), Math.Round(baseline, 3), Math.Round(frame / Math.Max(baseline, 1e-9), 3), Math.Round(alloc, 2),
+            Math.Round(objectsOnly, 3), Math.Round(objectsOnly * 1000 / Math.Max(objects, 1), 3),
+            Math.Round(added / Math.Max(waits, 1), 3), Math.Round(due, 2), Math.Round(added / Math.Max(due, 1e-9), 1));
+    }
+
+    /// <summary>The frame with <paramref name="waits"/> sequences that are not yet due, against the same objects alone.</summary>
+    public static EngineIdleLine Idle(int objects, int waits, int frames)
+    {
+        var idle = new Rig(objects, waits, IdleSeconds);
+        var alone = new Rig(objects, 0);
+        idle.WarmUp();
+        alone.WarmUp();
+        var (frame, objectsOnly, alloc) = SideBySide(idle, alone, frames, out _);
+        return new EngineIdleLine(objects, waits, frames, Math.Round(frame, 3), Math.Round(objectsOnly, 3), Math.Round(frame / Math.Max(objectsOnly, 1e-9), 3), Math.Round(alloc, 2));
+    }
+
+    /// <summary>The frames of the sweep's line for a size: as many as asked at the smallest, fewer (300 at least) as a frame grows.</summary>
+    public static int SweepFrames(int frames, int objects) => Math.Max(Math.Min(frames, 300), (int)Math.Min(frames, frames * 1000L / Math.Max(objects, 1)));
+
+    public static string Json(EngineSweepLine line) => System.Text.Json.JsonSerializer.Serialize(line);
+
+    public static string Json(EngineIdleLine line) => System.Text.Json.JsonSerializer.Serialize(line);
+
+    // Median frames of a and b stepped in turn, and what a's frames allocated each.
+    private static (double A, double B, double Alloc) SideBySide(Rig a, Rig b, int frames, out long beatsOfA)
+    {
+        var timesA = new double[frames];
+        var timesB = new double[frames];
+        long allocated = 0;
+        var beatsBefore = a.Beats();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            a.Engine.Step();
+            timesA[i] = Micros(t0);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            t0 = Stopwatch.GetTimestamp();
+            b.Engine.Step();
+            timesB[i] = Micros(t0);
+        }
+        beatsOfA = a.Beats() - beatsBefore;
+        return (Median(timesA), Median(timesB), allocated / (double)frames);
+    }
+
+    private static double PlainLoop(Ticker[] tickers, int frames)
+    {
+        var baseTimes = new double[frames];
+        Updatable[] plain = tickers;
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
+            for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
+            baseTimes[i] = Micros(t0);
+        }
+        return Median(baseTimes);
+    }
+
+    // From the raw timestamp: a TimeSpan would round a frame to a tenth of a microsecond.
+    private static double Micros(long start) => (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency;
 
     private static double Median(double[] values)
     {

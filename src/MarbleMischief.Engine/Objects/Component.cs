@@ -18,6 +18,13 @@ public abstract class Component
     internal int SequenceEpoch;
     internal int InvokeEpoch;
 
+    // Whether this component was due its per-frame call (enabled, started, its object active in
+    // the hierarchy) when its scene last counted a change to any of those: the per-frame pass
+    // asks again only after a change.
+    private int _liveSeen = -1;
+    private bool _live;
+    private bool _enabled = true;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
     public Scene Scene => GameObject.Scene;
@@ -29,7 +36,16 @@ public abstract class Component
     public FrameClock Clock => Engine.Clock;
 
     /// <summary>Switched off, a component gets no per-frame calls; its sequences go on.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _gameObject?.Scene.LiveChanged();
+        }
+    }
 
     /// <summary>True once destroyed (or marked for destruction at the end of the frame).</summary>
     public bool IsDestroyed => State >= ComponentState.Destroying;
@@ -40,6 +56,16 @@ public abstract class Component
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
     internal GameObject Owner => _gameObject!;
+
+    internal bool IsLiveAt(int liveVersion)
+    {
+        if (_liveSeen != liveVersion)
+        {
+            _live = _enabled && State == ComponentState.Started && Owner.ActiveInHierarchy;
+            _liveSeen = liveVersion;
+        }
+        return _live;
+    }
 
     protected internal virtual void Awake() { }
 
