@@ -15,8 +15,8 @@ public sealed record EngineBenchmarkResult(double frameMicros, double baselineMi
 
 /// <summary>
 /// One size of the sweep. Beside the figures of <see cref="EngineBenchmarkResult"/>:
-/// <c>objectsOnlyFrameMicros</c> the median frame of the same objects without waits, measured
-/// frame for frame beside the other; <c>nsPerObject</c> that frame over the objects;
+/// <c>objectsOnlyFrameMicros</c> the median frame of the same objects without waits, in the same
+/// process; <c>nsPerObject</c> that frame over the objects;
 /// <c>nsPerWait</c> what the waits add to a frame, over the waits (due or not);
 /// <c>duePerFrame</c> the waits that end in a frame, on average; <c>nsPerDueWait</c> what the
 /// waits add to a frame, over those that end in it.
@@ -29,7 +29,7 @@ public sealed record EngineSweepLine(
 /// <summary>
 /// Waits that are not yet due against none: <c>idleFrameMicros</c> the median frame of
 /// <c>objects</c> objects with <c>waits</c> sequences that wait far past the run,
-/// <c>noWaitsFrameMicros</c> the same objects alone, frame for frame beside it; <c>ratio</c> the
+/// <c>noWaitsFrameMicros</c> the same objects alone, in the same process; <c>ratio</c> the
 /// one over the other; <c>allocBytesPerFrame</c> of the frames with the waits.
 /// </summary>
 public sealed record EngineIdleLine(int objects, int waits, int frames, double idleFrameMicros, double noWaitsFrameMicros, double ratio, double allocBytesPerFrame);
@@ -81,6 +81,9 @@ public static class EngineBenchmark
     {
         public Rig(int objects, int waits, float? period = null)
         {
+            // What an earlier rig left is gone and the heap compacted, so each scene is laid out as in a process of its own.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
             Engine = new GameEngine(new SimulatedClock(1.0 / 60));
             Tickers = new Ticker[objects];
             Waiters = new Waiter[waits];
@@ -121,35 +124,20 @@ public static class EngineBenchmark
 
     public static EngineBenchmarkResult Run(int objects = 1000, int sequences = 500, int frames = 3000)
     {
-        var rig = new Rig(objects, sequences);
-        rig.WarmUp();
-        var engine = rig.Engine;
-        var frameTimes = new double[frames];
-        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            engine.Step();
-            frameTimes[i] = Micros(t0);
-        }
-        var allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)frames;
-        var frame = Median(frameTimes);
-        var baseline = PlainLoop(rig.Tickers, frames);
+        var (frame, allocPerFrame, _, baseline) = MeasureWithPlainLoop(objects, sequences, frames);
         return new EngineBenchmarkResult(Math.Round(frame, 3), Math.Round(baseline, 3), Math.Round(frame / Math.Max(baseline, 1e-9), 3), Math.Round(allocPerFrame, 2), objects, sequences, frames);
     }
 
     /// <summary>
-    /// One size of the sweep: the scene with its waits and the same objects without them, a
-    /// frame of each in turn so that both see the same machine, then the plain loop.
+    /// One size of the sweep: the scene with its waits, then the same objects without them, then
+    /// the plain loop, each warmed up just before it is measured. One after the other, not frame
+    /// by frame in turn: at the largest size two scenes stepped in turn would each find the
+    /// other's objects in the caches, which no real frame does.
     /// </summary>
     public static EngineSweepLine Sweep(int objects, int waits, int frames)
     {
-        var withWaits = new Rig(objects, waits);
-        var alone = new Rig(objects, 0);
-        withWaits.WarmUp();
-        alone.WarmUp();
-        var (frame, objectsOnly, alloc) = SideBySide(withWaits, alone, frames, out var beats);
-        var baseline = PlainLoop(withWaits.Tickers, frames);
+        var (frame, alloc, beats, baseline) = MeasureWithPlainLoop(objects, waits, frames);
+        var (objectsOnly, _, _) = Measure(new Rig(objects, 0), frames);
         var added = Math.Max(frame - objectsOnly, 0) * 1000;
         var due = beats / (double)frames;
         return new EngineSweepLine(
@@ -162,11 +150,8 @@ public static class EngineBenchmark
     /// <summary>The frame with <paramref name="waits"/> sequences that are not yet due, against the same objects alone.</summary>
     public static EngineIdleLine Idle(int objects, int waits, int frames)
     {
-        var idle = new Rig(objects, waits, IdleSeconds);
-        var alone = new Rig(objects, 0);
-        idle.WarmUp();
-        alone.WarmUp();
-        var (frame, objectsOnly, alloc) = SideBySide(idle, alone, frames, out _);
+        var (frame, alloc, _) = Measure(new Rig(objects, waits, IdleSeconds), frames);
+        var (objectsOnly, _, _) = Measure(new Rig(objects, 0), frames);
         return new EngineIdleLine(objects, waits, frames, Math.Round(frame, 3), Math.Round(objectsOnly, 3), Math.Round(frame / Math.Max(objectsOnly, 1e-9), 3), Math.Round(alloc, 2));
     }
 
@@ -177,26 +162,30 @@ public static class EngineBenchmark
 
     public static string Json(EngineIdleLine line) => System.Text.Json.JsonSerializer.Serialize(line);
 
-    // Median frames of a and b stepped in turn, and what a's frames allocated each.
-    private static (double A, double B, double Alloc) SideBySide(Rig a, Rig b, int frames, out long beatsOfA)
+    // A rig of its own, gone once measured.
+    private static (double Frame, double Alloc, long Beats, double Plain) MeasureWithPlainLoop(int objects, int waits, int frames)
     {
-        var timesA = new double[frames];
-        var timesB = new double[frames];
-        long allocated = 0;
-        var beatsBefore = a.Beats();
+        var rig = new Rig(objects, waits);
+        var (frame, alloc, beats) = Measure(rig, frames);
+        return (frame, alloc, beats, PlainLoop(rig.Tickers, frames));
+    }
+
+    // The median frame of a warmed-up rig, what its frames allocated each, and the waits that ended in them.
+    private static (double Frame, double Alloc, long Beats) Measure(Rig rig, int frames)
+    {
+        rig.WarmUp();
+        var engine = rig.Engine;
+        var times = new double[frames];
+        var beatsBefore = rig.Beats();
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
-            a.Engine.Step();
-            timesA[i] = Micros(t0);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            t0 = Stopwatch.GetTimestamp();
-            b.Engine.Step();
-            timesB[i] = Micros(t0);
+            engine.Step();
+            times[i] = Micros(t0);
         }
-        beatsOfA = a.Beats() - beatsBefore;
-        return (Median(timesA), Median(timesB), allocated / (double)frames);
+        var alloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)frames;
+        return (Median(times), alloc, rig.Beats() - beatsBefore);
     }
 
     private static double PlainLoop(Ticker[] tickers, int frames)

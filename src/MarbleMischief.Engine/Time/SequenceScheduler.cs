@@ -60,6 +60,8 @@ public sealed class SequenceScheduler
     private List<Entry> _endOfFrame = [];
     private List<Entry> _endOfFrameRunning = [];
     private long _nextOrder;
+    private const int GatherFrom = 64;
+    private int _gathered;
 
     internal SequenceScheduler(GameEngine engine)
     {
@@ -340,7 +342,7 @@ public sealed class SequenceScheduler
                 // A wait begun in this frame resumes in a later one, even when it is already over.
                 if (e.Due <= now && e.BeginFrame < frame)
                 {
-                    if (n == _due.Length) Grow();
+                    if (n == _due.Length) Grow(_count);
                     _due[n++] = new Ready { Order = e.Order, Sequence = e.Sequence };
                     if (previous == None) _head[slot] = next;
                     else _pool[previous].Next = next;
@@ -356,6 +358,7 @@ public sealed class SequenceScheduler
         _count -= n;
         _runs[runs] = n;
         var ready = MergeRuns(n, runs);
+        Gather(ready, n);
         for (var i = 0; i < n; i++)
         {
             var s = ready[i].Sequence;
@@ -364,10 +367,28 @@ public sealed class SequenceScheduler
         }
     }
 
-    private void Grow()
+    // A large batch's sequences, owners and routines lie all over the heap. Loads that do not
+    // wait on each other fetch them side by side, where stepping them one by one would wait for
+    // each in turn.
+    private void Gather(Ready[] ready, int n)
     {
-        Array.Resize(ref _due, _due.Length * 2);
-        Array.Resize(ref _merge, _due.Length);
+        if (n < GatherFrom) return;
+        var sum = 0;
+        for (var i = 0; i < n; i++) sum += ready[i].Sequence.Epoch;
+        for (var i = 0; i < n; i++)
+        {
+            var s = ready[i].Sequence;
+            sum += s.Owner.SequenceEpoch + (int)s.Current.Current.Kind;
+        }
+        _gathered = sum;
+    }
+
+    // To hold every wait there is: a batch never holds more, so a steady number of waits never grows it again.
+    private void Grow(int waiting)
+    {
+        var size = Math.Max(_due.Length * 2, waiting);
+        Array.Resize(ref _due, size);
+        Array.Resize(ref _merge, size);
     }
 
     /// <summary>
