@@ -30,6 +30,9 @@ public sealed partial class ActionHandler : Component, INewHandRequests
 
     private GameEngine? _engine;
 
+    // The round of this handler's scene, found once rather than searched for every frame.
+    private TurnManager? _round;
+
     // Time waited for this round's actions since the new hand, paused or playing not counted;
     // null before the first new hand of the level.
     private long? _waitedTicks;
@@ -50,7 +53,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     {
         ShowAutoMarks();
         if (_waitedTicks is not { } waited || Engine.Services.Get<IAutoPlayer>() is not { } auto) return;
-        if (TurnManager.isPaused || Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: true }) return;
+        if (TurnManager.isPaused || Round() is { RoundIsPlaying: true }) return;
         _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
         var overdue = waited >= FrameClock.ToTicks(QuietLimit);
         // A seat already played for waits only for the phones still playing, so a match with a
@@ -126,6 +129,12 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             return;
         }
         MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
+    }
+
+    private TurnManager? Round()
+    {
+        if (_round is { IsDestroyed: false } round && round.GameObject.ActiveInHierarchy) return round;
+        return _round = Scene.FindObjectOfType<TurnManager>();
     }
 
     public static bool IsAuto(int seat) => SeatLedger.IsSeat(seat) && autoSeats[seat - 1];
