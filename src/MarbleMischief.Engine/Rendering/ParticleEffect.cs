@@ -94,7 +94,12 @@ public class ParticleEffect : Component, IDrawableSource
         if (PlayOnStart) Play();
     }
 
-    protected internal override void Update() => Simulate(Clock.DeltaTime);
+    // Particles move for a screen that draws its frames; a match without a window never sees them.
+    protected internal override void Update()
+    {
+        if (Engine.Draw is null) return;
+        Simulate(Clock.DeltaTime);
+    }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (the frame's time in play).</summary>
     public void Simulate(float dt)
