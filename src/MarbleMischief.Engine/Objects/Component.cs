@@ -78,6 +78,13 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component: it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => Engine.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed sequence owned by this component whose handle is not wanted: it runs as
+    /// <see cref="StartSequence"/> runs it, on a sequence object that is used again once it ends,
+    /// so a sequence started often makes nothing new.
+    /// </summary>
+    public void LaunchSequence(IEnumerator<Wait> routine) => Engine.Sequences.Launch(this, routine);
+
     /// <summary>Ends every sequence of this component; a running one ends at its next wait.</summary>
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
 

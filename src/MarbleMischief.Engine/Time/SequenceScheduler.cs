@@ -60,6 +60,7 @@ public sealed class SequenceScheduler
     private List<Entry> _endOfFrame = [];
     private List<Entry> _endOfFrameRunning = [];
     private long _nextOrder;
+    private readonly Stack<Sequence> _spare = new();
     private const int GatherFrom = 64;
     private int _gathered;
 
@@ -75,18 +76,35 @@ public sealed class SequenceScheduler
 
     public int EndOfFrameCount => _endOfFrame.Count;
 
+    /// <summary>
+    /// Starts a sequence whose handle nobody keeps: its sequence object is one that ended before,
+    /// so starting it makes nothing new once as many have run at once before.
+    /// </summary>
+    internal void Launch(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var sequence = _spare.TryPop(out var spare) ? spare : new Sequence(owner, routine, owner.SequenceEpoch, isDelayedCall: false);
+        sequence.Reuse(owner, routine, owner.SequenceEpoch);
+        Run(sequence);
+    }
+
     internal Sequence Start(Component owner, IEnumerator<Wait> routine, bool isDelayedCall = false)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var epoch = isDelayedCall ? owner.InvokeEpoch : owner.SequenceEpoch;
         var sequence = new Sequence(owner, routine, epoch, isDelayedCall);
-        if (owner.IsDestroyed)
+        Run(sequence);
+        return sequence;
+    }
+
+    private void Run(Sequence sequence)
+    {
+        if (sequence.Owner.IsDestroyed)
         {
-            sequence.Finish(ranToEnd: false);
-            return sequence;
+            End(sequence, ranToEnd: false);
+            return;
         }
         Step(sequence);
-        return sequence;
     }
 
     // Stopping bumps the owner's epoch: every sequence started under an older one is over.
@@ -306,15 +324,20 @@ public sealed class SequenceScheduler
     /// <summary>Ends a sequence: those waiting for it go on at once if it ran to its end, and end with it if not.</summary>
     private void End(Sequence s, bool ranToEnd)
     {
+        var wasDone = s.IsFinished;
         s.Finish(ranToEnd);
-        if (s.Waiters is not { } waiters) return;
-        s.Waiters = null;
-        foreach (var waiter in waiters)
+        if (s.Waiters is { } waiters)
         {
-            waiter.Awaiting = null;
-            if (ranToEnd) Step(waiter);
-            else End(waiter, ranToEnd: false);
+            s.Waiters = null;
+            foreach (var waiter in waiters)
+            {
+                waiter.Awaiting = null;
+                if (ranToEnd) Step(waiter);
+                else End(waiter, ranToEnd: false);
+            }
         }
+        // Nothing holds a spare one once it has ended: it is ready for the next launch.
+        if (s.IsSpare && !wasDone) _spare.Push(s);
     }
 
     /// <summary>Resumes every sequence whose wait is over, in the order the waits began.</summary>
