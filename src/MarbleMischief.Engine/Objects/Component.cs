@@ -57,13 +57,13 @@ public abstract class Component
 
     internal GameObject Owner => _gameObject!;
 
-    internal bool IsLiveAt(int liveVersion)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool IsLiveAt(int liveVersion) => _liveSeen == liveVersion ? _live : Relive(liveVersion);
+
+    private bool Relive(int liveVersion)
     {
-        if (_liveSeen != liveVersion)
-        {
-            _live = _enabled && State == ComponentState.Started && Owner.ActiveInHierarchy;
-            _liveSeen = liveVersion;
-        }
+        _live = _enabled && State == ComponentState.Started && Owner.ActiveInHierarchy;
+        _liveSeen = liveVersion;
         return _live;
     }
 
