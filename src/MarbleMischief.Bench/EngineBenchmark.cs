@@ -8,7 +8,8 @@ namespace MarbleMischief.Bench;
 /// <summary>
 /// Figures of one engine benchmark run, all from the same process and machine state:
 /// <c>frameMicros</c> the median engine frame; <c>baselineMicros</c> the median plain loop making
-/// the same per-frame calls from an array; <c>overheadRatio</c> the one over the other;
+/// the same per-frame calls from an array, timed in turn with each frame; <c>overheadRatio</c> the
+/// one over the other;
 /// <c>allocBytesPerFrame</c> what the measured frames allocated, over their number.
 /// </summary>
 public sealed record EngineBenchmarkResult(double frameMicros, double baselineMicros, double overheadRatio, double allocBytesPerFrame, int objects, int sequences, int frames);
@@ -129,10 +130,10 @@ public static class EngineBenchmark
     }
 
     /// <summary>
-    /// One size of the sweep: the scene with its waits, then the same objects without them, then
-    /// the plain loop, each warmed up just before it is measured. One after the other, not frame
-    /// by frame in turn: at the largest size two scenes stepped in turn would each find the
-    /// other's objects in the caches, which no real frame does.
+    /// One size of the sweep: the scene with its waits beside the plain loop over its objects,
+    /// then the same objects without waits, each warmed up just before it is measured. Not two
+    /// scenes frame by frame in turn: at the largest size each would find the other's objects in
+    /// the caches, which no real frame does.
     /// </summary>
     public static EngineSweepLine Sweep(int objects, int waits, int frames)
     {
@@ -162,12 +163,41 @@ public static class EngineBenchmark
 
     public static string Json(EngineIdleLine line) => System.Text.Json.JsonSerializer.Serialize(line);
 
-    // A rig of its own, gone once measured.
+    // A rig of its own, gone once measured. Frames and plain loops over the same objects take turns
+    // in blocks, so both see the same machine at the same time; in blocks, so the median plain loop
+    // is one that follows another, not one that finds the caches as the frame's waits left them.
+    private const int Block = 10;
+
     private static (double Frame, double Alloc, long Beats, double Plain) MeasureWithPlainLoop(int objects, int waits, int frames)
     {
         var rig = new Rig(objects, waits);
-        var (frame, alloc, beats) = Measure(rig, frames);
-        return (frame, alloc, beats, PlainLoop(rig.Tickers, frames));
+        rig.WarmUp();
+        Updatable[] plain = rig.Tickers;
+        WarmUpPlainLoop(plain);
+        var engine = rig.Engine;
+        var times = new double[frames];
+        var plainTimes = new double[frames];
+        long allocated = 0;
+        var beatsBefore = rig.Beats();
+        for (var start = 0; start < frames; start += Block)
+        {
+            var end = Math.Min(start + Block, frames);
+            for (var i = start; i < end; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                engine.Step();
+                times[i] = Micros(t0);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            for (var i = start; i < end; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
+                plainTimes[i] = Micros(t0);
+            }
+        }
+        return (Median(times), allocated / (double)frames, rig.Beats() - beatsBefore, Median(plainTimes));
     }
 
     // The median frame of a warmed-up rig, what its frames allocated each, and the waits that ended in them.
@@ -188,20 +218,11 @@ public static class EngineBenchmark
         return (Median(times), alloc, rig.Beats() - beatsBefore);
     }
 
-    private static double PlainLoop(Ticker[] tickers, int frames)
+    private static void WarmUpPlainLoop(Updatable[] plain)
     {
-        var baseTimes = new double[frames];
-        Updatable[] plain = tickers;
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500)
             for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
-        for (var i = 0; i < frames; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            for (var k = 0; k < plain.Length; k++) plain[k].CallUpdate();
-            baseTimes[i] = Micros(t0);
-        }
-        return Median(baseTimes);
     }
 
     // From the raw timestamp: a TimeSpan would round a frame to a tenth of a microsecond.
