@@ -45,6 +45,21 @@ public class WaitOrderTests
         Assert.Contains(expected.GroupBy(r => r.Frame), g => g.Count() > 1);
     }
 
+    [Fact]
+    public void AWaitTooLongToCountInTicksNeverEnds()
+    {
+        // Its due time would wrap round to the past and end it in the next frame.
+        Probe probe = null!;
+        var engine = EngineFixture.WithScene(s => probe = s.CreateObject("p").AddComponent<Probe>(), step: 1000);
+        probe.Journal.Clear();
+        probe.JournalUpdates = false;
+        engine.Step();
+        probe.StartSequence(probe.Timed("long", Wait.Seconds(float.MaxValue)));
+        for (var f = 0; f < 10; f++) engine.Step();
+        Assert.Equal(["long@1000"], probe.Journal);
+        Assert.Equal(1, engine.Sequences.WaitingCount);
+    }
+
     private readonly record struct Resumption(long Frame, int Wait);
 
     /// <summary>Who starts each wait and when, and the lengths each wait runs through in turn.</summary>
