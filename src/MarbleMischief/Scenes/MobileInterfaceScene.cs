@@ -78,9 +78,11 @@ public static class MobileInterfaceScene
         timer.playerTime = settings.playerTime;
         timer.timerText = PhoneLook.Text(PhoneLook.Inside(scene, clock, "Time", 0, -4, 210, 120), "", 96, Timer.Plenty, FontStyle.Bold);
 
-        var status = PhoneLook.Text(PhoneLook.At(scene, page, "Status", 270, 280, 520, 44), "", 26, Palette.Cream, FontStyle.Bold);
-        status.ShadowColor = Color.Black.WithAlpha(0.5f);
-        paint.lettered.AddRange([number, name, status]);
+        // The status stands on a panel of its own, so it reads on every seat's colour.
+        var statusLine = PhoneLook.At(scene, page, "Status Line", 270, 280, 524, 50);
+        PhoneLook.Panel(statusLine, 0.85f).RaycastTarget = false;
+        var status = PhoneLook.Text(PhoneLook.Inside(scene, statusLine, "Status", 0, -2, 516, 44), "", 26, Palette.Cream, FontStyle.Bold);
+        paint.lettered.AddRange([number, name]);
 
         var handPanel = PhoneLook.Low(scene, page, "Hand Panel", 270, 593, 530, 238);
         PhoneLook.Panel(handPanel, 0.55f);
@@ -105,7 +107,7 @@ public static class MobileInterfaceScene
             hand.marbleLights[i] = light;
             hand.marbleSlotsBottom[i] = Socket(scene, handObject, $"Bottom Slot {i + 1}", BottomSlots[i], BottomMarble, round);
             // The slot's place in the order shows in the empty socket; the marble covers it.
-            PhoneLook.Text(PhoneLook.Low(scene, handObject, $"Order {i + 1}", BottomSlots[i].X, BottomSlots[i].Y - 2, 60, 50), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Palette.Lilac.WithAlpha(0.6f), FontStyle.Bold);
+            PhoneLook.Text(PhoneLook.Low(scene, handObject, $"Order {i + 1}", BottomSlots[i].X, BottomSlots[i].Y - 2, 60, 50), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Palette.Lilac, FontStyle.Bold);
         }
 
         foreach (var id in MarbleBag.Turns) hand.turns.Add(AddMarble(scene, handObject, id, round));
@@ -118,6 +120,9 @@ public static class MobileInterfaceScene
         alertText.ShadowColor = Color.Black.WithAlpha(0.5f);
         hand.insertAlert = alert;
         var confirm = PhoneLook.Key(scene, page, "Confirm", "Go!", 270, 910, 280, 92, 56, amber: true, low: true);
+        // Once sent, the key wears the soft face whole, so its word still reads.
+        confirm.DisabledSprite = MenuArt.For(engine)["button-soft"];
+        confirm.DisabledColor = Color.White;
         confirm.OnClick.AddListener(relay.SendAction);
         confirm.OnClick.AddListener(hand.OnConfirmButtonClick);
         hand.confirmButton = confirm;
