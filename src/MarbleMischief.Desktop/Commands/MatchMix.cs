@@ -9,8 +9,8 @@ namespace MarbleMischief.Desktop.Commands;
 /// <summary>
 /// What a watched match sounds like at the default volume, without a sound card: four stand-ins
 /// play a headless match on the simulated clock, every sound the screen plays is noted, and the
-/// notes are mixed as the window would play them (each clip at its source's volume, times the
-/// master volume). The mix is measured over the minute from the first round's start.
+/// notes are mixed as the window plays them (each clip at its source's volume, under the master
+/// volume). The mix is measured over the minute from the first round's start.
 /// </summary>
 public static class MatchMix
 {
@@ -40,7 +40,10 @@ public static class MatchMix
             if (play.ClipAsset is not { } clip) continue;
             var samples = clip.Samples;
             var at = (int)Math.Round((play.Time - from) * clip.SampleRate);
-            var gain = play.Volume * volume / 32768f;
+            // The window's sound card hears the master volume twice over (as the effect's and
+            // the listener's gain): a capture through OpenAL Soft measures 20 log 0.8 under a
+            // single scaling, so the mix does as the window does.
+            var gain = play.Volume * volume * volume / 32768f;
             for (var i = Math.Max(0, -at); i < samples.Length && at + i < mix.Length; i++) mix[at + i] += samples[i] * gain;
         }
         var peak = mix.Length == 0 ? 0 : mix.Max(MathF.Abs);

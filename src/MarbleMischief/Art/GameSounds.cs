@@ -17,10 +17,10 @@ public sealed class GameSounds
     public const int Rate = 44100;
 
     /// <summary>
-    /// The loudest 50 ms of an effect, as an RMS level of full scale (about −9 dBFS): with the
+    /// The loudest 50 ms of an effect, as an RMS level of full scale (about −8 dBFS): with the
     /// bed, a watched match at the default volume measures about −23 LUFS, as a TV programme does.
     /// </summary>
-    public const float EffectLoudness = 0.36f;
+    public const float EffectLoudness = 0.42f;
 
     /// <summary>The share of a step's hop and a push's knock, which sound together.</summary>
     public const float StepShare = 0.7f;
@@ -28,8 +28,8 @@ public sealed class GameSounds
     /// <summary>The ready chime's share of an effect's loudness: several may ring at once.</summary>
     public const float ReadyShare = 0.45f;
 
-    /// <summary>The bed under everything, under the effects (about −19 dBFS): it carries the level between moves.</summary>
-    public const float AmbienceLoudness = 0.11f;
+    /// <summary>The bed under everything, under the effects (about −17 dBFS): it carries the level between moves.</summary>
+    public const float AmbienceLoudness = 0.14f;
 
     /// <summary>The bed's length; a scene plays it again as it ends.</summary>
     public const double AmbienceSeconds = 8;

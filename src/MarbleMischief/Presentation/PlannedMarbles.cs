@@ -47,6 +47,9 @@ public sealed class PlannedMarbles : Component
 
     public Image? cardCross;
 
+    /// <summary>The card's ready word, whose line the stand-in row takes while it shows.</summary>
+    public Label? cardWord;
+
     /// <summary>Where the leader starts, from the character's point: the top of its badge.</summary>
     public Vector3 leaderFoot = new(0, 1.72f, 0);
 
@@ -98,6 +101,8 @@ public sealed class PlannedMarbles : Component
             var card = display.plannedRows[id - 1];
             for (var k = 0; k < Slots && k < card.Children.Count; k++) cardSpots[k] = card.Children[k].GetComponent<Image>();
             if (card.Children.Count > Slots) cardCross = card.Children[Slots].GetComponent<Image>();
+            if (id <= display.playerUIPosition.Count && display.playerUIPosition[id - 1].Children is [{ } shine, ..])
+                cardWord = shine.FindChild("Ready")?.GetComponent<Label>();
         }
     }
 
@@ -142,6 +147,8 @@ public sealed class PlannedMarbles : Component
         }
         if (intent is not null) intent.Shown = onBoard;
         if (cardCross is not null) cardCross.Enabled = !onBoard && planned && !alive;
+        // Everyone is ready while a round plays: the word gives its line to the marbles.
+        if (cardWord is not null) cardWord.Enabled = onBoard || !planned;
         if (plate is not null)
         {
             plate.Shown = onBoard && planned;

@@ -175,7 +175,7 @@ public static class MobileInterfaceScene
         button.OnClick.AddListener(marble.SelectMarble);
         // Its name goes with it, just under it, in either row.
         var name = scene.CreateObject("Name", o);
-        name.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 20, 134, 28);
+        name.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 24, 134, 28);
         var label = PhoneLook.Text(name, MarbleNames.Short(id), PhoneLook.BodyText, Palette.Cream, FontStyle.Bold);
         label.Alignment = TextAlignment.Top;
         label.ShadowColor = Color.Black.WithAlpha(0.6f);

@@ -157,6 +157,7 @@ public class IntentLayoutTests(ITestOutputHelper output) : SceneFixture
             Assert.All(row.cardSpots, s => Assert.True(s!.Enabled));
             Assert.False(row.plate!.Shown || row.spots.Any(s => s!.Shown) || row.rowCross!.Shown, $"P{p.playerID}'s row still shows on the board");
             Assert.Equal(crossed, row.cardCross!.Enabled);
+            Assert.False(row.cardWord!.Enabled, $"P{p.playerID}'s ready word shows under its marbles");
         }
     }
 
@@ -166,16 +167,7 @@ public class IntentLayoutTests(ITestOutputHelper output) : SceneFixture
     // The quad's screen bounds, as the canvas would fill it.
     private static Box Quad(in DrawCommand c)
     {
-        var (cos, sin) = (MathF.Cos(c.Rotation), MathF.Sin(c.Rotation));
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (qx, qy) in new[] { (0f, 0f), (c.SourceWidth, 0f), (0f, c.SourceHeight), (c.SourceWidth, (float)c.SourceHeight) })
-        {
-            var lx = (qx - c.OriginX) * c.ScaleX;
-            var ly = (qy - c.OriginY) * c.ScaleY;
-            var sx = c.X + lx * cos - ly * sin;
-            var sy = c.Y + lx * sin + ly * cos;
-            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
-        }
+        var (minX, minY, maxX, maxY) = SoftwareCanvas.Bounds(c);
         return new Box(minX, minY, maxX, maxY);
     }
 
