@@ -3,6 +3,7 @@ using System.Text.Json;
 using MarbleMischief.Art;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Files;
 
 namespace MarbleMischief.Desktop.Commands;
 
@@ -23,6 +24,9 @@ public static class SoundsCommand
         command.SetAction(parse =>
         {
             var dir = parse.GetValue(output)!;
+            var kind = PathKinds.Of(dir.FullName);
+            if (kind is not (PathKind.Folder or PathKind.Missing))
+                throw UserError.Usage($"--out: {dir.FullName} is {PathKinds.Describe(kind)}, not a folder: give a folder for the WAV files (one is made if missing)");
             try
             {
                 dir.Create();
@@ -31,7 +35,7 @@ public static class SoundsCommand
                 var clips = new List<object>();
                 foreach (var clip in GameSounds.Create().All)
                 {
-                    File.WriteAllBytes(Path.Combine(dir.FullName, clip.Name + ".wav"), WavEncoder.Encode(clip));
+                    WholeFile.Write(Path.Combine(dir.FullName, clip.Name + ".wav"), WavEncoder.Encode(clip));
                     var peak = clip.Samples.Length == 0 ? 0 : clip.Samples.Max(s => Math.Abs((int)s)) / (double)short.MaxValue;
                     clips.Add(new
                     {
@@ -46,9 +50,13 @@ public static class SoundsCommand
                 Console.WriteLine(JsonSerializer.Serialize(new { clips }));
                 return 0;
             }
+            catch (WholeFileException e)
+            {
+                throw new UserError(e.Refused ? ExitCodes.Usage : ExitCodes.Environment, $"--out: {e.Message}");
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw UserError.Usage($"--out: cannot write the sounds to {dir.FullName}: {e.Message}");
+                throw UserError.Environment($"--out: cannot write the sounds to {dir.FullName}: {WholeFile.Describe(e)}; give a folder you may write to");
             }
         });
         return command;

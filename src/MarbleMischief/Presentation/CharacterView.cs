@@ -150,7 +150,7 @@ public sealed class CharacterView : Component, ICharacterView
     private IEnumerator<Wait> PrepareIdle(float seconds)
     {
         yield return Wait.Seconds(seconds);
-        Log.Info("ready for jump");
+        Log.Debug("ready for jump");
         if (Shown is not { } view) yield break;
         if (nextIdleAnimation is not null) view.SetAnimation(0, nextIdleAnimation, true);
         view.TimeScale = 1;

@@ -51,7 +51,8 @@ public sealed class MenuSelection : Component
     {
         if (Entries.Count == 0) return;
         var input = Engine.Input;
-        if (Clock.FrameCount != _lastFrame + 1)
+        var justShown = Clock.FrameCount != _lastFrame + 1;
+        if (justShown)
         {
             // Just shown: start on the first entry, and ignore where the mouse already was.
             Select(StartEntry());
@@ -74,7 +75,8 @@ public sealed class MenuSelection : Component
         foreach (var e in input.PointerEvents)
             if (e.Phase == PointerPhase.Down && EntryAt(e.X, e.Y) is { } pressed) Select(pressed);
         Dress();
-        if (input.GetKeyDown(Key.Enter) || input.GetButtonDown(Take))
+        // The press that opened a menu (Enter on an entry that leads to it) is not a choice in it.
+        if (!justShown && (input.GetKeyDown(Key.Enter) || input.GetButtonDown(Take)))
         {
             taken.Frame = Clock.FrameCount;
             Entries[Selected].Click();

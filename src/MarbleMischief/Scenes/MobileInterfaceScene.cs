@@ -78,10 +78,10 @@ public static class MobileInterfaceScene
         timer.playerTime = settings.playerTime;
         timer.timerText = PhoneLook.Text(PhoneLook.Inside(scene, clock, "Time", 0, -4, 210, 120), "", 96, Timer.Plenty, FontStyle.Bold);
 
-        // The status stands on a panel of its own, so it reads on every seat's colour.
-        var statusLine = PhoneLook.At(scene, page, "Status Line", 270, 280, 524, 50);
+        // The status stands on a panel of its own, so it reads on every seat's colour; it has room for two lines.
+        var statusLine = PhoneLook.At(scene, page, "Status Line", 270, 290, 524, 74);
         PhoneLook.Panel(statusLine, 0.85f).RaycastTarget = false;
-        var status = PhoneLook.Text(PhoneLook.Inside(scene, statusLine, "Status", 0, -2, 516, 44), "", 26, Palette.Cream, FontStyle.Bold);
+        var status = PhoneLook.Text(PhoneLook.Inside(scene, statusLine, "Status", 0, -2, 516, 70), "", 26, Palette.Cream, FontStyle.Bold);
         paint.lettered.AddRange([number, name]);
 
         var handPanel = PhoneLook.Low(scene, page, "Hand Panel", 270, 593, 530, 238);
@@ -148,10 +148,17 @@ public static class MobileInterfaceScene
         display.countdownPanel = clockPanel;
         display.alertText = alertText;
         display.newHandFlash = flasher;
+        display.memory = engine.Services.Get<IPhoneMemory>();
         AddNewsCard(scene, page, display, seats);
+        AddLeave(scene, page, display);
 
-        if (engine.Services.Get<PhoneSettings>() is { hurried: true })
-            scene.CreateObject("Hurried Player").AddComponent<HurriedPlayer>().hand = hand;
+        if (engine.Services.Get<PhoneSettings>() is { hurried: true } phone)
+        {
+            var hurried = scene.CreateObject("Hurried Player").AddComponent<HurriedPlayer>();
+            hurried.leaveAtHand = phone.leaveAtHand;
+            hurried.hand = hand;
+            hurried.status = display;
+        }
     }
 
     private static GameObject Socket(Scene scene, GameObject parent, string name, Vector2 at, float size, RoundArt art)
@@ -217,6 +224,44 @@ public static class MobileInterfaceScene
         display.subline = subline;
         display.winnerEmblem = winner;
         display.emblems = [.. seats.Emblems];
+        // Where a winner's emblem would be: the match that replaced this one, one tap away.
+        var offer = PhoneLook.Key(scene, card, "Offer", "Join the new match", 250, 155, 400, 100, 32, amber: true);
+        offer.OnClick.AddListener(display.TakeOffer);
+        offer.GameObject.SetActive(false);
+        display.offerKey = offer;
         card.SetActive(false);
+    }
+
+    // The Leave key in the header, the question it asks, and the card of a lost screen: each a way
+    // out that says what it does.
+    private static void AddLeave(Scene scene, GameObject page, PhoneStatus display)
+    {
+        var leave = PhoneLook.Key(scene, page, "Leave", "Leave", 466, 62, 136, 76, 28);
+        leave.OnClick.AddListener(display.AskLeave);
+        display.leaveKey = leave;
+
+        var question = Card(scene, page, "Leave Card", "Leave the match?", "A stand-in plays your seat from the next hand.");
+        PhoneLook.Key(scene, question, "Stay", "Stay", 250, 300, 400, 96, 36, amber: true).OnClick.AddListener(display.Stay);
+        PhoneLook.Key(scene, question, "Leave", "Leave", 250, 410, 400, 96, 36).OnClick.AddListener(display.Leave);
+        question.SetActive(false);
+        display.leaveCard = question;
+
+        var lost = Card(scene, page, "Lost Card", PhoneStatus.LostScreen, PhoneStatus.LostScreenWhy);
+        PhoneLook.Key(scene, lost, "Wait", "Wait", 250, 300, 400, 96, 36, amber: true).OnClick.AddListener(display.WaitForScreen);
+        PhoneLook.Key(scene, lost, "Leave", "Leave", 250, 410, 400, 96, 36).OnClick.AddListener(display.Leave);
+        lost.SetActive(false);
+        display.lostCard = lost;
+    }
+
+    private static GameObject Card(Scene scene, GameObject page, string name, string headline, string subline)
+    {
+        var card = PhoneLook.At(scene, page, name, 270, 560, 500, 470);
+        var ground = card.AddComponent<Image>();
+        ground.Sprite = MenuArt.For(scene.Engine)["panel"];
+        ground.Color = Palette.NightDeep;
+        ground.BorderScale = 0.6f;
+        PhoneLook.Text(PhoneLook.Inside(scene, card, "Headline", 0, -160, 480, 80), headline, 48, Palette.Cream, FontStyle.Bold);
+        PhoneLook.Text(PhoneLook.Inside(scene, card, "Subline", 0, -70, 460, 100), TextWrap.Lines(subline, Scenehandler.WrapWidth), 26, Palette.Lilac);
+        return card;
     }
 }

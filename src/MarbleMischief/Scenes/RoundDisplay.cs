@@ -57,15 +57,21 @@ public static class RoundDisplay
         alertImage.Sprite = art.Panel;
         alertImage.BorderScale = 0.8f;
         readyAlert.AddComponent<HandPrompt>();
-        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 0, 0, StripWidth - 40, StripHeight - 16).AddComponent<Label>();
+        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 40, 0, StripWidth - 120, StripHeight - 16).AddComponent<Label>();
         alertText.Text = "Send your marbles from your phone";
-        alertText.FontSize = 46;
+        alertText.FontSize = 44;
         alertText.Color = Palette.Cream;
         DisplayLayers.OverPictures(alertText);
+        var waitingBadge = Widget(scene, "Waiting Badge", readyAlert, 0, 0.5f, 18, 0, 80, 80).AddComponent<Image>();
+        waitingBadge.PreserveAspect = true;
+        waitingBadge.Enabled = false;
 
         AddCaption(scene, hud, art, roomX);
         AddPlayOrder(scene, hud, display, art);
-        for (var id = 1; id <= RoundObjects.HudSlots; id++) AddCard(scene, hud, display, art, id);
+        var cards = hud.AddComponent<SeatCards>();
+        cards.top = CardTop;
+        cards.pitch = CardPitch;
+        for (var id = 1; id <= RoundObjects.HudSlots; id++) cards.cards.Add(AddCard(scene, hud, display, art, id));
         return (information, readyAlert);
     }
 
@@ -121,7 +127,7 @@ public static class RoundDisplay
     // A card per seat down the right: the slot (child 0 the ready shine, with its word; child 1
     // the badge) on its left; on its right the colour's name, the ready word beside the bag,
     // and the picked-up marbles in their sockets.
-    private static void AddCard(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
+    private static GameObject AddCard(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
     {
         var seat = Palette.Seat(id);
         var card = Widget(scene, $"Card {id}", hud, 1, 0, -ColumnRight, CardTop + (id - 1) * CardPitch, CardWidth, CardHeight);
@@ -187,6 +193,7 @@ public static class RoundDisplay
         cross.Sprite = art.Cross;
         cross.Enabled = false;
         display.plannedRows.Add(planned);
+        return card;
     }
 
     /// <summary>Over a player: its intent display with the cross, and the row of its planned marbles.</summary>

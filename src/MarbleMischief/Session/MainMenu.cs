@@ -30,7 +30,7 @@ public sealed class MainMenu : Component
     public GameObject? playAgainGO;
 
     /// <summary>True when the session of this run has had a match, so its phones can play again.</summary>
-    public static bool CanPlayAgain => GameSession.matchSeats.Count > 0;
+    public static bool CanPlayAgain => GameSession.matchSeats.Count > 0 && !GameSession.matchEnded;
 
     public bool HowToShown => howToGO is { ActiveSelf: true };
 

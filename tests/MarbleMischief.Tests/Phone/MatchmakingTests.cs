@@ -101,6 +101,16 @@ public class MatchmakingTests : PhoneFixture
     }
 
     [Fact]
+    public void LookingForScreensGivesUpAfterFiveSecondsAndAsksForTheAddress()
+    {
+        OpenMatchmaking();
+        Assert.Equal(Scenehandler.Searching, Text("Discovery").Replace('\n', ' '));
+        Engine.RunFor(Scenehandler.SearchSeconds);
+        Assert.Equal(Scenehandler.NoScreenAnswered, Text("Discovery").Replace('\n', ' '));
+        Assert.True(Handler.addressField!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheAddressFieldStartsWithTheLastAddressUsed()
     {
         Memory.Remember("10.1.2.3:7707", 5, 1);
