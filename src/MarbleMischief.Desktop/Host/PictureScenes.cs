@@ -8,9 +8,10 @@ using MarbleMischief.Session;
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
-/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with two
-/// made-up phones in seats 1 and 3, "MainMenu", "How To" (the menu with its how-to screen open),
-/// and "Waiting" (level 1 of a four-seat match whose seats 1, 2 and 4 have sent their marbles).
+/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with a
+/// made-up phone in seat 1 and a stand-in in seat 3 (seats 2 and 4 free), "MainMenu", "How To"
+/// (the menu with its how-to screen open), and "Waiting" (level 1 of a four-seat match whose
+/// seats 1, 2 and 4 have sent their marbles).
 /// </summary>
 public static class PictureScenes
 {
@@ -56,5 +57,7 @@ public static class PictureScenes
             phone.Child(DatabaseAPI.SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture))
                 .Push(JsonRecord.Serialize(new SessionMessage(code, true, seat)), static _ => { });
         }
+        // The last seat shows as a stand-in's, so a picture has every kind of card.
+        MatchState.SetStandIn(MadeUpSeats[^1], $"made-up phone {MadeUpSeats[^1]}");
     }
 }
