@@ -22,7 +22,7 @@ public static class BalanceCommand
     private const int MaxWorkers = 1024;
     private const int MaxMatches = 10_000_000;
 
-    private static readonly Option<int> Matches = OptionForms.Whole("--matches", "N", 1, MaxMatches, 0, $"Play N matches (1 to {MaxMatches}; needed).");
+    private static readonly Option<int?> Matches = OptionForms.OptionalWhole("--matches", "N", 1, MaxMatches, $"Play N matches (1 to {MaxMatches}; needed).");
     private static readonly Option<int> Players = OptionForms.Whole("--players", "P", 2, 4, 4, "Play with P seats (2 to 4): every set of P of the four seats in turn.");
     private static readonly Option<string?> Seats = new("--seats") { Description = "Play only this set of seats, for example 1,3 (2 to 4 distinct seats 1 to 4).", HelpName = "LIST" };
     private static readonly PolicyOptions Play = new("random", "the phones");
@@ -49,7 +49,7 @@ public static class BalanceCommand
                     throw UserError.Usage($"--seats {list} names {seats.Length} seats but --players says {players}: give one of them");
                 players = seats.Length;
             }
-            var settings = new BalanceSettings(parse.GetValue(Matches), players, parse.GetValue(Play.Policy)!, parse.GetValue(Seed), parse.GetValue(Rounds), parse.GetValue(Workers), seats, aim);
+            var settings = new BalanceSettings(parse.GetValue(Matches) ?? 0, players, parse.GetValue(Play.Policy)!, parse.GetValue(Seed), parse.GetValue(Rounds), parse.GetValue(Workers), seats, aim);
             return Run(settings, WorkerLaunch.OfThisProgram(), Console.Out, Console.Error, terminal: !Console.IsErrorRedirected);
         });
         return command;
@@ -114,9 +114,10 @@ public static class BalanceCommand
 
         var progress = new BalanceProgress(error, settings.Matches, terminal);
         MatchOutcome[] outcomes;
+        using var signals = new StopSignals();
         try
         {
-            outcomes = new BalanceFanOut(launch, settings).Run(progress.MatchDone);
+            outcomes = new BalanceFanOut(launch, settings).Run(progress.MatchDone, signals.Token);
         }
         catch (BalanceFailure failure)
         {
@@ -125,10 +126,18 @@ public static class BalanceCommand
             return failure.ExitCode;
         }
         var workers = Math.Min(settings.Workers, settings.Matches);
+        var aim = PlayPolicies.Parse(settings.Policy) == PlayPolicyKind.Casual ? settings.Aim : (double?)null;
+        if (signals.ExitCode is { } code)
+        {
+            if (terminal) error.WriteLine();
+            error.WriteLine($"balance: stopped after {outcomes.Length} of {settings.Matches} matches in {progress.Elapsed.TotalSeconds:0.0} s; the report holds those that finished");
+            output.WriteLine(BalanceReport.ToJson(settings.Players, settings.Policy, settings.Seed, settings.RoundCap, outcomes, stopped: true, aim: aim));
+            return code;
+        }
         error.WriteLine($"balance: {settings.Matches} matches in {progress.Elapsed.TotalSeconds:0.0} s on {workers} worker{(workers == 1 ? "" : "s")}");
         if (outcomes.Count(o => o.Stalled) is > 0 and var stalled)
             error.WriteLine($"balance: {stalled} match{(stalled == 1 ? "" : "es")} stalled; the report lists their seeds");
-        output.WriteLine(BalanceReport.ToJson(settings.Players, settings.Policy, settings.Seed, settings.RoundCap, outcomes, PlayPolicies.Parse(settings.Policy) == PlayPolicyKind.Casual ? settings.Aim : null));
+        output.WriteLine(BalanceReport.ToJson(settings.Players, settings.Policy, settings.Seed, settings.RoundCap, outcomes, aim: aim));
         return ExitCodes.Ok;
     }
 }

@@ -42,6 +42,8 @@ public static class BalanceWorkerCommand
             return ExitCodes.Usage;
         }
         var sets = new BalanceSettings(0, players, policy, 0, rounds, 1, seats, aim).SeatSetsPlayed;
+        // Ctrl-C reaches the whole process group: the batch decides when its workers end, by ending them.
+        using var signals = new StopSignals();
         while (input.ReadLine() is { } line)
         {
             if (line.Length == 0) continue;

@@ -32,8 +32,8 @@ public static class PlayPolicies
         return new CasualPolicy(new SeekPolicy(engine, stream), stream, aim);
     }
 
-    /// <summary>How the screen plays for a seat whose phone has gone quiet: at random, from a stream of its own.</summary>
-    public static IAutoPlayer AutoPlayer(GameEngine engine) => new PolicyAutoPlayer(new RandomPolicy(engine.Random.Stream(AutoStream)));
+    /// <summary>How the screen's stand-in plays a seat whose phone has gone quiet or left: it seeks, from a stream of its own.</summary>
+    public static IAutoPlayer AutoPlayer(GameEngine engine) => new PolicyAutoPlayer(new SeekPolicy(engine, engine.Random.Stream(AutoStream)));
 
     /// <summary>The order in which <paramref name="seats"/> confirm: a shuffle drawn from the policy's stream.</summary>
     public static int[] ConfirmationOrder(IReadOnlyList<int> seats, RandomStream random)
