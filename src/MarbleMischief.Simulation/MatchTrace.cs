@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
+using MarbleMischief.Engine.Randomness;
 using MarbleMischief.Engine.Scenes;
 using MarbleMischief.Round;
 
@@ -68,6 +69,38 @@ public sealed class MatchTrace(TextWriter output)
             }
             w.WriteEndObject();
             w.WriteNumber("time", Seconds(time));
+        });
+    }
+
+    /// <summary>The name of the line a round can be played again from.</summary>
+    public const string RoundStartEvent = "roundStart";
+
+    /// <summary>
+    /// Everything a round is played from beyond its marbles and order: the board as the round
+    /// begins, where the rules' random stream stands and each rat's place on its path.
+    /// </summary>
+    public void RoundStart(TurnManager turns, RandomStream rules, double time)
+    {
+        var scene = turns.Scene;
+        Line(w =>
+        {
+            w.WriteString("event", RoundStartEvent);
+            w.WriteNumber("round", turns.amountOfRounds);
+            w.WriteNumber("time", Seconds(time));
+            w.WriteString("rules", rules.State);
+            Grid(w, scene);
+            Players(w, withAlive: true);
+            w.WriteStartArray("rats");
+            foreach (var rat in Rats(scene))
+            {
+                w.WriteStartObject();
+                Character(w, rat.enemyID, rat);
+                w.WriteBoolean("onBoard", Movement.enemies.Contains(rat));
+                w.WriteString("saved", rat.savedTile.ToString());
+                w.WriteNumber("step", turns.ratPathKeeping);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
         });
     }
 
