@@ -73,6 +73,9 @@ public sealed class MatchRecord
     /// <summary>True when the trace ends with the line a stop by signal writes.</summary>
     public bool Stopped { get; private set; }
 
+    /// <summary>The marbles held by player id as the match ended, when the trace has its end line.</summary>
+    public IReadOnlyDictionary<int, int>? FinalScores { get; private set; }
+
     public IEnumerable<RoundRecord> Rounds => Visits.SelectMany(v => v.Rounds);
 
     public static MatchRecord Read(TextReader reader, string name)
@@ -157,6 +160,11 @@ public sealed class MatchRecord
                 if (visit?.Rounds.LastOrDefault() is { } won) won.Ending = RoundEnding.Win;
                 break;
             case "end":
+                if (line["scores"] is JsonArray scores)
+                    FinalScores = Visits.Count > 0
+                        ? Visits[0].Seats.Where(s => s >= 1 && s <= scores.Count).ToDictionary(s => s, s => (int)scores[s - 1]!)
+                        : null;
+                goto case "stopped";
             case "stopped":
                 Stopped |= kind == "stopped";
                 if (visit?.Rounds.LastOrDefault() is { Ending: RoundEnding.NextRound } cut) cut.Ending = RoundEnding.TraceEnds;

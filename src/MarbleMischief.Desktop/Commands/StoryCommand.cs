@@ -1,0 +1,81 @@
+using System.CommandLine;
+using MarbleMischief.Desktop.Cli;
+using MarbleMischief.Desktop.Host;
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Simulation.Story;
+
+namespace MarbleMischief.Desktop.Commands;
+
+/// <summary><c>mischief story TRACE --out FILE.png</c>: the chart of a match and its three highlights, as a picture.</summary>
+public static class StoryCommand
+{
+    private static readonly Argument<FileInfo> Trace = new("TRACE") { Description = "A match's trace, as `simulate --trace` writes it." };
+    private static readonly Option<FileInfo?> Out = new("--out") { Description = "Write the picture to this PNG file (written whole, or not at all).", HelpName = "FILE.png" };
+    private static readonly Option<string?> Size = new("--size") { Description = "Picture size (default 1920x1080).", HelpName = "WIDTHxHEIGHT" };
+
+    public static Command Build()
+    {
+        var command = new Command("story", "Draw how a match was won: marbles held per seat over the rounds, the level changes and three highlights.");
+        command.Arguments.Add(Trace);
+        command.Options.Add(Out);
+        command.Options.Add(Size);
+        command.SetAction(Run);
+        return command;
+    }
+
+    private static int Run(ParseResult parse)
+    {
+        if (parse.GetValue(Out) is not { } output) throw UserError.Usage("--out names the PNG file to write the story to");
+        var (width, height) = ParseSize(parse.GetValue(Size));
+        LevelOptions.CheckLevels();
+        var (record, _) = ReplayCommand.Open(parse.GetValue(Trace)!, null, null);
+        var story = MatchStory.Of(record);
+        var folder = output.Directory ?? new DirectoryInfo(".");
+        if (!folder.Exists) throw UserError.Usage($"--out: the folder {folder.FullName} does not exist");
+        var temporary = Path.Combine(folder.FullName, $".{output.Name}.{Environment.ProcessId}.tmp");
+        var options = new HostOptions { ScreenshotPath = temporary, AtSeconds = 0, Width = width, Height = height, Title = "Marble Mischief · story" };
+        using var log = new Log { ToStandardError = false, KeepInMemory = false };
+        int code;
+        try
+        {
+            using var window = new StoryWindow(options, log, story);
+            window.Run();
+            code = window.ExitCode;
+        }
+        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
+        {
+            File.Delete(temporary);
+            throw UserError.Environment($"no display to draw the picture on ({e.Message}): run it on a desktop or under `xvfb-run -a`", e);
+        }
+        if (code != 0 || !File.Exists(temporary))
+        {
+            File.Delete(temporary);
+            Console.Error.WriteLine($"error: the story was not written to {output.FullName}");
+            return ExitCodes.Failed;
+        }
+        File.Move(temporary, output.FullName, overwrite: true);
+        Console.WriteLine($"story of {story.Held.Count - 1} rounds written to {output.FullName}");
+        return ExitCodes.Ok;
+    }
+
+    private static (int, int) ParseSize(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return (1920, 1080);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= ScreenCommand.MinSide and <= ScreenCommand.MaxSide && h is >= ScreenCommand.MinSide and <= ScreenCommand.MaxSide)
+            return (w, h);
+        throw UserError.Usage($"--size takes WIDTHxHEIGHT, each from {ScreenCommand.MinSide} to {ScreenCommand.MaxSide}, for example 1920x1080, not \"{text}\"");
+    }
+}
+
+/// <summary>The story's one frame, drawn offscreen and written out.</summary>
+internal sealed class StoryWindow(HostOptions options, Log log, MatchStory story) : EngineWindow(options, log)
+{
+    protected override bool Open(GameEngine engine)
+    {
+        StoryScene.Register(engine, story);
+        engine.Scenes.LoadNow(StoryScene.Name);
+        return true;
+    }
+}
