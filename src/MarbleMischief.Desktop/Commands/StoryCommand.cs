@@ -28,11 +28,11 @@ public static class StoryCommand
     {
         if (parse.GetValue(Out) is not { } output) throw UserError.Usage("--out names the PNG file to write the story to");
         var (width, height) = ParseSize(parse.GetValue(Size));
+        var folder = output.Directory ?? new DirectoryInfo(".");
+        if (!folder.Exists) throw UserError.Usage($"--out: the folder {folder.FullName} does not exist");
         LevelOptions.CheckLevels();
         var (record, _) = ReplayCommand.Open(parse.GetValue(Trace)!, null, null);
         var story = MatchStory.Of(record);
-        var folder = output.Directory ?? new DirectoryInfo(".");
-        if (!folder.Exists) throw UserError.Usage($"--out: the folder {folder.FullName} does not exist");
         var temporary = Path.Combine(folder.FullName, $".{output.Name}.{Environment.ProcessId}.tmp");
         var options = new HostOptions { ScreenshotPath = temporary, AtSeconds = 0, Width = width, Height = height, Title = "Marble Mischief · story" };
         using var log = new Log { ToStandardError = false, KeepInMemory = false };
