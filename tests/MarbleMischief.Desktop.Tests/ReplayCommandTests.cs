@@ -38,6 +38,26 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal("slot 1 of round 1 of level visit 1 ends on the recorded board", printed[0]);
     }
 
+    [Fact]
+    public void TheStoryIsPaintedWithoutADisplayAndWrittenWhole()
+    {
+        var trace = new StringWriter();
+        new MatchSimulator(new SimulationOptions(3, SimulationScript.Empty, 4, [1, 2, 3])).Run(trace);
+        var path = Path.Combine(_dir, "match.trace");
+        File.WriteAllText(path, trace.ToString());
+        var picture = Path.Combine(_dir, "story.png");
+
+        var (code, stdout, stderr) = Run(["story", path, "--out", picture, "--size", "640x360"]);
+
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Contains("story of 4 rounds", stdout);
+        var bytes = File.ReadAllBytes(picture);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        // Width and height, big-endian, in the header chunk.
+        Assert.Equal((640, 360), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20))));
+        Assert.Equal(["story.png", "match.trace"], Directory.GetFiles(_dir).Select(Path.GetFileName).OrderByDescending(n => n));
+    }
+
     private static (int Code, string Out, string Err) Run(string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);

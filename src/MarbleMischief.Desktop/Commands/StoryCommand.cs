@@ -2,7 +2,8 @@ using System.CommandLine;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Engine;
-using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Engine.Time;
 using MarbleMischief.Simulation.Story;
 
 namespace MarbleMischief.Desktop.Commands;
@@ -33,30 +34,29 @@ public static class StoryCommand
         LevelOptions.CheckLevels();
         var (record, _) = ReplayCommand.Open(parse.GetValue(Trace)!, null, null);
         var story = MatchStory.Of(record);
-        var temporary = Path.Combine(folder.FullName, $".{output.Name}.{Environment.ProcessId}.tmp");
-        var options = new HostOptions { ScreenshotPath = temporary, AtSeconds = 0, Width = width, Height = height, Title = "Marble Mischief · story" };
-        using var log = new Log { ToStandardError = false, KeepInMemory = false };
-        int code;
         try
         {
-            using var window = new StoryWindow(options, log, story);
-            window.Run();
-            code = window.ExitCode;
+            new SoftwarePicture().SavePng(Draw(story, width, height), width, height, output.FullName);
         }
-        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            File.Delete(temporary);
-            throw UserError.Environment($"no display to draw the picture on ({e.Message}): run it on a desktop or under `xvfb-run -a`", e);
-        }
-        if (code != 0 || !File.Exists(temporary))
-        {
-            File.Delete(temporary);
-            Console.Error.WriteLine($"error: the story was not written to {output.FullName}");
+            Console.Error.WriteLine($"error: the story was not written to {output.FullName}: {e.Message}");
             return ExitCodes.Failed;
         }
-        File.Move(temporary, output.FullName, overwrite: true);
         Console.WriteLine($"story of {story.Held.Count - 1} rounds written to {output.FullName}");
         return ExitCodes.Ok;
+    }
+
+    /// <summary>The story's frame at that size, laid out with the typeface the picture is painted in.</summary>
+    public static DrawList Draw(MatchStory story, int width, int height)
+    {
+        var engine = new GameEngine(new SimulatedClock(1.0 / 60));
+        engine.Services.Set<ITextMeasurer>(new SoftwarePicture());
+        (ScreenSize.For(engine).Width, ScreenSize.For(engine).Height) = (width, height);
+        StoryScene.Register(engine, story);
+        engine.Scenes.LoadNow(StoryScene.Name);
+        engine.Step();
+        return new DrawListBuilder().Build(engine.ActiveScene, width, height);
     }
 
     private static (int, int) ParseSize(string? text)
@@ -69,13 +69,3 @@ public static class StoryCommand
     }
 }
 
-/// <summary>The story's one frame, drawn offscreen and written out.</summary>
-internal sealed class StoryWindow(HostOptions options, Log log, MatchStory story) : EngineWindow(options, log)
-{
-    protected override bool Open(GameEngine engine)
-    {
-        StoryScene.Register(engine, story);
-        engine.Scenes.LoadNow(StoryScene.Name);
-        return true;
-    }
-}

@@ -56,7 +56,7 @@ public static class StoryScene
         {
             var seat = story.Seats[k];
             // Lightened as the facing arrows are: the darkest seat colour still stands out of the night.
-            var colour = Color.Lerp(SeatColour(seat), Color.White, 0.25f);
+            var colour = Color.Lerp(SeatColour(seat), Color.White, 0.35f);
             var offset = (k - (story.Seats.Count - 1) / 2f) * LineWidth;
             var line = scene.CreateObject($"Seat {seat}", root);
             for (var p = 0; p < story.Held.Count; p++)
