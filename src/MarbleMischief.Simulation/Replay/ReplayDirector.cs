@@ -195,6 +195,9 @@ public sealed class ReplayDirector
             foreach (var child in rat.GameObject.Children)
                 if (child.Name is RatProperties.FrontView or RatProperties.BackView) child.SetActive(false);
         }
+        // The viewer's keys are the replay's: none of them steers a character, skips a level or pauses the rules.
+        foreach (var keys in new Engine.Objects.Component?[] { scene.FindObjectOfType<Debug.DebugManager>(), scene.FindObjectOfType<ResetManager>() })
+            if (keys is not null) keys.Enabled = false;
         var turns = scene.FindObjectOfType<TurnManager>()!;
         turns.amountOfRounds = round.Round - 1;
         turns.ratPathKeeping = start["rats"]!.AsArray().Select(r => (int?)r!["step"]).FirstOrDefault(s => s is not null) ?? 0;

@@ -100,6 +100,46 @@ public class RoundReplayTests
         Assert.Equal([true, true, true, true], director.Results.Select(r => r.Same));
     }
 
+    [Fact]
+    public void StepsForwardAndBackLandOnSlotEndsAndCheckThemAgain()
+    {
+        var record = Read(Traces.Value["seed 1"]);
+        var engine = new GameEngine(new SimulatedClock(1.0 / 60));
+        var director = new ReplayDirector(engine, record, ReplayDirector.Plan(record, 1, 4)[..2]) { Hold = 2 };
+        void Run(Func<bool> until)
+        {
+            for (var frames = 0; !until(); frames++)
+            {
+                Assert.True(frames < 60 * 60 * 5, "the replay never got there");
+                engine.Step();
+            }
+        }
+        director.Begin();
+        engine.Step();
+
+        director.StepForward();
+        Run(() => !director.FastForwarding);
+        Assert.Equal((4, 1), (director.Round!.Round, director.SlotsEnded));
+        director.StepForward();
+        Run(() => !director.FastForwarding);
+        Assert.Equal(2, director.SlotsEnded);
+
+        director.StepBack();
+        Run(() => !engine.Scenes.IsLoadPending && !director.FastForwarding);
+        Assert.Equal((4, 1), (director.Round!.Round, director.SlotsEnded));
+        // The round was played again from its start: its first slot is checked once, anew.
+        Assert.Equal([(4, 0, true)], director.Results.Select(r => (r.Round, r.Slot, r.Same)));
+
+        director.StepBack();
+        director.StepBack();
+        Run(() => !engine.Scenes.IsLoadPending && !director.FastForwarding);
+        Assert.Equal((4, 0), (director.Round!.Round, director.SlotsEnded));
+
+        Run(() => director.Finished);
+        Assert.Equal([4, 4, 4, 5, 5, 5], director.Results.Select(r => r.Round));
+        Assert.All(director.Results, r => Assert.True(r.Same, r.Text));
+    }
+
     [Theory]
     [InlineData("{\"event\":\"level\"", "line 1 of trace is not a trace line")]
     [InlineData("", "trace holds no level line")]
