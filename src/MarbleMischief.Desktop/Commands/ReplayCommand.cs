@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Engine;
@@ -52,6 +53,9 @@ public static class ReplayCommand
         try
         {
             using var window = new ReplayWindow(options, log, record, plan);
+            // A stop by signal closes the window as Escape does, with the verdict so far.
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, window.RequestExit));
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, window.RequestExit));
             window.Run();
             return window.ExitCode;
         }
@@ -59,6 +63,12 @@ public static class ReplayCommand
         {
             throw UserError.Environment($"no display to open the window on ({e.Message}): run it on a desktop, under `xvfb-run -a`, or with --headless", e);
         }
+    }
+
+    private static void Stop(PosixSignalContext context, Action stop)
+    {
+        context.Cancel = true;
+        stop();
     }
 
     internal static (MatchRecord, List<(LevelVisit, RoundRecord)>) Open(FileInfo file, int? visit, int? round)
