@@ -157,7 +157,8 @@ public sealed class CommandLineErrorTests : IDisposable
         foreach (var text in absent) Assert.DoesNotContain(text, stdout);
     }
 
-    private static (int Code, string Out, string Err) Run(string[] args)
+    /// <summary>The command line run in this process, with what it wrote to standard output and error.</summary>
+    internal static (int Code, string Out, string Err) Run(string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         using var stdout = new StringWriter();

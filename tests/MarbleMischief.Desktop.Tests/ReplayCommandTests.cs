@@ -1,4 +1,3 @@
-using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Simulation;
 using MarbleMischief.Simulation.Replay;
 
@@ -29,7 +28,7 @@ public sealed class ReplayCommandTests : IDisposable
         var path = Path.Combine(_dir, "match.trace");
         File.WriteAllText(path, string.Join('\n', lines) + "\n");
 
-        var (code, stdout, stderr) = Run(["replay", path, "--headless"]);
+        var (code, stdout, stderr) = CommandLineErrorTests.Run(["replay", path, "--headless"]);
 
         Assert.Equal(exitCode, code);
         Assert.Equal(error, stderr.TrimEnd('\n'));
@@ -47,7 +46,7 @@ public sealed class ReplayCommandTests : IDisposable
         File.WriteAllText(path, trace.ToString());
         var picture = Path.Combine(_dir, "story.png");
 
-        var (code, stdout, stderr) = Run(["story", path, "--out", picture, "--size", "640x360"]);
+        var (code, stdout, stderr) = CommandLineErrorTests.Run(["story", path, "--out", picture, "--size", "640x360"]);
 
         Assert.Equal((0, ""), (code, stderr));
         Assert.Contains("story of 4 rounds", stdout);
@@ -56,23 +55,5 @@ public sealed class ReplayCommandTests : IDisposable
         // Width and height, big-endian, in the header chunk.
         Assert.Equal((640, 360), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20))));
         Assert.Equal(["story.png", "match.trace"], Directory.GetFiles(_dir).Select(Path.GetFileName).OrderByDescending(n => n));
-    }
-
-    private static (int Code, string Out, string Err) Run(string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        using var stdout = new StringWriter();
-        using var stderr = new StringWriter();
-        Console.SetOut(stdout);
-        Console.SetError(stderr);
-        try
-        {
-            return (MischiefCommandLine.Run(args), stdout.ToString(), stderr.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
     }
 }

@@ -188,7 +188,7 @@ public static class ScreenCommand
         stop();
     }
 
-    private static (int Width, int Height) ParseSize(string? text)
+    internal static (int Width, int Height) ParseSize(string? text)
     {
         if (string.IsNullOrEmpty(text)) return (1280, 720);
         var parts = text.Split('x', 'X');

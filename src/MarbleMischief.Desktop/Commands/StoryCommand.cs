@@ -28,7 +28,8 @@ public static class StoryCommand
     private static int Run(ParseResult parse)
     {
         if (parse.GetValue(Out) is not { } output) throw UserError.Usage("--out names the PNG file to write the story to");
-        var (width, height) = ParseSize(parse.GetValue(Size));
+        // Its own default: a picture to share is drawn at full HD.
+        var (width, height) = parse.GetValue(Size) is { } size ? ScreenCommand.ParseSize(size) : (1920, 1080);
         var folder = output.Directory ?? new DirectoryInfo(".");
         if (!folder.Exists) throw UserError.Usage($"--out: the folder {folder.FullName} does not exist");
         LevelOptions.CheckLevels();
@@ -57,15 +58,6 @@ public static class StoryCommand
         engine.Scenes.LoadNow(StoryScene.Name);
         engine.Step();
         return new DrawListBuilder().Build(engine.ActiveScene, width, height);
-    }
-
-    private static (int, int) ParseSize(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return (1920, 1080);
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= ScreenCommand.MinSide and <= ScreenCommand.MaxSide && h is >= ScreenCommand.MinSide and <= ScreenCommand.MaxSide)
-            return (w, h);
-        throw UserError.Usage($"--size takes WIDTHxHEIGHT, each from {ScreenCommand.MinSide} to {ScreenCommand.MaxSide}, for example 1920x1080, not \"{text}\"");
     }
 }
 
