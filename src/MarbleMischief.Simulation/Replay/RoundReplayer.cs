@@ -17,12 +17,6 @@ public sealed class RoundReplayer(ReplayDirector director) : Component
     private Label? _where;
     private Label? _verdict;
 
-    /// <summary>Where the replay stands, as the mark shows it.</summary>
-    public string Where => _where?.Text ?? "";
-
-    /// <summary>The last slot's comparison, as the mark shows it.</summary>
-    public string Verdict => _verdict?.Text ?? "";
-
     protected override void Awake()
     {
         var art = RoundArt.For(Engine);
@@ -37,8 +31,9 @@ public sealed class RoundReplayer(ReplayDirector director) : Component
         text.FontSize = 56;
         text.Style = FontStyle.Bold;
         text.Color = Palette.Amber;
-        _where = Line("Where", 0, 120);
-        _verdict = Line("Verdict", 0, 170);
+        // A narrow column under the mark: the level's banner and the round text take the top middle.
+        _where = Line("Where", 120);
+        _verdict = Line("Verdict", 230);
         director.SlotChecked += Show;
     }
 
@@ -58,24 +53,24 @@ public sealed class RoundReplayer(ReplayDirector director) : Component
         var slot = Math.Min(director.SlotsEnded + 1, 3);
         if (director.Finished)
         {
-            _where.Text = $"level visit {visit.Visit} · round {round.Round}: the replay is over · Left steps back, Escape ends";
+            _where.Text = "The replay is over\nLeft: a slot back\nEscape: the end";
             return;
         }
-        _where.Text = $"level visit {visit.Visit} · round {round.Round} · slot {slot} of 3{(director.Held ? " · paused" : "")}";
+        _where.Text = $"visit {visit.Visit} · round {round.Round}\nslot {slot} of 3{(director.Held ? " · held" : "")}";
     }
 
     private void Show(SlotResult result)
     {
         if (_verdict is null) return;
-        _verdict.Text = result.Text;
+        _verdict.Text = result.Same ? $"slot {result.Slot + 1}: ends on the\nrecorded board" : $"slot {result.Slot + 1}: ends on another\nboard than recorded";
         _verdict.Color = result.Same ? Palette.Cream : Palette.Amber;
     }
 
-    private Label Line(string name, float x, float y)
+    private Label Line(string name, float y)
     {
-        var label = Widget(name, GameObject, 0, 0, 24 + x, y, 1400, 44).AddComponent<Label>();
+        var label = Widget(name, GameObject, 0, 0, 24, y, 460, 100).AddComponent<Label>();
         label.FontSize = DisplayLayers.SmallestText;
-        label.Alignment = TextAlignment.Left;
+        label.Alignment = TextAlignment.TopLeft;
         label.Color = Palette.Cream;
         label.ShadowColor = Palette.NightDeep;
         return label;
