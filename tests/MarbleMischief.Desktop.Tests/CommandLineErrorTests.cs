@@ -81,6 +81,7 @@ public sealed class CommandLineErrorTests : IDisposable
         { "replay {dir}/missing.trace --headless", 2, "cannot read the trace" },
         { "replay {dir}/not-json.json --headless", 2, "line 1 of" },
         { "replay {dir}/old.trace --headless", 2, "round 1 of level visit 1 of old.trace has no roundStart line" },
+        { "replay {dir}/broken-start.trace --headless", 2, "the roundStart line of round 1 of level visit 1 holds no random state" },
         { "replay {dir}/old.trace --headless --level-visit 2", 2, "the trace has 1 level visit, not 2" },
         { "replay {dir}/old.trace --headless --round 4", 2, "level visit 1 has 1 round, not round 4" },
         { "replay {dir}/old.trace --headless --screenshot {dir}/x.png --at 1", 2, "needs the window" },
@@ -115,6 +116,10 @@ public sealed class CommandLineErrorTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "old.trace"), """
             {"event":"level","scene":1,"layout":0,"time":0,"grid":[],"players":[{"id":1,"x":1,"y":0,"dir":1,"saved":"X","score":0}],"rats":[]}
             {"event":"round","round":1,"order":[1],"marbles":{"1":[1,2,3]},"time":0}
+            """);
+        File.WriteAllText(Path.Combine(_dir, "broken-start.trace"), File.ReadAllText(Path.Combine(_dir, "old.trace")) + """
+
+            {"event":"roundStart","round":1,"time":0,"rules":"nothing","grid":[],"players":[],"rats":[]}
             """);
         File.WriteAllText(Path.Combine(_dir, "unknown-marble.json"), """
             {"rounds": [

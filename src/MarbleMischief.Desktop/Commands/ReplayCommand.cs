@@ -80,6 +80,7 @@ public static class ReplayCommand
             if (plan.Count == 0) throw UserError.Usage($"{file.Name} holds no round to replay");
             if (plan.Find(p => p.Item2.Start is null) is { Item2: not null } old)
                 throw UserError.Usage($"round {old.Item2.Round} of level visit {old.Item1.Visit} of {file.Name} has no roundStart line: the trace is older than replays; record it again");
+            ReplayDirector.Validate(plan);
             return (record, plan);
         }
         catch (TraceFormatException e)

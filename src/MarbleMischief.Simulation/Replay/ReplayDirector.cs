@@ -42,9 +42,7 @@ public sealed class ReplayDirector
     public ReplayDirector(GameEngine engine, MatchRecord record, IReadOnlyList<(LevelVisit Visit, RoundRecord Round)> plan)
     {
         if (plan.Count == 0) throw new ArgumentException("nothing to replay", nameof(plan));
-        foreach (var (visit, round) in plan)
-            if (round.Start is null)
-                throw new TraceFormatException($"round {round.Round} of level visit {visit.Visit} has no {MatchTrace.RoundStartEvent} line: the trace was written before rounds could be replayed; record it again");
+        Validate(plan);
         _engine = engine;
         _plan = [.. plan];
         Record = record;
@@ -53,6 +51,17 @@ public sealed class ReplayDirector
         GameScenes.Register(engine, record.Visits[0].Seats);
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         engine.LateUpdate += _ => AfterFrame();
+    }
+
+    /// <summary>Refuses a plan with a round that cannot be played again, naming the round and why.</summary>
+    public static void Validate(IReadOnlyList<(LevelVisit Visit, RoundRecord Round)> plan)
+    {
+        foreach (var (visit, round) in plan)
+        {
+            if (round.Start is null)
+                throw new TraceFormatException($"round {round.Round} of level visit {visit.Visit} has no {MatchTrace.RoundStartEvent} line: the trace was written before rounds could be replayed; record it again");
+            Check(visit, round, round.Start);
+        }
     }
 
     /// <summary>Every round of the trace, or from round <paramref name="round"/> of visit <paramref name="visit"/> on.</summary>
@@ -201,8 +210,8 @@ public sealed class ReplayDirector
         var turns = scene.FindObjectOfType<TurnManager>()!;
         turns.amountOfRounds = round.Round - 1;
         turns.ratPathKeeping = start["rats"]!.AsArray().Select(r => (int?)r!["step"]).FirstOrDefault(s => s is not null) ?? 0;
-        if (!_engine.Random.Rules.Restore((string)start["rules"]!))
-            throw new TraceFormatException($"round {round.Round}: the random state \"{start["rules"]}\" is not one");
+        // Checked before the replay began.
+        _engine.Random.Rules.Restore((string)start["rules"]!);
         turns.SlotEnded += (t, slot) => { if (t.Scene == _scene) Compare(t, slot); };
         MatchState.ClearRound();
         PlayerProperties.myActions.Clear();
@@ -282,6 +291,27 @@ public sealed class ReplayDirector
 
     private bool NoMarbleLeft() =>
         _scene?.FindObjectOfType<GridManager>() is not { } grid || !grid.Rows().Any(row => row.Contains(GridManager.MARBLE));
+
+    // Everything the replay reads of a start line, read once before anything plays: a broken
+    // line is refused with its place, not found out in the middle of a round.
+    private static void Check(LevelVisit visit, RoundRecord round, JsonObject start)
+    {
+        var where = $"the {MatchTrace.RoundStartEvent} line of round {round.Round} of level visit {visit.Visit}";
+        try
+        {
+            if (!new Engine.Randomness.RandomStream(0).Restore((string?)start["rules"] ?? ""))
+                throw new TraceFormatException($"{where} holds no random state");
+            _ = start["grid"]!.AsArray().Select(r => (string)r!).ToList();
+            foreach (var p in start["players"]!.AsArray())
+                _ = ((int)p!["id"]!, (float)p["x"]!, (float)p["y"]!, (int)p["dir"]!, (int)p["score"]!);
+            foreach (var r in start["rats"]!.AsArray())
+                _ = ((int)r!["id"]!, (float)r["x"]!, (float)r["y"]!, (int)r["dir"]!);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
+        {
+            throw new TraceFormatException($"{where} is not one a round can be played from: {e.Message}");
+        }
+    }
 
     private static JsonObject? Find(JsonNode? list, int id) =>
         list?.AsArray().OfType<JsonObject>().FirstOrDefault(o => (int?)o["id"] == id);

@@ -26,11 +26,17 @@ public static class StoryScene
 
     public static void Build(Scene scene, MatchStory story)
     {
-        var art = RoundArt.For(scene.Engine);
-        var white = BuiltinSprites.For(scene.Engine).White;
         scene.CreateObject("Camera").AddComponent<Camera>().Background = Palette.NightDeep;
         var root = scene.CreateObject("Story");
         root.AddComponent<Canvas>();
+        AddTo(scene, root, story);
+    }
+
+    /// <summary>The chart, its key and its highlights under <paramref name="root"/>, a widget the size of the 1920 x 1080 canvas.</summary>
+    public static void AddTo(Scene scene, GameObject root, MatchStory story)
+    {
+        var art = RoundArt.For(scene.Engine);
+        var white = BuiltinSprites.For(scene.Engine).White;
 
         Text(scene, root, "Title", story.Winner > 0 ? $"How {Captions.ColourName(story.Winner)} won the match" : "How the match went", 960, 60, 1600, 72, 60, FontStyle.Bold, Palette.Amber, TextAlignment.Center);
         Text(scene, root, "Axis", "marbles held, round by round", Left, Top - 70, 800, 48, TextSize, FontStyle.Regular, Palette.Lilac, TextAlignment.Left);
