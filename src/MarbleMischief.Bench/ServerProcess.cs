@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace MarbleMischief.Bench;
 
 /// <summary>
-/// A session server as a child process on loopback, so that its memory is measured alone: this
-/// process's own executable with the server's arguments, listening once it prints
-/// <c>listeningLine</c> and its address.
+/// A session server as a child process on loopback, so that its memory is measured alone: the
+/// caller says how to start it, and it listens once it prints <c>listeningLine</c> and its address.
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
@@ -20,15 +18,10 @@ public sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string> arguments, string listeningLine)
+    public static async Task<ServerProcess> StartAsync(ProcessStartInfo info, string listeningLine)
     {
-        var executable = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(executable) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Run as `dotnet mischief.dll`, the host is dotnet: hand it the assembly again.
-        if (Path.GetFileNameWithoutExtension(executable) == "dotnet")
-            info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        foreach (var arg in arguments)
-            info.ArgumentList.Add(arg);
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)

@@ -26,6 +26,10 @@ public sealed class MatchSimulator
     private readonly List<int[]> _levelScores = [];
     private readonly List<ScriptedPhone> _phones = [];
     private MatchTrace? _trace;
+    private CancellationToken _stop;
+
+    // Told apart by reference: a stop is no stall.
+    private static readonly string StoppedProblem = new("stopped".ToCharArray());
     private int _rounds;
     private double _lastRoundStart;
     private int? _winner;
@@ -51,8 +55,16 @@ public sealed class MatchSimulator
     /// <summary>The scores by player id as each level scene of the summary's <c>levels</c> began.</summary>
     public IReadOnlyList<IReadOnlyList<int>> LevelScores => _levelScores;
 
-    public MatchSummary Run(TextWriter? trace = null)
+    /// <summary>
+    /// Plays the match to its end, or until <paramref name="stop"/> is set: then the trace ends
+    /// with a <c>stopped</c> line where it got to, and the summary says <see cref="MatchSummary.Stopped"/>.
+    /// </summary>
+    /// <summary>The trace's failed write, if one failed: the match stopped on it.</summary>
+    public IOException? TraceFailure => _trace?.Failure;
+
+    public MatchSummary Run(TextWriter? trace = null, CancellationToken stop = default)
     {
+        _stop = stop;
         _trace = trace is null ? null : new MatchTrace(trace);
         var engine = Engine;
         using var network = _options.Store is { } server ? new LockstepNetwork(server, engine.Dispatcher, _options.StoreRetry) : null;
@@ -74,13 +86,17 @@ public sealed class MatchSimulator
             engine.Random.Stream("session").Reseed((ulong)System.Random.Shared.NextInt64());
         }
         engine.Services.Set<IRealtimeStore>(screen);
-        engine.Services.Set<IAutoPlayer>(PlayPolicies.AutoPlayer(engine));
+        // Every scripted phone answers every hand: no stand-in plays unless a test asks for one.
         GameScenes.Register(engine, _options.Seats);
 
         var problem = OpenSession(phoneStore);
         if (problem is null) problem = PlayMatch();
-        var summary = new MatchSummary(_winner, _rounds, _levels, CurrentScores(), engine.Clock.Time, problem is not null, problem);
-        _trace?.End(summary);
+        var stopped = ReferenceEquals(problem, StoppedProblem);
+        var summary = stopped
+            ? new MatchSummary(_winner, _rounds, _levels, CurrentScores(), engine.Clock.Time, Stalled: false, Stopped: true)
+            : new MatchSummary(_winner, _rounds, _levels, CurrentScores(), engine.Clock.Time, problem is not null, problem);
+        if (stopped) _trace?.Stopped(summary);
+        else _trace?.End(summary);
         _trace?.Flush();
         _network = null;
         return summary;
@@ -160,6 +176,8 @@ public sealed class MatchSimulator
     // On a session server the frame waits for the store to catch up first.
     private string? Step()
     {
+        if (_stop.IsCancellationRequested) return StoppedProblem;
+        if (_trace?.Failure is { } failed) return $"the trace could not be written ({failed.Message})";
         if (_network is { } network && !network.Settle())
             return $"the session store did not answer within {network.AnswerTimeout.TotalSeconds:0} s";
         Engine.Step();

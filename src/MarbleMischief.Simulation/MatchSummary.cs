@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace MarbleMischief.Simulation;
 
 /// <summary>How a simulated match ended: the winner, rounds, levels played, scores, and time; <see cref="Problem"/> says why a stalled run stopped.</summary>
-public sealed record MatchSummary(int? Winner, int Rounds, IReadOnlyList<int> Levels, IReadOnlyList<int> Scores, double SimSeconds, bool Stalled, string? Problem = null)
+public sealed record MatchSummary(int? Winner, int Rounds, IReadOnlyList<int> Levels, IReadOnlyList<int> Scores, double SimSeconds, bool Stalled, string? Problem = null, bool Stopped = false)
 {
     /// <summary>The summary as one JSON object; <paramref name="wallMs"/> is left out of the trace, which must not depend on the machine.</summary>
     public string ToJson(long? wallMs = null)
@@ -32,5 +32,6 @@ public sealed record MatchSummary(int? Winner, int Rounds, IReadOnlyList<int> Le
         foreach (var score in Scores) w.WriteNumberValue(score);
         w.WriteEndArray();
         w.WriteNumber("simSeconds", MatchTrace.Seconds(SimSeconds));
+        if (Stopped) w.WriteBoolean("stopped", true);
     }
 }

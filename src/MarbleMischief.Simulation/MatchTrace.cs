@@ -189,7 +189,25 @@ public sealed class MatchTrace(TextWriter output)
         summary.Write(w);
     });
 
-    public void Flush() => output.Flush();
+    /// <summary>The last line of a match stopped before its end: how far it got.</summary>
+    public void Stopped(MatchSummary summary) => Line(w =>
+    {
+        w.WriteString("event", "stopped");
+        summary.Write(w);
+    });
+
+    public void Flush()
+    {
+        if (Failure is not null) return;
+        try
+        {
+            output.Flush();
+        }
+        catch (IOException e)
+        {
+            Failure = e;
+        }
+    }
 
     private static List<RatProperties> Rats(Scene scene) => scene.FindObjectsOfType<RatProperties>(includeInactive: true);
 
@@ -234,7 +252,19 @@ public sealed class MatchTrace(TextWriter output)
             write(w);
             w.WriteEndObject();
         }
-        output.Write(Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length));
-        output.Write('\n');
+        if (Failure is not null) return;
+        try
+        {
+            output.Write(Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length));
+            output.Write('\n');
+        }
+        catch (IOException e)
+        {
+            // A full disk is no fault of the match: the run stops on it, rather than the rules failing in a sequence.
+            Failure = e;
+        }
     }
+
+    /// <summary>The write that failed (a full disk, a lost drive); once set, nothing more is written.</summary>
+    public IOException? Failure { get; private set; }
 }

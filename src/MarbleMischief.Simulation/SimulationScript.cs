@@ -15,6 +15,15 @@ public sealed class SimulationScript
 
     public static SimulationScript Empty { get; } = new([]);
 
+    /// <summary>The parser's reason without its own place and path, which the message gives in words.</summary>
+    public static string PlainJsonReason(JsonException e)
+    {
+        var reason = e.Message;
+        foreach (var cut in new[] { " LineNumber:", " Path:" })
+            if (reason.IndexOf(cut, StringComparison.Ordinal) is var at and >= 0) reason = reason[..at];
+        return reason.TrimEnd(' ', '.', '|');
+    }
+
     /// <summary>Reads a script; a malformed one is refused with a message naming the place, never half read.</summary>
     public static SimulationScript Parse(string json, IReadOnlyList<int> seats)
     {
@@ -25,7 +34,7 @@ public sealed class SimulationScript
         }
         catch (JsonException e)
         {
-            throw new FormatException("the script is not JSON: " + e.Message);
+            throw new FormatException($"the script is not JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {PlainJsonReason(e)}; write it as the README's \"Match scripts\" shows");
         }
         using (doc)
         {

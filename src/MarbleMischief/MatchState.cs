@@ -44,6 +44,7 @@ public static class MatchState
         DatabaseAPI.instance = null;
         DatabaseAPI.actionListener = null;
         DatabaseAPI.actionListenerSession = 0;
+        DatabaseAPI.writes = 0;
         GameSession.sessionID = 0;
         GameSession.activePlayers = 0;
         GameSession.seats = new SeatLedger();
@@ -51,7 +52,15 @@ public static class MatchState
         GameSession.matchWinner = 0;
         GameSession.listening = null;
         GameSession.ownsSession = false;
-        ActionHandler.autoSeats = new bool[SeatLedger.SeatCount];
+        ActionHandler.botSeats = new bool[SeatLedger.SeatCount];
+        ActionHandler.returnedSeats = new bool[SeatLedger.SeatCount];
+        ActionHandler.botRounds = new int[SeatLedger.SeatCount];
+        ActionHandler.keptActions = new ActionMessage?[SeatLedger.SeatCount];
+        GameSession.waitingSeats = [];
+        GameSession.matchEnded = false;
+        GameSession.beats = 0;
+        GameSession.nextBeat = 0;
+        GameSession.replacing = null;
         Array.Clear(StandInSeats.devices);
         CheckMatchedGames.matchedGame = false;
         Intent.intents = [];
@@ -230,7 +239,10 @@ public static class MatchState
         GameSession.matchSeats = [];
         GameSession.matchWinner = 0;
         CheckMatchedGames.matchedGame = false;
-        Array.Clear(ActionHandler.autoSeats);
+        GameSession.waitingSeats = [];
+        GameSession.matchEnded = false;
+        GameSession.beats = 0;
+        ClearStandIns();
     }
 
     /// <summary>Reads a child of the current session's log into its seats; the screen is the owner of a session it made.</summary>
@@ -250,7 +262,6 @@ public static class MatchState
     private static SeatEvent Seated(SeatEvent seat)
     {
         GameSession.activePlayers = GameSession.seats.Count;
-        if (seat.Kind == SeatEventKind.Freed) ActionHandler.autoSeats[seat.Seat - 1] = false;
         return seat;
     }
 
@@ -259,23 +270,39 @@ public static class MatchState
     {
         GameSession.matchSeats = [.. seats];
         GameSession.matchWinner = 0;
+        GameSession.waitingSeats = [];
+        GameSession.matchEnded = false;
+        ClearStandIns();
     }
 
     /// <summary>
-    /// Plays again with the seats of the match just played, from the menu or the win screen: the
-    /// winner is forgotten, and the phones of a session hear that a new match started.
+    /// Plays again, from the menu or the win screen, with the seats of the match just played and
+    /// those held by phones waiting for the next match: the winner is forgotten, and the phones of
+    /// a session hear that a new match started.
     /// </summary>
     public static void PlayAgain()
     {
-        StartMatch(GameSession.matchSeats);
+        StartMatch([.. GameSession.matchSeats.Union(GameSession.waitingSeats).Where(SeatLedger.IsSeat).Order().Take(SeatLedger.SeatCount)]);
         if (GameSession.matchSeats.Count > 0 && DatabaseAPI.instance is { IsDestroyed: false } store)
             store.TellMatchNews(MatchNewsMessage.Started, 0);
     }
 
-    /// <summary>The screen plays for <paramref name="seat"/>, or gives it back to its phone.</summary>
-    public static void SetAuto(int seat, bool auto)
+    /// <summary>A stand-in of the screen plays <paramref name="seat"/>, or gives it back to its phone.</summary>
+    public static void SetBot(int seat, bool bot)
     {
-        if (SeatLedger.IsSeat(seat)) ActionHandler.autoSeats[seat - 1] = auto;
+        if (SeatLedger.IsSeat(seat)) ActionHandler.botSeats[seat - 1] = bot;
+    }
+
+    /// <summary>True when a stand-in plays <paramref name="seat"/>: one of <c>--bots</c>, or one standing in for a quiet or departed phone.</summary>
+    public static bool IsPlayedByBot(int seat) => IsStandIn(seat) || ActionHandler.IsBot(seat);
+
+    // Nobody is stood in for, nothing is kept: a new match begins with every phone its own.
+    private static void ClearStandIns()
+    {
+        Array.Clear(ActionHandler.botSeats);
+        Array.Clear(ActionHandler.returnedSeats);
+        Array.Clear(ActionHandler.botRounds);
+        Array.Clear(ActionHandler.keptActions);
     }
 
     /// <summary>True when the stand-in inside the screen for <paramref name="seat"/> holds it.</summary>
@@ -286,6 +313,24 @@ public static class MatchState
     public static void SetStandIn(int seat, string? device)
     {
         if (SeatLedger.IsSeat(seat)) StandInSeats.devices[seat - 1] = device;
+    }
+
+    /// <summary>
+    /// The match is over for its phones: the host left it for the menu, or the screen closes. They
+    /// hear "ended" and go back to code entry, and the menu offers a new match, not play again.
+    /// </summary>
+    public static void EndMatch()
+    {
+        if (GameSession.matchEnded || !GameSession.ownsSession) return;
+        GameSession.matchEnded = true;
+        if (DatabaseAPI.instance is { IsDestroyed: false } store) store.TellMatchNews(MatchNewsMessage.Ended, 0);
+    }
+
+    /// <summary>The host paused or resumed the match: its phones hear it. Playing on after a win is no news; the phones show the winner.</summary>
+    public static void TellPause(bool paused)
+    {
+        if (GameSession.matchWinner != 0 || !GameSession.ownsSession || GameSession.matchEnded) return;
+        if (DatabaseAPI.instance is { IsDestroyed: false } store) store.TellMatchNews(paused ? MatchNewsMessage.Paused : MatchNewsMessage.Resumed, 0);
     }
 
     /// <summary>The phone's seat, 0 before one is chosen.</summary>

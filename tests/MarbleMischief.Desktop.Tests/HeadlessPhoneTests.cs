@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using MarbleMischief.Store.Client;
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -23,6 +24,7 @@ public sealed class HeadlessPhoneTests : IAsyncLifetime
     private RunningSessionServer _server = null!;
     private HttpRealtimeStore _screen = null!;
     private readonly string[] _path = ["game session", "31337"];
+    private readonly List<Process> _phones = [];
 
     private sealed class Inline : IFrameDispatcher
     {
@@ -40,6 +42,7 @@ public sealed class HeadlessPhoneTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        foreach (var phone in _phones) TestProcesses.KillGroup(phone);
         _screen.Dispose();
         await _server.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
@@ -59,7 +62,8 @@ public sealed class HeadlessPhoneTests : IAsyncLifetime
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "mischief.dll"), "phone" }.Concat(extra)) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
+        var process = TestProcesses.Start(start);
+        _phones.Add(process);
         _ = process.StandardOutput.ReadToEndAsync();
         _stderr = process.StandardError.ReadToEndAsync();
         return process;

@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using StbImageSharp;
 
@@ -84,15 +85,19 @@ public class StandInScreenTests : IClassFixture<DisplayNotice>
             foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "mischief.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
+        using var process = TestProcesses.Start(start);
         var stderr = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
         // A guard against a hung run, not a measure of speed.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        try
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the run did not finish");
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3))) Assert.Fail("the run did not finish");
+            return (process.ExitCode, stderr.Result);
         }
-        return (process.ExitCode, stderr.Result);
+        finally
+        {
+            // Xvfb and the screen under it go with the group, whatever became of the run.
+            TestProcesses.KillGroup(process);
+        }
     }
 }

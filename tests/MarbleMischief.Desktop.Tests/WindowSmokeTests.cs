@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using StbImageSharp;
 using Xunit.Abstractions;
@@ -47,15 +48,12 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
 
         try
         {
-            using var process = Process.Start(start)!;
+            using var process = TestProcesses.Start(start);
+            using var group = new Ending(process);
             var stderr = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
             // A guard against a hung window, not a measure of speed.
-            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the screenshot run did not finish");
-            }
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3))) Assert.Fail("the screenshot run did not finish");
             Assert.True(process.ExitCode == 0, $"mischief exited with {process.ExitCode}: {stderr.Result}");
             Assert.True(File.Exists(png), $"no screenshot written: {stderr.Result}");
 
@@ -78,6 +76,55 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
         }
     }
 
+    /// <summary>
+    /// A window you watch, with four stand-ins on the screen's own store (on loopback): every
+    /// stand-in's join is taken, though all come from the screen's own address, and the first
+    /// level opens.
+    /// </summary>
+    [SkippableFact]
+    public void AWindowWithFourStandInsOnItsOwnStorePlaysTheFirstLevel()
+    {
+        var hasDisplay = DisplayNotice.HasDisplay;
+        var xvfb = hasDisplay ? null : FindOnPath("xvfb-run");
+        if (!hasDisplay && xvfb is null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(DisplayNotice.MissingReason);
+            Skip.If(true, DisplayNotice.MissingReason);
+        }
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(xvfb ?? dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (xvfb is not null)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) start.ArgumentList.Add(a);
+        var settings = Path.Combine(Path.GetTempPath(), $"mischief-bots-{Guid.NewGuid():N}.json");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "mischief.dll"), "screen", "--bots", "4", "--size", "1280x720",
+            "--store-urls", "http://127.0.0.1:0", "--settings", settings })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        // The window tells the host how the match goes in its log, on standard error.
+        _ = process.StandardOutput.ReadToEndAsync();
+        var lines = new List<string>();
+        try
+        {
+            // A guard against a window that never gets there, not a measure of speed.
+            var guard = Stopwatch.StartNew();
+            while (!lines.Contains("level 1"))
+            {
+                var line = process.StandardError.ReadLineAsync();
+                if (!line.Wait(TimeSpan.FromMinutes(3) - guard.Elapsed) || line.Result is null)
+                    Assert.Fail($"no \"level 1\" from the window; it printed:\n{string.Join('\n', lines)}");
+                lines.Add(line.Result!);
+            }
+            Assert.Contains("match with seats 1 2 3 4", lines);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            File.Delete(settings);
+        }
+        Assert.DoesNotContain(lines, l => l.Contains("as many devices as it may", StringComparison.Ordinal));
+    }
+
     internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -87,4 +134,10 @@ public class WindowSmokeTests : IClassFixture<DisplayNotice>
         }
         return null;
     }
+}
+
+/// <summary>Ends a started process's group when the test lets it go, pass or fail.</summary>
+internal sealed class Ending(Process process) : IDisposable
+{
+    public void Dispose() => TestProcesses.KillGroup(process);
 }

@@ -22,9 +22,9 @@ public sealed class SettingsTests : IDisposable
         System.IO.File.WriteAllText(path, text);
     }
 
-    private static Func<string, Log, string> SecretOf(string kind) => kind == "screen"
-        ? (path, log) => ScreenSettings.Load(path, log).ClientSecret
-        : (path, log) => PhoneSettings.Load(path, log).MasterSecret;
+    private static Func<string, Log, string> SecretOf(string kind, bool atDefault = false) => kind == "screen"
+        ? (path, log) => ScreenSettings.Load(path, log, atDefault: atDefault).ClientSecret
+        : (path, log) => PhoneSettings.Load(path, log, atDefault).MasterSecret;
 
     [Theory]
     [InlineData("screen")]
@@ -43,37 +43,109 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("screen", "{\"storeUrl\":\"http://127.0.0.1:7707/\"}", false)]
-    [InlineData("screen", "{\"storeUrl\":\"http://127.0.0.1:7707/\",\"clientSecret\":\"short\"}", true)]
-    [InlineData("screen", "{\"storeUrl\":\"http://127.0.0.1:7707/\",\"clientSecret\":42}", true)]
-    [InlineData("phone", "{\"storeUrl\":\"http://127.0.0.1:7707/\"}", false)]
-    [InlineData("phone", "{\"storeUrl\":\"http://127.0.0.1:7707/\",\"masterSecret\":\"not a secret\"}", true)]
+    [InlineData("screen", "{\"name\":\"http://127.0.0.1:7707/\"}", false)]
+    [InlineData("screen", "{\"name\":\"http://127.0.0.1:7707/\",\"clientSecret\":\"short\"}", true)]
+    [InlineData("screen", "{\"name\":\"http://127.0.0.1:7707/\",\"clientSecret\":42}", true)]
+    [InlineData("phone", "{\"lastAddress\":\"http://127.0.0.1:7707/\"}", false)]
+    [InlineData("phone", "{\"lastAddress\":\"http://127.0.0.1:7707/\",\"masterSecret\":\"not a secret\"}", true)]
     public void AMissingOrUnusableSecretIsReplacedOutLoudAndOtherSettingsStay(string kind, string existing, bool saysSo)
     {
         Write(File("s.json"), existing);
         var secret = SecretOf(kind)(File("s.json"), _log);
         Assert.True(ClientSecretSettings.IsUsable(secret));
         var settings = JsonNode.Parse(System.IO.File.ReadAllText(File("s.json")))!.AsObject();
-        Assert.Equal("http://127.0.0.1:7707/", (string?)settings["storeUrl"]);
+        Assert.Equal("http://127.0.0.1:7707/", (string?)settings[kind == "screen" ? "name" : "lastAddress"]);
         Assert.Equal(secret, (string?)settings[kind == "screen" ? "clientSecret" : "masterSecret"]);
         Assert.Equal(saysSo ? 1 : 0, _log.Lines.Count(l => l.Contains("not usable") && l.Contains(File("s.json"))));
     }
 
     [Theory]
     [InlineData("screen", "{not json")]
-    [InlineData("screen", "")]
     [InlineData("phone", "[1,2,3]")]
     [InlineData("phone", "{\"masterSecret\":\"abc\"")]
-    public void ABrokenFileIsMovedAsideWithOneLineAndNeverFatal(string kind, string broken)
+    public void ABrokenDefaultFileIsMovedAsideWithOneLineAndNeverFatal(string kind, string broken)
     {
         var path = File("broken.json");
         Write(path, broken);
-        var secret = SecretOf(kind)(path, _log);
+        var secret = SecretOf(kind, atDefault: true)(path, _log);
         Assert.True(ClientSecretSettings.IsUsable(secret));
         Assert.Equal(broken, System.IO.File.ReadAllText(path + ".bak"));
         var line = Assert.Single(_log.Lines);
         Assert.Contains(path + ".bak", line);
-        Assert.Equal(secret, SecretOf(kind)(path, _log));
+        Assert.Equal(secret, SecretOf(kind, atDefault: true)(path, _log));
+    }
+
+    // What a named settings file may be that is not one of ours: made in the folder, then the load must leave it be.
+    public static TheoryData<string, string, string> NotOurs => new()
+    {
+        { "screen", "a text file", "is not a settings file of the screen" },
+        { "screen", "another program's JSON", "\"compilerOptions\"" },
+        { "phone", "the screen's file", "\"clientSecret\"" },
+        { "screen", "a named pipe", "is a named pipe" },
+        { "phone", "a device", "is a device" },
+        { "screen", "a link to a folder", "is a folder" },
+        { "phone", "a link to nothing", "leads nowhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotOurs))]
+    public void ANamedFileThatIsNotOursIsRefusedAndLeftAsItWas(string kind, string what, string said)
+    {
+        var path = File("given.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (what)
+        {
+            case "a text file": System.IO.File.WriteAllText(path, "shopping: eggs, milk\n"); break;
+            case "another program's JSON": System.IO.File.WriteAllText(path, "{\"compilerOptions\":{}}"); break;
+            case "the screen's file": System.IO.File.WriteAllText(path, $"{{\"clientSecret\":\"{ClientSecretSettings.NewSecret()}\"}}"); break;
+            case "a named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+            case "a device": System.IO.File.CreateSymbolicLink(path, "/dev/null"); break;
+            case "a link to a folder": System.IO.File.CreateSymbolicLink(path, _folder); break;
+            default: System.IO.File.CreateSymbolicLink(path, Path.Combine(_folder, "nowhere")); break;
+        }
+        var before = Snapshot(path);
+
+        var e = Assert.Throws<SettingsException>(() => SecretOf(kind)(path, _log));
+
+        Assert.True(e.Refused, e.Message);
+        Assert.Contains(said, e.Message);
+        Assert.Contains("--settings", e.Message);
+        Assert.Equal(before, Snapshot(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!));
+        Assert.Empty(_log.Lines);
+    }
+
+    // What is at the path: its kind, its link and, for a plain file, its bytes.
+    private static string Snapshot(string path)
+    {
+        var kind = Engine.Files.PathKinds.Of(path);
+        var link = new FileInfo(path).LinkTarget;
+        var bytes = kind == Engine.Files.PathKind.File && link is null ? Convert.ToBase64String(System.IO.File.ReadAllBytes(path)) : "";
+        return $"{kind} {link} {bytes}";
+    }
+
+    [Fact]
+    public void ANamedFileThatIsMissingOrEmptyIsMadeAndALinkToAFileStaysALink()
+    {
+        var made = File("new.json");
+        var secret = SecretOf("screen")(made, _log);
+        Assert.Equal(secret, (string?)JsonNode.Parse(System.IO.File.ReadAllText(made))!["clientSecret"]);
+
+        Write(File("empty.json"), "");
+        Assert.True(ClientSecretSettings.IsUsable(SecretOf("phone")(File("empty.json"), _log)));
+        Assert.False(System.IO.File.Exists(File("empty.json") + ".bak"));
+
+        var target = File("real.json");
+        Write(target, "{\"name\":\"Den\"}");
+        var link = File("link.json");
+        System.IO.File.CreateSymbolicLink(link, target);
+        var kept = ScreenSettings.Load(link, _log);
+        Assert.Equal(target, new FileInfo(link).LinkTarget);
+        Assert.Equal(kept.ClientSecret, (string?)JsonNode.Parse(System.IO.File.ReadAllText(target))!["clientSecret"]);
+        Assert.Equal("Den", kept.Name);
+        Assert.Empty(_log.Lines);
     }
 
     [Theory]
@@ -154,7 +226,10 @@ public sealed class SettingsTests : IDisposable
         var odd = PhoneSettings.Load(path, _log);
         Assert.Equal((null, null, null), (odd.LastAddress, odd.LastCode, odd.LastSeat));
         Assert.Equal(phone.MasterSecret, odd.MasterSecret);
-        Assert.Empty(_log.Lines);
+        // One line for each value ignored, naming it.
+        Assert.Equal(3, _log.Lines.Count);
+        foreach (var name in new[] { "lastAddress", "lastCode", "lastSeat" })
+            Assert.Single(_log.Lines, l => l.Contains($"\"{name}\"") && l.Contains(path));
     }
 
     [Fact]

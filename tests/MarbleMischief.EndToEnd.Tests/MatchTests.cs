@@ -56,7 +56,7 @@ public sealed class MatchTests
     }
 
     [Fact]
-    public void APhoneKilledMidMatchGoesAutoThenRejoinsItsSeatWithTheSameSettingsAndPlaysOn()
+    public void APhoneKilledMidRoundIsNamedThenPlayedByAStandInAndItsRestartGetsTheSeatBackWithANote()
     {
         const int seats = 3;
         using var room = new Room();
@@ -66,14 +66,16 @@ public sealed class MatchTests
 
         var lost = phones[3];
         lost.Kill();
-        var auto = screen.WaitFor("seat 3 auto", playing.Index);
-        // The screen plays for the seat: the match does not wait for the lost phone.
-        screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3*:", StringComparison.Ordinal), "a round played for seat 3", auto.Index);
+        // The TV names the seat it waits for, then a stand-in plays it from that hand.
+        var waiting = screen.WaitFor("waiting for 3", playing.Index);
+        var bot = screen.WaitFor("seat 3 bot", waiting.Index);
+        screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3*:", StringComparison.Ordinal), "a round played for seat 3", bot.Index);
 
         var back = room.Phone(3, "phone-3");
         back.WaitFor("seat 3");
-        var returned = screen.WaitFor("seat 3 back", auto.Index);
+        var returned = screen.WaitFor("seat 3 back", bot.Index);
         var round = screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3:", StringComparison.Ordinal), "a round played by seat 3's phone again", returned.Index);
+        back.WaitFor(l => l.StartsWith("status: A stand-in played round ", StringComparison.Ordinal), "the note that a stand-in played");
 
         var sentBy = new Dictionary<int, Func<List<string>>>
         {

@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 
 namespace MarbleMischief.EndToEnd.Tests;
@@ -16,14 +17,13 @@ public sealed class Mischief : IDisposable
     private readonly List<string> _errors = [];
     private readonly Task _reading;
 
-    private Mischief(string name, IReadOnlyList<string> arguments)
+    private Mischief(MischiefProgram program, string name, IReadOnlyList<string> arguments)
     {
         Name = name;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "mischief.dll"));
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        _process = Process.Start(start)!;
+        var start = program.StartInfo(arguments);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        _process = TestProcesses.Start(start);
         _reading = Task.Run(() => Read(_process.StandardOutput, _lines));
         _ = Task.Run(() => Read(_process.StandardError, _errors));
     }
@@ -34,7 +34,12 @@ public sealed class Mischief : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static Mischief Start(string name, params string[] arguments) => new(name, arguments);
+    /// <summary>The process's id, to look into it while it runs.</summary>
+    public int Id => _process.Id;
+
+    public static Mischief Start(string name, params string[] arguments) => new(MischiefProgram.Build, name, arguments);
+
+    public static Mischief Start(MischiefProgram program, string name, params string[] arguments) => new(program, name, arguments);
 
     /// <summary>The lines printed so far.</summary>
     public IReadOnlyList<string> Lines
@@ -65,6 +70,20 @@ public sealed class Mischief : IDisposable
     public (int Index, string Line) WaitFor(string start, int from = 0) =>
         WaitFor(l => l.StartsWith(start, StringComparison.Ordinal), $"\"{start}\"", from);
 
+    /// <summary>The first line of the log (standard error) that starts with <paramref name="start"/>.</summary>
+    public string WaitForLogged(string start)
+    {
+        var guard = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (_errors)
+                foreach (var line in _errors)
+                    if (line.StartsWith(start, StringComparison.Ordinal)) return line;
+            if (guard.Elapsed > Guard) throw new TimeoutException($"{Name} never logged \"{start}\".\n{Tail()}");
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Waits for the process to end by itself.</summary>
     public void WaitForExit()
     {
@@ -75,9 +94,15 @@ public sealed class Mischief : IDisposable
     /// <summary>Ends the process at once, as a phone that loses its power does.</summary>
     public void Kill()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(Guard);
+        TestProcesses.KillGroup(_process, Guard);
         _reading.Wait(Guard);
+    }
+
+    /// <summary>Sends a signal by its name (TERM, STOP, CONT), as the system would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { $"-{name}", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
     }
 
     public string Tail()

@@ -13,10 +13,13 @@ public sealed class Room : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("mm-e2e-").FullName;
     private readonly List<Mischief> _started = [];
+    private readonly MischiefProgram _program;
 
-    public Room()
+    /// <summary>Every process of the room is <paramref name="program"/>: the build beside the tests unless said.</summary>
+    public Room(MischiefProgram? program = null)
     {
-        Server = Track(Mischief.Start("server", "server", "--urls", "http://127.0.0.1:0"));
+        _program = program ?? MischiefProgram.Build;
+        Server = Track(Mischief.Start(_program, "server", "server", "--urls", "http://127.0.0.1:0"));
         var listening = Server.WaitFor("Session store listening on ").Line;
         Address = listening["Session store listening on ".Length..].Split(' ')[0];
     }
@@ -31,25 +34,42 @@ public sealed class Room : IDisposable
     /// <summary>The code the screen printed once its session was made.</summary>
     public int Code { get; private set; }
 
-    /// <summary>The screen opens a new match awaiting <paramref name="seats"/> and prints its code.</summary>
-    public Mischief OpenScreen(int seats, bool playAgain)
+    /// <summary>
+    /// The screen opens a new match awaiting <paramref name="seats"/> and prints its code. With
+    /// <paramref name="keys"/> the host presses them (a key script with its waits); with
+    /// <paramref name="ownStore"/> the screen runs its own store on loopback, and the phones join it there.
+    /// </summary>
+    public Mischief OpenScreen(int seats, bool playAgain, string? keys = null, bool ownStore = false)
     {
-        List<string> arguments = ["screen", "--headless", "--store", Address, "--new-match", seats.ToString(CultureInfo.InvariantCulture),
+        List<string> arguments = ["screen", "--headless", "--new-match", seats.ToString(CultureInfo.InvariantCulture),
             "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, "screen.json")];
+        arguments.AddRange(ownStore ? ["--store-urls", "http://127.0.0.1:0"] : ["--store", Address]);
         if (playAgain) arguments.Add("--play-again");
-        Screen = Track(Mischief.Start("screen", [.. arguments]));
+        if (keys is not null)
+        {
+            var file = Path.Combine(_folder, "host-keys.txt");
+            File.WriteAllText(file, keys);
+            arguments.AddRange(["--keys", file]);
+        }
+        Screen = Track(Mischief.Start(_program, "screen", [.. arguments]));
         Code = int.Parse(Screen.WaitFor("session code ").Line["session code ".Length..], CultureInfo.InvariantCulture);
         return Screen;
     }
 
     /// <summary>A phone for <paramref name="seat"/> with the settings file of <paramref name="settings"/>: the same name is the same phone.</summary>
-    public Mischief Phone(int seat, string settings, int? code = null, params string[] extra)
+    public Mischief Phone(int seat, string settings, int? code = null, params string[] extra) => PhoneAt(Address, seat, settings, code, extra);
+
+    /// <summary>A phone joining the store at <paramref name="address"/>.</summary>
+    public Mischief PhoneAt(string address, int seat, string settings, int? code = null, params string[] extra)
     {
-        string[] arguments = ["phone", "--headless", "--store", Address, "--code", (code ?? Code).ToString(CultureInfo.InvariantCulture),
+        string[] arguments = ["phone", "--headless", "--store", address, "--code", (code ?? Code).ToString(CultureInfo.InvariantCulture),
             "--seat", seat.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, settings + ".json"),
             "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), .. extra];
-        return Track(Mischief.Start($"phone {settings}", arguments));
+        return Track(Mischief.Start(_program, $"phone {settings}", arguments));
     }
+
+    /// <summary>Every process started so far, the server first.</summary>
+    public IReadOnlyList<Mischief> Started => _started;
 
     /// <summary>What every process printed, for a failing test's message.</summary>
     public string Tails() => string.Join("\n", _started.Select(p => p.Tail()));

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Reflection;
 using System.Text;
 using MarbleMischief.SessionServer.Hosting;
 using MarbleMischief.SessionServer.Tests.Infrastructure;
@@ -9,6 +10,10 @@ namespace MarbleMischief.SessionServer.Tests;
 [Collection(RedisCollection.Name)]
 public sealed class ProtocolTableTests(RedisFixture redis)
 {
+    // The solution's one version, as this test assembly carries it too: what /health must say.
+    private static readonly string Release =
+        typeof(ProtocolTableTests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+
     public enum Setup
     {
         None,
@@ -87,7 +92,7 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "connectivity value over 64 bytes", Setup.None, Actor.Other, "PUT", "/db/Hello", "\"" + new string('w', 63) + "\"", null, null, 413, null },
         { "connectivity value that is not a string", Setup.None, Actor.Other, "PUT", "/db/Hello", "42", null, null, 400, null },
         { "connectivity value before any write", Setup.None, Actor.Other, "GET", "/db/Hello", null, null, null, 200, "null" },
-        { "health names the backend, the protocol and the code space", Setup.None, Actor.Other, "GET", "/health", null, null, null, 200, "\"backend\":\"{backend}\",\"protocol\":2,\"codeMax\":999998}" },
+        { "health names the backend, the protocol, the release and the code space", Setup.None, Actor.Other, "GET", "/health", null, null, null, 200, "\"backend\":\"{backend}\",\"protocol\":2,\"version\":\"{version}\",\"codeMax\":999998}" },
         { "no secret", Setup.Live, Actor.NoSecret, "GET", S, null, null, null, 401, "\"error\"" },
         { "health without a secret", Setup.None, Actor.NoSecret, "GET", "/health", null, null, null, 200, "\"protocol\":2" },
         { "a browser on the store's address gets a page naming it", Setup.Live, Actor.NoSecret, "GET", "/", null, null, null, 200, "Marble Mischief session store" },
@@ -204,7 +209,7 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         {
             var text = await response.Content.ReadAsStringAsync();
             if (expected is not null)
-                Assert.Contains(expected.Replace("{backend}", backend), text);
+                Assert.Contains(expected.Replace("{backend}", backend).Replace("{version}", Release), text);
             if (status >= 400)
                 Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
             Assert.DoesNotContain(owner.Secret, text);

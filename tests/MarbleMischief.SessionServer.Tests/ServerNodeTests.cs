@@ -72,6 +72,45 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
+    public async Task A_Redis_outage_with_no_traffic_is_one_line_when_it_starts_and_one_when_it_ends()
+    {
+        await using var own = await RedisProcess.StartAsync();
+        var notices = new List<string>();
+        List<string> Said(string part)
+        {
+            lock (notices) return [.. notices.Where(n => n.Contains(part, StringComparison.Ordinal))];
+        }
+        await using var server = await TestServers.StartAsync(TestServers.Redis, redis, o => o.Notices = line =>
+        {
+            lock (notices) notices.Add(line);
+        }, redisEndpoint: own.Endpoint);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<int> Health() => (int)(await http.GetAsync("health")).StatusCode;
+
+        own.Kill();
+        // Nobody asks anything: the server notices by itself. The guards only keep a fault from hanging the run.
+        await Eventually(() => Said("does not answer").Count == 1, "the outage's line");
+        Assert.Equal(503, await Health());
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await own.RestartAsync();
+        await Eventually(() => Said("answers again").Count == 1, "the line of its return");
+        Assert.Equal(200, await Health());
+
+        Assert.Single(Said("does not answer"));
+        Assert.Single(Said("answers again"));
+    }
+
+    private static async Task Eventually(Func<bool> done, string what)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromSeconds(60), $"still waiting for {what}");
+            await Task.Delay(50);
+        }
+    }
+
+    [SkippableFact]
     public async Task Redis_restarted_with_append_only_persistence_keeps_every_acknowledged_child_once_in_order()
     {
         await using var own = await RedisProcess.StartAsync(appendOnly: true);

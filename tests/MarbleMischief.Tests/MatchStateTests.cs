@@ -59,6 +59,9 @@ public class MatchStateTests
             case bool b: return !b;
             case int i: return i + 7;
             case float x: return x + 1.5f;
+            case double d: return d + 1.5;
+            case long n: return n + 7;
+            case null when Nullable.GetUnderlyingType(type) == typeof(int): return 7;
             case char[,] grid:
                 {
                     var copy = (char[,])grid.Clone();

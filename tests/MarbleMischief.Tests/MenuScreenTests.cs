@@ -138,8 +138,12 @@ public class MenuScreenTests : SceneFixture
         Frames(1);
         var win = Engine.ActiveScene.FindObjectOfType<WinScreen>()!;
         Assert.Equal(1, win.Showing);
-        Assert.Equal("Player 4 wins!", win.Winner!.Text);
-        Assert.Equal("Yellow", win.WinnerColour!.Text);
+        // The round display has a card for each seat in play only, closed up.
+        var cards = Engine.ActiveScene.FindObjectOfType<SeatCards>()!.cards;
+        Assert.Equal([true, true, false, true], cards.Select(c => c.ActiveSelf));
+        Assert.Equal(cards[1].GetComponent<WidgetRect>()!.Position.Y + 200, cards[3].GetComponent<WidgetRect>()!.Position.Y);
+        Assert.Equal("Yellow wins!", win.Winner!.Text);
+        Assert.Equal("Player 4", win.WinnerColour!.Text);
         Assert.Equal("4", win.WinnerNumber!.Text);
         Assert.True(win.WinnerNumber.GameObject.ActiveInHierarchy);
         // A row for each seat in play, its marbles shown.

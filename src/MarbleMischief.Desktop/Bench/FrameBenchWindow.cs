@@ -38,6 +38,8 @@ internal sealed class FrameBenchWindow : Game
     private readonly Action<GameEngine> _loadEmpty;
     private readonly Action<GameEngine> _loadFull;
     private GameEngine? _engine;
+
+    static FrameBenchWindow() => BundledNatives.Load();
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
     private long _lastUpdate;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -48,20 +49,38 @@ public static class ListenAddresses
 
     private static (IPAddress Address, int Port) EndPoint(string option, string url)
     {
-        var problem = $"{option}: \"{url}\" is not an address to listen on; give http://HOST:PORT with a port from 0 to 65535 (0 picks a free one), for example http://*:7707";
+        var problem = $"{option}: \"{url}\" is not an address to listen on; give http://HOST:PORT, HOST an IP address of this machine, localhost, "
+            + "or * for every interface, and PORT from 0 to 65535 (0 picks a free one), for example http://*:7707 or http://127.0.0.1:7707";
         var scheme = url.IndexOf("://", StringComparison.Ordinal);
         if (scheme < 0 || url[..scheme] is not ("http" or "https")) throw UserError.Usage(problem);
         var rest = url[(scheme + 3)..].TrimEnd('/');
         var colon = rest.LastIndexOf(':');
-        if (colon <= 0 || rest.EndsWith(']') || !int.TryParse(rest[(colon + 1)..], out var port) || port is < 0 or > 65535)
+        if (colon <= 0 || rest.EndsWith(']') || !int.TryParse(rest[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
             throw UserError.Usage(problem);
-        var host = rest[..colon];
-        IPAddress address;
-        if (host is "*" or "+") address = IPAddress.IPv6Any;
-        else if (host == "localhost") address = IPAddress.Loopback;
-        else if (IPAddress.TryParse(host.Trim('[', ']'), out var literal)) address = literal;
-        else if (Uri.CheckHostName(host) == UriHostNameType.Dns) address = IPAddress.IPv6Any;
-        else throw UserError.Usage(problem);
+        // Kestrel listens on every interface for any host it cannot read as an address, so a
+        // typo (127.0.0.l, 256.1.1.1) would open the machine to the network: only exact forms pass.
+        var address = Host(rest[..colon]) ?? throw UserError.Usage(problem);
         return (address, port);
+    }
+
+    /// <summary>The address a host of a listen URL stands for, or null when it is none of the forms allowed.</summary>
+    public static IPAddress? Host(string host)
+    {
+        if (host is "*" or "+" or "[::]") return IPAddress.IPv6Any;
+        if (host == "localhost") return IPAddress.Loopback;
+        if (host.StartsWith('[') && host.EndsWith(']'))
+            return IPAddress.TryParse(host[1..^1], out var six) && six.AddressFamily == AddressFamily.InterNetworkV6 ? six : null;
+        // Four decimal numbers 0 to 255: IPAddress.Parse would also take "1", "0x7f.1" or "127.1".
+        var parts = host.Split('.');
+        if (parts.Length != 4) return null;
+        var bytes = new byte[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (parts[i].Length is 0 or > 3 || !parts[i].All(char.IsAsciiDigit) || (parts[i].Length > 1 && parts[i][0] == '0')) return null;
+            var value = int.Parse(parts[i], CultureInfo.InvariantCulture);
+            if (value > 255) return null;
+            bytes[i] = (byte)value;
+        }
+        return new IPAddress(bytes);
     }
 }

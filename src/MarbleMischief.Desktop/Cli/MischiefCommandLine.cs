@@ -32,6 +32,8 @@ public static class MischiefCommandLine
         root.Subcommands.Add(StoryCommand.Build());
         root.Subcommands.Add(SoundsCommand.Build());
         root.Subcommands.Add(PhoneCommand.Build());
+        root.Subcommands.Add(IconCommand.Build());
+        root.Subcommands.Add(MenuCommand.Build());
         root.Options.Add(Verbose);
         foreach (var help in root.Options.OfType<HelpOption>())
             if (help.Action is HelpAction standard) help.Action = new HelpWithExitCodes(standard);
@@ -42,13 +44,18 @@ public static class MischiefCommandLine
 
     public static int Run(string[] args)
     {
+        // `mischief help [COMMAND...]` is `mischief [COMMAND...] --help`, as with dotnet.
+        if (args is ["help", .. var rest]) args = [.. rest, "--help"];
         var parse = Build().Parse(args);
         var error = Console.Error;
         if (parse.Action is ParseErrorAction)
         {
             var atRoot = parse.CommandResult.Command is RootCommand;
             var see = atRoot ? "see mischief --help; the screen's own options go after mischief screen" : $"see mischief {CommandPath(parse.CommandResult.Command)} --help";
-            error.WriteLine($"error: {parse.Errors[0].Message.TrimEnd('.')} ({see})");
+            var message = parse.Errors[0].Message.TrimEnd('.');
+            if (Unrecognized(message) is { } token && Nearest(token, parse.CommandResult.Command) is { } near)
+                message += $": did you mean {near}?";
+            error.WriteLine($"error: {message} ({see})");
             return ExitCodes.Usage;
         }
         var verbose = parse.GetValue(Verbose);
@@ -79,6 +86,47 @@ public static class MischiefCommandLine
 
     private static string Describe(Exception e) =>
         e is AggregateException { InnerExceptions.Count: 1 } one ? Describe(one.InnerExceptions[0]) : e.Message;
+
+    private static string? Unrecognized(string message)
+    {
+        const string Start = "Unrecognized command or argument '";
+        return message.StartsWith(Start, StringComparison.Ordinal) && message.EndsWith('\'') ? message[Start.Length..^1] : null;
+    }
+
+    /// <summary>The command or option of <paramref name="command"/> a mistyped token was most likely meant to be, if one is close.</summary>
+    internal static string? Nearest(string token, Command command)
+    {
+        var names = command.Subcommands.Where(c => !c.Hidden).SelectMany(c => c.Aliases.Prepend(c.Name))
+            .Concat(command.Options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name)))
+            .Concat(command is RootCommand ? [] : ["--verbose", "--help"]);
+        if (command is RootCommand)
+            names = names.Concat(ScreenCommandNames(command));
+        var best = names.Distinct().Select(n => (Name: n, Distance: Distance(token, n))).OrderBy(p => p.Distance).ThenBy(p => p.Name, StringComparer.Ordinal).FirstOrDefault();
+        // A third of the word may be wrong, and at least one letter: closer than that it is another word.
+        return best.Name is not null && best.Distance <= Math.Max(1, token.TrimStart('-').Length / 3) ? best.Name : null;
+    }
+
+    // At the root a bare option is the screen's: `mischief --levle 2` means `--level`.
+    private static IEnumerable<string> ScreenCommandNames(Command root) =>
+        root.Subcommands.FirstOrDefault(c => c.Name == "screen")?.Options.Where(o => !o.Hidden).Select(o => o.Name) ?? [];
+
+    // Edits between two words, a swap of neighbours counting as one (the commonest slip of the fingers).
+    private static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (var i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (var j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        }
+        return d[a.Length, b.Length];
+    }
 
     private static string CommandPath(Command command)
     {

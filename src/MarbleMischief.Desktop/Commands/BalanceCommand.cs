@@ -19,9 +19,9 @@ public static class BalanceCommand
     private const int MaxWorkers = 1024;
     private const int MaxMatches = 10_000_000;
 
-    private static readonly Option<int> Matches = OptionForms.Whole("--matches", "N", 1, MaxMatches, 0, $"Play N matches (1 to {MaxMatches}; needed).");
+    private static readonly Option<int?> Matches = OptionForms.OptionalWhole("--matches", "N", 1, MaxMatches, $"Play N matches (1 to {MaxMatches}; needed).");
     private static readonly Option<int> Players = OptionForms.Whole("--players", "P", 2, 4, 4, "Play with seats 1 to P (2 to 4).");
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play: random or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
     private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "The batch seed; match i plays a seed made from it and i.");
     private static readonly Option<int> Rounds = OptionForms.Whole("--rounds", "N", 1, MatchSimulator.MaxRounds, MatchSimulator.MaxRounds, $"The round cap of a match (1 to {MatchSimulator.MaxRounds}).");
     private static readonly Option<int> Workers = OptionForms.Whole("--workers", "W", 1, MaxWorkers, Environment.ProcessorCount, $"Worker processes, one per core unless set (1 to {MaxWorkers}).");
@@ -34,7 +34,7 @@ public static class BalanceCommand
         };
         command.SetAction(parse =>
         {
-            var settings = new BalanceSettings(parse.GetValue(Matches), parse.GetValue(Players), parse.GetValue(Policy)!, parse.GetValue(Seed), parse.GetValue(Rounds), parse.GetValue(Workers));
+            var settings = new BalanceSettings(parse.GetValue(Matches) ?? 0, parse.GetValue(Players), parse.GetValue(Policy)!, parse.GetValue(Seed), parse.GetValue(Rounds), parse.GetValue(Workers));
             return Run(settings, WorkerLaunch.OfThisProgram(), Console.Out, Console.Error, terminal: !Console.IsErrorRedirected);
         });
         return command;
@@ -73,9 +73,10 @@ public static class BalanceCommand
 
         var progress = new BalanceProgress(error, settings.Matches, terminal);
         MatchOutcome[] outcomes;
+        using var signals = new StopSignals();
         try
         {
-            outcomes = new BalanceFanOut(launch, settings).Run(progress.MatchDone);
+            outcomes = new BalanceFanOut(launch, settings).Run(progress.MatchDone, signals.Token);
         }
         catch (BalanceFailure failure)
         {
@@ -84,6 +85,13 @@ public static class BalanceCommand
             return failure.ExitCode;
         }
         var workers = Math.Min(settings.Workers, settings.Matches);
+        if (signals.ExitCode is { } code)
+        {
+            if (terminal) error.WriteLine();
+            error.WriteLine($"balance: stopped after {outcomes.Length} of {settings.Matches} matches in {progress.Elapsed.TotalSeconds:0.0} s; the report holds those that finished");
+            output.WriteLine(BalanceReport.ToJson(settings.Players, settings.Policy, settings.Seed, settings.RoundCap, outcomes, stopped: true));
+            return code;
+        }
         error.WriteLine($"balance: {settings.Matches} matches in {progress.Elapsed.TotalSeconds:0.0} s on {workers} worker{(workers == 1 ? "" : "s")}");
         if (outcomes.Count(o => o.Stalled) is > 0 and var stalled)
             error.WriteLine($"balance: {stalled} match{(stalled == 1 ? "" : "es")} stalled; the report lists their seeds");

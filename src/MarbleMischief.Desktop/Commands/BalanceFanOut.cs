@@ -19,16 +19,42 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
     private readonly object _gate = new();
     private int _next;
     private BalanceFailure? _failure;
+    private bool _stopping;
+    private readonly List<Process> _running = [];
 
-    public MatchOutcome[] Run(Action matchDone)
+    /// <summary>
+    /// The outcome of every match, in order; once <paramref name="stop"/> is set, no match is
+    /// handed out, the workers are ended, and only the matches that finished come back.
+    /// </summary>
+    public MatchOutcome[] Run(Action matchDone, CancellationToken stop = default)
     {
-        var outcomes = new MatchOutcome[settings.Matches];
+        var outcomes = new MatchOutcome?[settings.Matches];
         var workers = Math.Min(settings.Workers, settings.Matches);
+        using var onStop = stop.Register(Stop);
         // A thread per worker: each spends its life blocked on a pipe.
         var tasks = Enumerable.Range(0, workers).Select(_ => Task.Factory.StartNew(() => Work(outcomes, matchDone), TaskCreationOptions.LongRunning)).ToArray();
         Task.WaitAll(tasks);
-        if (_failure is { } failure) throw failure;
-        return outcomes;
+        if (_failure is { } failure && !_stopping) throw failure;
+        return [.. outcomes.OfType<MatchOutcome>()];
+    }
+
+    private void Stop()
+    {
+        lock (_gate)
+        {
+            _stopping = true;
+            foreach (var process in _running)
+            {
+                try
+                {
+                    process.Kill();
+                }
+                catch (InvalidOperationException)
+                {
+                    // It has ended already.
+                }
+            }
+        }
     }
 
     private IEnumerable<string> WorkerArguments() =>
@@ -39,7 +65,7 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
         "--policy", settings.Policy,
     ];
 
-    private void Work(MatchOutcome[] outcomes, Action matchDone)
+    private void Work(MatchOutcome?[] outcomes, Action matchDone)
     {
         Process process;
         try
@@ -50,6 +76,11 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
         {
             Fail(new BalanceFailure($"cannot start a worker ({launch.FileName}): {e.Message}", ExitCodes.Environment));
             return;
+        }
+        lock (_gate)
+        {
+            _running.Add(process);
+            if (_stopping) process.Kill();
         }
         using (process)
         {
@@ -102,6 +133,7 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
             }
             finally
             {
+                lock (_gate) _running.Remove(process);
                 if (!process.HasExited) process.Kill();
             }
         }
@@ -112,7 +144,7 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
     {
         lock (_gate)
         {
-            if (_failure is not null || _next >= settings.Matches) return null;
+            if (_failure is not null || _stopping || _next >= settings.Matches) return null;
             return _next++;
         }
     }

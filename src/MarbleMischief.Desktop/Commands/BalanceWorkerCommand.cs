@@ -35,6 +35,8 @@ public static class BalanceWorkerCommand
             error.WriteLine($"error: {Name}: {problem}");
             return ExitCodes.Usage;
         }
+        // Ctrl-C reaches the whole process group: the batch decides when its workers end, by ending them.
+        using var signals = new StopSignals();
         while (input.ReadLine() is { } line)
         {
             if (line.Length == 0) continue;

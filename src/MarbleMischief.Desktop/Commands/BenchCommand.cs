@@ -15,6 +15,9 @@ public static class BenchCommand
         command.Subcommands.Add(BenchSpritesCommand.Build());
         command.Subcommands.Add(BenchRelayCommand.Build());
         command.Subcommands.Add(BenchDrawCommand.Build());
+        // `mischief bench` alone names what it can measure rather than the parser's words.
+        command.SetAction((Func<ParseResult, int>)(_ => throw Cli.UserError.Usage(
+            $"bench needs the benchmark to run: {string.Join(", ", command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name))} (see mischief bench --help)")));
         return command;
     }
 }

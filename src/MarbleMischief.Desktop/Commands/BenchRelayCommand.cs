@@ -14,7 +14,7 @@ public static class BenchRelayCommand
         command.SetAction(async (parse, _) =>
         {
             // The server runs as `mischief server` in a process of its own, as in a match.
-            using var server = await ServerProcess.StartAsync(["server", "--urls", "http://127.0.0.1:0"], ServerCommand.ListeningLine);
+            using var server = await ServerProcess.StartAsync(WorkerLaunch.OfThisProgram().Plain(["server", "--urls", "http://127.0.0.1:0"]), ServerCommand.ListeningLine);
             var json = await new RelayBenchmark(Console.Out, server.Address, parse.GetValue(samples)).RunAsync();
             Console.WriteLine(json);
             return 0;

@@ -16,6 +16,7 @@ public static class BenchStoreCommand
         var command = new Command("store", "Measure the session store on loopback; the last line is JSON.") { redis };
         command.SetAction(async (parse, _) =>
         {
+            if (parse.GetValue(redis) is { } address) EnsureRedisAnswers(address);
             var json = await new StoreBenchmark(Console.Out, StartServer).RunAsync(parse.GetValue(redis));
             Console.WriteLine(json);
             return 0;
@@ -23,7 +24,25 @@ public static class BenchStoreCommand
         return command;
     }
 
+    // A Redis that is not there is the machine's state, said at once, not a benchmark that failed.
+    private static void EnsureRedisAnswers(string address)
+    {
+        var colon = address.LastIndexOf(':');
+        var host = colon > 0 ? address[..colon] : address;
+        var port = colon > 0 && int.TryParse(address[(colon + 1)..], out var p) && p is > 0 and <= 65535 ? p : 6379;
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            if (!client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException();
+        }
+        catch (Exception e) when (e is AggregateException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            throw Cli.UserError.Environment($"Redis at {address} does not answer: start it (redis-server), or give the HOST:PORT where it runs with --redis");
+        }
+    }
+
     // The server runs as `mischief server` in a process of its own, so its memory is its own.
     private static Task<ServerProcess> StartServer(string? redis) =>
-        ServerProcess.StartAsync(redis is null ? ["server", "--urls", "http://127.0.0.1:0"] : ["server", "--urls", "http://127.0.0.1:0", "--redis", redis], ServerCommand.ListeningLine);
+        ServerProcess.StartAsync(WorkerLaunch.OfThisProgram().Plain(redis is null ? ["server", "--urls", "http://127.0.0.1:0"] : ["server", "--urls", "http://127.0.0.1:0", "--redis", redis]),
+            ServerCommand.ListeningLine);
 }

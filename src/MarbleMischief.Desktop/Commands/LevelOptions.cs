@@ -39,18 +39,25 @@ public static class LevelOptions
         }
     }
 
+    /// <summary>The text of a headless match's key script, with its waits, checked before anything opens.</summary>
+    public static string ReadHostKeys(FileInfo file)
+    {
+        var script = OptionForms.ReadInput("--keys", file.FullName, "key script");
+        try
+        {
+            Host.HostKeys.Check(script);
+        }
+        catch (FormatException e)
+        {
+            throw UserError.Usage($"key script {file.Name}, {e.Message}");
+        }
+        return script;
+    }
+
     /// <summary>The text of a key script, checked line by line before anything opens.</summary>
     public static string ReadKeyScript(FileInfo file)
     {
-        string script;
-        try
-        {
-            script = File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw UserError.Usage($"--keys: cannot read the key script {file.FullName}: {e.Message}");
-        }
+        var script = OptionForms.ReadInput("--keys", file.FullName, "key script");
         try
         {
             _ = Engine.Input.ScriptedInput.Parse(script);

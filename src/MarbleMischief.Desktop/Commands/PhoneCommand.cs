@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Phone;
 using MarbleMischief.Engine.Diagnostics;
@@ -14,30 +14,28 @@ public static class PhoneCommand
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private static readonly Option<string?> Store = new("--store") { Description = "The screen's address or store URL, e.g. 192.168.1.20:7707." };
-    private static readonly Option<int?> Code = new("--code") { Description = "The match's code, as shown on the TV." };
-    private static readonly Option<int?> Seat = new("--seat") { Description = "The seat to take, 1 to 4 (red, purple, teal, yellow)." };
-    private static readonly Option<FileInfo?> Settings = new("--settings") { Description = "The phone's settings file (its secret, playerTime)." };
-    private static readonly Option<string?> Size = new("--size") { Description = $"Window size, e.g. 720x1280 (default {DefaultWidth}x{DefaultHeight})." };
+    private static readonly Option<string?> Store = new("--store") { Description = "The screen's address or store URL, e.g. 192.168.1.20:7707.", HelpName = "ADDRESS" };
+    private static readonly Option<int?> Code = OptionForms.OptionalWhole("--code", "CODE", 0, int.MaxValue, "The match's code, as shown on the TV.");
+    private static readonly Option<int?> Seat = OptionForms.OptionalWhole("--seat", "SEAT", 1, 4, "The seat to take, 1 to 4 (red, purple, teal, yellow).");
+    private static readonly Option<FileInfo?> Settings = new("--settings") { Description = "The phone's settings file (its secret, playerTime; default: phone.json in the user's configuration folder).", HelpName = "FILE" };
+    private static readonly Option<string?> Size = new("--size") { Description = $"Window size, from {ScreenCommand.MinSide}x{ScreenCommand.MinSide} to {ScreenCommand.MaxSide}x{ScreenCommand.MaxSide} (default {DefaultWidth}x{DefaultHeight}).", HelpName = "WIDTHxHEIGHT" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window: a hurried player picks at random, 1 to 3 s after each hand." };
-    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit." };
-    private static readonly Option<double?> At = new("--at") { Description = "Game time in seconds of the screenshot, or how long a headless run lasts (in pace with --time-scale)." };
-    private static readonly Option<string?> Scene = new("--scene") { Description = "Open a phone scene with made-up state, for pictures (e.g. \"Mobile Interface won\")." };
-    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock this many times as fast.", DefaultValueFactory = _ => 1 };
-    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the frame at --at seconds to this PNG file and exit.", HelpName = "PNG" };
+    private static readonly Option<double?> At = OptionForms.Seconds("--at", "Game time of the screenshot, or how long a headless run lasts (in pace with --time-scale).");
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Open a phone scene with made-up state, for pictures (e.g. \"Mobile Interface won\").", HelpName = "NAME" };
+    private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock this many times as fast (above 0, at most {OptionForms.MostTimeScale:0}).");
+    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Also write the log to this file.", HelpName = "FILE" };
+    private static readonly Option<int?> LeaveAtHand = new("--leave-at-hand") { Description = "With --headless: leave the match (Leave, confirmed) when hand N is dealt.", HelpName = "N" };
 
     public static Command Build()
     {
         var command = new Command("phone", "Open a player's phone: pick a seat, join by code, play the hand.");
-        foreach (var o in new Option[] { Store, Code, Seat, Settings, Size, Headless, Screenshot, At, Scene, TimeScale, LogFile }) command.Options.Add(o);
+        foreach (var o in new Option[] { Store, Code, Seat, Settings, Size, Headless, Screenshot, At, Scene, TimeScale, LogFile, LeaveAtHand }) command.Options.Add(o);
         command.SetAction(parse =>
         {
-            if (Check(parse) is { } problem)
-            {
-                Console.Error.WriteLine(problem);
-                return 2;
-            }
+            if (Check(parse) is { } problem) throw UserError.Usage(problem);
             var (width, height) = ParseSize(parse.GetValue(Size));
+            if (parse.GetValue(Screenshot) is { } picture) OptionForms.CheckPicturePath("--screenshot", picture);
             var window = new HostOptions
             {
                 Headless = parse.GetValue(Headless),
@@ -46,6 +44,7 @@ public static class PhoneCommand
                 Width = width,
                 Height = height,
                 LogPath = parse.GetValue(LogFile)?.FullName,
+                Verbose = parse.GetValue(MischiefCommandLine.Verbose),
                 TimeScale = parse.GetValue(TimeScale),
                 Title = "Marble Mischief phone",
                 // Phones of one seed would deal the same hands and pick the same marbles in step;
@@ -60,6 +59,7 @@ public static class PhoneCommand
                 SettingsPath = parse.GetValue(Settings)?.FullName,
                 Scene = parse.GetValue(Scene),
                 Hurried = parse.GetValue(Headless),
+                LeaveAtHand = parse.GetValue(LeaveAtHand),
             };
             return Run(window, phone);
         });
@@ -68,11 +68,10 @@ public static class PhoneCommand
 
     private static string? Check(ParseResult parse)
     {
-        if (parse.GetValue(Seat) is { } seat and not (>= 1 and <= 4)) return "--seat takes a seat from 1 to 4";
-        if (parse.GetValue(Code) is < 0) return "--code takes the number shown on the TV";
-        if (parse.GetValue(TimeScale) is not (> 0 and <= 1000)) return "--time-scale takes a factor above 0, at most 1000";
-        if (parse.GetValue(At) is < 0) return "--at must not be negative";
-        if (ParseSize(parse.GetValue(Size)).Width <= 0) return "--size takes WIDTHxHEIGHT, for example 720x1280";
+        bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
+        if (ParseSize(parse.GetValue(Size)).Width <= 0)
+            return $"--size takes WIDTHxHEIGHT, each from {ScreenCommand.MinSide} to {ScreenCommand.MaxSide}, for example 720x1280, not \"{parse.GetValue(Size)}\"";
+        if (parse.GetValue(LeaveAtHand) is { } hand && (hand < 1 || !parse.GetValue(Headless))) return "--leave-at-hand takes a hand from 1, with --headless";
         if (parse.GetValue(Store) is { } store && StoreAddress.Parse(store, out var bad) is null) return $"--store: {bad}";
         if (parse.GetValue(Scene) is { } scene && !PhoneDemo.Names.Contains(scene.Trim(), StringComparer.OrdinalIgnoreCase))
             return $"--scene takes one of {string.Join(", ", PhoneDemo.Names.Select(n => $"\"{n}\""))}";
@@ -81,29 +80,22 @@ public static class PhoneCommand
         if (headless && parse.GetValue(Scene) is not null) return "--scene is for pictures, so it needs the window: leave out --headless";
         if (headless && (parse.GetValue(Store) is null || parse.GetValue(Code) is null || parse.GetValue(Seat) is null))
             return "a headless phone has no one to type for it: give --store, --code and --seat";
+        if (headless && Given(Size)) return "--size is the window's size, and a --headless phone has none: leave out --size";
+        if (Given(At) && !headless && !Given(Screenshot)) return "--at is the time of a --screenshot or the length of a --headless run: add one of them";
         return null;
     }
 
     public static int Run(HostOptions window, PhoneOptions phone)
     {
-        using var log = new Log { ToStandardError = true, KeepInMemory = false };
-        if (window.LogPath is { } path)
-        {
-            try
-            {
-                log.OpenFile(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"cannot write the log to {path}: {e.Message}");
-                return 2;
-            }
-        }
+        using var log = new Log { ToStandardError = true, KeepInMemory = false, DebugToStandardError = window.Verbose };
+        if (window.LogPath is { } path) ScreenCommand.OpenLog(log, path);
+        if (!window.Headless && window.ScreenshotPath is null) Display.Ensure();
+        if (window.ScreenshotPath is not null) Display.DrawOffscreenWithoutOne();
+        // Read once, before anything opens: a file that is not a phone's stops the run untouched.
+        if (phone.Scene is null) phone = phone with { Settings = LoadSettings(phone.SettingsPath, log) };
         if (window.Headless)
         {
-            using var cancel = new CancellationTokenSource();
-            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, cancel.Cancel));
-            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
+            using var signals = new StopSignals();
             var engine = HeadlessRunner.NewEngine(window, log);
             // Nobody sees a headless phone: what it would show goes to standard output, a line each.
             _ = new PhoneReport(engine, Console.Out.WriteLine);
@@ -112,10 +104,10 @@ public static class PhoneCommand
                 if (!PhoneHost.Open(engine, phone, out var problem))
                 {
                     log.Error(problem!);
-                    return 3;
+                    return ExitCodes.Environment;
                 }
-                HeadlessRunner.Play(engine, window, log, cancel.Token, paced: true);
-                return 0;
+                HeadlessRunner.Play(engine, window, log, signals.Token, paced: true);
+                return signals.Or(ExitCodes.Ok);
             }
             finally
             {
@@ -123,16 +115,21 @@ public static class PhoneCommand
             }
         }
         using var phoneWindow = new PhoneWindow(window, phone, log);
-        using var windowInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, phoneWindow.RequestExit));
-        using var windowTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, phoneWindow.RequestExit));
+        using var windowSignals = new StopSignals(phoneWindow.RequestExit);
         phoneWindow.Run();
-        return phoneWindow.ExitCode;
+        return windowSignals.Or(phoneWindow.ExitCode);
     }
 
-    private static void Stop(PosixSignalContext context, Action stop)
+    private static Discovery.Settings.PhoneSettings LoadSettings(string? path, Log log)
     {
-        context.Cancel = true;
-        stop();
+        try
+        {
+            return Discovery.Settings.PhoneSettings.Load(path, log);
+        }
+        catch (Discovery.Settings.SettingsException e)
+        {
+            throw new UserError(e.Refused ? ExitCodes.Usage : ExitCodes.Environment, $"--settings: {e.Message}");
+        }
     }
 
     private static (int Width, int Height) ParseSize(string? text)
@@ -140,6 +137,7 @@ public static class PhoneCommand
         if (string.IsNullOrEmpty(text)) return (DefaultWidth, DefaultHeight);
         var parts = text.Split('x', 'X');
         return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0 ? (w, h) : (0, 0);
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= ScreenCommand.MinSide and <= ScreenCommand.MaxSide && h is >= ScreenCommand.MinSide and <= ScreenCommand.MaxSide ? (w, h) : (0, 0);
     }
 }

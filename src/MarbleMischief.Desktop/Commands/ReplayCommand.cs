@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Engine;
@@ -54,21 +53,14 @@ public static class ReplayCommand
         {
             using var window = new ReplayWindow(options, log, record, plan);
             // A stop by signal closes the window as Escape does, with the verdict so far.
-            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, window.RequestExit));
-            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, window.RequestExit));
+            using var signals = new StopSignals(window.RequestExit);
             window.Run();
-            return window.ExitCode;
+            return signals.Or(window.ExitCode);
         }
         catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
         {
             throw UserError.Environment($"no display to open the window on ({e.Message}): run it on a desktop, under `xvfb-run -a`, or with --headless", e);
         }
-    }
-
-    private static void Stop(PosixSignalContext context, Action stop)
-    {
-        context.Cancel = true;
-        stop();
     }
 
     internal static (MatchRecord, List<(LevelVisit, RoundRecord)>) Open(FileInfo file, int? visit, int? round)
@@ -98,9 +90,10 @@ public static class ReplayCommand
         var engine = new GameEngine(new SimulatedClock(1.0 / 60));
         var director = new ReplayDirector(engine, record, plan);
         director.SlotChecked += r => Console.WriteLine(r.Text);
+        using var signals = new StopSignals();
         director.Begin();
-        while (!director.Finished) engine.Step();
-        return Verdict(director);
+        while (!director.Finished && !signals.Token.IsCancellationRequested) engine.Step();
+        return signals.Or(Verdict(director));
     }
 
     /// <summary>Every slot on its recorded board is 0; otherwise the first that is not, on standard error, and 1.</summary>

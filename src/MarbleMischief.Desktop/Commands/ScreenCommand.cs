@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
@@ -23,7 +22,7 @@ public static class ScreenCommand
     // Below this nothing of the board can be read; above it the text atlases no longer fit one texture.
     internal const int MinSide = 160;
     internal const int MaxSide = 7680;
-    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "Run every clock of the screen K times faster (default 1).", DefaultValueFactory = _ => 1, HelpName = "K" };
+    private static readonly Option<double> TimeScale = OptionForms.TimeScale(1, $"Run every clock of the screen K times faster (above 0, at most {OptionForms.MostTimeScale:0}); a --headless run keeps that pace with the wall.");
     private static readonly Option<int?> NewMatch = OptionForms.OptionalWhole("--new-match", "PLAYERS", 2, 4,
         "Headless: open a new match at once, awaiting PLAYERS seats (2 to 4); its code is printed as \"session code N\".");
     private static readonly Option<bool> PlayAgain = new("--play-again") { Description = "Headless: after each won match's win screen, play again with the same phones." };
@@ -31,7 +30,7 @@ public static class ScreenCommand
 
     private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
     private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "Seeds every random draw of the screen and its stand-ins: the same seed gives the same frames.");
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (default; aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
 
     public static Command Build()
     {
@@ -45,10 +44,8 @@ public static class ScreenCommand
         {
             LevelOptions.CheckLevels();
             CheckCombination(parse);
-            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse)) return LevelOptions.RunReplay(parse);
+            if (parse.GetValue(Headless) && LevelOptions.WantsReplay(parse) && parse.GetValue(NewMatch) is null) return LevelOptions.RunReplay(parse);
             var timeScale = parse.GetValue(TimeScale);
-            if (!(timeScale > 0) || !double.IsFinite(timeScale))
-                throw UserError.Usage("--time-scale takes a number above 0, for example 20");
             var scene = parse.GetValue(SceneName);
             if (scene is not null && !PictureScenes.Names.Contains(scene))
                 throw UserError.Usage($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
@@ -60,6 +57,7 @@ public static class ScreenCommand
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
                 throw UserError.Usage(bad!);
             var (width, height) = ParseSize(parse.GetValue(Size));
+            if (parse.GetValue(Screenshot) is { } picture) OptionForms.CheckPicturePath("--screenshot", picture);
             _ = ListenAddresses.Parse("--store-urls", parse.GetValue(StoreHosting.ListenOption)!);
             var options = new HostOptions
             {
@@ -74,6 +72,8 @@ public static class ScreenCommand
                 Scene = scene,
                 TimeScale = timeScale,
                 LogPath = parse.GetValue(LogFile)?.FullName,
+                Verbose = parse.GetValue(MischiefCommandLine.Verbose),
+                PacedRun = parse.GetResult(TimeScale) is { Implicit: false },
                 Store = store,
                 StoreUrls = parse.GetValue(StoreHosting.ListenOption)!,
                 SettingsPath = parse.GetValue(StoreHosting.SettingsOption),
@@ -90,9 +90,10 @@ public static class ScreenCommand
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
+            else if (parse.GetValue(LevelOptions.Keys) is { } hostKeys && options.NewMatch is not null)
+                options = options with { KeyScript = LevelOptions.ReadHostKeys(hostKeys) };
             // Only a window a person opens without a size remembers how it was left.
-            if (!options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null)
-                options = options with { Settings = new WindowSettingsFile(options.SettingsPath) };
+            options = options with { KeepsWindowSettings = !options.Headless && options.ScreenshotPath is null && parse.GetValue(Size) is null };
             return Run(options);
         });
         return command;
@@ -112,7 +113,9 @@ public static class ScreenCommand
             throw UserError.Usage("--dump-grid prints the board after a headless replay: add --headless");
         if (Given(At) && !headless && !screenshot)
             throw UserError.Usage("--at is the time of a --screenshot or the length of a --headless run: add one of them");
-        if (Given(At) && headless && LevelOptions.WantsReplay(parse))
+        if (Given(NewMatch) && Given(LevelOptions.DumpGrid))
+            throw UserError.Usage("--dump-grid prints the board after a replay of one level: leave out --new-match");
+        if (Given(At) && headless && LevelOptions.WantsReplay(parse) && !Given(NewMatch))
             throw UserError.Usage("a key-script replay runs until the board settles: leave out --at");
         if (Given(Fullscreen) && (headless || screenshot))
             throw UserError.Usage("--fullscreen fills the screen with a window to play in: leave it out with --headless or --screenshot");
@@ -120,12 +123,22 @@ public static class ScreenCommand
             throw UserError.Usage("--store-urls is where the screen's own session store listens; with --store it has none: give one of them");
         if ((Given(NewMatch) || Given(PlayAgain)) && !headless)
             throw UserError.Usage("--new-match and --play-again stand in for the host's keys on a --headless screen: add --headless");
+        if (Given(PlayAgain) && !Given(NewMatch))
+            throw UserError.Usage("--play-again plays again with the phones of a --new-match: add --new-match PLAYERS");
+        if (Given(Size) && headless)
+            throw UserError.Usage("--size is the window's size, and a --headless screen has none: leave out --size");
+        if (Given(Dev) && headless && !Given(LevelOptions.Keys))
+            throw UserError.Usage("--dev draws debug shapes, and a --headless screen draws nothing: leave out --dev (or --headless, for a window or a --screenshot)");
         if ((Given(NewMatch) || Given(PlayAgain)) && Given(Bots))
             throw UserError.Usage("--bots leads its own match of stand-ins: leave out --new-match and --play-again");
         if (Given(NewMatch) && (Given(LevelOptions.Level) || Given(SceneName)))
             throw UserError.Usage("--new-match opens matchmaking from the main menu: leave out --level and --scene");
         if (screenshot && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
             throw UserError.Usage("a screenshot is taken on a store inside the screen and opens no port: leave out --store and --store-urls");
+        if (screenshot && Given(StoreHosting.SettingsOption))
+            throw UserError.Usage("a screenshot reads no settings (it is the same picture on every machine): leave out --settings");
+        if (screenshot && Given(TimeScale))
+            throw UserError.Usage("a screenshot is taken on the simulated clock at --at seconds, whatever the pace: leave out --time-scale");
         if (Given(Policy) && !Given(Bots))
             throw UserError.Usage("--policy is how the --bots stand-ins play: add --bots N");
         if (Given(Bots) && (Given(SceneName) || Given(LevelOptions.Level)))
@@ -138,24 +151,20 @@ public static class ScreenCommand
 
     public static int Run(HostOptions options)
     {
-        using var log = new Log { ToStandardError = true, KeepInMemory = false };
-        if (options.LogPath is { } path)
-        {
-            try
-            {
-                log.OpenFile(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw UserError.Usage($"--log: cannot write the log to {path}: {e.Message}");
-            }
-        }
+        using var log = new Log { ToStandardError = true, KeepInMemory = false, DebugToStandardError = options.Verbose };
+        if (options.LogPath is { } path) OpenLog(log, path);
+        if (!options.Headless && options.ScreenshotPath is null) Display.Ensure();
+        if (options.ScreenshotPath is not null) Display.DrawOffscreenWithoutOne();
+        if (options.Store is { } store && !options.StandInsInside && options.ScreenshotPath is null) StoreHosting.EnsureAnswers(store);
+        // Read once, before anything starts: a file that is not the screen's stops the run untouched.
+        if (!options.StandInsInside && options.ScreenshotPath is null)
+            options = options with { ScreenSettings = LoadSettings(options.SettingsPath, log) };
+        if (options.KeepsWindowSettings && options.ScreenSettings is { } screen)
+            options = options with { Settings = new WindowSettingsFile(screen) };
         if (options.Headless)
         {
-            using var cancel = new CancellationTokenSource();
-            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, cancel.Cancel));
-            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, cancel.Cancel));
-            return HeadlessRunner.Run(options, log, cancel.Token);
+            using var signals = new StopSignals();
+            return signals.Or(HeadlessRunner.Run(options, log, signals.Token));
         }
         try
         {
@@ -163,7 +172,35 @@ public static class ScreenCommand
         }
         catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
         {
-            throw UserError.Environment($"no display to open the window on ({e.Message}): run it on a desktop, under `xvfb-run -a`, or with --headless", e);
+            throw UserError.Environment(Display.Missing, e);
+        }
+    }
+
+    /// <summary>The log file named by <c>--log</c>: a path that is not a file is refused before anything runs.</summary>
+    public static void OpenLog(Log log, string path)
+    {
+        var kind = Engine.Files.PathKinds.Of(path);
+        if (kind is not (Engine.Files.PathKind.File or Engine.Files.PathKind.Missing))
+            throw UserError.Usage($"--log: {path} is {Engine.Files.PathKinds.Describe(kind)}, not a file: give the name of a file (the log is added to its end)");
+        try
+        {
+            log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw UserError.Usage($"--log: cannot write the log to {path}: {Engine.Files.WholeFile.Describe(e)}; give a file in a folder you may write to");
+        }
+    }
+
+    private static Discovery.Settings.ScreenSettings LoadSettings(string? path, Log log)
+    {
+        try
+        {
+            return StoreHosting.LoadSettings(path, log);
+        }
+        catch (Discovery.Settings.SettingsException e)
+        {
+            throw new UserError(e.Refused ? ExitCodes.Usage : ExitCodes.Environment, $"--settings: {e.Message}");
         }
     }
 
@@ -172,21 +209,14 @@ public static class ScreenCommand
         if (options.Settings is { } kept) options = WithSettings(options, kept, log);
         using var window = new ScreenWindow(options, log);
         // A stop by signal closes the window the way its close button does, so the embedded
-        // store and the sound device are released.
-        using var windowInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, window.RequestExit));
-        using var windowTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, window.RequestExit));
+        // store and the sound device are released and the settings kept.
+        using var signals = new StopSignals(window.RequestExit);
         window.Run();
-        return window.ExitCode;
+        return signals.Or(window.ExitCode);
     }
 
     public static HostOptions WithSettings(HostOptions options, IWindowSettingsStore store, Log log) =>
         store.Load(log).ApplyTo(options) with { Settings = store };
-
-    private static void Stop(PosixSignalContext context, Action stop)
-    {
-        context.Cancel = true;
-        stop();
-    }
 
     internal static (int Width, int Height) ParseSize(string? text)
     {

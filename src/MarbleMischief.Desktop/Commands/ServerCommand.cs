@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.SessionServer.Backends;
@@ -28,12 +27,17 @@ public static class ServerCommand
             HelpName = "HOST:PORT",
             Description = "HOST:PORT of a Redis shared by every server node; sessions stay in memory without it.",
         };
-        var profile = new Option<LimitProfile>("--profile")
+        var profile = new Option<string>("--profile")
         {
             Description = "The limits: hosted (the open internet, nine-digit codes, behind a TLS proxy) or lan (one household, six-digit codes).",
-            DefaultValueFactory = _ => LimitProfile.Hosted,
+            DefaultValueFactory = _ => "hosted",
             HelpName = "hosted|lan",
         };
+        profile.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && Profile(result.Tokens[0].Value) is null)
+                result.AddError($"--profile takes hosted or lan, not \"{result.Tokens[0].Value}\"");
+        });
         var set = new Option<string[]>("--set")
         {
             Description = "Changes one setting of the profile, e.g. --set MaxConnections=4096 or --set TrustedProxies=10.0.0.5 (repeat for more; the README lists them).",
@@ -45,7 +49,7 @@ public static class ServerCommand
         {
             var listen = ListenAddresses.Parse("--urls", parse.GetValue(urls)!);
             ListenAddresses.EnsureFree("--urls", listen);
-            var options = SessionServerOptions.For(parse.GetValue(profile));
+            var options = SessionServerOptions.For(Profile(parse.GetValue(profile)!) ?? LimitProfile.Hosted);
             foreach (var setting in parse.GetValue(set) ?? [])
             {
                 if (!SessionServerSettings.TryApply(options, setting, out var problem))
@@ -64,14 +68,8 @@ public static class ServerCommand
             }
             // The command line's own token is not tied to the process's signals on every path
             // (a synchronous invoke), so a stop by SIGINT or SIGTERM is caught here.
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            }
+            using var signals = new StopSignals();
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Token);
             await using var server = await StartAsync(options, stop.Token);
             foreach (var address in server.Addresses)
                 Console.WriteLine($"{ListeningLine}{JoinAddresses.Describe(address)} ({server.BackendName})");
@@ -84,10 +82,15 @@ public static class ServerCommand
             catch (OperationCanceledException)
             {
             }
-            return ExitCodes.Ok;
+            return signals.Or(ExitCodes.Ok);
         });
         return command;
     }
+
+    private static LimitProfile? Profile(string text) =>
+        text.Equals("hosted", StringComparison.OrdinalIgnoreCase) ? LimitProfile.Hosted
+        : text.Equals("lan", StringComparison.OrdinalIgnoreCase) ? LimitProfile.Lan
+        : null;
 
     private static async Task<RunningSessionServer> StartAsync(SessionServerOptions options, CancellationToken stop)
     {

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Store;
+using MarbleMischief.Engine.Files;
 using MarbleMischief.Scenes;
 using MarbleMischief.Simulation;
 using MarbleMischief.Simulation.Policies;
@@ -23,10 +24,10 @@ public static class SimulateCommand
     private static readonly Option<int> Players = OptionForms.Whole("--players", "N", 2, 4, 4, "Play with seats 1 to N (2 to 4).");
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own.", HelpName = "URL" };
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random (default) or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
+    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
 
     private static readonly Option<bool> Phones = new("--phones") { Description = "With --store: the screen plays headless against one `mischief phone --headless` process per seat, on paced clocks." };
-    private static readonly Option<double> TimeScale = new("--time-scale") { Description = "With --phones: how many times as fast as the wall every clock runs.", DefaultValueFactory = _ => 50, HelpName = "K" };
+    private static readonly Option<double> TimeScale = OptionForms.TimeScale(50, $"With --phones: how many times as fast as the wall every clock runs (above 0, at most {OptionForms.MostTimeScale:0}).");
 
     public static Command Build()
     {
@@ -49,7 +50,7 @@ public static class SimulateCommand
         Uri? store = null;
         if (parse.GetValue(Store) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var badStore)) is null)
             throw UserError.Usage(badStore!);
-        if (store is not null) EnsureAnswers(store);
+        if (store is not null) StoreHosting.EnsureAnswers(store);
         if (parse.GetValue(Phones)) return RunWithPhones(parse, store);
         if (parse.GetResult(TimeScale) is { Implicit: false })
             throw UserError.Usage("--time-scale paces the phone processes of --phones; an in-process match runs as fast as it can");
@@ -59,21 +60,45 @@ public static class SimulateCommand
         if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
             throw UserError.Usage("--policy takes random or seek");
 
-        using var trace = parse.GetValue(Trace) is { } traceFile ? OpenTrace(traceFile) : null;
+        using var traceFile = parse.GetValue(Trace) is { } traceInfo ? OpenTrace(traceInfo) : null;
+        // Not disposed at the end: its last flush goes before the commit, in FinishTrace.
+        var trace = traceFile is null ? null : new StreamWriter(traceFile.Stream, new System.Text.UTF8Encoding(false), 1 << 16, leaveOpen: true);
+        using var signals = new StopSignals();
         var watch = Stopwatch.StartNew();
         var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store, Policy: policy));
         // The log stays in memory, but what goes wrong on the way (a store out of reach) is news now.
         simulator.Engine.Log.Written += entry =>
         {
-            if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine("error: " + entry.Message);
+            if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine(Engine.Diagnostics.Log.Format(entry.Level, entry.Message));
         };
-        var summary = trace is null ? simulator.Run() : simulator.Run(trace);
+        var summary = simulator.Run(trace, signals.Token);
         watch.Stop();
+        if (simulator.TraceFailure is { } failed)
+            throw new UserError(ExitCodes.Failed, $"--trace: {TraceProblem(traceFile!.Path, failed)}; the trace was not written, and the match stopped at {summary.SimSeconds:0.###} s");
+        if (trace is not null) FinishTrace(trace, traceFile!);
         if (summary.Stalled)
             Console.Error.WriteLine($"error: {summary.Problem}; the match stalled at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
-        return summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok;
+        return signals.Or(summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok);
     }
+
+    // The trace takes its name only once its last line is written: a stop or a full disk never leaves half of one.
+    private static void FinishTrace(StreamWriter trace, WholeFile file)
+    {
+        try
+        {
+            // Its last bytes go to the file, which stays open for the commit.
+            trace.Dispose();
+            file.Commit();
+        }
+        catch (IOException e)
+        {
+            throw new UserError(ExitCodes.Failed, $"--trace: {TraceProblem(file.Path, e)}; the trace was not written");
+        }
+    }
+
+    private static string TraceProblem(string path, Exception e) =>
+        e is WholeFileException ? e.Message : $"cannot write {path}: {WholeFile.Describe(e)}";
 
     // The screen here, the phones as processes of their own, all through the server: the match as played.
     private static int RunWithPhones(ParseResult parse, Uri? store)
@@ -83,7 +108,6 @@ public static class SimulateCommand
         if (Given(Script) || Given(Trace) || Given(Policy))
             throw UserError.Usage("--phones plays the hands the phone processes pick: leave out --script, --trace and --policy");
         var timeScale = parse.GetValue(TimeScale);
-        if (!(timeScale is > 0 and <= 1000)) throw UserError.Usage("--time-scale takes a factor above 0, at most 1000, for example 50");
         LevelOptions.CheckLevels();
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
         using var log = new Engine.Diagnostics.Log { KeepInMemory = false };
@@ -91,65 +115,33 @@ public static class SimulateCommand
         {
             if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine("error: " + entry.Message);
         };
-        using var cancel = new CancellationTokenSource();
         // A stop by signal ends the phone processes too, rather than leaving them playing on.
-        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
-        {
-            c.Cancel = true;
-            cancel.Cancel();
-        }
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var signals = new StopSignals();
         var watch = Stopwatch.StartNew();
         var match = new Host.PhoneMatch(store, seats, timeScale, parse.GetValue(Rounds), Given(Seed) ? parse.GetValue(Seed) : null);
-        var summary = match.Run(log, cancel.Token);
+        var summary = match.Run(log, signals.Token);
         watch.Stop();
+        if (signals.ExitCode is not null) summary = summary with { Stalled = false, Problem = null, Stopped = true };
         if (summary.Stalled) Console.Error.WriteLine($"error: {summary.Problem}; the match stopped at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));
-        return summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok;
+        return signals.Or(summary.Stalled ? ExitCodes.Failed : ExitCodes.Ok);
     }
 
-    /// <summary>A store that does not answer at all fails at once, not as a stall many seconds later.</summary>
-    private static void EnsureAnswers(Uri store)
-    {
-        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, ConnectTimeout = TimeSpan.FromSeconds(3) }) { Timeout = TimeSpan.FromSeconds(5) };
-        try
-        {
-            using var answer = http.GetAsync(new Uri(store, "health")).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            throw UserError.Environment(
-                $"cannot reach the session store at {store} ({MarbleMischief.Store.Client.HttpRealtimeStore.DescribeUnreachable(e)}): start one with `mischief server`, or give its address with --store", e);
-        }
-    }
-
-    private static StreamWriter OpenTrace(FileInfo file)
+    private static WholeFile OpenTrace(FileInfo file)
     {
         try
         {
-            return new StreamWriter(file.FullName, append: false, new System.Text.UTF8Encoding(false), 1 << 16);
+            return WholeFile.Create(file.FullName);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (WholeFileException e)
         {
-            var why = Directory.Exists(file.FullName) ? "it is a folder"
-                : !Directory.Exists(file.DirectoryName) ? $"there is no folder {file.DirectoryName}"
-                : e.Message;
-            throw UserError.Usage($"--trace cannot write {file.FullName}: {why}; give a file in a folder that exists");
+            throw new UserError(e.Refused ? ExitCodes.Usage : ExitCodes.Environment, $"--trace: {e.Message}");
         }
     }
 
     private static SimulationScript ReadScript(FileInfo file, int[] seats)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw UserError.Usage($"--script cannot read {file.FullName}: {e.Message}");
-        }
+        var text = OptionForms.ReadInput("--script", file.FullName, "match script");
         try
         {
             var script = SimulationScript.Parse(text, seats);

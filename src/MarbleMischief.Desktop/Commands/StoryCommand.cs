@@ -2,6 +2,7 @@ using System.CommandLine;
 using MarbleMischief.Desktop.Cli;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Engine;
+using MarbleMischief.Engine.Files;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
 using MarbleMischief.Simulation.Story;
@@ -39,9 +40,13 @@ public static class StoryCommand
         {
             new SoftwarePicture().SavePng(Draw(story, width, height), width, height, output.FullName);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (WholeFileException e) when (e.Refused)
         {
-            Console.Error.WriteLine($"error: the story was not written to {output.FullName}: {e.Message}");
+            throw UserError.Usage($"--out: {e.Message}");
+        }
+        catch (WholeFileException e)
+        {
+            Console.Error.WriteLine($"error: the story was not written: {e.Message}");
             return ExitCodes.Failed;
         }
         Console.WriteLine($"story of {story.Held.Count - 1} rounds written to {output.FullName}");

@@ -33,6 +33,9 @@ public abstract class EngineWindow : Game
     private (int Width, int Height) _windowedSize;
     private bool _fullscreen;
 
+    // Before MonoGame's own first look for them, which the base constructor makes.
+    static EngineWindow() => BundledNatives.Load();
+
     protected EngineWindow(HostOptions options, Log log)
     {
         Options = options;

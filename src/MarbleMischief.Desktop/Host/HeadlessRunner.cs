@@ -17,9 +17,11 @@ public static class HeadlessRunner
     /// <summary>The shared screen, headless.</summary>
     public static int Run(HostOptions options, Log log, CancellationToken cancel)
     {
-        var engine = NewEngine(options, log);
+        // A headless match's key script is the host's hands, waiting for the match where it says so.
+        var keys = options.NewMatch is not null && options.KeyScript is { } script ? new HostKeys(script) : null;
+        var engine = NewEngine(options, log, keys);
         string? problem = null;
-        using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath);
+        using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath, loaded: options.ScreenSettings);
         if (store is null && !options.StandInsInside)
         {
             log.Error(problem!);
@@ -27,19 +29,21 @@ public static class HeadlessRunner
         }
         using var standIns = ScreenServices.Add(engine, store, options);
         // What the match does goes to standard output, one plain line each, for whoever runs the screen.
-        _ = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
+        var pilot = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
+        keys?.Attach(engine, pilot);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);
+        if (store is not null) ClosingNews.Tell(log);
         return 0;
     }
 
     private static void Say(string line) => Console.Out.WriteLine(line);
 
     /// <summary>An engine on the simulated clock whose sounds are only noted.</summary>
-    public static GameEngine NewEngine(HostOptions options, Log log)
+    public static GameEngine NewEngine(HostOptions options, Log log, Engine.Input.IInputSource? input = null)
     {
-        var engine = new GameEngine(new SimulatedClock(), options.Seed, log);
+        var engine = new GameEngine(new SimulatedClock(), options.Seed, log, input);
         engine.Services.Set<IAudioBackend>(new RecordingAudioBackend(() => engine.Clock.Time));
         return engine;
     }
@@ -47,11 +51,11 @@ public static class HeadlessRunner
     /// <summary>
     /// Steps the engine for <see cref="HostOptions.AtSeconds"/> of game time at full speed, or in pace
     /// until cancelled. A <paramref name="paced"/> host talks to others (a phone to its screen), so
-    /// its run of <see cref="HostOptions.AtSeconds"/> keeps pace too.
+    /// its run of <see cref="HostOptions.AtSeconds"/> keeps pace too, as does a run given a time scale.
     /// </summary>
     public static void Play(GameEngine engine, HostOptions options, Log log, CancellationToken cancel, bool paced = false)
     {
-        if (options.AtSeconds is { } seconds && !paced)
+        if (options.AtSeconds is { } seconds && !paced && !options.PacedRun)
         {
             engine.RunFor(seconds);
             log.Info($"ran {engine.Clock.FrameCount} frames to {engine.Clock.Time:0.###} s headless");

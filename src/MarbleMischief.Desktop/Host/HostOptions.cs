@@ -33,6 +33,18 @@ public sealed record HostOptions
     /// <summary>The screen's settings file; null takes the one in the user's configuration folder.</summary>
     public string? SettingsPath { get; init; }
 
+    /// <summary>The screen's settings, read once a run before anything starts; null reads them when the store starts.</summary>
+    public MarbleMischief.Discovery.Settings.ScreenSettings? ScreenSettings { get; init; }
+
+    /// <summary>Whether the window keeps its size, fullscreen choice and volume in the settings file.</summary>
+    public bool KeepsWindowSettings { get; init; }
+
+    /// <summary>A --time-scale was asked for: a headless run of a set length keeps that pace with the wall, for phones in other processes.</summary>
+    public bool PacedRun { get; init; }
+
+    /// <summary>Debug lines (the rules' own) reach the console too, not only the log file.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>A file the log is also written to.</summary>
     public string? LogPath { get; init; }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using MarbleMischief.Desktop.Cli;
+using MarbleMischief.Desktop.Commands;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Round;
@@ -95,17 +95,15 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
 
     private void StartPhone(int seat, int code, string folder)
     {
-        var executable = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Run as `dotnet mischief.dll`, the host is dotnet: hand it the assembly again.
-        if (Path.GetFileNameWithoutExtension(executable) == "dotnet") info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         string[] arguments =
         [
             "phone", "--headless", "--store", store.AbsoluteUri, "--code", code.ToString(CultureInfo.InvariantCulture),
             "--seat", seat.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(folder, $"phone-{seat}.json"),
             "--time-scale", timeScale.ToString(CultureInfo.InvariantCulture),
         ];
-        foreach (var argument in arguments) info.ArgumentList.Add(argument);
+        var info = WorkerLaunch.OfThisProgram().Plain(arguments);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException($"the phone of seat {seat} did not start");
         var output = Task.Run(async () =>
         {

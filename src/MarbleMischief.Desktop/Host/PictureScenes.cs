@@ -8,14 +8,17 @@ using MarbleMischief.Session;
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
-/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with two
-/// made-up phones in seats 1 and 3, "MainMenu", and "How To" (the menu with its how-to screen open).
+/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with a
+/// made-up phone in seat 1 and a stand-in in seat 3 (seats 2 and 4 free), "MainMenu", "How To"
+/// (the menu with its how-to screen open), and "Waiting" (level 1 of a four-seat match whose
+/// seats 1, 2 and 4 have sent their marbles).
 /// </summary>
 public static class PictureScenes
 {
     public const string HowTo = "How To";
+    public const string Waiting = "Waiting";
 
-    public static readonly IReadOnlyList<string> Names = [GameScenes.MainMenu, GameScenes.DesktopMatchmaking, HowTo];
+    public static readonly IReadOnlyList<string> Names = [GameScenes.MainMenu, GameScenes.DesktopMatchmaking, HowTo, Waiting];
 
     public static readonly IReadOnlyList<int> MadeUpSeats = [1, 3];
 
@@ -31,6 +34,12 @@ public static class PictureScenes
             case GameScenes.DesktopMatchmaking:
                 engine.Scenes.LoadNow(name);
                 if (engine.ActiveScene.FindObjectOfType<GameSession>() is { } session) session.SessionCreated += code => Join(engine, code);
+                break;
+            case Waiting:
+                for (var seat = 1; seat <= SeatLedger.SeatCount; seat++) MatchState.TakeSeat(seat, $"made-up phone {seat}");
+                MatchState.StartMatch([1, 2, 3, 4]);
+                engine.Scenes.LoadNow(GameScenes.FirstLevelPosition);
+                foreach (var seat in new[] { 1, 2, 4 }) MatchState.QueueAction(seat, 11, 6, 4);
                 break;
             default:
                 engine.Scenes.LoadNow(name);
@@ -48,5 +57,7 @@ public static class PictureScenes
             phone.Child(DatabaseAPI.SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture))
                 .Push(JsonRecord.Serialize(new SessionMessage(code, true, seat)), static _ => { });
         }
+        // The last seat shows as a stand-in's, so a picture has every kind of card.
+        MatchState.SetStandIn(MadeUpSeats[^1], $"made-up phone {MadeUpSeats[^1]}");
     }
 }

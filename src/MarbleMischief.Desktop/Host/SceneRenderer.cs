@@ -56,8 +56,8 @@ public sealed class SceneRenderer(GraphicsDevice device, FontLibrary fonts) : ID
         device.SetRenderTarget(null);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var file = File.Create(path);
-        target.SaveAsPng(file, width, height);
+        // Whole or not at all: an earlier picture of that name stays until this one is complete.
+        Engine.Files.WholeFile.Write(path, stream => target.SaveAsPng(stream, width, height));
     }
 
     private static XnaColor ToXna(EngineColor c)

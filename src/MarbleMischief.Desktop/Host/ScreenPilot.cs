@@ -12,7 +12,7 @@ namespace MarbleMischief.Desktop.Host;
 /// awaiting <see cref="HostOptions.NewMatch"/> seats, and, with <see cref="HostOptions.PlayAgain"/>,
 /// it takes "Play Again" on each won match's win screen after a while, with the same phones.
 /// Whatever happens to the match is told as plain lines ("session code 48213", "seat 2 taken",
-/// "level 3", "round 7 2:12,4,13 4*:5,6,7", "seat 4 auto", "seat 4 back", "won by 2") for whoever runs it.
+/// "level 3", "round 7 2:12,4,13 4*:5,6,7", "waiting for 4", "seat 4 bot", "seat 4 back", "won by 2") for whoever runs it.
 /// </summary>
 public sealed class ScreenPilot
 {
@@ -25,6 +25,8 @@ public sealed class ScreenPilot
     private readonly Action<string> _say;
     private readonly bool[] _auto = new bool[SeatLedger.SeatCount];
     private string _holders = "----";
+    private string _waiting = "";
+    private bool _ended;
     private bool _opened;
     private bool _playingAgain;
     private bool _inMatch;
@@ -104,7 +106,7 @@ public sealed class ScreenPilot
 
     // Each seat's marbles in the order the seats were ready: "2:12,4,13 1*:5,6,7", a star where the screen played for the seat.
     private static string Plays() => string.Join(' ', TurnManager.sortedPlayers.Select(p =>
-        $"{p.playerID.ToString(CultureInfo.InvariantCulture)}{(ActionHandler.IsAuto(p.playerID) ? "*" : "")}:{string.Join(',', p.playerMarbles.TakeLast(3))}"));
+        $"{p.playerID.ToString(CultureInfo.InvariantCulture)}{(ActionHandler.IsBot(p.playerID) ? "*" : "")}:{string.Join(',', p.playerMarbles.TakeLast(3))}"));
 
     private void Frame()
     {
@@ -115,10 +117,14 @@ public sealed class ScreenPilot
         _holders = holders;
         for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
         {
-            var auto = ActionHandler.IsAuto(seat);
-            if (auto != _auto[seat - 1]) _say($"seat {seat} {(auto ? "auto" : "back")}");
-            _auto[seat - 1] = auto;
+            var bot = ActionHandler.IsBot(seat);
+            if (bot != _auto[seat - 1]) _say($"seat {seat} {(bot ? "bot" : "back")}");
+            _auto[seat - 1] = bot;
         }
+        var waiting = _engine.ActiveScene.FindObjectOfType<WaitingBanner>() is { } banner ? string.Join(' ', banner.Waiting) : "";
+        if (waiting != _waiting && waiting.Length > 0) _say($"waiting for {waiting}");
+        _waiting = waiting;
+        if (GameSession.matchEnded != _ended && (_ended = GameSession.matchEnded)) _say("match ended");
         // A won match keeps its winner until the next one starts.
         var winner = GameSession.matchWinner;
         if (winner == 0) _announced = 0;

@@ -20,6 +20,8 @@ public static class ScreenServices
             ?? StoreHosting.DefaultListenUrl;
         engine.Services.Set(new JoinAddress(address));
         engine.Services.Set<IAutoPlayer>(PlayPolicies.AutoPlayer(engine));
+        // The keys for trying a level are for a level opened to be tried, or for a developer.
+        engine.Services.Set(new DebugKeys(options.Level is not null || options.DevelopmentView));
         return StandIns.Start(engine, store, options);
     }
 }

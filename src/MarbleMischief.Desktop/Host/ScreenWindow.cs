@@ -18,7 +18,7 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
         // A screenshot is a picture of a frame: it stays on the in-process store and binds no port.
         if (!TakesScreenshot)
         {
-            _store = StoreHosting.TryStart(engine, Options.Store, Options.StoreUrls, out var problem, Options.SettingsPath);
+            _store = StoreHosting.TryStart(engine, Options.Store, Options.StoreUrls, out var problem, Options.SettingsPath, loaded: Options.ScreenSettings);
             if (_store is null)
             {
                 Log.Error(problem!);
@@ -27,6 +27,14 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
+        // The host at the window reads the match's news on the console: its code, each level, the winner.
+        if (!TakesScreenshot) _ = new ScreenPilot(engine, newMatch: null, playAgain: false, line =>
+        {
+            if (line.StartsWith("session code ", StringComparison.Ordinal) || line.StartsWith("no session", StringComparison.Ordinal)
+                || line.StartsWith("match with seats ", StringComparison.Ordinal) || line.StartsWith("level ", StringComparison.Ordinal)
+                || line.StartsWith("won by ", StringComparison.Ordinal))
+                Log.Info(line);
+        });
         if (Options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, Options.Level);
         return true;
@@ -34,6 +42,8 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 
     protected override void Close()
     {
+        // A picture's store is inside it and has no phones to tell.
+        if (_store is not null) ClosingNews.Tell(Log);
         // The stand-ins are clients of the store: they go first.
         _standIns?.Dispose();
         _store?.Dispose();

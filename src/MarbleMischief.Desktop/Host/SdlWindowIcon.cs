@@ -22,8 +22,7 @@ internal static class SdlWindowIcon
     public static bool TrySet(IntPtr window, TextureData icon)
     {
         if (window == IntPtr.Zero) return false;
-        var name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        if (!NativeLibrary.TryLoad(name, typeof(SdlWindowIcon).Assembly, null, out var sdl)) return false;
+        if (!NativeLibrary.TryLoad(BundledNatives.Sdl, typeof(SdlWindowIcon).Assembly, null, out var sdl)) return false;
         if (!NativeLibrary.TryGetExport(sdl, "SDL_CreateRGBSurfaceFrom", out var create)
             || !NativeLibrary.TryGetExport(sdl, "SDL_SetWindowIcon", out var set)
             || !NativeLibrary.TryGetExport(sdl, "SDL_FreeSurface", out var free)) return false;

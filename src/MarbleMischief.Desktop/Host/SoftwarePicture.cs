@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using MarbleMischief.Engine.Files;
 using MarbleMischief.Engine.Rendering;
 using FontStyle = MarbleMischief.Engine.Rendering.FontStyle;
 
@@ -49,22 +50,9 @@ public sealed class SoftwarePicture : ITextMeasurer
         return canvas.ToRgba(list.Background);
     }
 
-    /// <summary>Paints the list and writes it whole to <paramref name="path"/>: a temporary file beside it first, then the rename.</summary>
-    public void SavePng(DrawList list, int width, int height, string path)
-    {
-        var png = Png.Encode(Paint(list, width, height), width, height);
-        var full = Path.GetFullPath(path);
-        var temporary = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            File.WriteAllBytes(temporary, png);
-            File.Move(temporary, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-        }
-    }
+    /// <summary>Paints the list and writes it whole to <paramref name="path"/>, or leaves the path as it was.</summary>
+    public void SavePng(DrawList list, int width, int height, string path) =>
+        WholeFile.Write(path, Png.Encode(Paint(list, width, height), width, height));
 
     private IFontSource Font(FontStyle style) => _fonts[Math.Clamp((int)style, 0, _fonts.Length - 1)];
 

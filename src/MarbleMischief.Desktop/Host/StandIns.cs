@@ -29,10 +29,14 @@ public static class StandIns
         }
         else
         {
-            devices = _ => new HttpRealtimeStore(new HttpRealtimeStoreOptions
+            // Each stand-in from a loopback address of its own where the system has them, so the
+            // store counts it as the phone of its own it stands in for, not as one address's fifth device.
+            var own = LoopbackSource.IsAvailable(store.Address);
+            devices = seat => new HttpRealtimeStore(new HttpRealtimeStoreOptions
             {
                 BaseAddress = store.Address,
                 ClientSecret = ClientSecret.New(),
+                Handler = own ? LoopbackSource.Handler(LoopbackSource.Address(seat)) : null,
                 Log = engine.Log,
             }, engine.Dispatcher);
         }

@@ -6,49 +6,34 @@ namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
 /// The window's share of the screen's settings file, beside its client secret, name and
-/// announce choice. Each save reads the file afresh and changes only the window's values, so
-/// whatever else the file holds stays as it is.
+/// announce choice: the same file, read once a run, so a save keeps whatever else it holds.
 /// </summary>
-public sealed class WindowSettingsFile(string? path) : IWindowSettingsStore
+public sealed class WindowSettingsFile(ScreenSettings screen) : IWindowSettingsStore
 {
     // The bounds of --size: a stored size it would refuse is no size to open at.
     private const int MinSide = Commands.ScreenCommand.MinSide;
     private const int MaxSide = Commands.ScreenCommand.MaxSide;
 
+    private readonly SettingsFile _file = screen.File;
     private bool _saveFailed;
 
-    /// <summary>The file: the one named by <c>--settings</c>, or the screen's default one.</summary>
-    public string Path { get; } = System.IO.Path.GetFullPath(path ?? ScreenSettings.DefaultPath());
+    public string Path => _file.Path;
 
     public WindowSettings Load(Log log)
     {
-        SettingsFile file;
-        try
-        {
-            file = SettingsFile.Load(Path, log);
-        }
-        catch (SettingsException e)
-        {
-            log.Error($"{e.Message}: the window opens as it would the first time");
-            return new WindowSettings();
-        }
         var settings = new WindowSettings();
-        var width = Read(file, "windowWidth", file.GetInteger, "a whole number", log);
-        var height = Read(file, "windowHeight", file.GetInteger, "a whole number", log);
-        if (width is { } w && height is { } h)
-        {
-            if (w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide)
-                settings = settings with { Width = (int)w, Height = (int)h };
-            else
-                log.Error($"the window size {w}x{h} in {Path} is not from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}: ignored");
-        }
-        if (Read(file, "volume", file.GetNumber, "a number", log) is { } volume)
+        var width = Side("windowWidth", log);
+        var height = Side("windowHeight", log);
+        if (width is { } w && height is { } h) settings = settings with { Width = w, Height = h };
+        else if ((width is not null && !_file.Has("windowHeight")) || (height is not null && !_file.Has("windowWidth")))
+            log.Error($"the setting \"{(width is null ? "windowHeight" : "windowWidth")}\" in {Path} has no partner \"{(width is null ? "windowWidth" : "windowHeight")}\": ignored, the window opens at {settings.Width}x{settings.Height}");
+        if (Read("volume", _file.GetNumber, "a number", log) is { } volume)
         {
             if (volume is >= 0 and <= 1) settings = settings with { Volume = (float)volume };
-            else log.Error($"the volume {volume.ToString(CultureInfo.InvariantCulture)} in {Path} is not from 0 to 1: ignored");
+            else log.Error($"the setting \"volume\" in {Path} is {volume.ToString(CultureInfo.InvariantCulture)}, not from 0 to 1: ignored");
         }
-        if (Read(file, "fullscreen", file.GetBoolean, "true or false", log) is { } fullscreen) settings = settings with { Fullscreen = fullscreen };
-        if (Read(file, "muted", file.GetBoolean, "true or false", log) is { } muted) settings = settings with { Muted = muted };
+        if (Read("fullscreen", _file.GetBoolean, "true or false", log) is { } fullscreen) settings = settings with { Fullscreen = fullscreen };
+        if (Read("muted", _file.GetBoolean, "true or false", log) is { } muted) settings = settings with { Muted = muted };
         return settings;
     }
 
@@ -56,15 +41,13 @@ public sealed class WindowSettingsFile(string? path) : IWindowSettingsStore
     {
         try
         {
-            // Afresh: the screen may have made its client secret since the window's settings were read.
-            var file = SettingsFile.Load(Path, log);
-            file.Set("windowWidth", settings.Width);
-            file.Set("windowHeight", settings.Height);
-            file.Set("fullscreen", settings.Fullscreen);
+            _file.Set("windowWidth", settings.Width);
+            _file.Set("windowHeight", settings.Height);
+            _file.Set("fullscreen", settings.Fullscreen);
             // Through decimal, so 0.3 is written as 0.3 and reads back as the same float.
-            if (float.IsFinite(settings.Volume)) file.Set("volume", (double)(decimal)settings.Volume);
-            file.Set("muted", settings.Muted);
-            file.Save();
+            if (float.IsFinite(settings.Volume)) _file.Set("volume", (double)(decimal)settings.Volume);
+            _file.Set("muted", settings.Muted);
+            _file.Save();
             _saveFailed = false;
         }
         catch (SettingsException e)
@@ -75,9 +58,17 @@ public sealed class WindowSettingsFile(string? path) : IWindowSettingsStore
         }
     }
 
-    private T? Read<T>(SettingsFile file, string name, Func<string, T?> get, string kind, Log log) where T : struct
+    private int? Side(string name, Log log)
     {
-        if (!file.Has(name)) return null;
+        if (Read(name, _file.GetInteger, "a whole number", log) is not { } side) return null;
+        if (side is >= MinSide and <= MaxSide) return (int)side;
+        log.Error($"the setting \"{name}\" in {Path} is {side}, not from {MinSide} to {MaxSide}: ignored, the window opens at its usual size");
+        return null;
+    }
+
+    private T? Read<T>(string name, Func<string, T?> get, string kind, Log log) where T : struct
+    {
+        if (!_file.Has(name)) return null;
         if (get(name) is { } value) return value;
         log.Error($"the setting \"{name}\" in {Path} is not {kind}: ignored");
         return null;

@@ -89,6 +89,29 @@ public static class PhoneDemo
             d.JoinAsMe(2);
             d.Screen.Push(DatabaseAPI.SessionReference(Code)!.Path, JsonRecord.Serialize(new MatchNewsMessage(MatchNewsMessage.Won, 2)), static _ => { });
         }),
+        [GameScenes.MobileInterface + " paused"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Paused, 0))),
+        [GameScenes.MobileInterface + " ended"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Ended, 0))),
+        [GameScenes.MobileInterface + " replaced"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Replaced, 0, newCode: 482131))),
+        [GameScenes.MobileInterface + " next match"] = new(GameScenes.MobileInterface, d => d.News(3, new MatchNewsMessage(MatchNewsMessage.NextMatch, 0, forDevice: d.Me.DeviceId))),
+        [GameScenes.MobileInterface + " late"] = new(GameScenes.MobileInterface, d =>
+        {
+            d.Session(joins: [(1, "phone red")], hands: 1);
+            d.JoinAsMe(2);
+            d.Me.Push(DatabaseAPI.SessionReference(Code)!.Path, JsonRecord.Serialize(new ActionMessage(2, 1, 6, 12)), static _ => { });
+            d.Screen.Push(DatabaseAPI.SessionReference(Code)!.Path, JsonRecord.Serialize(new MatchNewsMessage(MatchNewsMessage.Late, 0, forDevice: d.Me.DeviceId)), static _ => { });
+        }),
+        // No heartbeat ever comes: past three beats the phone has lost the screen.
+        [GameScenes.MobileInterface + " lost"] = new(GameScenes.MobileInterface, d =>
+        {
+            d.Session(joins: [(1, "phone red")], hands: 1);
+            d.JoinAsMe(4);
+        }),
+        [GameScenes.MobileInterface + " leave"] = new(GameScenes.MobileInterface, d =>
+        {
+            d.Session(joins: [(1, "phone red")], hands: 1);
+            d.JoinAsMe(3);
+            d.AfterStart = scene => scene.FindObjectOfType<PhoneStatus>()!.AskLeave();
+        }),
     };
 
     public static IEnumerable<string> Names => Moments.Keys.Order(StringComparer.Ordinal);
@@ -138,6 +161,14 @@ public static class PhoneDemo
         public int Pick { get; set; }
 
         private IReadOnlyList<string> SessionPath => DatabaseAPI.SessionReference(Code)!.Path;
+
+        /// <summary>A match with a dealt hand in which this phone holds <paramref name="seat"/>, then the screen's news.</summary>
+        public void News(int seat, MatchNewsMessage news)
+        {
+            Session(joins: [(seat == 1 ? 2 : 1, "another phone")], hands: 1);
+            JoinAsMe(seat);
+            Screen.Push(SessionPath, JsonRecord.Serialize(news), static _ => { });
+        }
 
         public void Session((int Seat, string Device)[] joins, int hands = 0)
         {

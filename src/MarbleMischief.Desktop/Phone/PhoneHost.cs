@@ -1,6 +1,4 @@
 using MarbleMischief.Store.Client;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Store;
 using MarbleMischief.Discovery.Mdns;
@@ -17,8 +15,6 @@ namespace MarbleMischief.Desktop.Phone;
 /// </summary>
 public static class PhoneHost
 {
-    public const string PlayerTimeSetting = "playerTime";
-
     public static bool Open(GameEngine engine, PhoneOptions options, out string? problem)
     {
         problem = null;
@@ -30,7 +26,7 @@ public static class PhoneHost
         Discovery.Settings.PhoneSettings kept;
         try
         {
-            kept = Discovery.Settings.PhoneSettings.Load(path, engine.Log);
+            kept = options.Settings ?? Discovery.Settings.PhoneSettings.Load(options.SettingsPath, engine.Log);
         }
         catch (IOException e)
         {
@@ -41,7 +37,7 @@ public static class PhoneHost
         engine.Services.Set<IStoreOpener>(new HttpStoreOpener(engine, kept.SecretFor));
         engine.Services.Set<IPhoneMemory>(kept);
         engine.Services.Set<IScreenDirectory>(options.Hurried ? new NoScreenDirectory() : Browse(engine));
-        engine.Services.Set(new PhoneSettings { playerTime = ReadPlayerTime(path, engine), hurried = options.Hurried });
+        engine.Services.Set(new PhoneSettings { playerTime = kept.PlayerTime, hurried = options.Hurried, leaveAtHand = options.LeaveAtHand ?? 0 });
 
         if (options.Seat is { } seat) PlayerID.playerID = seat;
         if (options.Code is { } code)
@@ -61,7 +57,6 @@ public static class PhoneHost
         return true;
     }
 
-    // The settings file is the phone's; a seconds value in it sets the time per hand.
     private static IScreenDirectory Browse(GameEngine engine)
     {
         try
@@ -75,22 +70,4 @@ public static class PhoneHost
         }
     }
 
-    private static float ReadPlayerTime(string path, GameEngine engine)
-    {
-        var fallback = new PhoneSettings().playerTime;
-        try
-        {
-            if (File.Exists(path) && JsonNode.Parse(File.ReadAllText(path)) is JsonObject settings
-                && settings[PlayerTimeSetting] is JsonValue value && value.TryGetValue<double>(out var seconds))
-            {
-                if (seconds is >= 1 and <= 3600) return (float)seconds;
-                engine.Log.Info($"{PlayerTimeSetting} {seconds} in {path} is not 1 to 3600 seconds: playing with {fallback}");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            engine.Log.Info($"{path}: {e.Message}; playing with {fallback} s a hand");
-        }
-        return fallback;
-    }
 }

@@ -11,7 +11,8 @@ namespace MarbleMischief.Desktop.Phone;
 /// What a phone nobody looks at shows, told as plain lines for whoever runs it: the scene it is
 /// on ("scene Mobile Interface"), what it says to the player ("says: No match has the code 7."),
 /// the seats it offers ("offers seats 3 4"), its seat ("seat 2"), each hand ("hand 3"), each send
-/// ("sent 7 1 4"), and the news ("news won 2: Purple wins!", "news started").
+/// ("sent 7 1 4"), the news ("news won 2: Purple wins!", "news started", "news replaced 48213"),
+/// and the match screen's status line ("status: Lost the screen").
 /// </summary>
 public sealed class PhoneReport
 {
@@ -26,6 +27,8 @@ public sealed class PhoneReport
     private ActionHandler? _relay;
     private ChooseColor? _chooser;
     private List<Label> _lines = [];
+    private Label? _status;
+    private string _statusSaid = "";
 
     public PhoneReport(GameEngine engine, Action<string> say)
     {
@@ -41,6 +44,8 @@ public sealed class PhoneReport
         _relay = scene.FindObjectOfType<ActionHandler>();
         _chooser = scene.FindObjectOfType<ChooseColor>();
         _lines = [.. new[] { scene.FindObjectOfType<Scenehandler>()?.message, _chooser?.notice }.OfType<Label>()];
+        _status = scene.FindObjectOfType<PhoneStatus>()?.status;
+        _statusSaid = "";
         _said.Clear();
         _offered = "";
         _seat = 0;
@@ -57,6 +62,11 @@ public sealed class PhoneReport
             if (_said.TryGetValue(line, out var before) && before == text) continue;
             _said[line] = text;
             if (text.Length > 0) _say($"says: {text}");
+        }
+        if (_status is { } status && status.Text.Replace('\n', ' ') != _statusSaid)
+        {
+            _statusSaid = status.Text.Replace('\n', ' ');
+            if (_statusSaid.Length > 0) _say($"status: {_statusSaid}");
         }
         if (_chooser is { } chooser && _session is { Settled: true, Ledger.Read: > 0 })
         {
@@ -83,7 +93,8 @@ public sealed class PhoneReport
         if (!ReferenceEquals(session.News, _news))
         {
             _news = session.News;
-            if (_news is { } news) _say($"news {news.matchNews} {news.winner.ToString(CultureInfo.InvariantCulture)}: {PhoneSession.Headline(news)}");
+            if (_news is { matchNews: MatchNewsMessage.Replaced } replaced) _say($"news replaced {replaced.newCode.ToString(CultureInfo.InvariantCulture)}");
+            else if (_news is { } news) _say($"news {news.matchNews} {news.winner.ToString(CultureInfo.InvariantCulture)}: {PhoneSession.Headline(news)}");
         }
     }
 }

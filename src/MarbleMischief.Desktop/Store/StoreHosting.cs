@@ -30,6 +30,7 @@ public sealed class StoreHosting : IDisposable
     public static readonly Option<string?> SettingsOption = new("--settings")
     {
         Description = "The screen's settings file (default: screen.json in the user's configuration folder).",
+        HelpName = "FILE",
     };
 
     public const string DefaultListenUrl = "http://*:7707";
@@ -58,6 +59,21 @@ public sealed class StoreHosting : IDisposable
             return url.AbsolutePath.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/");
         problem = "--store takes an http or https URL of a session server, e.g. http://192.168.1.20:7707";
         return null;
+    }
+
+    /// <summary>A store that does not answer at all fails at once (exit code 3), not as a stall many seconds later.</summary>
+    public static void EnsureAnswers(Uri store)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, ConnectTimeout = TimeSpan.FromSeconds(3) }) { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            using var answer = http.GetAsync(new Uri(store, "health")).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw Cli.UserError.Environment(
+                $"cannot reach the session store at {store} ({HttpRealtimeStore.DescribeUnreachable(e)}): start one with `mischief server`, or give its address with --store", e);
+        }
     }
 
     private StoreHosting(HttpRealtimeStore store, RunningSessionServer? server, Uri address, ScreenSettings settings)
@@ -95,7 +111,8 @@ public sealed class StoreHosting : IDisposable
         return Open(engine, store, listenUrls, LoadSettings(settingsPath, engine.Log), lan ?? Lan.Real);
     }
 
-    private static ScreenSettings LoadSettings(string? settingsPath, Log log) =>
+    /// <summary>The screen's settings file, read once a run: the one at <paramref name="settingsPath"/>, or the default one.</summary>
+    public static ScreenSettings LoadSettings(string? settingsPath, Log log) =>
         // Without a file named, a secret kept where screens used to keep it stays this screen's.
         ScreenSettings.Load(settingsPath, log, settingsPath is null ? ClientSecretSettings.DefaultPath() : null);
 
@@ -139,14 +156,14 @@ public sealed class StoreHosting : IDisposable
     /// <see cref="Start"/> for the host: a server that cannot start (the port is taken, the
     /// address is not this machine's) is one clear line, not a crash.
     /// </summary>
-    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem, string? settingsPath = null, Lan? lan = null)
+    public static StoreHosting? TryStart(GameEngine engine, Uri? store, string listenUrls, out string? problem, string? settingsPath = null, Lan? lan = null, ScreenSettings? loaded = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         problem = null;
         ScreenSettings settings;
         try
         {
-            settings = LoadSettings(settingsPath, engine.Log);
+            settings = loaded ?? LoadSettings(settingsPath, engine.Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,12 +14,31 @@ public sealed class ScreenSettings
 {
     public const string FileName = "screen.json";
 
-    private ScreenSettings(SettingsFile file, string clientSecret)
+    /// <summary>Every setting a screen's file may hold: the store's, the LAN's and the window's.</summary>
+    public static readonly IReadOnlySet<string> Keys = new HashSet<string>
+    {
+        ClientSecretSettings.SettingName, "name", "announce", "windowWidth", "windowHeight", "fullscreen", "volume", "muted",
+    };
+
+    // Longer names are cut by the phones' lists anyway; an mDNS label holds 63 bytes.
+    private const int MaxNameLength = 63;
+
+    private ScreenSettings(SettingsFile file, string clientSecret, Log? log)
     {
         _file = file;
         ClientSecret = clientSecret;
-        Name = file.GetString("name") is { Length: > 0 } name ? name : Environment.MachineName;
-        Announce = file.GetBoolean("announce") ?? true;
+        Name = Environment.MachineName;
+        if (file.Has("name"))
+        {
+            if (file.GetString("name") is { Length: > 0 and <= MaxNameLength } name && !name.Any(char.IsControl)) Name = name;
+            else log?.Error($"the setting \"name\" in {file.Path} is not a name of 1 to {MaxNameLength} characters: ignored, the screen is announced as \"{Name}\"");
+        }
+        Announce = true;
+        if (file.Has("announce"))
+        {
+            if (file.GetBoolean("announce") is { } announce) Announce = announce;
+            else log?.Error($"the setting \"announce\" in {file.Path} is not true or false: ignored, the screen is announced");
+        }
     }
 
     public static string DefaultPath() => SettingsFile.DefaultPath(FileName);
@@ -27,6 +46,9 @@ public sealed class ScreenSettings
     private readonly SettingsFile _file;
 
     public string Path => _file.Path;
+
+    /// <summary>The file itself, shared with the window's settings so it is read once a run.</summary>
+    public SettingsFile File => _file;
 
     public string ClientSecret { get; }
 
@@ -37,11 +59,12 @@ public sealed class ScreenSettings
     /// <summary>
     /// Reads the file, making the client secret on first use. A screen that kept its secret in
     /// <paramref name="formerPath"/> before keeps it, so it stays the same device. Throws
-    /// <see cref="SettingsException"/> when the file cannot be kept.
+    /// <see cref="SettingsException"/> when the file cannot be kept, or is not a screen's.
+    /// A <paramref name="path"/> of null is the default location (as is <paramref name="atDefault"/>).
     /// </summary>
-    public static ScreenSettings Load(string? path, Log? log, string? formerPath = null)
+    public static ScreenSettings Load(string? path, Log? log, string? formerPath = null, bool atDefault = false)
     {
-        var file = SettingsFile.Load(path ?? DefaultPath(), log);
+        var file = SettingsFile.Load(path ?? DefaultPath(), log, Keys, atDefault || path is null, "the screen");
         var secret = file.GetString(ClientSecretSettings.SettingName);
         if (secret is null || !ClientSecretSettings.IsUsable(secret))
         {
@@ -53,7 +76,7 @@ public sealed class ScreenSettings
             file.Set(ClientSecretSettings.SettingName, secret);
             file.Save();
         }
-        return new ScreenSettings(file, secret);
+        return new ScreenSettings(file, secret, log);
     }
 
     private static string? Former(string formerPath, Log? log)
@@ -61,7 +84,7 @@ public sealed class ScreenSettings
         // Only read: the former file is left as it was, whatever it holds.
         try
         {
-            if (!File.Exists(formerPath) || JsonNode.Parse(File.ReadAllText(formerPath)) is not JsonObject former) return null;
+            if (!System.IO.File.Exists(formerPath) || JsonNode.Parse(System.IO.File.ReadAllText(formerPath)) is not JsonObject former) return null;
             if (former[ClientSecretSettings.SettingName] is not JsonValue value || !value.TryGetValue<string>(out var secret)
                 || !ClientSecretSettings.IsUsable(secret)) return null;
             log?.Info($"the client secret kept in {formerPath} now lives in the screen's settings");

@@ -2,7 +2,10 @@ namespace MarbleMischief.Engine.Diagnostics;
 
 public enum LogLevel
 {
+    /// <summary>What the rules say to whoever debugs them: the log file, and the console only when asked.</summary>
+    Debug,
     Info,
+    Warning,
     Error,
 }
 
@@ -18,7 +21,13 @@ public sealed class Log : IDisposable
     private readonly List<LogEntry> _memory = [];
     private TextWriter? _file;
 
+    /// <summary>The longest line written to standard error or the file; the long part is cut with "…".</summary>
+    public const int MaxLineLength = 300;
+
     public bool ToStandardError { get; set; }
+
+    /// <summary>Whether debug lines reach standard error too (they always reach the file).</summary>
+    public bool DebugToStandardError { get; set; }
 
     public bool KeepInMemory { get; set; } = true;
 
@@ -27,7 +36,11 @@ public sealed class Log : IDisposable
 
     public event Action<LogEntry>? Written;
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
     public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
@@ -73,12 +86,29 @@ public sealed class Log : IDisposable
                 if (_memory.Count >= MemoryLimit) _memory.RemoveRange(0, MemoryLimit / 10);
                 _memory.Add(entry);
             }
-            var line = level == LogLevel.Error ? "error: " + message : message;
-            if (ToStandardError) Console.Error.WriteLine(line);
+            var line = Format(level, message);
+            if (ToStandardError && (level != LogLevel.Debug || DebugToStandardError)) Console.Error.WriteLine(line);
             _file?.WriteLine(line);
             written = Written;
         }
         written?.Invoke(entry);
+    }
+
+    /// <summary>The one shape of a log line: a level word but for plain news, one line, at most <see cref="MaxLineLength"/> characters.</summary>
+    public static string Format(LogLevel level, string message)
+    {
+        var prefix = level switch
+        {
+            LogLevel.Error => "error: ",
+            LogLevel.Warning => "warning: ",
+            LogLevel.Debug => "debug: ",
+            _ => "",
+        };
+        var text = message.Contains('\n') || message.Contains('\r')
+            ? string.Join(" ", message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            : message;
+        var room = MaxLineLength - prefix.Length;
+        return prefix + (text.Length <= room ? text : string.Concat(text.AsSpan(0, room - 1), "…"));
     }
 
     public void Dispose()

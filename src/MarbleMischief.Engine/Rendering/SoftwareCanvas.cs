@@ -69,15 +69,7 @@ public sealed class SoftwareCanvas
         if (c.Kind != DrawKind.Sprite || c.Texture is null || c.ScaleX == 0 || c.ScaleY == 0) return;
         var (cos, sin) = (MathF.Cos(c.Rotation), MathF.Sin(c.Rotation));
         // The quad's corners on the screen bound the pixels to visit.
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (qx, qy) in new[] { (0f, 0f), (c.SourceWidth, 0f), (0f, c.SourceHeight), (c.SourceWidth, (float)c.SourceHeight) })
-        {
-            var lx = (qx - c.OriginX) * c.ScaleX;
-            var ly = (qy - c.OriginY) * c.ScaleY;
-            var sx = c.X + lx * cos - ly * sin;
-            var sy = c.Y + lx * sin + ly * cos;
-            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
-        }
+        var (minX, minY, maxX, maxY) = Bounds(c);
         var tint = c.Color;
         for (var y = Math.Max(0, (int)minY); y <= Math.Min(Height - 1, (int)maxY); y++)
             for (var x = Math.Max(0, (int)minX); x <= Math.Min(Width - 1, (int)maxX); x++)
@@ -103,6 +95,22 @@ public sealed class SoftwareCanvas
                 _b[i] = b + _b[i] * keep;
                 _a[i] = a + _a[i] * keep;
             }
+    }
+
+    /// <summary>The screen rectangle a sprite command's quad fills.</summary>
+    public static (float MinX, float MinY, float MaxX, float MaxY) Bounds(in DrawCommand c)
+    {
+        var (cos, sin) = (MathF.Cos(c.Rotation), MathF.Sin(c.Rotation));
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (qx, qy) in new[] { (0f, 0f), (c.SourceWidth, 0f), (0f, c.SourceHeight), (c.SourceWidth, (float)c.SourceHeight) })
+        {
+            var lx = (qx - c.OriginX) * c.ScaleX;
+            var ly = (qy - c.OriginY) * c.ScaleY;
+            var sx = c.X + lx * cos - ly * sin;
+            var sy = c.Y + lx * sin + ly * cos;
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
+        }
+        return (minX, minY, maxX, maxY);
     }
 
     // Bilinear, clamped to the region, on premultiplied texels.

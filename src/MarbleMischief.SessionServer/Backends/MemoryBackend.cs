@@ -105,7 +105,10 @@ public sealed class MemoryBackend : IStoreBackend
         {
             if (push.Role.Kind != ChildKind.Join)
                 return PushOutcome.Refused(PushStatus.NotFound);
-            if (node.Joined.Count >= _options.MaxJoinedDevices || node.JoinedFrom(push.Address) >= _options.MaxJoinedDevicesPerAddress)
+            var perAddress = push.Address == node.OwnerAddress
+                ? Math.Max(_options.MaxJoinedDevicesFromOwnerAddress, _options.MaxJoinedDevicesPerAddress)
+                : _options.MaxJoinedDevicesPerAddress;
+            if (node.Joined.Count >= _options.MaxJoinedDevices || node.JoinedFrom(push.Address) >= perAddress)
                 return PushOutcome.Refused(PushStatus.Crowded);
             freshJoin = true;
         }

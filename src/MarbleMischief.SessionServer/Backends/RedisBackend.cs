@@ -31,7 +31,7 @@ public sealed class RedisBackend : IStoreBackend
     // KEYS: stream, facts, joined, used, answers.
     // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, o), seat,
     //       address, body hash, charge, max children, max bytes, owner's children, owner's bytes, device bytes,
-    //       max joined, max joined per address.
+    //       max joined, max joined per address, max joined from the owner's address.
     // Each call inside a script costs the whole Redis its time: the common push (an action, a new hand) makes a dozen.
     private const string PushScript = Shared + "\n" + """
         local from = ARGV[1]
@@ -78,7 +78,10 @@ public sealed class RedisBackend : IStoreBackend
               local _, address = seatOf(entry)
               if address == ARGV[10] then here = here + 1 end
             end
-            if here >= tonumber(ARGV[19]) then return {'crowded'} end
+            local cap = tonumber(ARGV[19])
+            local _, ownerAddress = seatOf(redis.call('HGET', KEYS[3], owner) or '0|')
+            if ownerAddress == ARGV[10] then cap = math.max(cap, tonumber(ARGV[20])) end
+            if here >= cap then return {'crowded'} end
           end
         end
         local charge = tonumber(ARGV[12])
@@ -254,7 +257,7 @@ public sealed class RedisBackend : IStoreBackend
                 push.From, push.Create ? "1" : "0", push.IdempotencyKey ?? "", push.Value, _expiryMs, $"{_prefix}wake:{push.Node}", _origin,
                 kind, push.Role.Seat, push.Address, push.BodyHash, push.Value.Length + o.ChildOverheadBytes,
                 o.MaxChildrenPerNode, o.MaxSessionBytes, o.OwnerReserveChildren, o.OwnerReserveBytes, o.MaxDeviceBytesPerSession,
-                o.MaxJoinedDevices, o.MaxJoinedDevicesPerAddress,
+                o.MaxJoinedDevices, o.MaxJoinedDevicesPerAddress, o.MaxJoinedDevicesFromOwnerAddress,
             ]);
         var status = (string?)result?[0];
         if (status == "ok" && result!.Length == 3 && ChildKey.TryParseRedisId((string?)result[1], out var stored))

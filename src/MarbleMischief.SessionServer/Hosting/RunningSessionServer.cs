@@ -16,8 +16,11 @@ public sealed class RunningSessionServer : IAsyncDisposable
     private readonly ILoggerFactory _loggers;
     private int _stopped;
 
-    internal RunningSessionServer(WebApplication app, IStoreBackend backend, CancellationTokenSource stopping, IReadOnlyList<string> addresses, LimitLog limits, ConnectionGate gate, ILoggerFactory loggers)
+    private readonly BackendWatch _watch;
+
+    internal RunningSessionServer(WebApplication app, IStoreBackend backend, CancellationTokenSource stopping, IReadOnlyList<string> addresses, LimitLog limits, ConnectionGate gate, ILoggerFactory loggers, BackendWatch watch)
     {
+        _watch = watch;
         _app = app;
         _backend = backend;
         _stopping = stopping;
@@ -65,6 +68,7 @@ public sealed class RunningSessionServer : IAsyncDisposable
         using (var timeout = new CancellationTokenSource(grace))
             await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
+        await _watch.DisposeAsync();
         await _backend.DisposeAsync();
         _limits.Dispose();
         _loggers.Dispose();

@@ -26,19 +26,20 @@ public static class SessionServerHost
             ? await RedisBackend.ConnectAsync(options)
             : new MemoryBackend(options);
         LimitLog? limits = null;
+        BackendWatch? watch = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.Logging.ClearProviders();
             if (options.ConsoleLogging)
-                builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+                builder.Logging.AddProvider(new OneLineLoggerProvider(Console.Error, LogLevel.Warning)).SetMinimumLevel(LogLevel.Warning);
             // Kestrel's own lines about refused or broken requests would be one per request: the limits sum them up instead.
             builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
 
             var connectionCap = DescriptorLimit.ConnectionCap(options.MaxConnections, DescriptorLimit.Current(), options.DescriptorReserve);
             var trusted = options.TrustedProxies.Select(IPAddress.Parse).Select(a => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToHashSet();
             var loggerFactory = options.ConsoleLogging
-                ? LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning))
+                ? LoggerFactory.Create(b => b.AddProvider(new OneLineLoggerProvider(Console.Error, LogLevel.Warning)).SetMinimumLevel(LogLevel.Warning))
                 : NullLoggerFactory.Instance;
             limits = new LimitLog(loggerFactory.CreateLogger("MarbleMischief.SessionServer"), options, connectionCap);
             var gate = new ConnectionGate(connectionCap, options.MaxConnectionsPerAddress, trusted, limits);
@@ -84,15 +85,18 @@ public static class SessionServerHost
 
             var app = builder.Build();
             var stopping = new CancellationTokenSource();
-            var handler = new StoreRequestHandler(backend, options, limits, trusted, stopping.Token);
+            // Once a second: an outage is said within a second of its start and end, traffic or none.
+            watch = new BackendWatch(backend, limits, TimeSpan.FromSeconds(1));
+            var handler = new StoreRequestHandler(backend, options, limits, trusted, stopping.Token, watch);
             app.Run(handler.HandleAsync);
             await app.StartAsync(cancellationToken);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
-            return new RunningSessionServer(app, backend, stopping, addresses, limits, gate, loggerFactory);
+            return new RunningSessionServer(app, backend, stopping, addresses, limits, gate, loggerFactory, watch);
         }
         catch
         {
+            if (watch is not null) await watch.DisposeAsync();
             limits?.Dispose();
             await backend.DisposeAsync();
             throw;

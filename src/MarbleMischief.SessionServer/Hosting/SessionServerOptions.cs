@@ -20,6 +20,7 @@ public sealed class SessionServerOptions
             options.OwnerReserveBytes = 1 << 20;
             options.MaxDeviceBytesPerSession = 128 << 10;
             options.MaxJoinedDevicesPerAddress = 8;
+            options.MaxJoinedDevicesFromOwnerAddress = 8;
             options.MaxCreatesPerAddressPerMinute = 60;
             options.MaxRequestsPerAddressPerSecond = 1_000;
             options.MaxConnections = 16_384;
@@ -78,6 +79,13 @@ public sealed class SessionServerOptions
 
     /// <summary>Joined devices of one session on one client address.</summary>
     public int MaxJoinedDevicesPerAddress { get; set; } = 2;
+
+    /// <summary>
+    /// Joined devices of one session on its owner's address, the owner counted: a screen and four
+    /// phone windows on one machine, or a screen watching its own stand-ins. Never fewer than
+    /// <see cref="MaxJoinedDevicesPerAddress"/>.
+    /// </summary>
+    public int MaxJoinedDevicesFromOwnerAddress { get; set; } = 5;
 
     /// <summary>Live sessions in the memory backend.</summary>
     public int MaxSessions { get; set; } = 32;

@@ -92,7 +92,7 @@ public sealed class LimitLog : IDisposable
             Limit.LargeReads => $"the cap of {N(o.MaxConcurrentLargeReads)} large reads at once",
             Limit.SessionFull => "the size of a session",
             Limit.DeviceShare => "a device's share of a session",
-            Limit.JoinedDevices => $"the cap of {N(o.MaxJoinedDevices)} joined devices per session ({N(o.MaxJoinedDevicesPerAddress)} per address)",
+            Limit.JoinedDevices => $"the cap of {N(o.MaxJoinedDevices)} joined devices per session ({N(o.MaxJoinedDevicesPerAddress)} per address, {N(o.MaxJoinedDevicesFromOwnerAddress)} from the owner's)",
             Limit.Sessions => $"the cap of {N(o.MaxSessions)} sessions ({N(o.MaxSessionsPerAddress)} per address)",
             Limit.BadRequests => "malformed, slow or cut-off requests",
             Limit.BackendDown => "requests while the backend was out of reach",

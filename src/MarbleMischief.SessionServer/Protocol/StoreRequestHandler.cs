@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -40,10 +41,15 @@ public sealed class StoreRequestHandler
     private readonly SubscriberCounter _streamsPerAddress;
     private readonly SemaphoreSlim _largeReads;
     private readonly byte[] _health;
-    private int _backendDown;
+    private readonly BackendWatch _watch;
 
-    public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping)
+    /// <summary>The game's release this server belongs to, without the commit: what /health says beside the protocol.</summary>
+    public static string Release { get; } =
+        typeof(StoreRequestHandler).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
+
+    internal StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping, BackendWatch watch)
     {
+        _watch = watch;
         _backend = backend;
         _options = options;
         _limits = limits;
@@ -59,7 +65,7 @@ public sealed class StoreRequestHandler
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
         _largeReads = new SemaphoreSlim(options.MaxConcurrentLargeReads, options.MaxConcurrentLargeReads);
-        _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"codeMax\":{options.CodeMax}}}");
+        _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"version\":{JsonSerializer.Serialize(Release)},\"codeMax\":{options.CodeMax}}}");
     }
 
     public async Task HandleAsync(HttpContext context)
@@ -68,8 +74,6 @@ public sealed class StoreRequestHandler
         try
         {
             await HandleCoreAsync(context);
-            if (Volatile.Read(ref _backendDown) == 1 && Interlocked.Exchange(ref _backendDown, 0) == 1)
-                _limits.Note($"the store's {_backend.Name} backend answers again");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || _stopping.IsCancellationRequested)
         {
@@ -91,8 +95,7 @@ public sealed class StoreRequestHandler
         {
             // The backend is out of reach (Redis down, a timeout): the client may retry, idempotently.
             // One line per outage, and the refusals summed up: a line for every waiting client would bury it.
-            if (Interlocked.Exchange(ref _backendDown, 1) == 0)
-                _limits.Note($"the store's {_backend.Name} backend does not answer ({e.Message}); requests get 503 until it is back, /health says so");
+            _watch.Failed(e.Message);
             _limits.Refused(Limit.BackendDown);
             if (!response.HasStarted)
                 await TryError(response, 503, "store unavailable");
@@ -243,7 +246,7 @@ public sealed class StoreRequestHandler
 
     private async Task HealthAsync(HttpContext context)
     {
-        var healthy = await _backend.IsHealthyAsync(context.RequestAborted);
+        var healthy = await _watch.CheckAsync(context.RequestAborted);
         var head = healthy ? "{\"status\":\"ok\","u8 : "{\"status\":\"unavailable\","u8;
         var response = context.Response;
         response.StatusCode = healthy ? 200 : 503;

@@ -17,7 +17,8 @@ public static class BalanceReport
     /// <summary>At most this many seeds of capped or stalled matches are listed.</summary>
     public const int ListedSeeds = 20;
 
-    public static string ToJson(int players, string policy, ulong seed, int roundCap, IReadOnlyList<MatchOutcome> outcomes)
+    /// <param name="stopped">The batch was stopped before its end: the figures are those of the matches that finished.</param>
+    public static string ToJson(int players, string policy, ulong seed, int roundCap, IReadOnlyList<MatchOutcome> outcomes, bool stopped = false)
     {
         var sorted = outcomes.OrderBy(o => o.Index).ToArray();
         var won = sorted.Where(o => o.Winner is not null).ToArray();
@@ -93,6 +94,7 @@ public static class BalanceReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (stopped) w.WriteBoolean("stopped", true);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -19,8 +19,8 @@ public static class PlayPolicies
         _ => new RandomPolicy(engine.Random.Stream(PhonesStream)),
     };
 
-    /// <summary>How the screen plays for a seat whose phone has gone quiet: at random, from a stream of its own.</summary>
-    public static IAutoPlayer AutoPlayer(GameEngine engine) => new PolicyAutoPlayer(new RandomPolicy(engine.Random.Stream(AutoStream)));
+    /// <summary>How the screen's stand-in plays a seat whose phone has gone quiet or left: it seeks, from a stream of its own.</summary>
+    public static IAutoPlayer AutoPlayer(GameEngine engine) => new PolicyAutoPlayer(new SeekPolicy(engine, engine.Random.Stream(AutoStream)));
 
     /// <summary>The kind a name on the command line stands for; null for a name that is none.</summary>
     public static PlayPolicyKind? Parse(string name) => name switch

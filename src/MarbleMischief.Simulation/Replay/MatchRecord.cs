@@ -160,13 +160,11 @@ public sealed class MatchRecord
                 if (visit?.Rounds.LastOrDefault() is { } won) won.Ending = RoundEnding.Win;
                 break;
             case "end":
-                if (line["scores"] is JsonArray scores)
-                    FinalScores = Visits.Count > 0
-                        ? Visits[0].Seats.Where(s => s >= 1 && s <= scores.Count).ToDictionary(s => s, s => (int)scores[s - 1]!)
-                        : null;
-                goto case "stopped";
             case "stopped":
+                // A match stopped by a signal ends on its summary as far as it got.
                 Stopped |= kind == "stopped";
+                if (line["scores"] is JsonArray scores && Visits.Count > 0)
+                    FinalScores = Visits[0].Seats.Where(s => s >= 1 && s <= scores.Count).ToDictionary(s => s, s => (int)scores[s - 1]!);
                 if (visit?.Rounds.LastOrDefault() is { Ending: RoundEnding.NextRound } cut) cut.Ending = RoundEnding.TraceEnds;
                 break;
         }

@@ -10,7 +10,7 @@ public sealed class Environment : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.Z)) Turn();
+        if (DebugKeys.AreLive(Engine) && Engine.Input.GetKeyDown(Key.Z)) Turn();
     }
 
     public static void Turn()
@@ -32,8 +32,8 @@ public sealed class Environment : Component
             // along whatever flow an earlier player's water had.
             if (piece is null) continue;
             f = piece.flowDirection;
-            player.Log.Info("hej");
-            player.Log.Info(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            player.Log.Debug("hej");
+            player.Log.Debug(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
             RuleEvents.In(player.GameObject.Scene)?.Report(RuleEventKind.WaterCarry, player.Actor, amount: f, cell: player.Cell);
             var facing = player.Facing;
             player.Facing = f;

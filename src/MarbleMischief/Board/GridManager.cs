@@ -135,7 +135,7 @@ public sealed class GridManager : Component
         var toY = fromY + (int)requestedTile.Y;
         if (!Inside(grid, toX, toY) || !Inside(grid, fromX, fromY))
         {
-            Log.Info($"MoveInGridMatrix refused: {character.GameObject.Name} cannot move from ({fromX}, {fromY}) to ({toX}, {toY})");
+            Log.Debug($"MoveInGridMatrix refused: {character.GameObject.Name} cannot move from ({fromX}, {fromY}) to ({toX}, {toY})");
             return false;
         }
         grid[toX, toY] = character.ChangeTag();

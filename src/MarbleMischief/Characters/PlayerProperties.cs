@@ -59,7 +59,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     public override void DoAMove(int id, int inc, int dir)
     {
-        Log.Info("player DoAMove");
+        Log.Debug("player DoAMove");
         throw new NotImplementedException("a player takes no path steps");
     }
 
@@ -94,7 +94,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     protected override void Update()
     {
-        if (playerID != MatchState.ControlledCharacter) return;
+        if (playerID != MatchState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W))
         {

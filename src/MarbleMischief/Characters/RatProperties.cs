@@ -88,7 +88,7 @@ public sealed class RatProperties : Movement, IShownRat
 
     protected override void Update()
     {
-        if (enemyID != MatchState.ControlledCharacter) return;
+        if (enemyID != MatchState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
         // A rat that has left the board answers no keys: a step from its last cell would
         // write it back into the grid as a rat nobody can see.
         if (!IsOnBoard) return;

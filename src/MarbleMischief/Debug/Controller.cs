@@ -11,9 +11,9 @@ public sealed class Controller : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.GetButtonDown("PS4_X")) Log.Info("X was pressed");
-        if (input.GetButtonDown("PS4_Square")) Log.Info("Square was pressed");
+        if (input.GetButtonDown("PS4_X")) Log.Debug("X was pressed");
+        if (input.GetButtonDown("PS4_Square")) Log.Debug("Square was pressed");
         dPadx = input.GetAxisRaw("DPAD_Horizontal");
-        if (dPadx != 0) Log.Info(dPadx.ToString(CultureInfo.InvariantCulture));
+        if (dPadx != 0) Log.Debug(dPadx.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -34,6 +34,7 @@ public sealed class DebugManager : Component
 
     protected override void Update()
     {
+        if (!DebugKeys.AreLive(Engine)) return;
         var input = Engine.Input;
         for (var i = 0; i < Digits.Length; i++)
             if (input.GetKeyDown(Digits[i])) MatchState.SetControlledCharacter(i + 1);

@@ -9,7 +9,8 @@ namespace MarbleMischief.Phone;
 /// "Choose Color": the seat is picked first, by its colour, emblem and number. Where the code
 /// is already known (given on the command line, remembered, or after losing a seat) the taken
 /// seats show as taken and a pick joins at once; otherwise the phone goes on to type the code.
-/// A phone that holds a seat in that match, or remembers its last one, is offered it back.
+/// A phone that holds a seat in that match, or remembers its last one, is offered it back, but
+/// only once the session is read and found live: neither gone, nor ended, nor replaced.
 /// </summary>
 public sealed class ChooseColor : Component
 {
@@ -22,6 +23,9 @@ public sealed class ChooseColor : Component
     /// <summary>By player id − 1: "Taken", "Yours" or nothing.</summary>
     public List<Label> seatTags = [];
 
+    /// <summary>By player id − 1: the number and the name on the seat's key.</summary>
+    public List<(Label Number, Label Name)> seatLetters = [];
+
     public Label? notice;
     public Button? rejoinButton;
     public Label? rejoinText;
@@ -29,6 +33,9 @@ public sealed class ChooseColor : Component
     public IPhoneMemory? memory;
 
     public bool Joining { get; private set; }
+
+    // The remembered match, read before its seat is offered back.
+    private PhoneSession? _remembered;
 
     // With no log to read, or one that cannot be read, the seats are the player's to try.
     private bool LogRead => session is not { Me.Length: > 0 } reader || reader.Ledger.Read > 0 || reader.Problem is not null;
@@ -39,6 +46,12 @@ public sealed class ChooseColor : Component
         {
             PhoneLink.notice = null;
             Say(line);
+        }
+        if (session is null && !PhoneLink.codeKnown && memory is { LastAddress: { } address, LastCode: { } code, LastSeat: >= 1 and <= 4 }
+            && PhoneJoin.Connect(Engine, address, out _))
+        {
+            _remembered = Scene.CreateObject("Remembered Session").AddComponent<PhoneSession>();
+            _remembered.code = code;
         }
         ShowRejoin();
     }
@@ -53,6 +66,12 @@ public sealed class ChooseColor : Component
             var mine = holder is not null && holder == session!.Me;
             // Until the log's replay is in, a seat that looks free may be another's.
             seatButtons[i].Interactable = !Joining && LogRead && (holder is null || mine);
+            if (i < seatLetters.Count)
+            {
+                // A key that cannot be pressed is shaded; its letters turn light so they still read on it.
+                var ink = seatButtons[i].Interactable ? Art.Palette.Seat(seat).Ink : Art.Palette.Cream;
+                seatLetters[i].Number.Color = seatLetters[i].Name.Color = ink;
+            }
             if (i >= seatTags.Count) continue;
             seatTags[i].Text = holder is null ? "" : mine ? Yours : Taken;
             // The tag's panel is its parent: shown with the text.
@@ -102,9 +121,11 @@ public sealed class ChooseColor : Component
     {
         // Where the log can be read, it alone says which seat is this phone's.
         if (session is { Me.Length: > 0 } reader)
-            return reader.Seat is var held and >= 1 and <= 4 && PhoneLink.address is { } here ? (here, GameSession.sessionID, held) : null;
+            return reader.IsLive && reader.Seat is var held and >= 1 and <= 4 && PhoneLink.address is { } here ? (here, GameSession.sessionID, held) : null;
         if (memory is not { LastAddress: { } address, LastCode: { } code, LastSeat: { } seat and >= 1 and <= 4 }) return null;
         if (PhoneLink.codeKnown && GameSession.sessionID != code) return null;
+        // A match that is over, or gone from the store, is no match to go back to.
+        if (_remembered is not { IsLive: true }) return null;
         return (address, code, seat);
     }
 

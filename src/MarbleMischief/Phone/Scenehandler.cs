@@ -21,9 +21,16 @@ public sealed class Scenehandler : Component
     public const string NotACode = "The code is the number shown on the TV, like 48213.";
     public const string NoAddress = "Type the screen's address, like 192.168.1.20:7707.";
     public const string Searching = "Looking for screens on this network...";
+    public const string NoScreenAnswered = "No screen answered. Type the screen's address";
+
+    /// <summary>Seconds the phone looks for screens before it says none answered.</summary>
+    public const double SearchSeconds = 5;
 
     /// <summary>Characters a line of a message holds across the phone's screen.</summary>
     public const int WrapWidth = 38;
+
+    /// <summary>The characters of one line of the message box under the code.</summary>
+    public const int MessageWidth = 44;
 
     public static readonly Color Trouble = Color.FromBytes(255, 150, 110);
     public static readonly Color Calm = Color.FromBytes(255, 244, 222);
@@ -45,12 +52,14 @@ public sealed class Scenehandler : Component
     public IPhoneMemory? memory;
 
     private readonly List<FoundScreen> _shown = [];
+    private double _searchStarted;
 
     /// <summary>True from a press of Join until the store has answered.</summary>
     public bool Joining { get; private set; }
 
     protected override void Start()
     {
+        _searchStarted = Clock.Time;
         if (addressField is not null && addressField.Text.Length == 0)
             addressField.Text = PhoneLink.address ?? memory?.LastAddress ?? directory?.Screens.FirstOrDefault()?.Address ?? "";
         if (sessionCode is not null && PhoneLink.codeKnown) sessionCode.Text = GameSession.sessionID.ToString(CultureInfo.InvariantCulture);
@@ -132,7 +141,9 @@ public sealed class Scenehandler : Component
     private void Say(string line, bool trouble)
     {
         if (message is null) return;
-        message.Text = TextWrap.Lines(line, WrapWidth);
+        // Two lines fit its box; the whole line is in the log.
+        message.Text = TextWrap.Clamp(line, MessageWidth, 2);
+        message.GameObject.Parent?.SetActive(line.Length > 0);
         message.Color = trouble ? Trouble : Calm;
     }
 
@@ -155,6 +166,6 @@ public sealed class Scenehandler : Component
             if (screenKeys[i].Image is { } image && chosenScreen is not null && otherScreen is not null)
                 image.Sprite = _shown[i].Address == address ? chosenScreen : otherScreen;
         if (discovery is not null)
-            discovery.Text = TextWrap.Lines(directory?.Problem ?? (_shown.Count == 0 ? Searching : ""), WrapWidth + 6);
+            discovery.Text = TextWrap.Lines(directory?.Problem ?? (_shown.Count > 0 ? "" : Clock.Time - _searchStarted < SearchSeconds ? Searching : NoScreenAnswered), WrapWidth + 6);
     }
 }

@@ -171,6 +171,37 @@ public sealed class UIManager : Component, IMarbleHand
         return true;
     }
 
+    /// <summary>
+    /// Shows the marbles this phone sent, in their order, as its bottom row: a phone back in its
+    /// match, or whose marbles go into the next round, sees what it will play. A marble the top row
+    /// lacks comes from the bag.
+    /// </summary>
+    public void ShowSentRow(IReadOnlyList<int> ids)
+    {
+        foreach (var id in ids)
+        {
+            var m = Marbles().FirstOrDefault(x => x.isOnTopRow && x.marbleID == id);
+            if (m is not null)
+            {
+                m.isOnBottomRow = MoveMarbleToBottomRow(m);
+                continue;
+            }
+            m = marbleBag.FirstOrDefault(x => x.marbleID == id) ?? turns.FirstOrDefault(x => !x.isInHand && x.marbleID == id);
+            var i = Array.IndexOf(availableMarbleSlotsBottom, true);
+            if (m is null || i < 0) continue;
+            marbleBag.Remove(m);
+            Place(m, marbleSlotsBottom[i]);
+            m.bottomRowIndex = i;
+            m.isInHand = true;
+            m.isOnTopRow = false;
+            m.isOnBottomRow = true;
+            availableMarbleSlotsBottom[i] = false;
+            orderID[i] = id;
+            if (marbleLights[i] is { } light) light.Enabled = true;
+        }
+        ShowConfirm();
+    }
+
     /// <summary>Moves a marble back into the lowest free top slot; false when it went up.</summary>
     public bool MoveMarbleToTopRow(Marble m)
     {

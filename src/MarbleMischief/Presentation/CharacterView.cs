@@ -131,14 +131,14 @@ public sealed class CharacterView : Component, ICharacterView
         }
         if (dataID == MoveKind.Turn && !wallJump)
         {
-            StartSequence(PrepareIdle(0.5f));
+            LaunchSequence(PrepareIdle(0.5f));
         }
         else if (wallJump || dataID == MoveKind.Walk)
         {
             view.TimeScale = jumpAnimationSpeed;
             var jumpTakes = 0f;
             if (nextJumpAnimation is not null) jumpTakes = view.SetAnimation(0, nextJumpAnimation, false).AnimationEnd / jumpAnimationSpeed;
-            StartSequence(PrepareIdle(jumpTakes));
+            LaunchSequence(PrepareIdle(jumpTakes));
         }
         character.GetComponent<RandomAnimationHandler>()?.StartRandomizeIdleAnimation(character);
     }
@@ -150,7 +150,7 @@ public sealed class CharacterView : Component, ICharacterView
     private IEnumerator<Wait> PrepareIdle(float seconds)
     {
         yield return Wait.Seconds(seconds);
-        Log.Info("ready for jump");
+        Log.Debug("ready for jump");
         if (Shown is not { } view) yield break;
         if (nextIdleAnimation is not null) view.SetAnimation(0, nextIdleAnimation, true);
         view.TimeScale = 1;

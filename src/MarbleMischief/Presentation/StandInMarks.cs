@@ -48,6 +48,6 @@ public sealed class StandInMarks : Component
     protected override void Update()
     {
         for (var i = 0; i < marks.Count; i++)
-            if (marks[i].ActiveSelf != MatchState.IsStandIn(i + 1)) marks[i].SetActive(MatchState.IsStandIn(i + 1));
+            if (marks[i].ActiveSelf != MatchState.IsPlayedByBot(i + 1)) marks[i].SetActive(MatchState.IsPlayedByBot(i + 1));
     }
 }

@@ -49,12 +49,13 @@ public sealed class WinScreen : Component
 
     private void Fill(int winner)
     {
-        if (Winner is not null) Winner.Text = winner > 0 ? $"Player {winner} wins!" : "We have a winner!";
+        // The winner by name, as the phones say it; the number goes under it and over the badge.
+        if (Winner is not null) Winner.Text = winner >= 1 && winner <= Palette.Seats.Length ? Palette.Seat(winner).Wins : "We have a winner!";
         if (WinnerColour is not null)
         {
-            WinnerColour.Text = SeatCaptions.ColourName(winner);
+            WinnerColour.Text = winner > 0 ? $"Player {winner}" : "";
             if (winner >= 1 && winner <= Palette.Players.Length)
-                WinnerColour.Color = Color.Lerp(Palette.Players[winner - 1], Color.White, 0.3f);
+                WinnerColour.Color = Color.Lerp(Palette.Players[winner - 1], Color.White, 0.6f);
         }
         if (WinnerNumber is not null)
         {

@@ -18,6 +18,9 @@ public sealed class ResetManager : Component, ILevelFlow
     public const string MainMenuScene = "MainMenu";
     public const string WinImageName = "Win_Image";
     public const string PauseScreenTag = "PauseScreen";
+    public const string EndConfirmName = "End Confirm";
+    public const string PauseEntriesName = "Pause Entries";
+    public const string EndQuestion = "End the match for everyone?";
 
     /// <summary>Build positions of the level scenes in random order.</summary>
     public static List<int> levelOrder = [];
@@ -54,8 +57,11 @@ public sealed class ResetManager : Component, ILevelFlow
     protected override void Update()
     {
         var input = Engine.Input;
+        // P and Escape pause in every match; what ends or skips a level is for trying levels only.
+        if (input.GetKeyDown(Key.Escape) && ConfirmingEnd) KeepPlaying();
+        else if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) PauseGame();
+        if (!DebugKeys.AreLive(Engine)) return;
         if (input.GetKeyDown(Key.R)) ResetLevel();
-        if (input.GetKeyDown(Key.P)) PauseGame();
         if (input.GetKeyDown(Key.O)) NextLevel();
     }
 
@@ -108,15 +114,40 @@ public sealed class ResetManager : Component, ILevelFlow
         StartSequence(LS());
     }
 
-    /// <summary>Shows or hides the pause screen and holds or frees the round.</summary>
+    /// <summary>True while the pause menu asks whether to end the match for everyone.</summary>
+    public bool ConfirmingEnd => Scene.FindWithTag(PauseScreenTag)?.FindChild(EndConfirmName) is { ActiveSelf: true };
+
+    /// <summary>Shows or hides the pause screen and holds or frees the round; the phones hear it.</summary>
     public void PauseGame()
     {
         var screen = Scene.FindWithTag(PauseScreenTag);
         var pausing = !TurnManager.isPaused;
         MatchState.SetPaused(pausing);
+        MatchState.TellPause(pausing);
         if (screen is null) return;
         if (screen.GetComponent<Image>() is { } image) image.Enabled = pausing;
-        foreach (var child in screen.Children) child.SetActive(pausing);
+        foreach (var child in screen.Children) child.SetActive(pausing && child.Name != EndConfirmName);
+    }
+
+    /// <summary>The pause menu's "Main Menu": first the question whether to end the match for everyone.</summary>
+    public void AskEndMatch() => ShowEndConfirm(true);
+
+    /// <summary>Back from the question to the pause menu.</summary>
+    public void KeepPlaying() => ShowEndConfirm(false);
+
+    /// <summary>The host ends the match: every phone hears it has ended, and the screen goes to the main menu.</summary>
+    public void EndMatchForEveryone()
+    {
+        if (_leaving || Engine.Scenes.IsLoadPending) return;
+        MatchState.EndMatch();
+        ResetLevel();
+    }
+
+    private void ShowEndConfirm(bool shown)
+    {
+        if (Scene.FindWithTag(PauseScreenTag) is not { } screen) return;
+        screen.FindChild(EndConfirmName)?.SetActive(shown);
+        screen.FindChild(PauseEntriesName)?.SetActive(!shown);
     }
 
     /// <summary>A new random order of the build positions 1 to N, N the number of level grids.</summary>

@@ -220,7 +220,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
             else if (e.Type == 3)
             {
                 effects[k] = e with { Amount = e.Amount + 2 };
-                user.Log.Info(effects[k].ToString());
+                user.Log.Debug(effects[k].ToString());
             }
             else if (e.Type == 4) effects[k] = e with { Amount = e.Amount + 2 };
         }

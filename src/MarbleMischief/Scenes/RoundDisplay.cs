@@ -57,15 +57,21 @@ public static class RoundDisplay
         alertImage.Sprite = art.Panel;
         alertImage.BorderScale = 0.8f;
         readyAlert.AddComponent<HandPrompt>();
-        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 0, 0, StripWidth - 40, StripHeight - 16).AddComponent<Label>();
+        var alertText = Widget(scene, "Ready Alert Text", readyAlert, 0.5f, 0.5f, 40, 0, StripWidth - 120, StripHeight - 16).AddComponent<Label>();
         alertText.Text = "Send your marbles from your phone";
-        alertText.FontSize = 46;
+        alertText.FontSize = 44;
         alertText.Color = Palette.Cream;
         DisplayLayers.OverPictures(alertText);
+        var waitingBadge = Widget(scene, "Waiting Badge", readyAlert, 0, 0.5f, 18, 0, 80, 80).AddComponent<Image>();
+        waitingBadge.PreserveAspect = true;
+        waitingBadge.Enabled = false;
 
         AddCaption(scene, hud, art, roomX);
         AddPlayOrder(scene, hud, display, art);
-        for (var id = 1; id <= RoundObjects.HudSlots; id++) AddCard(scene, hud, display, art, id);
+        var cards = hud.AddComponent<SeatCards>();
+        cards.top = CardTop;
+        cards.pitch = CardPitch;
+        for (var id = 1; id <= RoundObjects.HudSlots; id++) cards.cards.Add(AddCard(scene, hud, display, art, id));
         return (information, readyAlert);
     }
 
@@ -121,7 +127,7 @@ public static class RoundDisplay
     // A card per seat down the right: the slot (child 0 the ready shine, with its word; child 1
     // the badge) on its left; on its right the colour's name, the ready word beside the bag,
     // and the picked-up marbles in their sockets.
-    private static void AddCard(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
+    private static GameObject AddCard(Scene scene, GameObject hud, UIDesktop display, RoundArt art, int id)
     {
         var seat = Palette.Seat(id);
         var card = Widget(scene, $"Card {id}", hud, 1, 0, -ColumnRight, CardTop + (id - 1) * CardPitch, CardWidth, CardHeight);
@@ -173,6 +179,21 @@ public static class RoundDisplay
             icon.SetActive(false);
         }
         display.playerPickupMarbles.Add(pickups);
+
+        // Where the planned marbles go when the board has no room for them: the ready word's
+        // line, which is free while a round plays.
+        var planned = Widget(scene, $"Planned {id}", card, 0, 0, 150, 62, 3 * 50, 48);
+        for (var k = 0; k < 3; k++)
+        {
+            var spot = Widget(scene, $"Spot {k + 1}", planned, 0, 0, k * 50, 0, 48, 48).AddComponent<Image>();
+            spot.PreserveAspect = true;
+            spot.Enabled = false;
+        }
+        var cross = Widget(scene, RowCrossName, planned, 0.5f, 0.5f, 0, 0, 64, 64).AddComponent<Image>();
+        cross.Sprite = art.Cross;
+        cross.Enabled = false;
+        display.plannedRows.Add(planned);
+        return card;
     }
 
     /// <summary>Over a player: its intent display with the cross, and the row of its planned marbles.</summary>
@@ -207,6 +228,20 @@ public static class RoundDisplay
             picture.SortingOrder = 19;
             row.spots[k] = picture;
         }
+        var seat = Palette.Seat(player.playerID);
+        var plate = scene.CreateObject("Row Plate", player.GameObject);
+        plate.LocalPosition = row.rowCentre;
+        row.plate = plate.AddComponent<SpriteRenderer>();
+        row.plate.Sprite = art.RowPlate;
+        row.plate.Color = Color.Lerp(seat.Color, Color.White, 0.2f);
+        row.plate.SortingOrder = 17;
+        row.plate.Shown = false;
+        var leader = scene.CreateObject("Row Leader", player.GameObject);
+        row.leader = leader.AddComponent<SpriteRenderer>();
+        row.leader.Sprite = art.Leader;
+        row.leader.Color = seat.Color;
+        row.leader.SortingOrder = 17;
+        row.leader.Shown = false;
         var rowCross = scene.CreateObject(RowCrossName, player.GameObject);
         rowCross.LocalPosition = row.rowCentre;
         rowCross.ScaleX = rowCross.ScaleY = 1.3f;

@@ -42,11 +42,17 @@ public static class RoundObjects
         var display = hud.AddComponent<UIDesktop>();
         hud.AddComponent<SlotCaption>();
         hud.AddComponent<RoundWatch>();
+        var placer = hud.AddComponent<IntentPlacer>();
+        if (scene.FindObjectOfType<Camera>(includeInactive: true) is { View: { } view })
+            placer.room = IntentLayout.RoomIn(view, BoardFraming.Room, BoardFraming.CanvasWidth, BoardFraming.CanvasHeight);
         hud.AddComponent<AudioSource>();
         var (information, readyAlert) = RoundDisplay.Build(scene, hud, display, art);
+        var waiting = readyAlert.AddComponent<WaitingBanner>();
+        waiting.text = readyAlert.FindChild("Ready Alert Text")?.GetComponent<Label>();
+        waiting.badge = readyAlert.FindChild("Waiting Badge")?.GetComponent<Image>();
+        waiting.badges = [.. art.PlayerIcons];
+        waiting.relay = relay;
 
-        for (var id = 1; id <= HudSlots; id++)
-            if (hud.FindChild($"Card {id}") is { } card) relay.autoMarks.Add(AddAutoMark(scene, card, id, art));
         var winScreen = AddWinScreen(scene, hud, art);
         var win = Widget(scene, ResetManager.WinImageName, hud, 0.5f, 0.5f, 0, 0, 520, 520);
         win.AddComponent<WidgetLayer>().Order = DisplayLayers.Win;
@@ -71,28 +77,6 @@ public static class RoundObjects
         var flow = scene.CreateObject("Level Flow").AddComponent<ResetManager>();
         flow.winImage = win;
         flow.winScreens = [.. art.WinScreens];
-    }
-
-    // A dark pill across the top of the seat's portrait, as the bot tag is across its foot:
-    // hidden until the screen plays for the seat because its phone has gone quiet.
-    private static GameObject AddAutoMark(Scene scene, GameObject card, int id, RoundArt art)
-    {
-        var slot = card.FindChild($"Player {id}")!;
-        var mark = Widget(scene, "Auto", slot, 0.5f, 0, 0, -22, 92, 44);
-        var pill = mark.AddComponent<Image>();
-        pill.Sprite = art.Panel;
-        pill.Color = Palette.NightDeep;
-        pill.BorderScale = 0.4f;
-        var text = scene.CreateObject("Text", mark);
-        text.AddComponent<WidgetRect>().Stretch();
-        var label = text.AddComponent<Label>();
-        label.Text = "auto";
-        label.FontSize = DisplayLayers.SmallestText;
-        label.Style = FontStyle.Bold;
-        label.Color = Palette.Amber;
-        DisplayLayers.OverPictures(label);
-        mark.SetActive(false);
-        return mark;
     }
 
     /// <summary>The dim laid over the whole window under a menu.</summary>
@@ -126,17 +110,34 @@ public static class RoundObjects
     // with its own state machine; on screen resume comes first, and is chosen when the menu opens.
     private static void AddPauseEntries(Scene scene, GameObject pause, RoundArt art)
     {
-        var entries = scene.CreateObject("Pause Entries", pause);
+        var entries = scene.CreateObject(ResetManager.PauseEntriesName, pause);
         entries.AddComponent<WidgetRect>().Stretch();
         entries.AddComponent<PauseMenuAnimation>();
         entries.AddComponent<PauseMenuCues>();
-        var mainMenu = AddButton(scene, entries, "Main Menu", 0, 175, r => r.ResetLevel(), art);
+        var mainMenu = AddButton(scene, entries, "Main Menu", 0, 175, r => r.AskEndMatch(), art);
         var resume = AddButton(scene, entries, "Resume", 0, -85, r => r.PauseGame(), art);
         var restart = AddButton(scene, entries, "Restart", 0, 45, r => r.Restart(), art);
         Shaking(mainMenu, PauseMenuMotion.MainMenu);
         Shaking(resume, PauseMenuMotion.Resume);
         Shaking(restart, PauseMenuMotion.Restart);
         Choosing(entries, art, resume, restart, mainMenu);
+        AddEndConfirm(scene, pause, art);
+    }
+
+    // Over the pause entries, in their place: ending the match sends every phone back to code
+    // entry, so it is asked once more, with keeping on chosen first.
+    private static void AddEndConfirm(Scene scene, GameObject pause, RoundArt art)
+    {
+        var confirm = scene.CreateObject(ResetManager.EndConfirmName, pause);
+        confirm.AddComponent<WidgetRect>().Stretch();
+        var question = Widget(scene, "Question", confirm, 0.5f, 0.5f, 0, -90, 800, 90).AddComponent<Label>();
+        question.Text = ResetManager.EndQuestion;
+        question.FontSize = 56;
+        question.Style = FontStyle.Bold;
+        question.Color = Palette.Cream;
+        var keep = AddButton(scene, confirm, "Keep playing", 0, 45, r => r.KeepPlaying(), art);
+        var end = AddButton(scene, confirm, "End the match", 0, 175, r => r.EndMatchForEveryone(), art);
+        Choosing(confirm, art, keep, end);
     }
 
     private static void Choosing(GameObject menu, RoundArt art, params GameObject[] onScreen)

@@ -12,30 +12,43 @@ namespace MarbleMischief.Session;
 /// for one and queues every phone's three marbles into the match lists the round reads. Its
 /// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
 /// On the phone (its hand set) it sends the player's marbles and deals each new hand.
-/// A seat whose phone stays silent long after its new hand is played for ("auto") until its
-/// holder sends again.
+/// A seat whose phone stays silent <c>playerTime</c> + 5 s after a new hand, or whose phone has
+/// left, is played by a stand-in ("bot") until the next new hand after its phone is back. An
+/// action that cannot go into the round under way is kept for the next one, and its phone is told.
 /// </summary>
 public sealed partial class ActionHandler : Component, INewHandRequests
 {
-    /// <summary>Seats the screen plays for, by player id − 1; they outlive the level.</summary>
-    public static bool[] autoSeats = new bool[SeatLedger.SeatCount];
+    /// <summary>Seats a stand-in of the screen plays, by player id − 1; they outlive the level.</summary>
+    public static bool[] botSeats = new bool[SeatLedger.SeatCount];
+
+    /// <summary>Bot seats whose phone has been heard again: handed back at the next new hand.</summary>
+    public static bool[] returnedSeats = new bool[SeatLedger.SeatCount];
+
+    /// <summary>The last round a stand-in played for each seat, by player id − 1: the phone is told it when it is back.</summary>
+    public static int[] botRounds = new int[SeatLedger.SeatCount];
+
+    /// <summary>Actions that came while a round played, by player id − 1: queued with the next new hand.</summary>
+    public static ActionMessage?[] keptActions = new ActionMessage?[SeatLedger.SeatCount];
 
     public DatabaseAPI? database;
-
-    /// <summary>The "auto" mark of each seat's card, by player id − 1; shown while the screen plays for it.</summary>
-    public List<GameObject> autoMarks = [];
 
     /// <summary>The phones' countdown, in seconds.</summary>
     public float playerTime = RelaySettings.DefaultPlayerTime;
 
     private GameEngine? _engine;
 
+    // The round of this handler's scene, found once rather than searched for every frame.
+    private TurnManager? _round;
+
     // Time waited for this round's actions since the new hand, paused or playing not counted;
     // null before the first new hand of the level.
     private long? _waitedTicks;
 
-    /// <summary>Seconds after a new hand before a silent seat is played for.</summary>
+    /// <summary>Seconds after a new hand before a silent seat is played by a stand-in.</summary>
     public double QuietLimit => new RelaySettings(playerTime).QuietLimit;
+
+    /// <summary>Seconds waited for this round's actions; null before the level's first new hand.</summary>
+    public double? Waited => _waitedTicks is { } t ? t / (double)FrameClock.TicksPerSecond : null;
 
     protected override void Start()
     {
@@ -48,43 +61,61 @@ public sealed partial class ActionHandler : Component, INewHandRequests
 
     protected override void Update()
     {
-        ShowAutoMarks();
-        if (_waitedTicks is not { } waited || Engine.Services.Get<IAutoPlayer>() is not { } auto) return;
-        if (TurnManager.isPaused || Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: true }) return;
+        if (uiManager is not null || _waitedTicks is not { } waited) return;
+        if (TurnManager.isPaused || Round() is not { RoundIsPlaying: false } round) return;
         _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
         var overdue = waited >= FrameClock.ToTicks(QuietLimit);
-        // A seat already played for waits only for the phones still playing, so a match with a
-        // lost phone goes at the pace of the others; a silent seat first waits out the limit.
-        var everyOtherIsIn = true;
-        foreach (var p in MatchState.Players)
-            if (!MatchState.IsQueued(p.playerID) && !IsAuto(p.playerID)) everyOtherIsIn = false;
+        var auto = Engine.Services.Get<IAutoPlayer>();
         foreach (var p in MatchState.Players.ToArray())
         {
             var seat = p.playerID;
-            if (MatchState.IsQueued(seat) || GameSession.seats.HolderOf(seat) is null) continue;
-            if (IsAuto(seat) ? !(overdue || everyOtherIsIn) : !overdue) continue;
-            if (!IsAuto(seat))
+            // Only a match's seats have phones to stand in for: a level tried alone has none.
+            if (MatchState.IsQueued(seat) || MatchState.IsStandIn(seat) || auto is null || !GameSession.matchSeats.Contains(seat)) continue;
+            if (!IsBot(seat))
             {
-                MatchState.SetAuto(seat, true);
-                Log.Info($"player {seat} goes auto: no marbles {QuietLimit:0.#} s after the new hand");
+                // A seat nobody holds (its phone left) has a stand-in from its new hand on.
+                if (!overdue && GameSession.seats.HolderOf(seat) is not null) continue;
+                MatchState.SetBot(seat, true);
+                Log.Info($"player {seat} is played by a stand-in: no marbles {QuietLimit:0.#} s after the new hand");
             }
             var marbles = auto.ChooseMarbles(seat);
             if (marbles.Count < 3) continue;
+            botRounds[seat - 1] = round.amountOfRounds + 1;
             MatchState.QueueAction(seat, marbles[0], marbles[1], marbles[2]);
         }
     }
 
-    /// <summary>Asks every phone to deal a new hand; a silent seat is counted from now.</summary>
+    /// <summary>
+    /// Asks every phone to deal a new hand; a silent seat is counted from now. A seat whose phone
+    /// is back is its phone's again, a seat whose phone left goes to a stand-in, and the actions
+    /// kept from the round before go in first.
+    /// </summary>
     public void DrawNewHand(bool drawNewHand)
     {
         _waitedTicks = 0;
+        var engine = _engine ?? Engine;
+        for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
+        {
+            var holder = GameSession.seats.HolderOf(seat);
+            if (IsBot(seat) && returnedSeats[seat - 1] && holder is not null)
+            {
+                MatchState.SetBot(seat, false);
+                engine.Log.Info($"player {seat} is back: its phone plays again");
+                database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Back, 0, forDevice: holder, round: botRounds[seat - 1]));
+            }
+            returnedSeats[seat - 1] = false;
+            if (keptActions[seat - 1] is { } kept && MatchState.Players.Exists(p => p.playerID == seat) && !MatchState.IsQueued(seat))
+                MatchState.QueueAction(seat, kept.firstAction, kept.secondAction, kept.thirdAction);
+            keptActions[seat - 1] = null;
+        }
         database?.PostNewHand(new NewHandMessage(drawNewHand), static () => { }, LogError);
     }
 
     /// <summary>
     /// Queues an arrived action: its player id into <c>ids</c>, its three marble ids into
     /// <c>myActions</c>. <paramref name="from"/> is the device that pushed it: an action for a
-    /// held seat counts only from the seat's holder.
+    /// held seat counts only from the seat's holder. One that cannot go into this round (a round
+    /// is playing, or a stand-in plays the seat) is kept for the next, and its phone is told.
     /// </summary>
     public void InstantiateAction(ActionMessage message, string from)
     {
@@ -93,12 +124,11 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         var engine = _engine ?? Engine;
         var log = engine.Log;
         var id = message.playerID.ToString(CultureInfo.InvariantCulture);
-        log.Info("Instantiate Action");
-        log.Info(id);
+        log.Debug("Instantiate Action");
+        log.Debug(id);
         // Queued only what the round can play: one action per player on the board, while the
-        // screen waits. A stranger id would leave an entry no character takes, and a repeat or
-        // a late action would shift every later player's marbles onto the wrong character. The
-        // phone whose action is dropped during a round answers the next new hand.
+        // screen waits. A stranger id would leave an entry no character takes, and a repeat
+        // would shift every later player's marbles onto the wrong character.
         var round = engine.Scenes.ActiveScene?.FindObjectOfType<TurnManager>();
         if (!MatchState.Players.Exists(p => p.playerID == message.playerID))
         {
@@ -110,14 +140,12 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             log.Info($"action of player {id} dropped: pushed by {from}, not by the seat's holder");
             return;
         }
-        if (IsAuto(message.playerID))
+        if (IsBot(message.playerID)) returnedSeats[message.playerID - 1] = true;
+        if (round is { RoundIsPlaying: true } || IsBot(message.playerID))
         {
-            MatchState.SetAuto(message.playerID, false);
-            log.Info($"player {id} is back: its phone plays again");
-        }
-        if (round is { RoundIsPlaying: true })
-        {
-            log.Info($"action of player {id} dropped: a round is playing");
+            log.Info($"action of player {id} kept for the next round");
+            keptActions[message.playerID - 1] = message;
+            database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Late, 0, forDevice: from));
             return;
         }
         if (MatchState.IsQueued(message.playerID))
@@ -128,13 +156,19 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
     }
 
-    public static bool IsAuto(int seat) => SeatLedger.IsSeat(seat) && autoSeats[seat - 1];
-
-    private void ShowAutoMarks()
+    private TurnManager? Round()
     {
-        for (var i = 0; i < autoMarks.Count; i++)
-            if (autoMarks[i].ActiveSelf != IsAuto(i + 1)) autoMarks[i].SetActive(IsAuto(i + 1));
+        if (_round is { IsDestroyed: false } round && round.GameObject.ActiveInHierarchy) return round;
+        return _round = Scene.FindObjectOfType<TurnManager>();
     }
+
+    /// <summary>The seat's phone has been heard again (a join from its holder): a stand-in gives the seat back at the next new hand.</summary>
+    public static void PhoneReturned(int seat)
+    {
+        if (IsBot(seat)) returnedSeats[seat - 1] = true;
+    }
+
+    public static bool IsBot(int seat) => SeatLedger.IsSeat(seat) && botSeats[seat - 1];
 
     private void LogError(StoreAggregateError? error) => (_engine ?? Engine).Log.Info(error?.ToString() ?? "cancelled");
 }

@@ -13,7 +13,7 @@ public sealed class CheckMatchedGames : Component
     protected override void Update()
     {
         if (!matchedGame) return;
-        Log.Info("True");
+        Log.Debug("True");
         MatchState.StartMatch(GameSession.seats.Held());
         Engine.Scenes.LoadScene(FirstLevelScene);
         MatchState.SetMatched(false);

@@ -29,6 +29,9 @@ public sealed class DatabaseAPI : Component
 
     internal static DatabaseAPI? instance;
 
+    // Writes this device has made: the screen's heartbeat fills only the silences between them.
+    internal static long writes;
+
     public static DatabaseAPI? Instance => instance;
 
     protected override void Awake()
@@ -79,11 +82,45 @@ public sealed class DatabaseAPI : Component
         Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
 
     /// <summary>Pushes match news from the owner; a failed push is only logged.</summary>
-    public void TellMatchNews(string news, int winner)
+    public void TellMatchNews(string news, int winner) => TellMatchNews(new MatchNewsMessage(news, winner));
+
+    /// <summary>Pushes match news from the owner, for every phone or for the one it names; a failed push is only logged.</summary>
+    public void TellMatchNews(MatchNewsMessage news)
     {
         var log = Log;
-        PostMatchNews(new MatchNewsMessage(news, winner), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
+        PostMatchNews(news, static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
     }
+
+    /// <summary>The owner's heartbeat; a failed push is only logged.</summary>
+    public void PostHeartbeat(HeartbeatMessage beat)
+    {
+        var log = Log;
+        Write(GameSession.sessionID, JsonRecord.Serialize(beat), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
+    }
+
+    /// <summary>The phone leaves its seat; the screen frees it.</summary>
+    public void PostLeave(LeaveMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    /// <summary>
+    /// Tells the phones of session <paramref name="old"/> that <paramref name="code"/> replaces it,
+    /// and removes the old session once they have had time to read it.
+    /// </summary>
+    public void TellReplaced(int old, int code)
+    {
+        var log = Log;
+        var beat = ScreenHeartbeat.Attach(Engine);
+        Write(old, JsonRecord.Serialize(new MatchNewsMessage(MatchNewsMessage.Replaced, 0, newCode: code)),
+            () => Engine.Dispatcher.Post(() => beat.RemoveLater(old)),
+            error =>
+            {
+                log.Info(error?.ToString() ?? "cancelled");
+                Engine.Dispatcher.Post(() => beat.RemoveLater(old));
+            });
+    }
+
+    /// <summary>Removes the node of <paramref name="code"/>; the outcome is not observed.</summary>
+    public static void DeleteGameSession(int code) => SessionReference(code)?.Remove(static _ => { });
 
     /// <summary>The public id of this device in the store: on the shared screen, the session's owner.</summary>
     public static string? OwnDevice => dbReference?.Store.DeviceId;
@@ -108,7 +145,7 @@ public sealed class DatabaseAPI : Component
         var code = GameSession.sessionID;
         if (actionListener is not null && actionListenerSession == code)
         {
-            Log.Info("dont add again");
+            Log.Debug("dont add again");
             return;
         }
         if (actionListener is { } old)
@@ -135,6 +172,7 @@ public sealed class DatabaseAPI : Component
             fallback(new StoreAggregateError("the session store is not open"));
             return;
         }
+        writes++;
         session.Push(json, result =>
         {
             // A cancelled write carries no error; its fallback receives none.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
 
@@ -31,10 +32,23 @@ public sealed class GameSession : Component
     /// <summary>The player id that won the match being played; 0 while nobody has.</summary>
     public static int matchWinner;
 
+    /// <summary>Seats taken while a match ran that it does not have: they play from the next match.</summary>
+    public static List<int> waitingSeats = [];
+
+    /// <summary>True once the phones have heard "ended": there is no match to play again.</summary>
+    public static bool matchEnded;
+
+    // The heartbeats written in this session, and the game time of the next.
+    internal static int beats;
+    internal static double nextBeat;
+
     // The session subscription of this screen's current session, and whether the store made that
     // session for this screen: a new session ends the one and removes the other.
     internal static IDisposable? listening;
     internal static bool ownsSession;
+
+    /// <summary>True while this screen holds a session the store made for it.</summary>
+    public static bool OwnsSession => ownsSession;
 
     public const int FewestPlayers = 2;
     public const int MostPlayers = SeatLedger.SeatCount;
@@ -46,6 +60,9 @@ public sealed class GameSession : Component
 
     private int _draws;
     private Engine.GameEngine? _engine;
+
+    // The session this one replaces, told and removed once the new code is final.
+    internal static int? replacing;
 
     /// <summary>True from <see cref="CreateSession"/> until its code is final.</summary>
     public bool IsCreating { get; private set; }
@@ -59,7 +76,7 @@ public sealed class GameSession : Component
     /// <summary>On the frame thread, when the store has no session under the code a phone joined.</summary>
     public event Action<int>? JoinRefused;
 
-    protected override void Update() => Log.Info(activePlayers.ToString(CultureInfo.InvariantCulture));
+    protected override void Update() => Log.Debug(activePlayers.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// Creates a session under a fresh code; the code shows and is listened to once the store has
@@ -73,7 +90,10 @@ public sealed class GameSession : Component
         IsCreating = true;
         SessionIsOpen = false;
         _draws = 0;
-        if (ownsSession) database?.DeleteGameSession();
+        // The phones of the old session hear that this one replaces it (and, when the host left it
+        // for the menu, they have heard already that it ended); then the old one goes.
+        if (ownsSession && !matchEnded) replacing = sessionID;
+        else if (ownsSession) database?.DeleteGameSession();
         MatchState.NewSession();
         TryNextCode();
     }
@@ -114,7 +134,8 @@ public sealed class GameSession : Component
             return;
         }
         // Completions may come on a worker thread; the code and the subscription belong to the frame thread.
-        database.CreateGameSession(new GameSessionMessage(code, 1),
+        var playerTime = engine.Services.Get<RelaySettings>()?.PlayerTime ?? RelaySettings.DefaultPlayerTime;
+        database.CreateGameSession(new GameSessionMessage(code, 1, playerTime),
             () => engine.Dispatcher.Post(() =>
             {
                 SessionIsOpen = true;
@@ -143,6 +164,12 @@ public sealed class GameSession : Component
     {
         IsCreating = false;
         ownsSession = SessionIsOpen;
+        if (replacing is { } old)
+        {
+            replacing = null;
+            if (SessionIsOpen) database?.TellReplaced(old, sessionID);
+        }
+        if (ownsSession) ScreenHeartbeat.Attach(_engine!);
         listening = database?.ListenForGameSession(InstantiateGameSession, LogError);
         SessionCreated?.Invoke(sessionID);
     }
@@ -156,18 +183,23 @@ public sealed class GameSession : Component
     {
         // The subscription outlives the matchmaking scene: it goes on reading during the match.
         var log = (_engine ??= Engine).Log;
-        log.Info("I'm listening!");
-        log.Info(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
+        log.Debug("I'm listening!");
+        log.Debug(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
         // The log a join is in decides its session, as every device reads it, not the code it names.
         var seat = MatchState.ReadSeats(child);
         switch (seat.Kind)
         {
             case SeatEventKind.Taken:
                 log.Info($"seat {seat.Seat} taken");
-                if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
+                if (matchSeats.Count > 0) Returned(seat.Seat, seat.Device!, log);
+                else if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
                 break;
             case SeatEventKind.RefusedSeatHeld:
                 log.Info($"seat {seat.Seat} is held already: the join gives nothing");
+                break;
+            case SeatEventKind.RefusedAlreadySeated when seats.SeatOf(child.From) == seat.Seat:
+                // A phone back for the seat it holds: after a restart, or after losing the screen.
+                if (matchSeats.Count > 0) Returned(seat.Seat, child.From, log);
                 break;
             case SeatEventKind.RefusedAlreadySeated:
                 log.Info($"this device holds seat {seats.SeatOf(child.From)} already: the join for seat {seat.Seat} gives nothing");
@@ -181,7 +213,29 @@ public sealed class GameSession : Component
             case SeatEventKind.None when message.gameIsActive:
                 log.Info($"join without a seat 1 to 4 ({message.seat}) gives nothing");
                 break;
+            case SeatEventKind.None when JsonRecord.Deserialize(child.RawJson, static () => new LeaveMessage(0)).Value is { leaveSeat: var left and >= 1 and <= SeatLedger.SeatCount }:
+                if (seats.HolderOf(left) != child.From) break;
+                log.Info($"seat {left} left by its phone");
+                FreeSeat(left);
+                break;
         }
+    }
+
+    // A phone is heard for a seat while a match has been played in this session: a seat of the
+    // match goes back to its phone at the next new hand; any other waits for the next match.
+    private void Returned(int seat, string device, Engine.Diagnostics.Log log)
+    {
+        if (matchSeats.Contains(seat))
+        {
+            ActionHandler.PhoneReturned(seat);
+            // Its log ends on a hand the round under way has already taken: the phone waits for the next.
+            if (Engine.Scenes.ActiveScene?.FindObjectOfType<Round.TurnManager>() is { RoundIsPlaying: true })
+                database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.RoundPlaying, 0, forDevice: device));
+            return;
+        }
+        if (!waitingSeats.Contains(seat)) waitingSeats.Add(seat);
+        log.Info($"seat {seat} waits for the next match");
+        database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.NextMatch, 0, forDevice: device));
     }
 
     /// <summary>The phone's join record under the stored code; a code no session has is reported, not waited on.</summary>

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace MarbleMischief.SessionServer.Tests.Hostile;
 
 /// <summary>One headless screen for the pace cases, started on the first that runs.</summary>
-public sealed class PacedScreen : IAsyncDisposable
+public sealed class PacedScreen : IAsyncLifetime
 {
     /// <summary>Frames per report: two seconds at the screen's sixty a second.</summary>
     public const int FramesPerReport = 120;
@@ -15,10 +15,13 @@ public sealed class PacedScreen : IAsyncDisposable
 
     public Task<ScreenProcess> Screen => _screen ??= ScreenProcess.StartAsync(FramesPerReport);
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // A class fixture is disposed through IAsyncLifetime: as a bare IAsyncDisposable it never was, and the screen ran on.
+    public async Task DisposeAsync()
     {
-        if (_screen is { IsCompletedSuccessfully: true })
-            await _screen.Result.DisposeAsync();
+        if (_screen is not null)
+            await (await _screen).DisposeAsync();
     }
 }
 

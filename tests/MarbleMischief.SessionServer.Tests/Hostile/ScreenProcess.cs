@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -54,7 +55,7 @@ public sealed class ScreenProcess : IAsyncDisposable
                      "--store-urls", "http://127.0.0.1:0", "--settings", Path.Combine(folder, "screen.json") })
             info.ArgumentList.Add(arg);
         info.Environment[ReportVariable] = framesPerReport.ToString(CultureInfo.InvariantCulture);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("the screen did not start");
+        var process = TestProcesses.Start(info);
         var screen = new ScreenProcess(process, folder);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The screen logs to standard error; what the match does goes to standard output.
@@ -106,11 +107,8 @@ public sealed class ScreenProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
-        }
+        TestProcesses.KillGroup(_process);
+        await _process.WaitForExitAsync();
         _process.Dispose();
         try
         {

@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using System.Text.Json;
 
@@ -43,7 +44,7 @@ public sealed class ServerProcess : IAsyncDisposable
         };
         foreach (var arg in new[] { "exec", assembly, "serve", profile }.Concat(settings))
             info.ArgumentList.Add(arg);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
+        var process = TestProcesses.Start(info);
         var server = new ServerProcess(process);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var errors = new List<string>();
@@ -70,7 +71,7 @@ public sealed class ServerProcess : IAsyncDisposable
         var started = await Task.WhenAny(listening.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
         if (started != listening.Task)
         {
-            process.Kill();
+            TestProcesses.KillGroup(process);
             lock (errors)
                 throw new InvalidOperationException("the server process did not start: " + string.Join(" | ", errors));
         }
@@ -120,9 +121,9 @@ public sealed class ServerProcess : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                _process.Kill();
             }
         }
+        TestProcesses.KillGroup(_process);
         _process.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
@@ -70,7 +71,7 @@ public sealed class RedisProcess : IAsyncDisposable
             foreach (var arg in new[] { "--dir", _dataFolder, "--appendonly", "yes", "--appendfsync", "always" })
                 info.ArgumentList.Add(arg);
         }
-        _process = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start.");
+        _process = TestProcesses.Start(info);
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
@@ -110,11 +111,7 @@ public sealed class RedisProcess : IAsyncDisposable
     /// <summary>SIGKILL: no shutdown save, only what the append-only file already holds survives.</summary>
     public void Kill()
     {
-        if (_process is { HasExited: false } process)
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
+        if (_process is { } process) TestProcesses.KillGroup(process);
     }
 
     public Task RestartAsync()

@@ -50,4 +50,31 @@ public sealed class AddressRightsTests(RedisFixture redis)
         }
         Assert.Equal(statuses, answers);
     }
+    /// <summary>
+    /// Five devices on the owner's address (the owner and four phones) join; a sixth does not, and
+    /// another address keeps its own cap of two: a screen with its phone windows on one machine.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task The_owners_address_joins_the_owner_and_four_others_elsewhere_keeps_its_share(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis, o =>
+        {
+            o.MaxJoinedDevicesPerAddress = 2;
+            o.MaxJoinedDevicesFromOwnerAddress = 5;
+        });
+        using var screen = new HostileDevice(server.BaseAddress, Loopback.Address(0));
+        // Seats 1 to 4 from the owner's machine, then a fifth device there; seats 1 to 3 from another machine, in a second session.
+        var answers = new List<int>();
+        foreach (var (code, address, seats) in new[] { (48213, 0, new[] { 1, 2, 3, 4, 1 }), (48214, 1, new[] { 1, 2, 3 }) })
+        {
+            Assert.True((await screen.PostAsync(HostileDevice.Session(code) + "?create=1", $"{{\"gameSessionID\":{code},\"numberOfPlayers\":1}}")).Ok);
+            foreach (var seat in seats)
+            {
+                using var phone = new HostileDevice(server.BaseAddress, Loopback.Address(address));
+                answers.Add((await phone.SendAsync(HttpMethod.Post, HostileDevice.Session(code), TestDevice.Join(code, seat))).Status);
+            }
+        }
+        Assert.Equal([200, 200, 200, 200, 403, 200, 200, 403], answers);
+    }
 }

@@ -118,10 +118,16 @@ public class StandInMatchTests
             .Push(JsonRecord.Serialize(new SessionMessage(code, true, 1)), static _ => { });
 
         // The matchmaking cards as they last stood before the match started.
+        // Once the level is on, the person sends their marbles, so no stand-in takes their seat.
         string[] cards = [];
+        var sent = false;
         screen.Engine.LateUpdate += scene =>
         {
             if (scene.FindObjectOfType<MatchmakingBoard>() is { } board) cards = [.. board.seatStatus.Select(s => s.Text)];
+            if (sent || scene.FindObjectOfType<Round.TurnManager>() is null) return;
+            sent = true;
+            person.Child(DatabaseAPI.SessionsNode).Child(code.ToString(CultureInfo.InvariantCulture))
+                .Push(JsonRecord.Serialize(new ActionMessage(1, 11, 11, 11)), static _ => { });
         };
         Assert.True(screen.RunUntil(() => screen.Rounds.Count >= 1, 120), "the match did not start with the person and stand-in 2");
 

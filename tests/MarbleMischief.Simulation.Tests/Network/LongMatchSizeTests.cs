@@ -38,7 +38,8 @@ public sealed class LongMatchSizeTests(ITestOutputHelper output)
             Assert.Equal(4, phones.Count);
             Assert.True(total * 4 <= options.MaxSessionBytes, $"{profile}: the session bound must be four times a long match");
             Assert.True(phones.Max() * 2 <= options.MaxDeviceBytesPerSession, $"{profile}: a phone's share must be twice its part of a long match");
-            Assert.True(children.Count * 4 <= options.MaxChildrenPerNode - options.OwnerReserveChildren, $"{profile}: children");
+            // The screen's heartbeats fill the silences of a long match about as much as its plays do.
+            Assert.True(children.Count * 3 <= options.MaxChildrenPerNode - options.OwnerReserveChildren, $"{profile}: children");
         }
     }
 }

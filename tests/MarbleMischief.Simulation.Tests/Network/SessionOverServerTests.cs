@@ -41,7 +41,7 @@ public sealed class SessionOverServerTests : IAsyncLifetime
         Assert.Equal([code], announced);
         Assert.True(screen.Session.SessionIsOpen);
         Assert.Contains($"session code {taken} is taken; drawing another", engine.Log.Lines);
-        var ours = JsonRecord.Serialize(new GameSessionMessage(code, 1));
+        var ours = JsonRecord.Serialize(new GameSessionMessage(code, 1, RelaySettings.DefaultPlayerTime));
         if (overServer)
         {
             Assert.Equal([theirs], await ScreenRig.ChildrenAsync(_server, taken));

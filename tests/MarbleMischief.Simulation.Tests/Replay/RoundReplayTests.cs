@@ -93,7 +93,7 @@ public class RoundReplayTests
         var record = Read(Traces.Value["seed 1"]);
         // The trace stops in the second round, after its first slot line.
         var cut = record.Visits[0].Rounds[1].Slots[0].LineNumber;
-        var stopped = string.Join('\n', lines[..cut]) + "\n{\"event\":\"stopped\",\"signal\":\"SIGINT\",\"time\":30}\n";
+        var stopped = string.Join('\n', lines[..cut]) + "\n{\"event\":\"stopped\",\"winner\":null,\"rounds\":2,\"levels\":[1],\"scores\":[0,0,0,0],\"simSeconds\":30,\"stopped\":true}\n";
         var short_ = Read(stopped);
         Assert.True(short_.Stopped);
         var director = Replay(short_, 1, 1, rounds: 5);

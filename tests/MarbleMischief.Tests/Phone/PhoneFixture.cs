@@ -67,6 +67,8 @@ public abstract class PhoneFixture
             NewHandMessage m => JsonRecord.Serialize(m),
             MatchNewsMessage m => JsonRecord.Serialize(m),
             SeatFreedMessage m => JsonRecord.Serialize(m),
+            HeartbeatMessage m => JsonRecord.Serialize(m),
+            LeaveMessage m => JsonRecord.Serialize(m),
             _ => throw new ArgumentException("not a record", nameof(record)),
         };
         Phone.ForDevice(device).Push(SessionPath(code), json, static _ => { }, new PushOptions(Create: create));
@@ -110,6 +112,13 @@ public abstract class PhoneFixture
         });
         Engine.Step();
     }
+
+    /// <summary>On "Mobile Interface": the hand, the log's reader, and the status line as one line.</summary>
+    protected UIManager Hand => Find<UIManager>();
+
+    protected PhoneSession Reader => Find<PhoneSession>();
+
+    protected string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Label>()!.Text.Replace('\n', ' ');
 
     protected T Find<T>() where T : class => Engine.ActiveScene.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Engine.ActiveScene.Name}");
 

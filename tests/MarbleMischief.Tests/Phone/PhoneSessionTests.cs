@@ -6,10 +6,6 @@ namespace MarbleMischief.Tests.Phone;
 
 public class PhoneSessionTests : PhoneFixture
 {
-    private UIManager Hand => Find<UIManager>();
-    private PhoneSession Reader => Find<PhoneSession>();
-    private string Status => Engine.ActiveScene.Find("Status")!.GetComponent<Engine.UI.Label>()!.Text;
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

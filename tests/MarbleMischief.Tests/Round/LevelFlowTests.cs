@@ -13,6 +13,9 @@ public class LevelFlowTests : RoundFixture
 {
     private static readonly PlayerStart[] Two = [new(1, 5, 1, 0), new(2, 8, 6, 2)];
 
+    private static MatchNewsMessage? News(string json) =>
+        json.Contains("matchNews", StringComparison.Ordinal) ? MarbleMischief.Engine.Data.JsonRecord.Deserialize(json, static () => new MatchNewsMessage("", 0)).Value : null;
+
     private static string[] MarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE), (9, 8, GridManager.MARBLE));
 
     private static string[] LastMarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE));
@@ -89,7 +92,48 @@ public class LevelFlowTests : RoundFixture
         again.GetComponent<Button>()!.Click();
         Step();
         Assert.Equal(1, Engine.ActiveScene.BuildIndex);
-        Assert.Contains(Store.Hub.ChildrenOf(session), c => c.RawJson == "{\"matchNews\":\"started\",\"winner\":0}" && c.From == "screen");
+        Assert.Contains(Store.Hub.ChildrenOf(session), c => News(c.RawJson) is { matchNews: MatchNewsMessage.Started, winner: 0 } && c.From == "screen");
+    }
+
+    [Fact]
+    public void InAMatchOnlyPauseKeysWorkAndEndingItAsksThenTellsThePhonesAndTheMenuOffersANewMatch()
+    {
+        LoadCustom(Two);
+        Engine.Services.Set(new DebugKeys(false));
+        GameSession.ownsSession = true;
+        MatchState.StartMatch([1, 2]);
+        string[] session = ["game session", "48213"];
+        List<string> News() => [.. Store.Hub.ChildrenOf(session).Select(c => LevelFlowTests.News(c.RawJson)).OfType<MatchNewsMessage>().Select(n => n.matchNews)];
+        var at = Player(1).gridPosition;
+        Keys.Frame(Key.R).Frame(Key.O).Frame(Key.W).Frame(Key.Escape);
+        Step();
+        Step();
+        Step();
+        Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName);
+        Assert.Equal(at, Player(1).gridPosition);
+        Step();
+        Assert.True(TurnManager.isPaused);
+        Assert.Equal([MatchNewsMessage.Paused], News());
+
+        // From the keyboard: down to "Main Menu" and Enter, once; the question stands.
+        var pause = Engine.ActiveScene.FindWithTag(ResetManager.PauseScreenTag)!;
+        Keys.Frame(Key.Down).Frame(Key.Down).Frame(Key.Enter).Empty(2);
+        for (var i = 0; i < 5; i++) Step();
+        Assert.True(pause.FindChild(ResetManager.EndConfirmName)!.ActiveSelf);
+        Assert.Equal(ResetManager.EndQuestion, pause.FindChild("Question")!.GetComponent<Label>()!.Text);
+        Keys.Frame(Key.Escape);
+        Step();
+        Assert.False(pause.FindChild(ResetManager.EndConfirmName)!.ActiveSelf);
+        Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName);
+
+        pause.FindChild("Main Menu")!.GetComponent<Button>()!.Click();
+        Step();
+        pause.FindChild("End the match")!.GetComponent<Button>()!.Click();
+        Step();
+        Step();
+        Assert.Equal(GameScenes.MainMenu, Engine.Scenes.ActiveSceneName);
+        Assert.Equal([MatchNewsMessage.Paused, MatchNewsMessage.Ended], News());
+        Assert.False(Engine.ActiveScene.Find("Play Again")!.ActiveSelf);
     }
 
     [Fact]
@@ -108,8 +152,8 @@ public class LevelFlowTests : RoundFixture
 
         Assert.Equal(0, GameSession.matchWinner);
         Assert.Equal([1, 2], GameSession.matchSeats);
-        var news = Store.Hub.ChildrenOf(session).Select(c => c.RawJson).Where(j => j.Contains("matchNews")).ToList();
-        Assert.Equal(["{\"matchNews\":\"won\",\"winner\":1}", "{\"matchNews\":\"started\",\"winner\":0}"], news);
+        var news = Store.Hub.ChildrenOf(session).Select(c => News(c.RawJson)).OfType<MatchNewsMessage>().Select(n => $"{n.matchNews} {n.winner}").ToList();
+        Assert.Equal(["won 1", "started 0"], news);
     }
 
     [Theory]
@@ -147,7 +191,7 @@ public class LevelFlowTests : RoundFixture
         Assert.Equal(3, Player(1).specialMarbleCount);
         Assert.True(Display.playerPickupMarbles[0].Children.All(c => c.ActiveSelf));
         // The phones hear who won, once.
-        Assert.Single(Store.Hub.ChildrenOf(["game session", "48213"]), c => c.RawJson == "{\"matchNews\":\"won\",\"winner\":1}" && c.From == "screen");
+        Assert.Single(Store.Hub.ChildrenOf(["game session", "48213"]), c => News(c.RawJson) is { matchNews: MatchNewsMessage.Won, winner: 1 } && c.From == "screen");
         Run(20);
         Assert.Equal("custom 1", Engine.Scenes.ActiveSceneName); // the empty board ends nothing after a win
         Assert.Equal((5f, 2f), (Player(1).gridPosition.X, Player(1).gridPosition.Y)); // held at its next check
@@ -199,7 +243,8 @@ public class LevelFlowTests : RoundFixture
         Keys.Frame(Key.P);
         Step();
         Assert.True(screen.GetComponent<Image>()!.Enabled);
-        Assert.All(screen.Children, c => Assert.True(c.ActiveSelf));
+        // Everything but the question that ending the match asks first.
+        Assert.All(screen.Children, c => Assert.Equal(c.Name != ResetManager.EndConfirmName, c.ActiveSelf));
         Keys.Frame(Key.P);
         Step();
         Assert.False(screen.GetComponent<Image>()!.Enabled);

@@ -164,7 +164,13 @@ public class MatchmakingTests
         Frames(1);
         Assert.True(_engine.RunUntil(() => Session.SessionIsOpen, 10));
         Assert.NotEqual(first, Code);
-        Assert.Empty(_store.Hub.ChildrenOf([DatabaseAPI.SessionsNode, first.ToString(CultureInfo.InvariantCulture)]));
+        // The old session's phones hear which match replaced theirs, and then it goes.
+        string[] old = [DatabaseAPI.SessionsNode, first.ToString(CultureInfo.InvariantCulture)];
+        Frames(2);
+        var replaced = JsonRecord.Deserialize(_store.Hub.ChildrenOf(old)[^1].RawJson, static () => new MatchNewsMessage("", 0)).Value;
+        Assert.Equal((MatchNewsMessage.Replaced, Code), (replaced!.matchNews, replaced.newCode));
+        _engine.RunFor(ScreenHeartbeat.ReplacedSeconds + 1);
+        Assert.Empty(_store.Hub.ChildrenOf(old));
         Session.SetNumberOfPlayers(2);
         Join("phone C", 3);
         Join("phone A", 1);
@@ -177,5 +183,24 @@ public class MatchmakingTests
         Frames(2);
         Assert.Equal([1], PlayerProperties.ids);
         Assert.Equal([5, 5, 5], PlayerProperties.myActions);
+    }
+    [Fact]
+    public void TheScreenBeatsInItsSilencesOnlyAndStopsOnceTheMatchHasEnded()
+    {
+        OpenMatchmaking();
+        string[] session = [DatabaseAPI.SessionsNode, Code.ToString(CultureInfo.InvariantCulture)];
+        int Beats() => _store.Hub.ChildrenOf(session).Count(c => c.From == "screen" && c.RawJson.StartsWith("{\"heartbeat\":", StringComparison.Ordinal));
+        _engine.RunFor(HeartbeatMessage.Seconds * 2 + 0.5);
+        Assert.Equal(2, Beats());
+        // Anything else the screen writes is a sign of it too: the next beat waits its five seconds from there.
+        _engine.RunFor(HeartbeatMessage.Seconds - 1);
+        DatabaseAPI.Instance!.TellMatchNews(MatchNewsMessage.Paused, 0);
+        _engine.RunFor(HeartbeatMessage.Seconds - 0.5);
+        Assert.Equal(2, Beats());
+        _engine.RunFor(1);
+        Assert.Equal(3, Beats());
+        MatchState.EndMatch();
+        _engine.RunFor(HeartbeatMessage.Seconds * 3);
+        Assert.Equal(3, Beats());
     }
 }

@@ -15,7 +15,8 @@ namespace MarbleMischief.Tests.Session;
 /// holders and from other devices, repeats, strangers' ids, marbles out of range, children of
 /// other kinds and no kind, joins for seats already held) between random numbers of frames. A
 /// model says, before each frame, which of the children pushed since the last one the relay must
-/// take; after each frame the lists, the seats and the round's order must agree with it.
+/// take; after each frame the lists, the seats and the round's order must agree with it. An
+/// action that comes while a round plays is kept, the last one a seat sent, for the next round.
 /// </summary>
 public class RelayPropertyTests : RoundFixture
 {
@@ -26,6 +27,7 @@ public class RelayPropertyTests : RoundFixture
     private readonly List<Pushed> _pending = [];
     private readonly List<int> _ids = [];
     private readonly Dictionary<int, int[]> _marbles = [];
+    private readonly SortedDictionary<int, int[]> _kept = [];
     private string _case = "";
     private int _rounds;
 
@@ -41,6 +43,7 @@ public class RelayPropertyTests : RoundFixture
         _pending.Clear();
         _ids.Clear();
         _marbles.Clear();
+        _kept.Clear();
         _case = $"seed {seed}";
         LoadCustom(Four, seed: seed);
         // The seats are taken through the session's own log, as in a match.
@@ -122,8 +125,14 @@ public class RelayPropertyTests : RoundFixture
         var before = PlayerProperties.ids.Count;
         foreach (var p in _pending)
         {
-            if (p.Action is not { } a || playing) continue;
-            if (a.playerID is < 1 or > 4 || p.Device != Phone(a.playerID) || _ids.Contains(a.playerID)) continue;
+            if (p.Action is not { } a) continue;
+            if (a.playerID is < 1 or > 4 || p.Device != Phone(a.playerID)) continue;
+            if (playing)
+            {
+                _kept[a.playerID] = [a.firstAction, a.secondAction, a.thirdAction];
+                continue;
+            }
+            if (_ids.Contains(a.playerID)) continue;
             _ids.Add(a.playerID);
             _marbles[a.playerID] = [a.firstAction, a.secondAction, a.thirdAction];
         }
@@ -131,11 +140,22 @@ public class RelayPropertyTests : RoundFixture
         Step();
 
         var ids = PlayerProperties.ids;
-        if (Engine.ActiveScene != scene || (ids.Count == 0 && before > 0 && playing))
+        var newLevel = Engine.ActiveScene != scene;
+        if (newLevel || (ids.Count == 0 && before > 0 && playing))
         {
             // The round ended in this frame and cleared its lists, or the level did (its marble was taken).
             _ids.Clear();
             _marbles.Clear();
+        }
+        if (newLevel || (playing && !Turns.RoundIsPlaying))
+        {
+            // A new hand: it brings in first what was kept.
+            foreach (var (seat, marbles) in _kept)
+            {
+                _ids.Add(seat);
+                _marbles[seat] = marbles;
+            }
+            _kept.Clear();
         }
         Assert.True(_ids.SequenceEqual(ids), $"{_case}: ids [{string.Join(",", ids)}], the model says [{string.Join(",", _ids)}]");
         Assert.Equal(ids.Count, ids.Distinct().Count());

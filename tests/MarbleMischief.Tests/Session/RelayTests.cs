@@ -23,6 +23,7 @@ public class RelayTests : RoundFixture
             NewHandMessage m => JsonRecord.Serialize(m),
             SeatFreedMessage m => JsonRecord.Serialize(m),
             MatchNewsMessage m => JsonRecord.Serialize(m),
+            LeaveMessage m => JsonRecord.Serialize(m),
             string raw => raw,
             _ => throw new ArgumentException("not a record"),
         };
@@ -109,69 +110,113 @@ public class RelayTests : RoundFixture
         Assert.Equal(!queued, Engine.Log.Lines.Contains($"action of player 2 dropped: pushed by {device}, not by the seat's holder"));
     }
 
+    // News pushed by the screen for one device, as that device reads it.
+    private List<MatchNewsMessage> NewsFor(string device) => [.. Store.Hub.ChildrenOf(["game session", SessionCode.ToString(CultureInfo.InvariantCulture)])
+        .Where(c => c.From == "screen")
+        .Select(c => JsonRecord.Deserialize(c.RawJson, static () => new MatchNewsMessage("", 0)).Value)
+        .OfType<MatchNewsMessage>()
+        .Where(n => n.forDevice == device)];
+
     [Fact]
-    public void AnActionDuringARoundIsDroppedAndTheNextHandIsAnswered()
+    public void AnActionDuringARoundIsKeptForTheNextAndItsPhoneIsTold()
     {
         LoadCustom(Four);
         Confirm([1, 2, 3, 4], _ => [11, 11, 11]);
         Run(3);
-        Send(3, 1, 1, 1);
+        Send(3, 1, 4, 7);
         Step();
         Assert.Empty(PlayerProperties.myActions);
-        Assert.Contains(Engine.Log.Lines, l => l.Contains("a round is playing"));
+        Assert.Equal([MatchNewsMessage.Late], NewsFor("phone-3").Select(n => n.matchNews));
         RunRound();
-        Confirm([3, 1, 4, 2], _ => [11, 11, 11]);
+        // The new hand brings it in first: the next round waits only for the others.
+        Assert.Equal([3], PlayerProperties.ids);
+        Assert.Equal([1, 4, 7], PlayerProperties.myActions);
+        Confirm([1, 4, 2], _ => [11, 11, 11]);
         Assert.True(Turns.RoundIsPlaying);
         Assert.Equal([3, 1, 4, 2], TurnManager.sortedPlayers.Select(p => p.playerID));
+        Assert.Equal([1, 4, 7], Player(3).playerMarbles);
     }
 
-    private bool Auto(int seat) => Engine.ActiveScene.FindObjectOfType<ActionHandler>()!.autoMarks[seat - 1].ActiveSelf;
+    private bool Bot(int seat) => MatchState.IsPlayedByBot(seat);
 
     [Fact]
-    public void ASeatSilentLongAfterItsHandIsPlayedForUntilItsPhoneSendsAgain()
+    public void ASeatSilentAfterItsHandIsPlayedByAStandInUntilTheHandAfterItsPhoneIsBack()
     {
         LoadCustom(Four);
         Engine.Services.Set(PlayPolicies.AutoPlayer(Engine));
         for (var seat = 1; seat <= 4; seat++) MatchState.TakeSeat(seat, $"phone-{seat}");
+        MatchState.StartMatch([1, 2, 3, 4]);
         var limit = Engine.ActiveScene.FindObjectOfType<ActionHandler>()!.QuietLimit;
-        Assert.Equal(2 * RelaySettings.DefaultPlayerTime + 5, limit);
+        Assert.Equal(RelaySettings.DefaultPlayerTime + 5, limit);
 
-        // Seat 4's phone has gone: the round waits its full time for it, then plays it.
+        // Seat 4's phone has gone: the round waits its full time for it, then a stand-in plays it.
         Confirm([1, 2, 3], _ => [11, 11, 11]);
         Run(limit - 1);
         Assert.False(Turns.RoundIsPlaying);
-        Assert.False(Auto(4));
+        Assert.False(Bot(4));
         Run(1.1);
         Assert.True(Turns.RoundIsPlaying);
-        Assert.True(Auto(4));
-        Assert.Contains("player 4 goes auto: no marbles 65 s after the new hand", Engine.Log.Lines);
+        Assert.True(Bot(4));
+        Assert.Contains("player 4 is played by a stand-in: no marbles 35 s after the new hand", Engine.Log.Lines);
         Assert.All(Player(4).playerMarbles, id => Assert.InRange(id, 1, 15));
         Assert.Equal([1, 2, 3, 4], TurnManager.sortedPlayers.Select(p => p.playerID));
         RunRound();
 
-        // While it is played for, the round waits only for the phones still playing.
-        Confirm([2, 1, 3], _ => [11, 11, 11]);
+        // The stand-in answers the new hand at once; the round waits only for the phones.
         Step();
+        Assert.Equal([4], PlayerProperties.ids);
+        Confirm([2, 1, 3], _ => [11, 11, 11]);
         Assert.True(Turns.RoundIsPlaying);
-        Assert.Equal([2, 1, 3, 4], TurnManager.sortedPlayers.Select(p => p.playerID));
+        Assert.Equal([4, 2, 1, 3], TurnManager.sortedPlayers.Select(p => p.playerID));
+
+        // Its phone is back mid-round: its marbles go into the next round, and the seat is its own from that hand.
+        Send(4, 2, 2, 2);
+        Step();
+        Assert.True(Bot(4));
+        RunRound();
+        Assert.False(Bot(4));
+        Assert.Contains("player 4 is back: its phone plays again", Engine.Log.Lines);
+        Assert.Equal([MatchNewsMessage.Late, MatchNewsMessage.Back], NewsFor("phone-4").Select(n => n.matchNews));
+        Assert.Equal(2, NewsFor("phone-4")[1].round);
+        Assert.Equal([4], PlayerProperties.ids);
+        Assert.Equal([2, 2, 2], PlayerProperties.myActions);
+        Confirm([1, 2, 3], _ => [11, 11, 11]);
+        Assert.True(Turns.RoundIsPlaying);
         RunRound();
 
-        // Its phone sends again: the seat is its own, and the round waits for it once more.
-        Confirm([4, 1, 2, 3], _ => [11, 11, 11]);
-        Assert.False(Auto(4));
-        Assert.Contains("player 4 is back: its phone plays again", Engine.Log.Lines);
-        Assert.Equal([4, 1, 2, 3], TurnManager.sortedPlayers.Select(p => p.playerID));
-        RunRound();
+        // The round waits its full time for the seat once more; a pause holds the waiting too.
         Confirm([1, 2, 3], _ => [11, 11, 11]);
         Run(limit - 1);
         Assert.False(Turns.RoundIsPlaying);
-        // A pause holds the waiting too.
         Flow.PauseGame();
         Run(10);
         Flow.PauseGame();
         Assert.False(Turns.RoundIsPlaying);
         Run(1.1);
         Assert.True(Turns.RoundIsPlaying);
+    }
+
+    [Fact]
+    public void ASeatItsPhoneLeftIsPlayedByAStandInFromTheNextHand()
+    {
+        LoadCustom(Four);
+        Engine.Services.Set(PlayPolicies.AutoPlayer(Engine));
+        var session = Engine.ActiveScene.CreateObject("Matchmaking").AddComponent<GameSession>();
+        session.database = Engine.ActiveScene.FindObjectOfType<DatabaseAPI>();
+        for (var seat = 1; seat <= 4; seat++) MatchState.TakeSeat(seat, $"phone-{seat}");
+        MatchState.StartMatch([1, 2, 3, 4]);
+        Confirm([1, 2, 3, 4], _ => [11, 11, 11]);
+        Push("phone-2", new LeaveMessage(2));
+        Push("phone-3", new LeaveMessage(2)); // not its seat: nothing
+        GameSession.listening = DatabaseAPI.Instance!.ListenForGameSession(session.InstantiateGameSession, _ => { });
+        Step();
+        Step();
+        Assert.Null(GameSession.seats.HolderOf(2));
+        Assert.Equal("phone-3", GameSession.seats.HolderOf(3));
+        RunRound();
+        Step();
+        Assert.True(Bot(2));
+        Assert.Equal([2], PlayerProperties.ids);
     }
 
     [Fact]
