@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using MarbleMischief.Engine.Files;
@@ -39,7 +38,7 @@ public sealed class SoftwarePicture : ITextMeasurer
         return new System.Numerics.Vector2(width, lineHeight);
     }
 
-    public byte[] Paint(DrawList list, int width, int height)
+    public TextureData Paint(DrawList list, int width, int height)
     {
         var canvas = new SoftwareCanvas(width, height);
         foreach (var c in list.Commands)
@@ -47,12 +46,14 @@ public sealed class SoftwarePicture : ITextMeasurer
             if (c.Kind == DrawKind.Sprite) canvas.Draw(c);
             else if (!string.IsNullOrEmpty(c.Text)) Write(canvas, c);
         }
-        return canvas.ToRgba(list.Background);
+        var picture = new TextureData("picture", width, height);
+        canvas.ToRgba(list.Background).CopyTo(picture.Pixels, 0);
+        return picture;
     }
 
     /// <summary>Paints the list and writes it whole to <paramref name="path"/>, or leaves the path as it was.</summary>
     public void SavePng(DrawList list, int width, int height, string path) =>
-        WholeFile.Write(path, Png.Encode(Paint(list, width, height), width, height));
+        WholeFile.Write(path, PngEncoder.Encode(Paint(list, width, height)));
 
     private IFontSource Font(FontStyle style) => _fonts[Math.Clamp((int)style, 0, _fonts.Length - 1)];
 
@@ -85,68 +86,5 @@ public sealed class SoftwarePicture : ITextMeasurer
             x += advance;
             previous = glyph;
         }
-    }
-}
-
-/// <summary>The smallest PNG writer that does: eight-bit RGBA, one zlib stream, no filters.</summary>
-public static class Png
-{
-    private static readonly uint[] Table = MakeTable();
-
-    public static byte[] Encode(byte[] rgba, int width, int height)
-    {
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            for (var y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BigEndian(header, 0, (uint)width);
-        BigEndian(header, 4, (uint)height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream to, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BigEndian(head, 0, (uint)data.Length);
-        for (var i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
-        to.Write(head);
-        to.Write(data);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in head.AsSpan(4)) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        var tail = new byte[4];
-        BigEndian(tail, 0, crc ^ 0xFFFFFFFFu);
-        to.Write(tail);
-    }
-
-    private static void BigEndian(byte[] into, int at, uint value)
-    {
-        into[at] = (byte)(value >> 24);
-        into[at + 1] = (byte)(value >> 16);
-        into[at + 2] = (byte)(value >> 8);
-        into[at + 3] = (byte)value;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
