@@ -88,19 +88,7 @@ public sealed class MatchTrace(TextWriter output)
             w.WriteNumber("round", turns.amountOfRounds);
             w.WriteNumber("time", Seconds(time));
             w.WriteString("rules", rules.State);
-            Grid(w, scene);
-            Players(w, withAlive: true);
-            w.WriteStartArray("rats");
-            foreach (var rat in Rats(scene))
-            {
-                w.WriteStartObject();
-                Character(w, rat.enemyID, rat);
-                w.WriteBoolean("onBoard", Movement.enemies.Contains(rat));
-                w.WriteString("saved", rat.savedTile.ToString());
-                w.WriteNumber("step", turns.ratPathKeeping);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            Board(w, scene, turns.ratPathKeeping);
         });
     }
 
@@ -113,18 +101,30 @@ public sealed class MatchTrace(TextWriter output)
             w.WriteNumber("round", turns.amountOfRounds);
             w.WriteNumber("slot", slot);
             w.WriteNumber("time", Seconds(time));
-            Grid(w, scene);
-            Players(w, withAlive: true);
-            w.WriteStartArray("rats");
-            foreach (var rat in Rats(scene))
-            {
-                w.WriteStartObject();
-                Character(w, rat.enemyID, rat);
-                w.WriteBoolean("onBoard", Movement.enemies.Contains(rat));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            Board(w, scene, ratStep: null);
         });
+    }
+
+    // The board as a slot ends; at a round's start each rat also says the tile under it and its
+    // place on its path, which a slot line has never carried.
+    private static void Board(Utf8JsonWriter w, Scene scene, int? ratStep)
+    {
+        Grid(w, scene);
+        Players(w, withAlive: true);
+        w.WriteStartArray("rats");
+        foreach (var rat in Rats(scene))
+        {
+            w.WriteStartObject();
+            Character(w, rat.enemyID, rat);
+            w.WriteBoolean("onBoard", Movement.enemies.Contains(rat));
+            if (ratStep is { } step)
+            {
+                w.WriteString("saved", rat.savedTile.ToString());
+                w.WriteNumber("step", step);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     /// <summary>One thing the rules did: who, to whom, by which marble, where, and how much.</summary>
