@@ -200,6 +200,7 @@ public sealed class MatchSimulator
             _levelRounds[^1]++;
             _lastRoundStart = Engine.Clock.Time;
             _trace?.Round(t, Engine.Clock.Time);
+            _trace?.RoundStart(t, Engine.Random.Rules, Engine.Clock.Time);
         };
         turns.SlotEnded += (t, slot) => _trace?.Slot(t, slot, Engine.Clock.Time);
     }

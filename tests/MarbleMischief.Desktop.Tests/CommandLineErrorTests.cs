@@ -83,6 +83,17 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --policy random --headless --at 1", 2, "add --bots N" },
         { "screen --bots 2 --level 1 --headless --at 1", 2, "leave out --scene and --level" },
         { "screen --bots 2 --headless --at 1 --store http://127.0.0.1:{free}", 2, "opens no port" },
+        { "replay {dir}/missing.trace --headless", 2, "cannot read the trace" },
+        { "replay {dir}/not-json.json --headless", 2, "line 1 of" },
+        { "replay {dir}/old.trace --headless", 2, "round 1 of level visit 1 of old.trace has no roundStart line" },
+        { "replay {dir}/broken-start.trace --headless", 2, "the roundStart line of round 1 of level visit 1 holds no random state" },
+        { "replay {dir}/old.trace --headless --level-visit 2", 2, "the trace has 1 level visit, not 2" },
+        { "replay {dir}/old.trace --headless --round 4", 2, "level visit 1 has 1 round, not round 4" },
+        { "replay {dir}/old.trace --headless --screenshot {dir}/x.png --at 1", 2, "needs the window" },
+        { "replay {dir}/old.trace --screenshot {dir}/x.png", 2, "--screenshot and --at go together" },
+        { "story {dir}/old.trace", 2, "--out names the PNG file" },
+        { "story {dir}/missing.trace --out {dir}/s.png", 2, "cannot read the trace" },
+        { "story {dir}/old.trace --out {dir}/no/such/s.png", 2, "does not exist" },
         { "sounds", 2, "--out" },
         { "balance", 2, "balance needs --matches N" },
         { "balance --matches 0", 2, "--matches takes a whole number from 1" },
@@ -168,6 +179,15 @@ public sealed class CommandLineErrorTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "bad-keys.txt"), "W\nJmup\n");
         File.WriteAllText(Path.Combine(_dir, "bad-wait.txt"), "wait round\nwait for ever\n");
         File.WriteAllText(Path.Combine(_dir, "not-json.json"), "{ rounds:");
+        // A trace from before rounds were recorded for replay: its round has no start line.
+        File.WriteAllText(Path.Combine(_dir, "old.trace"), """
+            {"event":"level","scene":1,"layout":0,"time":0,"grid":[],"players":[{"id":1,"x":1,"y":0,"dir":1,"saved":"X","score":0}],"rats":[]}
+            {"event":"round","round":1,"order":[1],"marbles":{"1":[1,2,3]},"time":0}
+            """);
+        File.WriteAllText(Path.Combine(_dir, "broken-start.trace"), File.ReadAllText(Path.Combine(_dir, "old.trace")) + """
+
+            {"event":"roundStart","round":1,"time":0,"rules":"nothing","grid":[],"players":[],"rats":[]}
+            """);
         File.WriteAllText(Path.Combine(_dir, "comma.json"), "{\"rounds\": [\n  {\"order\": ,}]}");
         File.WriteAllText(Path.Combine(_dir, "notes.txt"), "eggs, milk\n");
         File.WriteAllText(Path.Combine(_dir, "tsconfig.json"), "{\"compilerOptions\": {}}");
@@ -250,7 +270,8 @@ public sealed class CommandLineErrorTests : IDisposable
         foreach (var text in absent) Assert.DoesNotContain(text, stdout);
     }
 
-    private static (int Code, string Out, string Err) Run(string[] args)
+    /// <summary>The command line run in this process, with what it wrote to standard output and error.</summary>
+    internal static (int Code, string Out, string Err) Run(string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         using var stdout = new StringWriter();

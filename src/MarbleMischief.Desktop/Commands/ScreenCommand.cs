@@ -218,7 +218,7 @@ public static class ScreenCommand
     public static HostOptions WithSettings(HostOptions options, IWindowSettingsStore store, Log log) =>
         store.Load(log).ApplyTo(options) with { Settings = store };
 
-    private static (int Width, int Height) ParseSize(string? text)
+    internal static (int Width, int Height) ParseSize(string? text)
     {
         if (string.IsNullOrEmpty(text)) return (1280, 720);
         var parts = text.Split('x', 'X');

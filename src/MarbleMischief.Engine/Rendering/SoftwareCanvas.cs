@@ -1,13 +1,11 @@
-using MarbleMischief.Engine.Rendering;
-
-namespace MarbleMischief.Tests.Looks;
+namespace MarbleMischief.Engine.Rendering;
 
 /// <summary>
 /// Draws a frame's sprite commands on the processor as the window's sprite batch does:
 /// bilinear samples of premultiplied texels, tinted, blended over what is there. Coverage is
 /// kept apart from colour, so what was drawn can be told from the ground it was drawn on.
 /// </summary>
-internal sealed class SoftwareCanvas
+public sealed class SoftwareCanvas
 {
     private readonly float[] _r, _g, _b, _a;
 
@@ -34,6 +32,36 @@ internal sealed class SoftwareCanvas
         var i = y * Width + x;
         var keep = 1 - _a[i];
         return new Color(_r[i] + ground.R * keep, _g[i] + ground.G * keep, _b[i] + ground.B * keep);
+    }
+
+    /// <summary>Lays <paramref name="color"/> over pixel (x, y) with the given coverage (a glyph's, say); off the canvas, nothing.</summary>
+    public void Blend(int x, int y, Color color, float coverage)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        var a = Math.Clamp(coverage * color.A, 0, 1);
+        var i = y * Width + x;
+        var keep = 1 - a;
+        _r[i] = color.R * a + _r[i] * keep;
+        _g[i] = color.G * a + _g[i] * keep;
+        _b[i] = color.B * a + _b[i] * keep;
+        _a[i] = a + _a[i] * keep;
+    }
+
+    /// <summary>The canvas over <paramref name="ground"/>, four bytes a pixel (red, green, blue, alpha), row by row.</summary>
+    public byte[] ToRgba(Color ground)
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var c = Over(x, y, ground);
+                var i = (y * Width + x) * 4;
+                bytes[i] = (byte)MathF.Round(Math.Clamp(c.R, 0, 1) * 255);
+                bytes[i + 1] = (byte)MathF.Round(Math.Clamp(c.G, 0, 1) * 255);
+                bytes[i + 2] = (byte)MathF.Round(Math.Clamp(c.B, 0, 1) * 255);
+                bytes[i + 3] = 255;
+            }
+        return bytes;
     }
 
     public void Draw(in DrawCommand c)
