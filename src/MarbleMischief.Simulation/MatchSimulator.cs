@@ -123,7 +123,7 @@ public sealed class MatchSimulator
         {
             foreach (var phone in _phones) phone.Tick(engine.Clock.FrameCount);
         };
-        var planner = new RoundPlanner(_options.Script, _options.Seats, PlayPolicies.Make(_options.Policy, engine));
+        var planner = new RoundPlanner(_options.Script, _options.Seats, PlayPolicies.Make(_options.Policy, engine, _options.Aim));
         foreach (var seat in _options.Seats)
         {
             var phone = new ScriptedPhone(seat, phoneStore(seat), GameSession.sessionID, planner, engine.Log);

@@ -2,6 +2,7 @@ using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Store;
 using MarbleMischief.Simulation.Bots;
+using MarbleMischief.Simulation.Policies;
 using MarbleMischief.Store.Client;
 using MarbleMischief.Store.Protocol;
 
@@ -40,7 +41,7 @@ public static class StandIns
                 Log = engine.Log,
             }, engine.Dispatcher);
         }
-        engine.Log.Info($"{options.Bots} stand-in {(options.Bots == 1 ? "phone plays seat 1" : $"phones play seats 1 to {options.Bots}")} ({options.Policy.ToString().ToLowerInvariant()})");
-        return new StandInMatch(engine, options.Bots, options.Policy, devices);
+        engine.Log.Info($"{options.Bots} stand-in {(options.Bots == 1 ? "phone plays seat 1" : $"phones play seats 1 to {options.Bots}")} ({options.Policy.ToString().ToLowerInvariant()}{(options.Policy == PlayPolicyKind.Casual ? FormattableString.Invariant($", aiming {options.Aim}") : "")})");
+        return new StandInMatch(engine, options.Bots, options.Policy, devices, options.Aim);
     }
 }
