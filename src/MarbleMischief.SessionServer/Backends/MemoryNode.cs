@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using MarbleMischief.Store.Protocol;
 using MarbleMischief.SessionServer.Protocol;
 
 namespace MarbleMischief.SessionServer.Backends;
@@ -12,10 +16,11 @@ internal sealed class MemoryNode
 {
     public List<StoredChild> Children { get; } = [];
 
-    public Dictionary<string, (ChildKey Key, string BodyHash)> Answers { get; } = new(StringComparer.Ordinal);
+    /// <summary>Each device's idempotency answers, kept apart so no device's pushes push out another's.</summary>
+    public Dictionary<string, DeviceAnswers> Answers { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Idempotency keys in arrival order, to forget the oldest first.</summary>
-    public Queue<string> AnswerOrder { get; } = new();
+    /// <summary>Whether this session counts against the caps of live sessions: from its creation until its removal or expiry.</summary>
+    public bool HoldsSlot { get; set; }
 
     /// <summary>The owner and every device whose join was accepted, with the address it joined from and its seat (0: none).</summary>
     public Dictionary<string, (string Address, int Seat)> Joined { get; } = new(StringComparer.Ordinal);
@@ -72,7 +77,6 @@ internal sealed class MemoryNode
         ClearChildren();
         Joined.Clear();
         Answers.Clear();
-        AnswerOrder.Clear();
         Owner = null;
         OwnerAddress = "";
         LastKey = null;
@@ -94,5 +98,45 @@ internal sealed class MemoryNode
                 hi = mid;
         }
         return lo;
+    }
+}
+
+/// <summary>
+/// One device's remembered idempotency answers, the oldest forgotten first. Keys and bodies are
+/// kept as 128-bit hashes, so a full set costs tens of bytes an entry whatever the keys' length.
+/// </summary>
+internal sealed class DeviceAnswers
+{
+    private readonly Dictionary<UInt128, (ChildKey Key, UInt128 Body)> _answers = [];
+    private readonly Queue<(UInt128 Key, long Time)> _order = new();
+
+    /// <summary>The newest time carried by a forgotten key: a key of our form from before it is a late retry.</summary>
+    public long ForgottenThrough { get; private set; } = -1;
+
+    public int Count => _answers.Count;
+
+    public bool TryGet(string key, out (ChildKey Key, UInt128 Body) answer) => _answers.TryGetValue(Hash(key), out answer);
+
+    public void Remember(string key, ChildKey child, UInt128 body, int bound)
+    {
+        var hash = Hash(key);
+        if (!_answers.TryAdd(hash, (child, body)))
+            return;
+        _order.Enqueue((hash, IdempotencyKey.TimeOf(key) ?? -1));
+        while (_order.Count > bound)
+        {
+            var (oldest, time) = _order.Dequeue();
+            _answers.Remove(oldest);
+            ForgottenThrough = Math.Max(ForgottenThrough, time);
+        }
+    }
+
+    public static UInt128 Hash(ReadOnlySpan<char> text)
+    {
+        Span<byte> bytes = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+        var length = Encoding.UTF8.GetBytes(text, bytes);
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(bytes[..length], hash);
+        return BinaryPrimitives.ReadUInt128LittleEndian(hash);
     }
 }

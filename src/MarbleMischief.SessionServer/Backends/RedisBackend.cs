@@ -26,18 +26,57 @@ public sealed class RedisBackend : IStoreBackend
           local bar = string.find(entry, '|', 1, true)
           return string.sub(entry, 1, bar - 1), string.sub(entry, bar + 1)
         end
+        local function nowMs()
+          local t = redis.call('TIME')
+          return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        end
+        -- The caps of live sessions count a session until its owner's silence ends it: its slot's deadline.
+        local function renewSlot(prefix, node, ttl)
+          local slot = redis.call('HMGET', KEYS[2], 'slot', 'addr')
+          if slot[1] then
+            local deadline = nowMs() + ttl
+            redis.call('ZADD', prefix .. 'sessions', 'XX', deadline, node)
+            redis.call('ZADD', prefix .. 'sessions:' .. slot[2], 'XX', deadline, node)
+            redis.call('PEXPIRE', prefix .. 'sessions', ttl)
+            redis.call('PEXPIRE', prefix .. 'sessions:' .. slot[2], ttl)
+          end
+        end
+        local function releaseSlot(prefix, node)
+          local slot = redis.call('HMGET', KEYS[2], 'slot', 'addr')
+          if slot[1] then
+            redis.call('ZREM', prefix .. 'sessions', node)
+            redis.call('ZREM', prefix .. 'sessions:' .. slot[2], node)
+            redis.call('HDEL', KEYS[2], 'slot')
+          end
+        end
+        -- A device that loses its rights loses its idempotency answers with them.
+        local function forgetAnswers(device)
+          local q = KEYS[5] .. ':' .. device
+          local keys = redis.call('LRANGE', q, 0, -1)
+          local batch = {'forgot:' .. device}
+          for i = 1, #keys do
+            batch[#batch + 1] = device .. ':' .. keys[i]
+            if #batch == 1000 then
+              redis.call('HDEL', KEYS[5], unpack(batch))
+              batch = {}
+            end
+          end
+          if #batch > 0 then redis.call('HDEL', KEYS[5], unpack(batch)) end
+          redis.call('DEL', q)
+        end
         """;
 
     // KEYS: stream, facts, joined, used, answers.
-    // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, o), seat,
+    // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, r, o), seat,
     //       address, body hash, charge, max children, max bytes, owner's children, owner's bytes, device bytes,
-    //       max joined, max joined per address.
+    //       max joined, max joined per address, the key's time (-1: none), key prefix, node, sessions per address,
+    //       sessions open to this address, answers per device, device to remove.
     // Each call inside a script costs the whole Redis its time: the common push (an action, a new hand) makes a dozen.
     private const string PushScript = Shared + "\n" + """
         local from = ARGV[1]
         local idem = ARGV[3]
         if idem ~= '' then
-          local first = redis.call('HGET', KEYS[5], idem)
+          local first = redis.call('HGET', KEYS[5], from .. ':' .. idem)
           if first then
             local id, hash = seatOf(first)
             if hash ~= ARGV[11] then return {'reused'} end
@@ -51,8 +90,11 @@ public sealed class RedisBackend : IStoreBackend
             end
             return {'ok', id}
           end
+          -- Older than every key still remembered for this device: a late retry, never a new push.
+          local sent = tonumber(ARGV[20])
+          if sent >= 0 and sent <= tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. from) or '-1') then return {'removed'} end
         end
-        local facts = redis.call('HMGET', KEYS[2], 'owner', 'bytes', 'last')
+        local facts = redis.call('HMGET', KEYS[2], 'owner', 'bytes', 'last', 'slot')
         local owner, bytes, previous = facts[1], tonumber(facts[2] or '0'), facts[3] or ''
         local count = redis.call('XLEN', KEYS[1])
         local isOwner = owner == from
@@ -66,9 +108,18 @@ public sealed class RedisBackend : IStoreBackend
         elseif not owner then
           return {'notfound'}
         end
+        -- A removed session takes nobody else's push until its owner is back: its first child is always the owner's.
+        if not isOwner and count == 0 then return {'notfound'} end
         local member = false
+        if not founding then member = redis.call('HGET', KEYS[3], from) end
+        local seat = ARGV[9]
+        if ARGV[8] == 'j' then
+          if seat == '0' then return {'noseat'} end
+          local held = '0'
+          if member then held = seatOf(member) end
+          if held ~= seat and (held ~= '0' or redis.call('HEXISTS', KEYS[2], 'seat' .. seat) == 1) then return {'seattaken'} end
+        end
         if not isOwner then
-          member = redis.call('HGET', KEYS[3], from)
           if not member then
             if ARGV[8] ~= 'j' then return {'notfound'} end
             local all = redis.call('HVALS', KEYS[3])
@@ -89,6 +140,22 @@ public sealed class RedisBackend : IStoreBackend
           used = tonumber(redis.call('HGET', KEYS[4], from) or '0')
           if used + charge > tonumber(ARGV[17]) then return {'share'} end
         end
+        local expiry = tonumber(ARGV[5])
+        local slotTaken = false
+        if isOwner and not facts[4] then
+          -- A created or returning session takes its slot last, once nothing else can refuse the push.
+          local now = nowMs()
+          local all, here = ARGV[21] .. 'sessions', ARGV[21] .. 'sessions:' .. ARGV[10]
+          redis.call('ZREMRANGEBYSCORE', here, '-inf', now)
+          if redis.call('ZCARD', here) >= tonumber(ARGV[23]) then return {'addresssessions'} end
+          redis.call('ZREMRANGEBYSCORE', all, '-inf', now)
+          if redis.call('ZCARD', all) >= tonumber(ARGV[24]) then return {'sessions'} end
+          redis.call('ZADD', all, now + expiry, ARGV[22])
+          redis.call('ZADD', here, now + expiry, ARGV[22])
+          redis.call('PEXPIRE', all, expiry)
+          redis.call('PEXPIRE', here, expiry)
+          slotTaken = true
+        end
         local id = redis.call('XADD', KEYS[1], '*', 'f', from, 'v', ARGV[4])
         if founding then
           redis.call('HSET', KEYS[2], 'owner', from, 'last', id, 'bytes', bytes + charge)
@@ -97,16 +164,11 @@ public sealed class RedisBackend : IStoreBackend
           redis.call('HSET', KEYS[2], 'last', id, 'bytes', bytes + charge)
           if not member and not isOwner then redis.call('HSET', KEYS[3], from, '0|' .. ARGV[10]) end
         end
-        local seat = ARGV[9]
-        if ARGV[8] == 'j' and seat ~= '0' then
-          local entry = member or redis.call('HGET', KEYS[3], from)
-          if entry then
-            local held, address = seatOf(entry)
-            if held == '0' and not redis.call('HGET', KEYS[2], 'seat' .. seat) then
-              redis.call('HSET', KEYS[2], 'seat' .. seat, from)
-              redis.call('HSET', KEYS[3], from, seat .. '|' .. address)
-            end
-          end
+        if slotTaken then redis.call('HSET', KEYS[2], 'slot', '1', 'addr', ARGV[10]) end
+        if ARGV[8] == 'j' then
+          local _, address = seatOf(member or redis.call('HGET', KEYS[3], from))
+          redis.call('HSET', KEYS[2], 'seat' .. seat, from)
+          redis.call('HSET', KEYS[3], from, seat .. '|' .. address)
         elseif ARGV[8] == 'f' and isOwner then
           local holder = redis.call('HGET', KEYS[2], 'seat' .. seat)
           if holder then
@@ -116,36 +178,52 @@ public sealed class RedisBackend : IStoreBackend
               redis.call('HSET', KEYS[3], holder, '0|' .. address)
             else
               redis.call('HDEL', KEYS[3], holder)
+              forgetAnswers(holder)
             end
+          end
+        elseif ARGV[8] == 'r' and isOwner and ARGV[26] ~= from then
+          local entry = redis.call('HGET', KEYS[3], ARGV[26])
+          if entry and seatOf(entry) == '0' then
+            redis.call('HDEL', KEYS[3], ARGV[26])
+            forgetAnswers(ARGV[26])
           end
         end
         if not isOwner then redis.call('HINCRBY', KEYS[4], from, charge) end
-        local answers = 0
+        local left = redis.call('PTTL', KEYS[2])
         if idem ~= '' then
-          -- Answers outlive removals; past the size of a full node they are dropped together.
-          answers = redis.call('HLEN', KEYS[5])
-          if answers >= tonumber(ARGV[13]) then
-            redis.call('DEL', KEYS[5])
-            answers = 0
+          -- Each device's answers are bounded on their own, the oldest forgotten first.
+          local q = KEYS[5] .. ':' .. from
+          redis.call('HSET', KEYS[5], from .. ':' .. idem, id .. '|' .. ARGV[11])
+          if redis.call('RPUSH', q, idem) > tonumber(ARGV[25]) then
+            local oldest = redis.call('LPOP', q)
+            redis.call('HDEL', KEYS[5], from .. ':' .. oldest)
+            local hex = string.match(oldest, '^(%x+)%.')
+            if hex and #hex <= 12 then
+              local t = tonumber(hex, 16)
+              if t > tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. from) or '-1') then redis.call('HSET', KEYS[5], 'forgot:' .. from, t) end
+            end
           end
-          redis.call('HSET', KEYS[5], idem, id .. '|' .. ARGV[11])
+          redis.call('PEXPIRE', q, left > 0 and left or expiry)
         end
         -- The owner's use renews the session (every key, once a tenth of the expiry has passed); anyone
         -- else's keeps to the owner's clock, and only a key this push made needs that clock set.
-        local expiry = tonumber(ARGV[5])
-        local left = redis.call('PTTL', KEYS[2])
         if isOwner then
-          if left < 0 or left < expiry - expiry / 10 then renew(expiry) elseif answers == 0 and idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
+          if left < 0 or left < expiry - expiry / 10 then
+            renew(expiry)
+            renewSlot(ARGV[21], ARGV[22], expiry)
+          elseif idem ~= '' then
+            redis.call('PEXPIRE', KEYS[5], left)
+          end
         elseif left > 0 then
           if used == 0 then redis.call('PEXPIRE', KEYS[4], left) end
           if not member then redis.call('PEXPIRE', KEYS[3], left) end
-          if answers == 0 and idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
+          if idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
         end
         redis.call('PUBLISH', ARGV[6], ARGV[7])
         return {'ok', id, previous}
         """;
 
-    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms.
+    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms, key prefix, node.
     private const string RemoveScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return 'notfound' end
@@ -164,17 +242,22 @@ public sealed class RedisBackend : IStoreBackend
           local _, address = seatOf(entries[k + 1])
           redis.call('HSET', KEYS[3], entries[k], '0|' .. address)
         end
+        -- The code stays the owner's for the hour, but an ended session takes no slot from anyone.
+        releaseSlot(ARGV[3], ARGV[4])
         renew(tonumber(ARGV[2]))
         return 'removed'
         """;
 
-    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms.
+    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms, key prefix, node.
     private const string ReadScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return {'denied'} end
         local last = redis.call('HGET', KEYS[2], 'last') or ''
         if owner == ARGV[1] then
-          renew(tonumber(ARGV[2]))
+          local expiry = tonumber(ARGV[2])
+          local left = redis.call('PTTL', KEYS[2])
+          renew(expiry)
+          if left < expiry - expiry / 10 then renewSlot(ARGV[3], ARGV[4], expiry) end
           return {'owner', last}
         end
         if redis.call('HEXISTS', KEYS[3], ARGV[1]) == 1 then return {'joined', last} end
@@ -245,8 +328,10 @@ public sealed class RedisBackend : IStoreBackend
         {
             ChildKind.Join => "j",
             ChildKind.FreeSeat => "f",
+            ChildKind.RemoveDevice => "r",
             _ => "o",
         };
+        var keyTime = push.IdempotencyKey is { } idempotencyKey ? IdempotencyKey.TimeOf(idempotencyKey) ?? -1 : -1;
         var result = (RedisResult[]?)await _db.ScriptEvaluateAsync(
             PushScript,
             Keys(push.Node),
@@ -254,7 +339,8 @@ public sealed class RedisBackend : IStoreBackend
                 push.From, push.Create ? "1" : "0", push.IdempotencyKey ?? "", push.Value, _expiryMs, $"{_prefix}wake:{push.Node}", _origin,
                 kind, push.Role.Seat, push.Address, push.BodyHash, push.Value.Length + o.ChildOverheadBytes,
                 o.MaxChildrenPerNode, o.MaxSessionBytes, o.OwnerReserveChildren, o.OwnerReserveBytes, o.MaxDeviceBytesPerSession,
-                o.MaxJoinedDevices, o.MaxJoinedDevicesPerAddress,
+                o.MaxJoinedDevices, o.MaxJoinedDevicesPerAddress, keyTime, _prefix, push.Node, o.MaxSessionsPerAddress,
+                push.Known ? o.MaxSessions : o.OpenSessionSlots, o.MaxIdempotencyKeysPerDevice, push.Role.Device ?? "",
             ]);
         var status = (string?)result?[0];
         if (status == "ok" && result!.Length == 3 && ChildKey.TryParseRedisId((string?)result[1], out var stored))
@@ -274,6 +360,10 @@ public sealed class RedisBackend : IStoreBackend
             "share" => PushOutcome.Refused(PushStatus.ShareUsed),
             "crowded" => PushOutcome.Refused(PushStatus.Crowded),
             "reused" => PushOutcome.Refused(PushStatus.KeyReused),
+            "noseat" => PushOutcome.Refused(PushStatus.NoSeat),
+            "seattaken" => PushOutcome.Refused(PushStatus.SeatTaken),
+            "sessions" => PushOutcome.Refused(PushStatus.TooManySessions),
+            "addresssessions" => PushOutcome.Refused(PushStatus.TooManySessionsFromAddress),
             "removed" => PushOutcome.Refused(PushStatus.Removed),
             _ => throw new InvalidOperationException("The push script gave an answer it never gives."),
         };
@@ -281,7 +371,7 @@ public sealed class RedisBackend : IStoreBackend
 
     public async Task<RemoveOutcome> RemoveAsync(string node, string from, CancellationToken cancellationToken)
     {
-        var result = (string?)await _db.ScriptEvaluateAsync(RemoveScript, Keys(node), [from, _expiryMs]);
+        var result = (string?)await _db.ScriptEvaluateAsync(RemoveScript, Keys(node), [from, _expiryMs, _prefix, node]);
         return result switch
         {
             "removed" => RemoveOutcome.Removed,
@@ -292,7 +382,7 @@ public sealed class RedisBackend : IStoreBackend
 
     public async Task<ReadAccess> OpenReadAsync(string node, string from, CancellationToken cancellationToken)
     {
-        var result = (RedisResult[]?)await _db.ScriptEvaluateAsync(ReadScript, Keys(node), [from, _expiryMs]);
+        var result = (RedisResult[]?)await _db.ScriptEvaluateAsync(ReadScript, Keys(node), [from, _expiryMs, _prefix, node]);
         var verdict = (string?)result?[0];
         if (verdict is not ("owner" or "joined"))
             return ReadAccess.Denied;

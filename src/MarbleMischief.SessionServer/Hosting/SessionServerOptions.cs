@@ -27,6 +27,7 @@ public sealed class SessionServerOptions
             options.MaxStreamsPerAddress = 128;
             options.MaxConcurrentLargeReads = 16;
             options.MaxHelloEntries = 100_000;
+            options.MaxIdempotencyKeysPerDevice = 1_024;
             options.KeepAliveTimeout = TimeSpan.FromSeconds(30);
         }
         return options;
@@ -79,11 +80,26 @@ public sealed class SessionServerOptions
     /// <summary>Joined devices of one session on one client address.</summary>
     public int MaxJoinedDevicesPerAddress { get; set; } = 2;
 
-    /// <summary>Live sessions in the memory backend.</summary>
+    /// <summary>Live sessions: created and neither removed nor expired.</summary>
     public int MaxSessions { get; set; } = 32;
 
-    /// <summary>Live sessions in the memory backend created from one client address.</summary>
+    /// <summary>Live sessions created from one client address.</summary>
     public int MaxSessionsPerAddress { get; set; } = 4;
+
+    /// <summary>
+    /// Share of <see cref="MaxSessions"/> and <see cref="MaxConnections"/> kept for addresses that
+    /// already own or joined a live session: new addresses alone cannot take the last of either.
+    /// </summary>
+    public double ReservedShare { get; set; } = 0.125;
+
+    /// <summary>Slots an address new to the store may fill.</summary>
+    public int OpenSessionSlots => MaxSessions - (int)Math.Ceiling(MaxSessions * ReservedShare);
+
+    /// <summary>Connections from addresses new to the store, at most.</summary>
+    public int OpenConnections(int cap) => cap - (int)Math.Ceiling(cap * ReservedShare);
+
+    /// <summary>Idempotency answers remembered per device and session, the oldest forgotten first.</summary>
+    public int MaxIdempotencyKeysPerDevice { get; set; } = 2_048;
 
     // Rates, per server node.
 
@@ -181,6 +197,9 @@ public sealed class SessionServerOptions
         Positive(MaxJoinedDevices, nameof(MaxJoinedDevices));
         Positive(MaxConnections, nameof(MaxConnections));
         Positive(ReadBatchChildren, nameof(ReadBatchChildren));
+        Positive(MaxIdempotencyKeysPerDevice, nameof(MaxIdempotencyKeysPerDevice));
+        if (ReservedShare is < 0 or >= 1)
+            throw new ArgumentException($"{nameof(ReservedShare)} is a share from 0 to below 1.");
         if (OwnerReserveBytes < 0 || OwnerReserveBytes >= MaxSessionBytes)
             throw new ArgumentException($"{nameof(OwnerReserveBytes)} must be at least 0 and below {nameof(MaxSessionBytes)}.");
         if (OwnerReserveChildren < 0 || OwnerReserveChildren >= MaxChildrenPerNode)

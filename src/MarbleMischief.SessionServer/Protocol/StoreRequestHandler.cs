@@ -40,6 +40,9 @@ public sealed class StoreRequestHandler
     private readonly SubscriberCounter _streamsPerAddress;
     private readonly SemaphoreSlim _largeReads;
     private readonly byte[] _health;
+
+    /// <summary>Addresses that play in a live session here: the reserves of connections and session slots are theirs.</summary>
+    public KnownAddresses Known { get; }
     private int _backendDown;
 
     public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping)
@@ -59,6 +62,7 @@ public sealed class StoreRequestHandler
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
         _largeReads = new SemaphoreSlim(options.MaxConcurrentLargeReads, options.MaxConcurrentLargeReads);
+        Known = new KnownAddresses(options.OwnerSilenceExpiry, options.MaxSessions * options.MaxJoinedDevices, options.TimeProvider);
         _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"codeMax\":{options.CodeMax}}}");
     }
 
@@ -282,8 +286,8 @@ public sealed class StoreRequestHandler
                 await Responses.Error(response, 400, "an idempotency key is 1 to 128 visible ASCII characters");
                 return;
             }
-            // Scoped by device: nobody can read or block another device's answer.
-            idempotencyKey = from + ":" + key;
+            // The backends keep answers by device: nobody can read or block another device's answer.
+            idempotencyKey = key;
         }
 
         var (verdict, value) = await JsonBody.ReadAsync(request, _options.MaxBodyBytes, JsonValueKind.Object, context.RequestAborted);
@@ -310,8 +314,10 @@ public sealed class StoreRequestHandler
             await Responses.Error(response, 429, "too many sessions created from this address");
             return;
         }
+        // The session's budget is looked at here but spent only by a push the session stored: a
+        // stranger's refused pushes cost the match nothing.
         var node = target.NodePath;
-        if (!_perNode.TryTake(node))
+        if (_perNode.IsEmpty(node))
         {
             _limits.Refused(Limit.PushesPerSession);
             await Responses.Error(response, 429, "too many pushes on this session");
@@ -319,11 +325,20 @@ public sealed class StoreRequestHandler
         }
 
         var bodyHash = idempotencyKey is null ? "" : Convert.ToHexStringLower(SHA256.HashData(value).AsSpan(0, 16));
-        var outcome = await _backend.PushAsync(new PushRequest(node, from, address, value, role, create, idempotencyKey, bodyHash), context.RequestAborted);
+        var outcome = await _backend.PushAsync(new PushRequest(node, from, address, value, role, create, idempotencyKey, bodyHash, Known.IsKnown(address)), context.RequestAborted);
         switch (outcome.Status)
         {
             case PushStatus.Accepted:
+                if (outcome.Child is not null)
+                    _perNode.Spend(node);
+                Known.Mark(address);
                 await Responses.Json(response, 200, $"{{\"key\":\"{outcome.Key}\"}}");
+                break;
+            case PushStatus.NoSeat:
+                await Responses.Error(response, 400, "no seat");
+                break;
+            case PushStatus.SeatTaken:
+                await Responses.Error(response, 409, "seat taken");
                 break;
             case PushStatus.Taken:
                 await Responses.Error(response, 409, "this session code is taken");
@@ -346,6 +361,10 @@ public sealed class StoreRequestHandler
             case PushStatus.TooManySessions:
                 _limits.Refused(Limit.Sessions, address);
                 await Responses.Error(response, 429, "the store holds as many sessions as it may");
+                break;
+            case PushStatus.TooManySessionsFromAddress:
+                _limits.Refused(Limit.Sessions, address);
+                await Responses.Error(response, 429, "this address holds as many sessions as it may");
                 break;
             case PushStatus.KeyReused:
                 await Responses.Error(response, 422, "this idempotency key was used with another body");
@@ -415,6 +434,7 @@ public sealed class StoreRequestHandler
             await MissAsync(response, address);
             return;
         }
+        Known.Mark(address);
         var batchSize = _options.ReadBatchChildren;
         var first = await _backend.ReadAfterAsync(node, null, batchSize, context.RequestAborted);
         if (first.Count == 0)
@@ -467,6 +487,7 @@ public sealed class StoreRequestHandler
             await MissAsync(response, address);
             return;
         }
+        Known.Mark(address);
         if (after is { } resume && (access.NewestKey is not { } newest || resume > newest))
         {
             await Responses.Error(response, 400, "the resume point is beyond every key of this session");
