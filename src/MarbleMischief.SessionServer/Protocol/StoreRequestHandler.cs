@@ -319,6 +319,12 @@ public sealed class StoreRequestHandler
         var node = target.NodePath;
         if (_perNode.IsEmpty(node))
         {
+            // Only a device the session would take a push from learns that it is busy; to anyone else it stays missing.
+            if (!(await _backend.OpenReadAsync(node, from, context.RequestAborted)).Allowed)
+            {
+                await MissAsync(response, address);
+                return;
+            }
             _limits.Refused(Limit.PushesPerSession);
             await Responses.Error(response, 429, "too many pushes on this session");
             return;
