@@ -10,7 +10,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 {
     private const string S = TestDevice.SessionPath;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
-    private const string Joined = "{\"gameSessionID\":48213,\"gameIsActive\":true}";
+    private const string Joined = "{\"gameSessionID\":48213,\"gameIsActive\":true,\"seat\":1}";
 
     public static TheoryData<string> Backends => TestServers.Backends;
 

@@ -13,7 +13,9 @@ namespace MarbleMischief.Phone;
 /// dealt, and if this phone's own action already follows it, the hand is dealt locked as sent.
 /// On "Mobile Interface" (<see cref="relay"/> set) it deals through the relay, and when the log
 /// says this phone holds no seat (another took it first, or the screen freed it) it goes back to
-/// "Choose Color" with a line saying why.
+/// "Choose Color" with a line saying why. Hands, news and freed seats are heard only from the
+/// session's owner, the screen: the store names every child's sender, and the owner is the
+/// sender of the log's first child. Anyone else's are dropped, with one line per sender.
 /// </summary>
 public sealed class PhoneSession : Component
 {
@@ -30,6 +32,7 @@ public sealed class PhoneSession : Component
     private MatchNewsMessage? _pendingNews;
     private SeatEvent _myLastJoin;
     private bool _myFreed;
+    private readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
 
     public SeatLedger Ledger { get; } = new();
 
@@ -82,6 +85,11 @@ public sealed class PhoneSession : Component
         }
         Problem = null;
         var seats = Ledger.Apply(child);
+        if (seats.Kind == SeatEventKind.FreeIgnored)
+        {
+            Unheard(child.From, "a freed seat");
+            return;
+        }
         if (seats.Kind != SeatEventKind.None)
         {
             if (seats.Device != _me) return;
@@ -89,7 +97,7 @@ public sealed class PhoneSession : Component
             {
                 _myFreed = true;
             }
-            else if (seats.Kind != SeatEventKind.FreeIgnored)
+            else
             {
                 JoinSeen = true;
                 _myLastJoin = seats;
@@ -97,8 +105,14 @@ public sealed class PhoneSession : Component
             }
             return;
         }
+        var fromScreen = child.From == Ledger.Owner;
         if (Read(child.RawJson, static () => new NewHandMessage(false)) is { drawNewHand: true } hand)
         {
+            if (!fromScreen)
+            {
+                Unheard(child.From, "a new hand");
+                return;
+            }
             _pendingHand = hand;
             _sentAfterPending = false;
             _pendingNews = null;
@@ -106,6 +120,11 @@ public sealed class PhoneSession : Component
         }
         if (Read(child.RawJson, static () => new MatchNewsMessage("", 0)) is { matchNews: MatchNewsMessage.Won or MatchNewsMessage.Started } news)
         {
+            if (!fromScreen)
+            {
+                Unheard(child.From, "match news");
+                return;
+            }
             // A won match voids its last hand; a new match waits for its own first hand.
             _pendingNews = news;
             _pendingHand = null;
@@ -152,6 +171,12 @@ public sealed class PhoneSession : Component
             relay.InstantiateNewHand(pending);
             if (_sentAfterPending) relay.LockAsSent();
         }
+    }
+
+    private void Unheard(string device, string what)
+    {
+        if (_unheard.Add(device))
+            Log.Info($"ignored {what} from device {device}: only the screen sends those");
     }
 
     private void LoseSeat()

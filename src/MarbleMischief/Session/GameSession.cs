@@ -53,6 +53,11 @@ public sealed class GameSession : Component
     /// <summary>True once the store has made the node of <see cref="sessionID"/> for this screen.</summary>
     public bool SessionIsOpen { get; private set; }
 
+    /// <summary>Why the store made no session, in one line for the host; null otherwise. No code shows then.</summary>
+    public string? Problem { get; private set; }
+
+    public const string StoreFull = "The session store is full: try again in a minute";
+
     /// <summary>On the frame thread, once the code is final and its session subscription made: the code to show.</summary>
     public event Action<int>? SessionCreated;
 
@@ -72,6 +77,7 @@ public sealed class GameSession : Component
         _engine = Engine;
         IsCreating = true;
         SessionIsOpen = false;
+        Problem = null;
         _draws = 0;
         if (ownsSession) database?.DeleteGameSession();
         MatchState.NewSession();
@@ -91,6 +97,14 @@ public sealed class GameSession : Component
         var log = (_engine ??= Engine).Log;
         if (seats.HolderOf(seat) is null) return;
         database?.PostSeatFreed(new SeatFreedMessage(seat), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
+    }
+
+    /// <summary>The host takes the rights of a device that joined and holds no seat.</summary>
+    public void RemoveDevice(string device)
+    {
+        var log = (_engine ??= Engine).Log;
+        if (seats.SeatOf(device) != 0) return;
+        database?.PostDeviceRemoved(new DeviceRemovedMessage(device), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
     }
 
     /// <summary>A code from the store's code space: six digits, or nine on a hosted store that says so.</summary>
@@ -120,10 +134,15 @@ public sealed class GameSession : Component
                 SessionIsOpen = true;
                 Created();
             }),
-            error =>
+            (failure, error) =>
             {
-                log.Info(error?.ToString() ?? "cancelled");
-                engine.Dispatcher.Post(Created);
+                var why = error?.ToString() ?? "cancelled";
+                log.Info(why);
+                engine.Dispatcher.Post(() =>
+                {
+                    Problem = failure == StoreWriteFailure.Limited ? $"{StoreFull} ({why})." : $"The session store made no session ({why}).";
+                    Created();
+                });
             },
             () => engine.Dispatcher.Post(() =>
             {
@@ -138,11 +157,17 @@ public sealed class GameSession : Component
             }));
     }
 
-    // Also after a failed create: nothing depends on its record, and the subscription is made all the same.
+    // A code the store refused never shows: a phone typing it would find no match. Without a store
+    // at all (a screen tried on its own) the code shows, and nothing listens.
     private void Created()
     {
         IsCreating = false;
         ownsSession = SessionIsOpen;
+        if (database is not null && !SessionIsOpen)
+        {
+            Problem ??= $"The session store made no session under {_draws} codes.";
+            return;
+        }
         listening = database?.ListenForGameSession(InstantiateGameSession, LogError);
         SessionCreated?.Invoke(sessionID);
     }
