@@ -84,8 +84,9 @@ public sealed class MemoryBackend : IStoreBackend
                     return PushOutcome.Refused(PushStatus.Removed);
                 return PushOutcome.Accepted(first.Key);
             }
-            // Older than every key still remembered for this device: a late retry, never a new push.
-            if (IdempotencyKey.TimeOf(idempotencyKey) is { } sent && sent <= answers.ForgottenThrough)
+            // Older than a key already forgotten for this device: a late retry, never a new push (a new
+            // key is never older than the device's keys of thousands of pushes before it).
+            if (IdempotencyKey.TimeOf(idempotencyKey) is { } sent && sent < answers.ForgottenThrough)
                 return PushOutcome.Refused(PushStatus.Removed);
         }
 
