@@ -177,4 +177,66 @@ public sealed class SessionRulesTests(RedisFixture redis)
         var children = JsonDocument.Parse(await screen.GetAsync(S)).RootElement.EnumerateObject().Count();
         Assert.Equal(2 + 3 * bound + 4 * bound + 1, children);
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task Twenty_five_matches_of_play_again_with_late_retries_store_nothing_twice(string backend)
+    {
+        const int matches = 25, rounds = 170, seats = 4;
+        await using var server = await TestServers.StartAsync(backend, redis, o =>
+        {
+            o.MaxPushesPerNodePerSecond = 100_000;
+            o.MaxRequestsPerAddressPerSecond = 100_000;
+            o.MaxRequestsPerClientPerSecond = 100_000;
+        });
+        using var screen = new TestDevice(server.BaseAddress);
+        var phones = Enumerable.Range(0, seats).Select(_ => new TestDevice(server.BaseAddress)).ToArray();
+        await screen.PushAsync(S + "?create=1", Created);
+        for (var seat = 1; seat <= seats; seat++)
+            await phones[seat - 1].PushAsync(S, TestDevice.Join(48213, seat));
+
+        var random = new Random(17);
+        var pushed = new List<(TestDevice Device, string Key, string Body, string Stored, int Match)>();
+        var thisMatch = new List<string>();
+        var retried = 0;
+        async Task Push(TestDevice device, string body, int match)
+        {
+            var key = IdempotencyKey.New(DateTimeOffset.UtcNow);
+            var stored = await device.PushAsync(S, body, key);
+            lock (pushed)
+            {
+                pushed.Add((device, key, body, stored, match));
+                thisMatch.Add(stored);
+            }
+        }
+
+        for (var match = 0; match < matches; match++)
+        {
+            if (match > 0)
+            {
+                // Back to the menu and "Play again": the same devices, no new joins.
+                Assert.Equal(204, (int)(await screen.SendAsync(HttpMethod.Delete, S)).StatusCode);
+                thisMatch.Clear();
+                await Push(screen, "{\"matchNews\":\"started\",\"winner\":0}", match);
+            }
+            for (var round = 0; round < rounds; round++)
+            {
+                await Push(screen, Hand, match);
+                await Task.WhenAll(phones.Select((phone, i) => Push(phone, TestDevice.Action(i + 1, round % 15 + 1, match % 15 + 1, i + 1), match)));
+                // A late retry of any earlier push: the same key while the session holds it, "removed" once it went.
+                var (device, key, body, stored, when) = pushed[random.Next(pushed.Count)];
+                var answer = await Send(device, S, body, key);
+                Assert.True(when == match ? answer == (200, $"{{\"key\":\"{stored}\"}}") : answer == (409, "{\"error\":\"removed\"}"),
+                    $"a retry of a push of match {when + 1} in match {match + 1}: {answer}");
+                retried++;
+            }
+        }
+
+        Assert.True(pushed.Count > 20_000, $"{pushed.Count} keyed pushes");
+        var held = JsonDocument.Parse(await screen.GetAsync(S)).RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(thisMatch.Order(StringComparer.Ordinal), held);
+        Assert.Equal(matches * rounds, retried);
+        foreach (var phone in phones)
+            phone.Dispose();
+    }
 }

@@ -84,9 +84,9 @@ public sealed class MemoryBackend : IStoreBackend
                     return PushOutcome.Refused(PushStatus.Removed);
                 return PushOutcome.Accepted(first.Key);
             }
-            // Older than a key already forgotten for this device: a late retry, never a new push (a new
-            // key is never older than the device's keys of thousands of pushes before it).
-            if (IdempotencyKey.TimeOf(idempotencyKey) is { } sent && sent < answers.ForgottenThrough)
+            // No newer than a key already forgotten for this device: a late retry, never a new push
+            // (our clients' key times rise strictly).
+            if (IdempotencyKey.TimeOf(idempotencyKey) is { } sent && sent <= answers.ForgottenThrough)
                 return PushOutcome.Refused(PushStatus.Removed);
         }
 

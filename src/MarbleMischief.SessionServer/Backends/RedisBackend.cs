@@ -90,9 +90,9 @@ public sealed class RedisBackend : IStoreBackend
             end
             return {'ok', id}
           end
-          -- Older than a key already forgotten for this device: a late retry, never a new push.
+          -- No newer than a key already forgotten for this device: a late retry, never a new push.
           local sent = tonumber(ARGV[20])
-          if sent >= 0 and sent < tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. from) or '-1') then return {'removed'} end
+          if sent >= 0 and sent <= tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. from) or '-1') then return {'removed'} end
         end
         local facts = redis.call('HMGET', KEYS[2], 'owner', 'bytes', 'last', 'slot')
         local owner, bytes, previous = facts[1], tonumber(facts[2] or '0'), facts[3] or ''
