@@ -268,6 +268,7 @@ public sealed class RedisBackend : IStoreBackend
     private readonly IDatabase _db;
     private readonly ISubscriber _subscriber;
     private readonly WatchRegistry _watchers = new();
+    private readonly Dictionary<string, Channel> _channels = new(StringComparer.Ordinal);
     private readonly SessionServerOptions _options;
     private readonly string _prefix;
     private readonly long _expiryMs;
@@ -404,20 +405,64 @@ public sealed class RedisBackend : IStoreBackend
         return children;
     }
 
+    /// <summary>
+    /// One subscription per session node on this server node, whatever its streams: thousands of
+    /// streams cost Redis one channel, not thousands of subscribe calls. A subscription Redis does
+    /// not answer in time is no failure of the stream: it still looks again every poll interval,
+    /// and the next stream on the node tries to subscribe again.
+    /// </summary>
     public async Task<IDisposable> WatchAsync(string node, ChangeSignal signal, CancellationToken cancellationToken)
     {
-        var channel = WakeChannel(node);
-        Action<RedisChannel, RedisValue> handler = (_, origin) =>
-        {
-            if (origin != _origin)
-                signal.Set();
-        };
-        await _subscriber.SubscribeAsync(channel, handler);
         var registration = _watchers.Add(node, signal);
+        Channel shared;
+        lock (_channels)
+        {
+            if (!_channels.TryGetValue(node, out shared!))
+                _channels[node] = shared = new Channel(WakeChannel(node));
+            shared.Users++;
+        }
+        if (!shared.Subscribed)
+        {
+            try
+            {
+                await shared.Gate.WaitAsync(cancellationToken);
+                try
+                {
+                    if (!shared.Subscribed && !shared.Closed)
+                    {
+                        shared.Handler = (_, origin) =>
+                        {
+                            if (origin != _origin)
+                                _watchers.Notify(node);
+                        };
+                        await _subscriber.SubscribeAsync(shared.Name, shared.Handler);
+                        shared.Subscribed = true;
+                        // The last stream went while Redis answered: nobody is left to let go of it.
+                        if (shared.Closed)
+                            _subscriber.Unsubscribe(shared.Name, shared.Handler, CommandFlags.FireAndForget);
+                    }
+                }
+                finally
+                {
+                    shared.Gate.Release();
+                }
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+            }
+        }
         return new Unsubscribe(() =>
         {
             registration.Dispose();
-            _subscriber.Unsubscribe(channel, handler, CommandFlags.FireAndForget);
+            lock (_channels)
+            {
+                if (--shared.Users > 0)
+                    return;
+                _channels.Remove(node);
+                shared.Closed = true;
+            }
+            if (shared.Subscribed)
+                _subscriber.Unsubscribe(shared.Name, shared.Handler, CommandFlags.FireAndForget);
         });
     }
 
@@ -441,6 +486,22 @@ public sealed class RedisBackend : IStoreBackend
     }
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync();
+
+    private sealed class Channel(RedisChannel name)
+    {
+        public RedisChannel Name { get; } = name;
+
+        public SemaphoreSlim Gate { get; } = new(1, 1);
+
+        public Action<RedisChannel, RedisValue>? Handler { get; set; }
+
+        /// <summary>Streams of this server node on the channel; guarded by the table's lock.</summary>
+        public int Users { get; set; }
+
+        public volatile bool Subscribed;
+
+        public volatile bool Closed;
+    }
 
     private sealed class Unsubscribe(Action action) : IDisposable
     {

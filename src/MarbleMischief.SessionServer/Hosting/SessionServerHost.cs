@@ -41,7 +41,8 @@ public static class SessionServerHost
                 ? LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning))
                 : NullLoggerFactory.Instance;
             limits = new LimitLog(loggerFactory.CreateLogger("MarbleMischief.SessionServer"), options, connectionCap);
-            var gate = new ConnectionGate(connectionCap, options.MaxConnectionsPerAddress, trusted, limits);
+            var known = new KnownAddresses(options.OwnerSilenceExpiry, options.MaxSessions * options.MaxJoinedDevices, options.TimeProvider);
+            var gate = new ConnectionGate(connectionCap, options.OpenConnections(connectionCap), options.HealthConnections, options.MaxConnectionsPerAddress, trusted, known, limits);
             var counted = limits;
             Action onKestrelError = () => counted.Refused(Limit.BadRequests);
 
@@ -84,7 +85,7 @@ public static class SessionServerHost
 
             var app = builder.Build();
             var stopping = new CancellationTokenSource();
-            var handler = new StoreRequestHandler(backend, options, limits, trusted, stopping.Token);
+            var handler = new StoreRequestHandler(backend, options, limits, trusted, known, stopping.Token);
             app.Run(handler.HandleAsync);
             await app.StartAsync(cancellationToken);
 

@@ -95,6 +95,9 @@ public sealed class SessionServerOptions
     /// <summary>Slots an address new to the store may fill.</summary>
     public int OpenSessionSlots => MaxSessions - (int)Math.Ceiling(MaxSessions * ReservedShare);
 
+    /// <summary>Connections past the cap that answer only /health, the newest closing the oldest.</summary>
+    public int HealthConnections { get; set; } = 16;
+
     /// <summary>Connections from addresses new to the store, at most.</summary>
     public int OpenConnections(int cap) => cap - (int)Math.Ceiling(cap * ReservedShare);
 
@@ -198,6 +201,7 @@ public sealed class SessionServerOptions
         Positive(MaxConnections, nameof(MaxConnections));
         Positive(ReadBatchChildren, nameof(ReadBatchChildren));
         Positive(MaxIdempotencyKeysPerDevice, nameof(MaxIdempotencyKeysPerDevice));
+        Positive(HealthConnections, nameof(HealthConnections));
         if (ReservedShare is < 0 or >= 1)
             throw new ArgumentException($"{nameof(ReservedShare)} is a share from 0 to below 1.");
         if (OwnerReserveBytes < 0 || OwnerReserveBytes >= MaxSessionBytes)

@@ -45,7 +45,7 @@ public sealed class StoreRequestHandler
     public KnownAddresses Known { get; }
     private int _backendDown;
 
-    public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping)
+    public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, KnownAddresses known, CancellationToken stopping)
     {
         _backend = backend;
         _options = options;
@@ -62,7 +62,7 @@ public sealed class StoreRequestHandler
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
         _largeReads = new SemaphoreSlim(options.MaxConcurrentLargeReads, options.MaxConcurrentLargeReads);
-        Known = new KnownAddresses(options.OwnerSilenceExpiry, options.MaxSessions * options.MaxJoinedDevices, options.TimeProvider);
+        Known = known;
         _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"codeMax\":{options.CodeMax}}}");
     }
 
@@ -154,6 +154,16 @@ public sealed class StoreRequestHandler
         if (rawTarget is "/" && !request.Headers.ContainsKey("Authorization") && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
         {
             await Responses.Text(response, 200, Greeting);
+            return;
+        }
+        // A connection taken past its address's share answers health once, and nothing else.
+        if (connection is { HealthOnly: true })
+        {
+            response.Headers.Connection = "close";
+            if (target.Kind == TargetKind.Health && HttpMethods.IsGet(request.Method))
+                await HealthAsync(context);
+            else
+                await Responses.Error(response, 429, "the store holds as many connections as it may");
             return;
         }
         // Health tells nothing of any session, and a client asks it before it relies on the store: no secret needed.
