@@ -122,6 +122,22 @@ public sealed class SessionRulesTests(RedisFixture redis)
         Assert.Equal(429, (await Send(other, C, Hand)).Status);
     }
 
+    [SkippableFact]
+    public async Task The_memory_backend_forgets_the_session_removed_longest_ago_past_its_bound()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Memory, redis, o => o.MaxRemovedSessions = 2);
+        using var screen = new TestDevice(server.BaseAddress);
+        using var other = new TestDevice(server.BaseAddress);
+        for (var code = 1; code <= 3; code++)
+        {
+            await screen.PushAsync($"/db/game%20session/{code}?create=1", Created);
+            Assert.Equal(204, (int)(await screen.SendAsync(HttpMethod.Delete, $"/db/game%20session/{code}")).StatusCode);
+        }
+        Assert.Equal(200, (await Send(other, "/db/game%20session/1?create=1", Created)).Status);
+        Assert.Equal(409, (await Send(other, "/db/game%20session/2?create=1", Created)).Status);
+        await screen.PushAsync("/db/game%20session/3", Hand);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends))]
     public async Task An_address_at_its_share_is_told_so_and_a_playing_household_has_the_reserve(string backend)
@@ -136,9 +152,13 @@ public sealed class SessionRulesTests(RedisFixture redis)
         using var flood = new HostileDevice(server.BaseAddress, Loopback.Address(1));
         using var fresh = new HostileDevice(server.BaseAddress, Loopback.Address(2));
         Assert.True((await household.PostAsync(HostileDevice.Session(1) + "?create=1", Created)).Ok);
+        // A phone joins it: screen and phone are a household playing here.
+        using var phone = new HostileDevice(server.BaseAddress, Loopback.Address(3));
+        Assert.True((await phone.PostAsync(HostileDevice.Session(1), TestDevice.Join(1, 1))).Ok);
+        // A session nobody joined earns its address nothing.
+        Assert.True((await fresh.PostAsync(HostileDevice.Session(21) + "?create=1", Created)).Ok);
         // New addresses fill the slots open to them; the last is kept for addresses already playing here.
         Assert.True((await flood.PostAsync(HostileDevice.Session(10) + "?create=1", Created)).Ok);
-        Assert.True((await flood.PostAsync(HostileDevice.Session(11) + "?create=1", Created)).Ok);
         var full = await fresh.PostAsync(HostileDevice.Session(20) + "?create=1", Created);
         Assert.Equal((429, "the store holds as many sessions as it may"), (full.Status, full.Reason));
         Assert.True((await household.PostAsync(HostileDevice.Session(2) + "?create=1", Created)).Ok);

@@ -58,7 +58,8 @@ public sealed class PhoneReport
             _said[line] = text;
             if (text.Length > 0) _say($"says: {text}");
         }
-        if (_chooser is { } chooser && _session is { Settled: true, Ledger.Read: > 0 })
+        // A phone without a seat may not read the log: once the store said so, the seats it offers are final too.
+        if (_chooser is { } chooser && _session is { Settled: true } reading && (reading.Ledger.Read > 0 || reading.Problem is not null))
         {
             var offered = string.Join(' ', chooser.seatButtons.Select((b, i) => (b, i)).Where(p => p.b.Interactable).Select(p => (p.i + 1).ToString(CultureInfo.InvariantCulture)));
             if (offered != _offered) _say($"offers seats {offered}");

@@ -14,6 +14,7 @@ public sealed class MemoryBackend : IStoreBackend
     private readonly TimeSpan _expiry;
     private readonly ITimer _sweeper;
     private readonly Lock _slotsLock = new();
+    private readonly ConcurrentQueue<(string Path, MemoryNode Node, long Removal)> _removed = new();
     private readonly Dictionary<string, int> _sessionsByAddress = new(StringComparer.Ordinal);
     private int _sessions;
     private readonly ConcurrentDictionary<string, (string Json, long Order)> _hello = new(StringComparer.Ordinal);
@@ -155,7 +156,7 @@ public sealed class MemoryBackend : IStoreBackend
                 node.Answers[from] = answers = new DeviceAnswers();
             answers.Remember(answered, key, DeviceAnswers.Hash(push.BodyHash), _options.MaxIdempotencyKeysPerDevice);
         }
-        return PushOutcome.Stored(stored, previous);
+        return PushOutcome.Stored(stored, previous, push.Role.Kind == ChildKind.Join && !isOwner ? node.OwnerAddress : null);
     }
 
     /// <summary>Null when <paramref name="from"/> may take <paramref name="seat"/>: a seat 1 to 4, free or its own, and no other seat of its own.</summary>
@@ -220,6 +221,7 @@ public sealed class MemoryBackend : IStoreBackend
     {
         if (!_nodes.TryGetValue(path, out var node))
             return Task.FromResult(RemoveOutcome.NotFound);
+        long removal;
         lock (node)
         {
             var now = _time.GetUtcNow();
@@ -232,10 +234,17 @@ public sealed class MemoryBackend : IStoreBackend
             node.RemovedThrough = node.LastKey;
             node.OwnerSeen = now;
             node.ClearChildren();
+            foreach (var answers in node.Answers.Values)
+                answers.ForgetTimed();
             // The code stays the owner's for the hour, but an ended session takes no slot from anyone.
+            if (!node.HoldsSlot)
+                return Task.FromResult(RemoveOutcome.Removed);
             ReleaseSlotOf(node);
-            return Task.FromResult(RemoveOutcome.Removed);
+            removal = ++node.Removals;
         }
+        // Outside the node's lock: another node's is taken there.
+        KeepRemoved(path, node, removal);
+        return Task.FromResult(RemoveOutcome.Removed);
     }
 
     public Task<ReadAccess> OpenReadAsync(string path, string from, CancellationToken cancellationToken)
@@ -332,6 +341,30 @@ public sealed class MemoryBackend : IStoreBackend
     {
         ReleaseSlotOf(node);
         node.Forget();
+    }
+
+    /// <summary>
+    /// Removed sessions keep their codes and rights for the hour without a slot, so they are
+    /// bounded on their own: past <see cref="SessionServerOptions.MaxRemovedSessions"/> the one
+    /// removed longest ago is forgotten, and its code is free.
+    /// </summary>
+    private void KeepRemoved(string path, MemoryNode node, long removal)
+    {
+        _removed.Enqueue((path, node, removal));
+        while (_removed.Count > _options.MaxRemovedSessions && _removed.TryDequeue(out var oldest))
+        {
+            if (oldest.Node == node)
+                continue;
+            lock (oldest.Node)
+            {
+                // Still removed by that removal, and not back in play since.
+                if (oldest.Node.Removals == oldest.Removal && !oldest.Node.HoldsSlot && oldest.Node.Owner is not null)
+                {
+                    Forget(oldest.Node);
+                    Drop(oldest.Path, oldest.Node);
+                }
+            }
+        }
     }
 
     private void Drop(string path, MemoryNode node)

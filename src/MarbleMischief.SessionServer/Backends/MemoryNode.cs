@@ -22,6 +22,9 @@ internal sealed class MemoryNode
     /// <summary>Whether this session counts against the caps of live sessions: from its creation until its removal or expiry.</summary>
     public bool HoldsSlot { get; set; }
 
+    /// <summary>Removals so far: tells the removal the backend queued from a later one.</summary>
+    public long Removals { get; set; }
+
     /// <summary>The owner and every device whose join was accepted, with the address it joined from and its seat (0: none).</summary>
     public Dictionary<string, (string Address, int Seat)> Joined { get; } = new(StringComparer.Ordinal);
 
@@ -116,6 +119,29 @@ internal sealed class DeviceAnswers
     public int Count => _answers.Count;
 
     public bool TryGet(string key, out (ChildKey Key, UInt128 Body) answer) => _answers.TryGetValue(Hash(key), out answer);
+
+    /// <summary>
+    /// At a removal every remembered answer names a child that is gone: keys of our form need no
+    /// entry of their own then, the time of the newest says "removed" for all of them.
+    /// </summary>
+    public void ForgetTimed()
+    {
+        var kept = new Queue<(UInt128 Key, long Time)>();
+        foreach (var (hash, time) in _order)
+        {
+            if (time < 0)
+            {
+                kept.Enqueue((hash, time));
+                continue;
+            }
+            _answers.Remove(hash);
+            ForgottenThrough = Math.Max(ForgottenThrough, time);
+        }
+        _order.Clear();
+        foreach (var entry in kept)
+            _order.Enqueue(entry);
+        _answers.TrimExcess();
+    }
 
     public void Remember(string key, ChildKey child, UInt128 body, int bound)
     {

@@ -220,6 +220,7 @@ public sealed class RedisBackend : IStoreBackend
           if idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
         end
         redis.call('PUBLISH', ARGV[6], ARGV[7])
+        if ARGV[8] == 'j' and not isOwner then return {'ok', id, previous, redis.call('HGET', KEYS[2], 'addr') or ''} end
         return {'ok', id, previous}
         """;
 
@@ -344,13 +345,13 @@ public sealed class RedisBackend : IStoreBackend
                 push.Known ? o.MaxSessions : o.OpenSessionSlots, o.MaxIdempotencyKeysPerDevice, push.Role.Device ?? "",
             ]);
         var status = (string?)result?[0];
-        if (status == "ok" && result!.Length == 3 && ChildKey.TryParseRedisId((string?)result[1], out var stored))
+        if (status == "ok" && result!.Length >= 3 && ChildKey.TryParseRedisId((string?)result[1], out var stored))
         {
             // Stored now: this node's streams get the child with it; other nodes read it on the wake-up the script published.
             ChildKey? previous = ChildKey.TryParseRedisId((string?)result[2], out var before) ? before : null;
             var child = new StoredChild(stored, push.From, push.Value);
             _watchers.Notify(push.Node, previous, child);
-            return PushOutcome.Stored(child, previous);
+            return PushOutcome.Stored(child, previous, result.Length > 3 ? (string?)result[3] : null);
         }
         return status switch
         {

@@ -28,6 +28,7 @@ public sealed class SessionServerOptions
             options.MaxConcurrentLargeReads = 16;
             options.MaxHelloEntries = 100_000;
             options.MaxIdempotencyKeysPerDevice = 1_024;
+            options.MaxRemovedSessions = 4_096;
             options.KeepAliveTimeout = TimeSpan.FromSeconds(30);
         }
         return options;
@@ -100,6 +101,9 @@ public sealed class SessionServerOptions
 
     /// <summary>Connections from addresses new to the store, at most.</summary>
     public int OpenConnections(int cap) => cap - (int)Math.Ceiling(cap * ReservedShare);
+
+    /// <summary>Removed sessions whose codes the memory backend still keeps for their owners; past it the one removed longest ago is forgotten.</summary>
+    public int MaxRemovedSessions { get; set; } = 128;
 
     /// <summary>Idempotency answers remembered per device and session, the oldest forgotten first.</summary>
     public int MaxIdempotencyKeysPerDevice { get; set; } = 2_048;
@@ -202,6 +206,7 @@ public sealed class SessionServerOptions
         Positive(ReadBatchChildren, nameof(ReadBatchChildren));
         Positive(MaxIdempotencyKeysPerDevice, nameof(MaxIdempotencyKeysPerDevice));
         Positive(HealthConnections, nameof(HealthConnections));
+        Positive(MaxRemovedSessions, nameof(MaxRemovedSessions));
         if (ReservedShare is < 0 or >= 1)
             throw new ArgumentException($"{nameof(ReservedShare)} is a share from 0 to below 1.");
         if (OwnerReserveBytes < 0 || OwnerReserveBytes >= MaxSessionBytes)

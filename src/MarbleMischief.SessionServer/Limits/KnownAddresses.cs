@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 namespace MarbleMischief.SessionServer.Limits;
 
 /// <summary>
-/// Addresses that took part in a live session lately: they pushed or read where they have the
-/// right to. They may use the connections and session slots kept back from new addresses. An
+/// Addresses of households playing here: a phone's address once its join was taken, and the
+/// address its screen made the session from. A session nobody joined makes no household, so an
+/// address cannot earn the reserve by creating sessions alone. They may use the connections and
+/// session slots kept back from new addresses. An
 /// address is remembered for the owner's silence expiry after its last use; at most
 /// <paramref name="capacity"/> are kept, and past that no new one is added until the sweep.
 /// </summary>

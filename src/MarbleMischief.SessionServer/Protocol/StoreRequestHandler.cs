@@ -347,7 +347,13 @@ public sealed class StoreRequestHandler
             case PushStatus.Accepted:
                 if (outcome.Child is not null)
                     _perNode.Spend(node);
-                Known.Mark(address);
+                // A household is a screen and the phones that joined it: both ends may use the reserves from now on.
+                if (outcome.JoinedOwnerAddress is { } ownerAddress)
+                {
+                    Known.Mark(address);
+                    if (ownerAddress.Length > 0)
+                        Known.Mark(ownerAddress);
+                }
                 await Responses.Json(response, 200, $"{{\"key\":\"{outcome.Key}\"}}");
                 break;
             case PushStatus.NoSeat:
@@ -450,7 +456,6 @@ public sealed class StoreRequestHandler
             await MissAsync(response, address);
             return;
         }
-        Known.Mark(address);
         var batchSize = _options.ReadBatchChildren;
         var first = await _backend.ReadAfterAsync(node, null, batchSize, context.RequestAborted);
         if (first.Count == 0)
@@ -503,7 +508,6 @@ public sealed class StoreRequestHandler
             await MissAsync(response, address);
             return;
         }
-        Known.Mark(address);
         if (after is { } resume && (access.NewestKey is not { } newest || resume > newest))
         {
             await Responses.Error(response, 400, "the resume point is beyond every key of this session");

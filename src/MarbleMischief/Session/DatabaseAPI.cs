@@ -70,7 +70,7 @@ public sealed class DatabaseAPI : Component
             if (result.Status == StoreWriteStatus.Accepted) callback();
             else if (taken is not null && result.Status == StoreWriteStatus.Failed && result.Failure == StoreWriteFailure.Taken) taken();
             else refused(result.Failure, result.Error);
-        }, new PushOptions(Create: true, IdempotencyKey: Guid.NewGuid().ToString("N")));
+        }, new PushOptions(Create: true, IdempotencyKey: IdempotencyKey.New(DateTimeOffset.UtcNow)));
     }
 
     /// <summary>
