@@ -169,33 +169,31 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Each_device_keeps_its_own_bounded_answers_and_a_forgotten_retry_is_refused(string backend)
+    public async Task Answers_last_while_the_session_holds_their_children_and_then_only_refuse(string backend)
     {
-        const int bound = 8;
+        const int bound = 4;
         await using var server = await TestServers.StartAsync(backend, redis, o => o.MaxIdempotencyKeysPerDevice = bound);
         using var screen = new TestDevice(server.BaseAddress);
         using var phone = new TestDevice(server.BaseAddress);
         await screen.PushAsync(S + "?create=1", Created);
         await phone.PushAsync(S, TestDevice.Join(48213, 1));
 
-        var start = DateTimeOffset.UtcNow;
-        var phoneKeys = Enumerable.Range(0, 3 * bound).Select(i => IdempotencyKey.New(start.AddMilliseconds(i))).ToList();
-        var stored = new List<string>();
-        foreach (var key in phoneKeys)
-            stored.Add(await phone.PushAsync(S, TestDevice.Action(1, 1, 1, 1), key));
-        // The screen pushes many more: they never push the phone's answers out.
-        for (var i = 0; i < 4 * bound; i++)
-            await screen.PushAsync(S, Hand, IdempotencyKey.New(DateTimeOffset.UtcNow));
-        var foreign = "plain-key";
-        var foreignKey = await phone.PushAsync(S, TestDevice.Action(1, 2, 2, 2), foreign);
+        // Far more than the bound, in keys of our form and in keys of any other form.
+        var ours = Enumerable.Range(0, 3 * bound).Select(_ => IdempotencyKey.New(DateTimeOffset.UtcNow)).ToList();
+        var theirs = Enumerable.Range(0, bound + 2).Select(i => $"plain-{i}").ToList();
+        var stored = new Dictionary<string, string>();
+        foreach (var key in ours.Concat(theirs))
+            stored[key] = await phone.PushAsync(S, TestDevice.Action(1, 1, 1, 1), key);
+        // While the session holds them, every retry is answered with its first key.
+        foreach (var key in new[] { ours[0], ours[^1], theirs[0], theirs[^1] })
+            Assert.Equal((200, $"{{\"key\":\"{stored[key]}\"}}"), await Send(phone, S, TestDevice.Action(1, 1, 1, 1), key));
 
-        // The newest answers come back as they were; an older key is a late retry and is refused.
-        Assert.Equal(stored[^1], await phone.PushAsync(S, TestDevice.Action(1, 1, 1, 1), phoneKeys[^1]));
-        Assert.Equal(foreignKey, await phone.PushAsync(S, TestDevice.Action(1, 2, 2, 2), foreign));
-        var late = await Send(phone, S, TestDevice.Action(1, 1, 1, 1), phoneKeys[0]);
-        Assert.Equal((409, "{\"error\":\"removed\"}"), late);
-        var children = JsonDocument.Parse(await screen.GetAsync(S)).RootElement.EnumerateObject().Count();
-        Assert.Equal(2 + 3 * bound + 4 * bound + 1, children);
+        // Back to the menu and play again: every one of them is "removed", none stored again.
+        Assert.Equal(204, (int)(await screen.SendAsync(HttpMethod.Delete, S)).StatusCode);
+        await screen.PushAsync(S, Hand);
+        foreach (var key in new[] { ours[0], ours[^1], theirs[2], theirs[^1] })
+            Assert.Equal((409, "{\"error\":\"removed\"}"), await Send(phone, S, TestDevice.Action(1, 1, 1, 1), key));
+        Assert.Single(JsonDocument.Parse(await screen.GetAsync(S)).RootElement.EnumerateObject());
     }
 
     [SkippableTheory]

@@ -154,7 +154,7 @@ public sealed class MemoryBackend : IStoreBackend
         {
             if (answers is null)
                 node.Answers[from] = answers = new DeviceAnswers();
-            answers.Remember(answered, key, DeviceAnswers.Hash(push.BodyHash), _options.MaxIdempotencyKeysPerDevice);
+            answers.Remember(answered, key, DeviceAnswers.Hash(push.BodyHash));
         }
         return PushOutcome.Stored(stored, previous, push.Role.Kind == ChildKind.Join && !isOwner ? node.OwnerAddress : null);
     }
@@ -235,7 +235,7 @@ public sealed class MemoryBackend : IStoreBackend
             node.OwnerSeen = now;
             node.ClearChildren();
             foreach (var answers in node.Answers.Values)
-                answers.ForgetTimed();
+                answers.ForgetRemoved(_options.MaxIdempotencyKeysPerDevice);
             // The code stays the owner's for the hour, but an ended session takes no slot from anyone.
             if (!node.HoldsSlot)
                 return Task.FromResult(RemoveOutcome.Removed);

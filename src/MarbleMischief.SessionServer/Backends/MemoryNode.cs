@@ -105,26 +105,33 @@ internal sealed class MemoryNode
 }
 
 /// <summary>
-/// One device's remembered idempotency answers, the oldest forgotten first. Keys and bodies are
-/// kept as 128-bit hashes, so a full set costs tens of bytes an entry whatever the keys' length.
+/// One device's remembered idempotency answers. While the session holds a child, its answer is
+/// kept, so their number is bounded by the session's children. At a removal every answer names a
+/// child that is gone: keys of our form collapse into one time (a retry no newer than it is
+/// "removed"), and of other keys the newest are kept, up to a bound, the oldest forgotten first.
+/// Keys and bodies are kept as 128-bit hashes, tens of bytes an entry whatever their length.
 /// </summary>
 internal sealed class DeviceAnswers
 {
     private readonly Dictionary<UInt128, (ChildKey Key, UInt128 Body)> _answers = [];
     private readonly Queue<(UInt128 Key, long Time)> _order = new();
 
-    /// <summary>The newest time carried by a forgotten key: a key of our form from before it is a late retry.</summary>
+    /// <summary>The newest time carried by a forgotten key: a key of our form no newer is a late retry.</summary>
     public long ForgottenThrough { get; private set; } = -1;
 
     public int Count => _answers.Count;
 
     public bool TryGet(string key, out (ChildKey Key, UInt128 Body) answer) => _answers.TryGetValue(Hash(key), out answer);
 
-    /// <summary>
-    /// At a removal every remembered answer names a child that is gone: keys of our form need no
-    /// entry of their own then, the time of the newest says "removed" for all of them.
-    /// </summary>
-    public void ForgetTimed()
+    public void Remember(string key, ChildKey child, UInt128 body)
+    {
+        var hash = Hash(key);
+        if (_answers.TryAdd(hash, (child, body)))
+            _order.Enqueue((hash, IdempotencyKey.TimeOf(key) ?? -1));
+    }
+
+    /// <summary>The session's children are gone: what is left is only to refuse their retries.</summary>
+    public void ForgetRemoved(int bound)
     {
         var kept = new Queue<(UInt128 Key, long Time)>();
         foreach (var (hash, time) in _order)
@@ -137,24 +144,12 @@ internal sealed class DeviceAnswers
             _answers.Remove(hash);
             ForgottenThrough = Math.Max(ForgottenThrough, time);
         }
+        while (kept.Count > bound)
+            _answers.Remove(kept.Dequeue().Key);
         _order.Clear();
         foreach (var entry in kept)
             _order.Enqueue(entry);
         _answers.TrimExcess();
-    }
-
-    public void Remember(string key, ChildKey child, UInt128 body, int bound)
-    {
-        var hash = Hash(key);
-        if (!_answers.TryAdd(hash, (child, body)))
-            return;
-        _order.Enqueue((hash, IdempotencyKey.TimeOf(key) ?? -1));
-        while (_order.Count > bound)
-        {
-            var (oldest, time) = _order.Dequeue();
-            _answers.Remove(oldest);
-            ForgottenThrough = Math.Max(ForgottenThrough, time);
-        }
     }
 
     public static UInt128 Hash(ReadOnlySpan<char> text)

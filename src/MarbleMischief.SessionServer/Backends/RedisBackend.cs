@@ -70,7 +70,7 @@ public sealed class RedisBackend : IStoreBackend
     // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, r, o), seat,
     //       address, body hash, charge, max children, max bytes, owner's children, owner's bytes, device bytes,
     //       max joined, max joined per address, the key's time (-1: none), key prefix, node, sessions per address,
-    //       sessions open to this address, answers per device, device to remove.
+    //       sessions open to this address, device to remove.
     // Each call inside a script costs the whole Redis its time: the common push (an action, a new hand) makes a dozen.
     private const string PushScript = Shared + "\n" + """
         local from = ARGV[1]
@@ -181,28 +181,20 @@ public sealed class RedisBackend : IStoreBackend
               forgetAnswers(holder)
             end
           end
-        elseif ARGV[8] == 'r' and isOwner and ARGV[26] ~= from then
-          local entry = redis.call('HGET', KEYS[3], ARGV[26])
+        elseif ARGV[8] == 'r' and isOwner and ARGV[25] ~= from then
+          local entry = redis.call('HGET', KEYS[3], ARGV[25])
           if entry and seatOf(entry) == '0' then
-            redis.call('HDEL', KEYS[3], ARGV[26])
-            forgetAnswers(ARGV[26])
+            redis.call('HDEL', KEYS[3], ARGV[25])
+            forgetAnswers(ARGV[25])
           end
         end
         if not isOwner then redis.call('HINCRBY', KEYS[4], from, charge) end
         local left = redis.call('PTTL', KEYS[2])
         if idem ~= '' then
-          -- Each device's answers are bounded on their own, the oldest forgotten first.
+          -- Kept while the session holds the child; a removal collapses them (see the removal).
           local q = KEYS[5] .. ':' .. from
           redis.call('HSET', KEYS[5], from .. ':' .. idem, id .. '|' .. ARGV[11])
-          if redis.call('RPUSH', q, idem) > tonumber(ARGV[25]) then
-            local oldest = redis.call('LPOP', q)
-            redis.call('HDEL', KEYS[5], from .. ':' .. oldest)
-            local hex = string.match(oldest, '^(%x+)%.')
-            if hex and #hex <= 12 then
-              local t = tonumber(hex, 16)
-              if t > tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. from) or '-1') then redis.call('HSET', KEYS[5], 'forgot:' .. from, t) end
-            end
-          end
+          redis.call('RPUSH', q, idem)
           redis.call('PEXPIRE', q, left > 0 and left or expiry)
         end
         -- The owner's use renews the session (every key, once a tenth of the expiry has passed); anyone
@@ -224,7 +216,7 @@ public sealed class RedisBackend : IStoreBackend
         return {'ok', id, previous}
         """;
 
-    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms, key prefix, node.
+    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms, key prefix, node, answers per device.
     private const string RemoveScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return 'notfound' end
@@ -239,9 +231,38 @@ public sealed class RedisBackend : IStoreBackend
         redis.call('HDEL', KEYS[2], 'seat1', 'seat2', 'seat3', 'seat4')
         redis.call('DEL', KEYS[4])
         local entries = redis.call('HGETALL', KEYS[3])
+        local bound = tonumber(ARGV[5])
         for k = 1, #entries, 2 do
+          local device = entries[k]
           local _, address = seatOf(entries[k + 1])
-          redis.call('HSET', KEYS[3], entries[k], '0|' .. address)
+          redis.call('HSET', KEYS[3], device, '0|' .. address)
+          -- Every answer now names a child that is gone: keys of our form collapse into the newest
+          -- time (a retry no newer is "removed"); of other keys the newest are kept, up to the bound.
+          local q = KEYS[5] .. ':' .. device
+          local keys = redis.call('LRANGE', q, 0, -1)
+          if #keys > 0 then
+            local newest = tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. device) or '-1')
+            local kept = {}
+            for _, key in ipairs(keys) do
+              local hex = string.match(key, '^(%x+)%.')
+              if hex and #hex <= 12 then
+                local t = tonumber(hex, 16)
+                if t > newest then newest = t end
+                redis.call('HDEL', KEYS[5], device .. ':' .. key)
+              else
+                kept[#kept + 1] = key
+              end
+            end
+            if newest >= 0 then redis.call('HSET', KEYS[5], 'forgot:' .. device, newest) end
+            redis.call('DEL', q)
+            for i = 1, #kept do
+              if i <= #kept - bound then
+                redis.call('HDEL', KEYS[5], device .. ':' .. kept[i])
+              else
+                redis.call('RPUSH', q, kept[i])
+              end
+            end
+          end
         end
         -- The code stays the owner's for the hour, but an ended session takes no slot from anyone.
         releaseSlot(ARGV[3], ARGV[4])
@@ -342,7 +363,7 @@ public sealed class RedisBackend : IStoreBackend
                 kind, push.Role.Seat, push.Address, push.BodyHash, push.Value.Length + o.ChildOverheadBytes,
                 o.MaxChildrenPerNode, o.MaxSessionBytes, o.OwnerReserveChildren, o.OwnerReserveBytes, o.MaxDeviceBytesPerSession,
                 o.MaxJoinedDevices, o.MaxJoinedDevicesPerAddress, keyTime, _prefix, push.Node, o.MaxSessionsPerAddress,
-                push.Known ? o.MaxSessions : o.OpenSessionSlots, o.MaxIdempotencyKeysPerDevice, push.Role.Device ?? "",
+                push.Known ? o.MaxSessions : o.OpenSessionSlots, push.Role.Device ?? "",
             ]);
         var status = (string?)result?[0];
         if (status == "ok" && result!.Length >= 3 && ChildKey.TryParseRedisId((string?)result[1], out var stored))
@@ -373,7 +394,7 @@ public sealed class RedisBackend : IStoreBackend
 
     public async Task<RemoveOutcome> RemoveAsync(string node, string from, CancellationToken cancellationToken)
     {
-        var result = (string?)await _db.ScriptEvaluateAsync(RemoveScript, Keys(node), [from, _expiryMs, _prefix, node]);
+        var result = (string?)await _db.ScriptEvaluateAsync(RemoveScript, Keys(node), [from, _expiryMs, _prefix, node, _options.MaxIdempotencyKeysPerDevice]);
         return result switch
         {
             "removed" => RemoveOutcome.Removed,

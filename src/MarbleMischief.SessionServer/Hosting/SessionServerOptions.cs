@@ -105,7 +105,10 @@ public sealed class SessionServerOptions
     /// <summary>Removed sessions whose codes the memory backend still keeps for their owners; past it the one removed longest ago is forgotten.</summary>
     public int MaxRemovedSessions { get; set; } = 128;
 
-    /// <summary>Idempotency answers remembered per device and session, the oldest forgotten first.</summary>
+    /// <summary>
+    /// Idempotency answers kept per device and session once their children are removed, for keys
+    /// that carry no time; the oldest are forgotten first. Answers of children still held are all kept.
+    /// </summary>
     public int MaxIdempotencyKeysPerDevice { get; set; } = 2_048;
 
     // Rates, per server node.
