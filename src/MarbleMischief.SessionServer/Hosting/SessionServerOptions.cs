@@ -94,13 +94,13 @@ public sealed class SessionServerOptions
     public double ReservedShare { get; set; } = 0.125;
 
     /// <summary>Slots an address new to the store may fill.</summary>
-    public int OpenSessionSlots => MaxSessions - (int)Math.Ceiling(MaxSessions * ReservedShare);
+    public int OpenSessionSlots => MaxSessions - (int)(MaxSessions * ReservedShare);
 
     /// <summary>Connections past the cap that answer only /health, the newest closing the oldest.</summary>
     public int HealthConnections { get; set; } = 16;
 
     /// <summary>Connections from addresses new to the store, at most.</summary>
-    public int OpenConnections(int cap) => cap - (int)Math.Ceiling(cap * ReservedShare);
+    public int OpenConnections(int cap) => cap - (int)(cap * ReservedShare);
 
     /// <summary>Removed sessions whose codes the memory backend still keeps for their owners; past it the one removed longest ago is forgotten.</summary>
     public int MaxRemovedSessions { get; set; } = 128;

@@ -53,6 +53,7 @@ public static class MatchmakingScene
         code.ShadowOffset = new Vector2(0, 6);
         var shower = codePanel.AddComponent<GenerateGameSessionCode>();
         shower.sessionCode = code;
+        shower.problemText = Text(scene, codePanel, "Session Problem", "", 36, Palette.Cream, 0.5f, 0.5f, 0, 0, 940, 230);
         shower.gameSession = gameSession;
 
         var address = engine.Services.Get<JoinAddress>()?.Text;

@@ -53,8 +53,11 @@ public sealed class GameSession : Component
     /// <summary>True once the store has made the node of <see cref="sessionID"/> for this screen.</summary>
     public bool SessionIsOpen { get; private set; }
 
-    /// <summary>Why the store made no session, in one line for the host; null otherwise. No code shows then.</summary>
+    /// <summary>That the store made no session, in one line for the host; null otherwise. No code shows then.</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>The reason the store gave with <see cref="Problem"/>, as it gave it.</summary>
+    public string? ProblemReason { get; private set; }
 
     public const string StoreFull = "The session store is full: try again in a minute";
 
@@ -78,6 +81,7 @@ public sealed class GameSession : Component
         IsCreating = true;
         SessionIsOpen = false;
         Problem = null;
+        ProblemReason = null;
         _draws = 0;
         if (ownsSession) database?.DeleteGameSession();
         MatchState.NewSession();
@@ -140,7 +144,8 @@ public sealed class GameSession : Component
                 log.Info(why);
                 engine.Dispatcher.Post(() =>
                 {
-                    Problem = failure == StoreWriteFailure.Limited ? $"{StoreFull} ({why})." : $"The session store made no session ({why}).";
+                    Problem = failure == StoreWriteFailure.Limited ? StoreFull : "The session store made no session";
+                    ProblemReason = why;
                     Created();
                 });
             },
@@ -165,7 +170,11 @@ public sealed class GameSession : Component
         ownsSession = SessionIsOpen;
         if (database is not null && !SessionIsOpen)
         {
-            Problem ??= $"The session store made no session under {_draws} codes.";
+            if (Problem is null)
+            {
+                Problem = "The session store made no session";
+                ProblemReason = $"every one of {_draws} codes was taken";
+            }
             return;
         }
         listening = database?.ListenForGameSession(InstantiateGameSession, LogError);

@@ -16,6 +16,9 @@ public sealed class MatchmakingBoard : Component
 {
     public const string MainMenuScene = "MainMenu";
 
+    /// <summary>The way out when the store made no session.</summary>
+    public const string TryAgain = "Esc: back to the menu, then New match to try again";
+
     public GameSession? gameSession;
 
     /// <summary>Per seat, by player id − 1: the coloured band, its status line and its free key.</summary>
@@ -75,7 +78,7 @@ public sealed class MatchmakingBoard : Component
         {
             var missing = wanted - taken;
             var seatless = GameSession.seats.Seatless().Count;
-            takenText.Text = gameSession?.Problem is { } problem ? problem
+            takenText.Text = gameSession?.Problem is not null ? TryAgain
                 : $"{taken} of {wanted} seats taken" + (missing > 0 ? $": waiting for {missing} more {(missing == 1 ? "phone" : "phones")}" : "")
                   + (seatless > 0 ? $"    {seatless} without a seat: Delete removes {(seatless == 1 ? "it" : "one")}" : "");
         }

@@ -202,7 +202,7 @@ public static class StoreAttacks
                         refusals.Add(created.Reason ?? "");
             }
         })));
-        var open = HostileClientTests.MaxSessions - (int)Math.Ceiling(HostileClientTests.MaxSessions * 0.125);
+        var open = HostileClientTests.MaxSessions - (int)(HostileClientTests.MaxSessions * 0.125);
         Assert.InRange(made, 1, open);
         Assert.Contains("the store holds as many sessions as it may", refusals);
         using var household = new HostileDevice(context.Address, Loopback.Address(HostileClientTests.MatchAddress));
