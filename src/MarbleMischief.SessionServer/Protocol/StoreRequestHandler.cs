@@ -40,10 +40,10 @@ public sealed class StoreRequestHandler
     private readonly SubscriberCounter _streamsPerAddress;
     private readonly SemaphoreSlim _largeReads;
     private readonly byte[] _health;
-
-    /// <summary>Addresses that play in a live session here: the reserves of connections and session slots are theirs.</summary>
-    public KnownAddresses Known { get; }
     private int _backendDown;
+
+    /// <summary>Addresses of households playing here: the reserves of connections and session slots are theirs.</summary>
+    public KnownAddresses Known { get; }
 
     public StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, KnownAddresses known, CancellationToken stopping)
     {

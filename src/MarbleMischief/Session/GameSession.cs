@@ -64,6 +64,9 @@ public sealed class GameSession : Component
     /// <summary>On the frame thread, once the code is final and its session subscription made: the code to show.</summary>
     public event Action<int>? SessionCreated;
 
+    /// <summary>On the frame thread, when the store made no session: <see cref="Problem"/> says so, and no code shows.</summary>
+    public event Action? SessionRefused;
+
     /// <summary>On the frame thread, when the store has no session under the code a phone joined.</summary>
     public event Action<int>? JoinRefused;
 
@@ -175,6 +178,7 @@ public sealed class GameSession : Component
                 Problem = "The session store made no session";
                 ProblemReason = $"every one of {_draws} codes was taken";
             }
+            SessionRefused?.Invoke();
             return;
         }
         listening = database?.ListenForGameSession(InstantiateGameSession, LogError);
