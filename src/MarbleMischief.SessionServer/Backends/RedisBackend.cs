@@ -7,8 +7,10 @@ namespace MarbleMischief.SessionServer.Backends;
 /// <summary>
 /// Sessions in Redis, shared by every server node on it. Per session node, under one hash tag:
 /// the stream of children, a hash of facts (owner, the last key, the last key removed, bytes,
-/// seat holders), the joined devices with their seats and addresses, the bytes each device
-/// other than the owner holds, and the idempotency answers. Each push, removal and read check
+/// seat holders, its slot and the address that holds it), the joined devices with their seats
+/// and addresses, the bytes each device other than the owner holds, and the idempotency answers
+/// with the order they came in. Live sessions are counted in sorted sets of slot deadlines, one
+/// for the store and one per address. Each push, removal and read check
 /// is one script, so the checks and the change are a single atomic step. Every key lives for
 /// the owner's silence expiry from the owner's last use; other devices never extend it.
 /// Removal trims the stream instead of deleting it, so its last id survives and new keys keep
@@ -20,7 +22,7 @@ public sealed class RedisBackend : IStoreBackend
 {
     private const string Shared = """
         local function renew(ttl)
-          for i = 1, 5 do redis.call('PEXPIRE', KEYS[i], ttl) end
+          for i = 1, 6 do redis.call('PEXPIRE', KEYS[i], ttl) end
         end
         local function seatOf(entry)
           local bar = string.find(entry, '|', 1, true)
@@ -51,22 +53,32 @@ public sealed class RedisBackend : IStoreBackend
         end
         -- A device that loses its rights loses its idempotency answers with them.
         local function forgetAnswers(device)
-          local q = KEYS[5] .. ':' .. device
-          local keys = redis.call('LRANGE', q, 0, -1)
+          local entries = redis.call('LRANGE', KEYS[6], 0, -1)
           local batch = {'forgot:' .. device}
-          for i = 1, #keys do
-            batch[#batch + 1] = device .. ':' .. keys[i]
-            if #batch == 1000 then
-              redis.call('HDEL', KEYS[5], unpack(batch))
-              batch = {}
+          local kept = {}
+          for _, entry in ipairs(entries) do
+            local who, key = seatOf(entry)
+            if who == device then
+              batch[#batch + 1] = device .. ':' .. key
+              if #batch == 1000 then
+                redis.call('HDEL', KEYS[5], unpack(batch))
+                batch = {}
+              end
+            else
+              kept[#kept + 1] = entry
             end
           end
           if #batch > 0 then redis.call('HDEL', KEYS[5], unpack(batch)) end
-          redis.call('DEL', q)
+          if #kept < #entries then
+            local ttl = redis.call('PTTL', KEYS[6])
+            redis.call('DEL', KEYS[6])
+            for i = 1, #kept, 1000 do redis.call('RPUSH', KEYS[6], unpack(kept, i, math.min(i + 999, #kept))) end
+            if ttl > 0 and #kept > 0 then redis.call('PEXPIRE', KEYS[6], ttl) end
+          end
         end
         """;
 
-    // KEYS: stream, facts, joined, used, answers.
+    // KEYS: stream, facts, joined, used, answers, the answers' order (device|key).
     // ARGV: from, create, idempotency key, value, expiry ms, channel, pushing server node, kind (j, f, r, o), seat,
     //       address, body hash, charge, max children, max bytes, owner's children, owner's bytes, device bytes,
     //       max joined, max joined per address, the key's time (-1: none), key prefix, node, sessions per address,
@@ -76,7 +88,8 @@ public sealed class RedisBackend : IStoreBackend
         local from = ARGV[1]
         local idem = ARGV[3]
         if idem ~= '' then
-          local first = redis.call('HGET', KEYS[5], from .. ':' .. idem)
+          local known = redis.call('HMGET', KEYS[5], from .. ':' .. idem, 'forgot:' .. from)
+          local first = known[1]
           if first then
             local id, hash = seatOf(first)
             if hash ~= ARGV[11] then return {'reused'} end
@@ -92,7 +105,7 @@ public sealed class RedisBackend : IStoreBackend
           end
           -- No newer than a key already forgotten for this device: a late retry, never a new push.
           local sent = tonumber(ARGV[20])
-          if sent >= 0 and sent <= tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. from) or '-1') then return {'removed'} end
+          if sent >= 0 and sent <= tonumber(known[2] or '-1') then return {'removed'} end
         end
         local facts = redis.call('HMGET', KEYS[2], 'owner', 'bytes', 'last', 'slot')
         local owner, bytes, previous = facts[1], tonumber(facts[2] or '0'), facts[3] or ''
@@ -111,7 +124,7 @@ public sealed class RedisBackend : IStoreBackend
         -- A removed session takes nobody else's push until its owner is back: its first child is always the owner's.
         if not isOwner and count == 0 then return {'notfound'} end
         local member = false
-        if not founding then member = redis.call('HGET', KEYS[3], from) end
+        if not founding and (not isOwner or ARGV[8] == 'j') then member = redis.call('HGET', KEYS[3], from) end
         local seat = ARGV[9]
         if ARGV[8] == 'j' then
           if seat == '0' then return {'noseat'} end
@@ -190,12 +203,11 @@ public sealed class RedisBackend : IStoreBackend
         end
         if not isOwner then redis.call('HINCRBY', KEYS[4], from, charge) end
         local left = redis.call('PTTL', KEYS[2])
+        local fresh = false
         if idem ~= '' then
           -- Kept while the session holds the child; a removal collapses them (see the removal).
-          local q = KEYS[5] .. ':' .. from
           redis.call('HSET', KEYS[5], from .. ':' .. idem, id .. '|' .. ARGV[11])
-          redis.call('RPUSH', q, idem)
-          redis.call('PEXPIRE', q, left > 0 and left or expiry)
+          fresh = redis.call('RPUSH', KEYS[6], from .. '|' .. idem) == 1
         end
         -- The owner's use renews the session (every key, once a tenth of the expiry has passed); anyone
         -- else's keeps to the owner's clock, and only a key this push made needs that clock set.
@@ -203,20 +215,24 @@ public sealed class RedisBackend : IStoreBackend
           if left < 0 or left < expiry - expiry / 10 then
             renew(expiry)
             renewSlot(ARGV[21], ARGV[22], expiry)
-          elseif idem ~= '' then
+          elseif fresh then
             redis.call('PEXPIRE', KEYS[5], left)
+            redis.call('PEXPIRE', KEYS[6], left)
           end
         elseif left > 0 then
           if used == 0 then redis.call('PEXPIRE', KEYS[4], left) end
           if not member then redis.call('PEXPIRE', KEYS[3], left) end
-          if idem ~= '' then redis.call('PEXPIRE', KEYS[5], left) end
+          if fresh then
+            redis.call('PEXPIRE', KEYS[5], left)
+            redis.call('PEXPIRE', KEYS[6], left)
+          end
         end
         redis.call('PUBLISH', ARGV[6], ARGV[7])
         if ARGV[8] == 'j' and not isOwner then return {'ok', id, previous, redis.call('HGET', KEYS[2], 'addr') or ''} end
         return {'ok', id, previous}
         """;
 
-    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms, key prefix, node, answers per device.
+    // KEYS: as the push's. ARGV: from, expiry ms, key prefix, node, answers per device.
     private const string RemoveScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return 'notfound' end
@@ -236,31 +252,35 @@ public sealed class RedisBackend : IStoreBackend
           local device = entries[k]
           local _, address = seatOf(entries[k + 1])
           redis.call('HSET', KEYS[3], device, '0|' .. address)
-          -- Every answer now names a child that is gone: keys of our form collapse into the newest
-          -- time (a retry no newer is "removed"); of other keys the newest are kept, up to the bound.
-          local q = KEYS[5] .. ':' .. device
-          local keys = redis.call('LRANGE', q, 0, -1)
-          if #keys > 0 then
-            local newest = tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. device) or '-1')
-            local kept = {}
-            for _, key in ipairs(keys) do
-              local hex = string.match(key, '^(%x+)%.')
-              if hex and #hex <= 12 then
-                local t = tonumber(hex, 16)
-                if t > newest then newest = t end
-                redis.call('HDEL', KEYS[5], device .. ':' .. key)
-              else
-                kept[#kept + 1] = key
-              end
+        end
+        -- Every answer now names a child that is gone: keys of our form collapse into each device's
+        -- newest time (a retry no newer is "removed"); of other keys each device keeps its newest, up to the bound.
+        local order = redis.call('LRANGE', KEYS[6], 0, -1)
+        if #order > 0 then
+          local newest, others, counts = {}, {}, {}
+          for _, entry in ipairs(order) do
+            local device, key = seatOf(entry)
+            local hex = string.match(key, '^(%x+)%.')
+            if hex and #hex <= 12 then
+              local t = tonumber(hex, 16)
+              if t > (newest[device] or -1) then newest[device] = t end
+              redis.call('HDEL', KEYS[5], device .. ':' .. key)
+            else
+              others[#others + 1] = entry
+              counts[device] = (counts[device] or 0) + 1
             end
-            if newest >= 0 then redis.call('HSET', KEYS[5], 'forgot:' .. device, newest) end
-            redis.call('DEL', q)
-            for i = 1, #kept do
-              if i <= #kept - bound then
-                redis.call('HDEL', KEYS[5], device .. ':' .. kept[i])
-              else
-                redis.call('RPUSH', q, kept[i])
-              end
+          end
+          for device, t in pairs(newest) do
+            if t > tonumber(redis.call('HGET', KEYS[5], 'forgot:' .. device) or '-1') then redis.call('HSET', KEYS[5], 'forgot:' .. device, t) end
+          end
+          redis.call('DEL', KEYS[6])
+          for _, entry in ipairs(others) do
+            local device, key = seatOf(entry)
+            if counts[device] > bound then
+              counts[device] = counts[device] - 1
+              redis.call('HDEL', KEYS[5], device .. ':' .. key)
+            else
+              redis.call('RPUSH', KEYS[6], entry)
             end
           end
         end
@@ -270,7 +290,7 @@ public sealed class RedisBackend : IStoreBackend
         return 'removed'
         """;
 
-    // KEYS: stream, facts, joined, used, answers. ARGV: from, expiry ms, key prefix, node.
+    // KEYS: as the push's. ARGV: from, expiry ms, key prefix, node.
     private const string ReadScript = Shared + "\n" + """
         local owner = redis.call('HGET', KEYS[2], 'owner')
         if not owner then return {'denied'} end
@@ -337,7 +357,7 @@ public sealed class RedisBackend : IStoreBackend
     private RedisKey[] Keys(string node)
     {
         var tag = $"{_prefix}{{{node}}}:";
-        return [tag + "s", tag + "m", tag + "j", tag + "u", tag + "i"];
+        return [tag + "s", tag + "m", tag + "j", tag + "u", tag + "i", tag + "q"];
     }
 
     private RedisKey StreamKey(string node) => $"{_prefix}{{{node}}}:s";
