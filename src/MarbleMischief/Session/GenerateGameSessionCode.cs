@@ -32,7 +32,7 @@ public sealed class GenerateGameSessionCode : Component
         if (problemText is null || sessionCode is null || gameSession is null) return;
         var problem = gameSession.Problem;
         var text = problem is null ? ""
-            : Phone.TextWrap.Lines(problem + ".", problemWidth) + (gameSession.ProblemReason is { } why ? "\n" + Phone.TextWrap.Lines($"({why})", problemWidth) : "");
+            : TextWrap.Lines(problem + ".", problemWidth) + (gameSession.ProblemReason is { } why ? "\n" + TextWrap.Lines($"({why})", problemWidth) : "");
         if (problemText.Text == text) return;
         problemText.Text = text;
         if (problem is not null) sessionCode.Text = "";

@@ -40,7 +40,7 @@ public static class Attacks
         new("refused pushes on the match's code from two addresses", [400, 404, 409, 429], [], StoreAttacks.RefusedPushFlood),
         new("new matches one after another", [], [], StoreAttacks.NewMatchesOneAfterAnother),
         new("joins without a seat or for a held seat from four addresses", [400, 404, 409, 429], [], StoreAttacks.SeatlessJoins),
-        new("late retries through many matches of one session", [409], ["MaxIdempotencyKeysPerDevice=64", "MaxRequestsPerAddressPerSecond=5000"], StoreAttacks.LateRetries),
+        new("late retries through many matches of one session", [409], ["MaxIdempotencyKeysPerDevice=64", "MaxRequestsPerAddressPerSecond=5000", "MaxRequestsPerClientPerSecond=5000"], StoreAttacks.LateRetries),
         new("idle connections from many new addresses", [429], [], StoreAttacks.IdleFromNewAddresses),
         new("sessions from many addresses", [429], [], StoreAttacks.SessionsFromManyAddresses),
         new("streams that never read", [403, 429], [], StoreAttacks.StreamsThatNeverRead),
