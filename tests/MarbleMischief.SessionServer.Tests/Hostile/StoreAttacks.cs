@@ -188,6 +188,9 @@ public static class StoreAttacks
         const int addresses = 12;
         var made = 0;
         var refusals = new List<string>();
+        // The flood comes once the game's match is open and its phones are in: a household already
+        // playing keeps the reserve, a new one arriving while new addresses hold every open slot does not.
+        await Task.Delay(TimeSpan.FromSeconds(3));
         await Task.WhenAll(Enumerable.Range(0, addresses).Select(a => Task.Run(async () =>
         {
             for (var i = 0; i < HostileClientTests.MaxSessionsPerAddress + 1; i++)
