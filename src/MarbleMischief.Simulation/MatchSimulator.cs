@@ -113,10 +113,9 @@ public sealed class MatchSimulator
         var session = menu.CreateObject("Matchmaking").AddComponent<GameSession>();
         session.database = menu.FindObjectOfType<DatabaseAPI>();
         session.numberOfPlayers = _options.Seats.Count;
-        var created = false;
-        session.SessionCreated += _ => created = true;
+        // A session the store refused shows no code and raises nothing: the create is over either way.
         session.CreateSession();
-        if (Until(() => created) is { } slow) return slow;
+        if (Until(() => !session.IsCreating) is { } slow) return slow;
         if (!session.SessionIsOpen) return "the session store did not open the session";
 
         engine.LateUpdate += _ =>

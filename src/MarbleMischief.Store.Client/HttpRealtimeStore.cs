@@ -366,7 +366,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore, IStoreCodeSpace, IDispos
 
     internal static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
-    private static string NewIdempotencyKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    private static string NewIdempotencyKey() => IdempotencyKey.New(DateTimeOffset.UtcNow);
 
     public void Dispose()
     {

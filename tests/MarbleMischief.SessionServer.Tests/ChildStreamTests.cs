@@ -10,7 +10,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 {
     private const string S = TestDevice.SessionPath;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
-    private const string Joined = "{\"gameSessionID\":48213,\"gameIsActive\":true}";
+    private const string Joined = "{\"gameSessionID\":48213,\"gameIsActive\":true,\"seat\":1}";
 
     public static TheoryData<string> Backends => TestServers.Backends;
 
@@ -21,6 +21,37 @@ public sealed class ChildStreamTests(RedisFixture redis)
         var key = data.GetProperty("key").GetString()!;
         Assert.Equal(key, sse.Id);
         return (key, data.GetProperty("from").GetString()!, data.GetProperty("value").GetRawText());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_stream_whose_client_does_not_read_is_let_go_after_the_keep_alive_interval(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend, redis, o =>
+        {
+            o.KeepAliveInterval = TimeSpan.FromSeconds(1);
+            o.MaxSessionBytes = 64 << 20;
+            o.MaxChildrenPerNode = 100_000;
+            o.MaxPushesPerNodePerSecond = 100_000;
+            o.MaxRequestsPerClientPerSecond = 100_000;
+            o.MaxRequestsPerAddressPerSecond = 100_000;
+        });
+        using var screen = new TestDevice(server.BaseAddress);
+        await screen.PushAsync(S + "?create=1", Created);
+        var before = server.OpenConnections;
+        // A stream that asks and then never reads, with as small a window as the kernel allows.
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        await socket.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port);
+        await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes($"GET {S} HTTP/1.1\r\nHost: x\r\nAccept: text/event-stream\r\nAuthorization: Bearer {screen.Secret}\r\n\r\n"));
+        // More than the kernel's buffers hold, so the stream's writes come to wait on the client.
+        var pad = "{\"pad\":\"" + new string('x', 900) + "\"}";
+        for (var i = 0; i < 8_000; i++)
+            await screen.PushAsync(S, pad);
+        // A few keep-alive intervals, not the minutes the minimum response rate would allow the bytes it took.
+        var guard = DateTime.UtcNow.AddSeconds(6);
+        while (server.OpenConnections > before && DateTime.UtcNow < guard)
+            await Task.Delay(200);
+        Assert.True(server.OpenConnections <= before, $"{server.OpenConnections} connections open, {before} before the stream");
     }
 
     [SkippableTheory]

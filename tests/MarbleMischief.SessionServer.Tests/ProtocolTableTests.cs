@@ -31,6 +31,10 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         Keyed,
         /// <summary>Keyed, and then the owner removed the session.</summary>
         KeyedRemoved,
+        /// <summary>Joined, and then the owner removed the session.</summary>
+        JoinedRemoved,
+        /// <summary>JoinedRemoved, and the owner played again: the other device is joined and holds no seat.</summary>
+        Seatless,
     }
 
     public enum Actor
@@ -65,6 +69,13 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "a joined device pushes an action", Setup.Joined, Actor.Other, "POST", S, Action, null, null, 200, "\"key\"" },
         { "a device whose seat was freed pushes an action", Setup.Freed, Actor.Other, "POST", S, Action, null, null, 404, NoSession },
         { "a device whose seat was freed joins again", Setup.Freed, Actor.Other, "POST", S, Join, null, null, 200, "\"key\"" },
+        { "a join without a seat", Setup.Live, Actor.Other, "POST", S, "{\"gameSessionID\":48213,\"gameIsActive\":true}", null, null, 400, "{\"error\":\"no seat\"}" },
+        { "a join for seat 5", Setup.Live, Actor.Other, "POST", S, "{\"gameSessionID\":48213,\"gameIsActive\":true,\"seat\":5}", null, null, 400, "{\"error\":\"no seat\"}" },
+        { "a join for a seat another device holds", Setup.Joined, Actor.Owner, "POST", S, Join, null, null, 409, "{\"error\":\"seat taken\"}" },
+        { "a joined device joins again for its own seat", Setup.Joined, Actor.Other, "POST", S, Join, null, null, 200, "\"key\"" },
+        { "a joined device joins for a second seat", Setup.Joined, Actor.Other, "POST", S, TestDevice.Join(48213, 3), null, null, 409, "{\"error\":\"seat taken\"}" },
+        { "a joined device pushes to its removed session before the owner is back", Setup.JoinedRemoved, Actor.Other, "POST", S, Action, null, null, 404, NoSession },
+        { "a joined device plays on once the owner is back", Setup.Seatless, Actor.Other, "POST", S, Action, null, null, 200, "\"key\"" },
         { "a join to a session that does not exist", Setup.None, Actor.Other, "POST", S, Join, null, null, 404, NoSession },
         { "push to a session that does not exist", Setup.None, Actor.Other, "POST", S, Action, null, null, 404, NoSession },
         { "the owner's plain push brings a removed session back", Setup.Removed, Actor.Owner, "POST", S, Action, null, null, 200, "\"key\"" },
@@ -132,7 +143,8 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         { "an idempotency key too long", Setup.Live, Actor.Other, "POST", S, Action, "Idempotency-Key: " + new string('k', 129), null, 400, null },
         { "a path of no one", Setup.None, Actor.Other, "GET", "/admin", null, null, null, 404, null },
         { "requests per device per second", Setup.Live, Actor.Owner, "GET", S, null, null, "requests=1", 429, "\"error\"" },
-        { "pushes per session per second", Setup.Live, Actor.Other, "POST", S, Action, null, "pushes=1", 429, null },
+        { "pushes per session per second", Setup.Joined, Actor.Other, "POST", S, Action, null, "pushes=2", 429, null },
+        { "a busy session to a device that has not joined", Setup.Live, Actor.Other, "POST", S, Action, null, "pushes=1", 404, NoSession },
         { "sessions created per device per minute", Setup.Live, Actor.Owner, "POST", "/db/game%20session/7?create=1", Action, null, "creates=1", 429, "\"error\"" },
         { "children per session", Setup.Live, Actor.Owner, "POST", S, Action, null, "children=1", 403, "\"error\"" },
         { "a join past the cap of joined devices", Setup.Live, Actor.Other, "POST", S, Join, null, "joined=1", 403, "\"error\"" },
@@ -159,14 +171,16 @@ public sealed class ProtocolTableTests(RedisFixture redis)
         if (setup != Setup.None)
         {
             await owner.PushAsync(S + "?create=1", Created);
-            if (setup is Setup.Joined or Setup.Freed)
+            if (setup is Setup.Joined or Setup.Freed or Setup.JoinedRemoved or Setup.Seatless)
                 await other.PushAsync(S, Join);
             if (setup == Setup.Freed)
                 await owner.PushAsync(S, "{\"freeSeat\":2}");
             if (setup is Setup.Keyed or Setup.KeyedRemoved)
                 await owner.PushAsync(S, Action, "k1");
-            if (setup is Setup.Removed or Setup.KeyedRemoved)
+            if (setup is Setup.Removed or Setup.KeyedRemoved or Setup.JoinedRemoved or Setup.Seatless)
                 Assert.Equal(204, (int)(await owner.SendAsync(HttpMethod.Delete, S)).StatusCode);
+            if (setup == Setup.Seatless)
+                await owner.PushAsync(S, "{\"drawNewHand\":true}");
             if (setup == Setup.Watched)
                 watching = await RawStream.OpenAsync(owner, S);
         }

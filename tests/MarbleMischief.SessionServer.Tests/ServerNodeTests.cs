@@ -155,9 +155,9 @@ public sealed class ServerNodeTests(RedisFixture redis)
         var created = await screen.PushAsync(Session, Created, new PushOptions(Create: true));
         Assert.Equal(StoreWriteStatus.Accepted, created.Status);
         var keys = new List<string> { created.Key! };
-        foreach (var (phone, log) in phones)
+        foreach (var ((phone, log), seat) in phones.Select((p, i) => (p, i + 1)))
         {
-            keys.Add(await phone.JoinAsync());
+            keys.Add(await phone.JoinAsync(seat));
             phone.SubscribeChildAdded(Session, log.Add);
         }
         for (var i = 0; i < count; i++)

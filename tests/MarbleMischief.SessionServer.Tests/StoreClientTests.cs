@@ -24,14 +24,15 @@ public sealed class StoreClientTests(RedisFixture redis)
         using var screen = StoreClients.Create(server.BaseAddress, frame, secret: screenSecret);
         Assert.Equal(StoreWriteStatus.Accepted, (await screen.PushAsync(Session, Created, new PushOptions(Create: true))).Status);
 
-        // Every device joins first: only joined devices read and write a session.
-        const int writers = 6, each = 40;
+        // Every phone joins first, for a seat of its own: only joined devices read and write a session.
+        // The watchers are more clients of the screen, which owns the session.
+        const int writers = 4, each = 60;
         var phones = Enumerable.Range(0, writers).Select(_ => StoreClients.Create(server.BaseAddress, frame)).ToList();
-        using var watcher = StoreClients.Create(server.BaseAddress, frame);
-        using var lateWatcher = StoreClients.Create(server.BaseAddress, frame);
-        foreach (var (device, i) in phones.Append(watcher).Append(lateWatcher).Select((d, i) => (d, i)))
-            await device.JoinAsync(i % 4 + 1);
-        const int before = 1 + writers + 2;
+        using var watcher = StoreClients.Create(server.BaseAddress, frame, secret: screenSecret);
+        using var lateWatcher = StoreClients.Create(server.BaseAddress, frame, secret: screenSecret);
+        foreach (var (device, i) in phones.Select((d, i) => (d, i)))
+            await device.JoinAsync(i + 1);
+        const int before = 1 + writers;
 
         var early = new ChildLog();
         watcher.SubscribeChildAdded(Session, early.Add);

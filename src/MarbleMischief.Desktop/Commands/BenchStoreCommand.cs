@@ -41,8 +41,13 @@ public static class BenchStoreCommand
         }
     }
 
-    // The server runs as `mischief server` in a process of its own, so its memory is its own.
-    private static Task<ServerProcess> StartServer(string? redis) =>
-        ServerProcess.StartAsync(WorkerLaunch.OfThisProgram().Plain(redis is null ? ["server", "--urls", "http://127.0.0.1:0"] : ["server", "--urls", "http://127.0.0.1:0", "--redis", redis]),
-            ServerCommand.ListeningLine);
+    // The server runs as `mischief server` in a process of its own, so its memory is its own. Its
+    // 1,000 sessions are households new to it, which may fill only the slots outside the reserve:
+    // the cap is raised so that they fit beside the reserve, every other limit stays hosted.
+    private static Task<ServerProcess> StartServer(string? redis)
+    {
+        List<string> arguments = ["server", "--urls", "http://127.0.0.1:0", "--set", "MaxSessions=1152"];
+        if (redis is not null) arguments.AddRange(["--redis", redis]);
+        return ServerProcess.StartAsync(WorkerLaunch.OfThisProgram().Plain([.. arguments]), ServerCommand.ListeningLine);
+    }
 }

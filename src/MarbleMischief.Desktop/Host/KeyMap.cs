@@ -33,6 +33,7 @@ internal static class KeyMap
         pairs.Add((Key.NumPadAdd, XnaKeys.Add));
         pairs.Add((Key.LeftAlt, XnaKeys.LeftAlt));
         pairs.Add((Key.RightAlt, XnaKeys.RightAlt));
+        pairs.Add((Key.Delete, XnaKeys.Delete));
         return [.. pairs];
     }
 }

@@ -84,6 +84,7 @@ public sealed class ScreenPilot
                 _say($"session code {code.ToString(CultureInfo.InvariantCulture)}");
                 SessionOpened?.Invoke(code);
             };
+            session.SessionRefused += () => _say($"no session: {session.Problem} ({session.ProblemReason})");
             return;
         }
         if (turns is null) return;

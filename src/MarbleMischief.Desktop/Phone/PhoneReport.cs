@@ -68,7 +68,8 @@ public sealed class PhoneReport
             _statusSaid = status.Text.Replace('\n', ' ');
             if (_statusSaid.Length > 0) _say($"status: {_statusSaid}");
         }
-        if (_chooser is { } chooser && _session is { Settled: true, Ledger.Read: > 0 })
+        // A phone without a seat may not read the log: once the store said so, the seats it offers are final too.
+        if (_chooser is { } chooser && _session is { Settled: true } reading && (reading.Ledger.Read > 0 || reading.Problem is not null))
         {
             var offered = string.Join(' ', chooser.seatButtons.Select((b, i) => (b, i)).Where(p => p.b.Interactable).Select(p => (p.i + 1).ToString(CultureInfo.InvariantCulture)));
             if (offered != _offered) _say($"offers seats {offered}");

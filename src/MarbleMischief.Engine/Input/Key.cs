@@ -16,7 +16,7 @@ public enum Key
     /// <summary>The "=" key of the main row, "+" with shift.</summary>
     Plus,
 
-    NumPadSubtract, NumPadAdd, LeftAlt, RightAlt,
+    NumPadSubtract, NumPadAdd, LeftAlt, RightAlt, Delete,
 }
 
 /// <summary>Game pad buttons by position: South is the cross on some pads, West the square.</summary>

@@ -14,6 +14,7 @@ public sealed class MemoryBackend : IStoreBackend
     private readonly TimeSpan _expiry;
     private readonly ITimer _sweeper;
     private readonly Lock _slotsLock = new();
+    private readonly ConcurrentQueue<(string Path, MemoryNode Node, long Removal)> _removed = new();
     private readonly Dictionary<string, int> _sessionsByAddress = new(StringComparer.Ordinal);
     private int _sessions;
     private readonly ConcurrentDictionary<string, (string Json, long Order)> _hello = new(StringComparer.Ordinal);
@@ -73,13 +74,21 @@ public sealed class MemoryBackend : IStoreBackend
             Forget(node);
         var from = push.From;
 
-        if (push.IdempotencyKey is { } idempotencyKey && node.Answers.TryGetValue(idempotencyKey, out var first))
+        var answers = node.Answers.GetValueOrDefault(from);
+        if (push.IdempotencyKey is { } idempotencyKey && answers is not null)
         {
-            if (first.BodyHash != push.BodyHash)
-                return PushOutcome.Refused(PushStatus.KeyReused);
-            if (node.RemovedThrough is { } removed && first.Key <= removed)
+            if (answers.TryGet(idempotencyKey, out var first))
+            {
+                if (first.Body != DeviceAnswers.Hash(push.BodyHash))
+                    return PushOutcome.Refused(PushStatus.KeyReused);
+                if (node.RemovedThrough is { } removed && first.Key <= removed)
+                    return PushOutcome.Refused(PushStatus.Removed);
+                return PushOutcome.Accepted(first.Key);
+            }
+            // No newer than a key already forgotten for this device: a late retry, never a new push
+            // (our clients' key times rise strictly).
+            if (IdempotencyKey.TimeOf(idempotencyKey) is { } sent && sent <= answers.ForgottenThrough)
                 return PushOutcome.Refused(PushStatus.Removed);
-            return PushOutcome.Accepted(first.Key);
         }
 
         var isOwner = node.Owner == from;
@@ -88,38 +97,45 @@ public sealed class MemoryBackend : IStoreBackend
         {
             if (node.Children.Count > 0 || (node.Owner is not null && !isOwner))
                 return PushOutcome.Refused(PushStatus.Taken);
-            if (node.Owner is null)
-            {
-                if (!TryTakeSessionSlot(push.Address))
-                    return PushOutcome.Refused(PushStatus.TooManySessions);
-                founding = isOwner = true;
-            }
+            founding = node.Owner is null;
+            isOwner = true;
         }
         else if (node.Owner is null)
         {
             return PushOutcome.Refused(PushStatus.NotFound);
         }
+        // A removed session takes nobody else's push until its owner is back: its first child is always the owner's.
+        if (!isOwner && node.Children.Count == 0)
+            return PushOutcome.Refused(PushStatus.NotFound);
 
         var freshJoin = false;
         if (!isOwner && !node.Joined.ContainsKey(from))
         {
             if (push.Role.Kind != ChildKind.Join)
                 return PushOutcome.Refused(PushStatus.NotFound);
+            freshJoin = true;
+        }
+        if (push.Role.Kind == ChildKind.Join && SeatRefusal(node, from, push.Role.Seat) is { } seatRefused)
+            return PushOutcome.Refused(seatRefused);
+        if (freshJoin)
+        {
             var perAddress = push.Address == node.OwnerAddress
                 ? Math.Max(_options.MaxJoinedDevicesFromOwnerAddress, _options.MaxJoinedDevicesPerAddress)
                 : _options.MaxJoinedDevicesPerAddress;
             if (node.Joined.Count >= _options.MaxJoinedDevices || node.JoinedFrom(push.Address) >= perAddress)
                 return PushOutcome.Refused(PushStatus.Crowded);
-            freshJoin = true;
         }
 
         var charge = (long)push.Value.Length + _options.ChildOverheadBytes;
-        var refusal = Budget(node, isOwner, from, charge);
-        if (refusal is { } refused)
-        {
-            if (founding)
-                ReleaseSessionSlot(push.Address);
+        if (Budget(node, isOwner, from, charge) is { } refused)
             return PushOutcome.Refused(refused);
+        // A created or returning session takes its slot last, once nothing else can refuse the push.
+        if (isOwner && !node.HoldsSlot)
+        {
+            if (TryTakeSessionSlot(push.Address, push.Known) is { } full)
+                return PushOutcome.Refused(full);
+            node.HoldsSlot = true;
+            node.OwnerAddress = push.Address;
         }
 
         var previous = node.LastKey;
@@ -128,7 +144,6 @@ public sealed class MemoryBackend : IStoreBackend
         if (founding)
         {
             node.Owner = from;
-            node.OwnerAddress = push.Address;
             node.Joined[from] = (push.Address, 0);
         }
         if (freshJoin)
@@ -141,9 +156,24 @@ public sealed class MemoryBackend : IStoreBackend
         else
             node.Used[from] = node.Used.GetValueOrDefault(from) + charge;
         ApplyRole(node, from, isOwner, push.Role);
-        if (push.IdempotencyKey is { } answered)
-            Remember(node, answered, key, push.BodyHash);
-        return PushOutcome.Stored(stored, previous);
+        if (push.IdempotencyKey is { } answered && node.Joined.ContainsKey(from))
+        {
+            if (answers is null)
+                node.Answers[from] = answers = new DeviceAnswers();
+            answers.Remember(answered, key, DeviceAnswers.Hash(push.BodyHash));
+        }
+        return PushOutcome.Stored(stored, previous, push.Role.Kind == ChildKind.Join && !isOwner ? node.OwnerAddress : null);
+    }
+
+    /// <summary>Null when <paramref name="from"/> may take <paramref name="seat"/>: a seat 1 to 4, free or its own, and no other seat of its own.</summary>
+    private static PushStatus? SeatRefusal(MemoryNode node, string from, int seat)
+    {
+        if (seat is < 1 or > 4)
+            return PushStatus.NoSeat;
+        var held = node.Joined.TryGetValue(from, out var member) ? member.Seat : 0;
+        if (held == seat)
+            return null;
+        return held != 0 || node.Seats[seat] is not null ? PushStatus.SeatTaken : null;
     }
 
     /// <summary>Null when the child fits; the owner may use the whole session, anyone else must leave the owner's reserve.</summary>
@@ -160,17 +190,17 @@ public sealed class MemoryBackend : IStoreBackend
         return node.Used.GetValueOrDefault(from) + charge > o.MaxDeviceBytesPerSession ? PushStatus.ShareUsed : null;
     }
 
-    /// <summary>Seats as the clients read them from the log: the first join for a free seat by a device holding none takes it; the owner's freeSeat frees it and unjoins its holder.</summary>
+    /// <summary>
+    /// Seats as the clients read them from the log: a join (already checked) takes its seat; the
+    /// owner's freeSeat frees it and unjoins its holder; the owner's removeDevice unjoins a device
+    /// that holds no seat. An unjoined device's answers go with its rights.
+    /// </summary>
     private static void ApplyRole(MemoryNode node, string from, bool isOwner, ChildRole role)
     {
-        if (role.Kind == ChildKind.Join && role.Seat > 0)
+        if (role.Kind == ChildKind.Join)
         {
-            var member = node.Joined[from];
-            if (member.Seat == 0 && node.Seats[role.Seat] is null)
-            {
-                node.Seats[role.Seat] = from;
-                node.Joined[from] = (member.Address, role.Seat);
-            }
+            node.Seats[role.Seat] = from;
+            node.Joined[from] = (node.Joined[from].Address, role.Seat);
         }
         else if (role.Kind == ChildKind.FreeSeat && isOwner && node.Seats[role.Seat] is { } holder)
         {
@@ -178,23 +208,26 @@ public sealed class MemoryBackend : IStoreBackend
             if (holder == node.Owner)
                 node.Joined[holder] = (node.Joined[holder].Address, 0);
             else
-                node.Joined.Remove(holder);
+                Unjoin(node, holder);
+        }
+        else if (role.Kind == ChildKind.RemoveDevice && isOwner && role.Device != node.Owner
+                 && node.Joined.TryGetValue(role.Device!, out var member) && member.Seat == 0)
+        {
+            Unjoin(node, role.Device!);
         }
     }
 
-    private void Remember(MemoryNode node, string idempotencyKey, ChildKey key, string bodyHash)
+    private static void Unjoin(MemoryNode node, string device)
     {
-        node.Answers[idempotencyKey] = (key, bodyHash);
-        node.AnswerOrder.Enqueue(idempotencyKey);
-        // Answers outlive removals, so bound them by the node's size rather than its children.
-        while (node.AnswerOrder.Count > _options.MaxChildrenPerNode)
-            node.Answers.Remove(node.AnswerOrder.Dequeue());
+        node.Joined.Remove(device);
+        node.Answers.Remove(device);
     }
 
     public Task<RemoveOutcome> RemoveAsync(string path, string from, CancellationToken cancellationToken)
     {
         if (!_nodes.TryGetValue(path, out var node))
             return Task.FromResult(RemoveOutcome.NotFound);
+        long removal;
         lock (node)
         {
             var now = _time.GetUtcNow();
@@ -207,8 +240,17 @@ public sealed class MemoryBackend : IStoreBackend
             node.RemovedThrough = node.LastKey;
             node.OwnerSeen = now;
             node.ClearChildren();
-            return Task.FromResult(RemoveOutcome.Removed);
+            foreach (var answers in node.Answers.Values)
+                answers.ForgetRemoved(_options.MaxIdempotencyKeysPerDevice);
+            // The code stays the owner's for the hour, but an ended session takes no slot from anyone.
+            if (!node.HoldsSlot)
+                return Task.FromResult(RemoveOutcome.Removed);
+            ReleaseSlotOf(node);
+            removal = ++node.Removals;
         }
+        // Outside the node's lock: another node's is taken there.
+        KeepRemoved(path, node, removal);
+        return Task.FromResult(RemoveOutcome.Removed);
     }
 
     public Task<ReadAccess> OpenReadAsync(string path, string from, CancellationToken cancellationToken)
@@ -265,38 +307,70 @@ public sealed class MemoryBackend : IStoreBackend
 
     public Task<bool> IsHealthyAsync(CancellationToken cancellationToken) => Task.FromResult(true);
 
-    private bool TryTakeSessionSlot(string address)
+    /// <summary>
+    /// Null when a slot was taken. Addresses new to the store may fill only the slots outside the
+    /// reserve, so a flood of them cannot shut out a household already playing here.
+    /// </summary>
+    private PushStatus? TryTakeSessionSlot(string address, bool known)
     {
         lock (_slotsLock)
         {
             var mine = _sessionsByAddress.GetValueOrDefault(address);
-            if (_sessions >= _options.MaxSessions || mine >= _options.MaxSessionsPerAddress)
-                return false;
+            if (mine >= _options.MaxSessionsPerAddress)
+                return PushStatus.TooManySessionsFromAddress;
+            if (_sessions >= (known ? _options.MaxSessions : _options.OpenSessionSlots))
+                return PushStatus.TooManySessions;
             _sessions++;
             _sessionsByAddress[address] = mine + 1;
-            return true;
+            return null;
         }
     }
 
-    private void ReleaseSessionSlot(string address)
+    private void ReleaseSlotOf(MemoryNode node)
     {
+        if (!node.HoldsSlot)
+            return;
+        node.HoldsSlot = false;
         lock (_slotsLock)
         {
             _sessions--;
-            var mine = _sessionsByAddress.GetValueOrDefault(address) - 1;
+            var mine = _sessionsByAddress.GetValueOrDefault(node.OwnerAddress) - 1;
             if (mine <= 0)
-                _sessionsByAddress.Remove(address);
+                _sessionsByAddress.Remove(node.OwnerAddress);
             else
-                _sessionsByAddress[address] = mine;
+                _sessionsByAddress[node.OwnerAddress] = mine;
         }
     }
 
     /// <summary>Under the node's lock: the session ends, rights and all, and its slot is free.</summary>
     private void Forget(MemoryNode node)
     {
-        if (node.Owner is not null)
-            ReleaseSessionSlot(node.OwnerAddress);
+        ReleaseSlotOf(node);
         node.Forget();
+    }
+
+    /// <summary>
+    /// Removed sessions keep their codes and rights for the hour without a slot, so they are
+    /// bounded on their own: past <see cref="SessionServerOptions.MaxRemovedSessions"/> the one
+    /// removed longest ago is forgotten, and its code is free.
+    /// </summary>
+    private void KeepRemoved(string path, MemoryNode node, long removal)
+    {
+        _removed.Enqueue((path, node, removal));
+        while (_removed.Count > _options.MaxRemovedSessions && _removed.TryDequeue(out var oldest))
+        {
+            if (oldest.Node == node)
+                continue;
+            lock (oldest.Node)
+            {
+                // Still removed by that removal, and not back in play since.
+                if (oldest.Node.Removals == oldest.Removal && !oldest.Node.HoldsSlot && oldest.Node.Owner is not null)
+                {
+                    Forget(oldest.Node);
+                    Drop(oldest.Path, oldest.Node);
+                }
+            }
+        }
     }
 
     private void Drop(string path, MemoryNode node)

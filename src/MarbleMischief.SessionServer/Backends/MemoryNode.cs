@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using MarbleMischief.Store.Protocol;
 using MarbleMischief.SessionServer.Protocol;
 
 namespace MarbleMischief.SessionServer.Backends;
@@ -12,10 +16,14 @@ internal sealed class MemoryNode
 {
     public List<StoredChild> Children { get; } = [];
 
-    public Dictionary<string, (ChildKey Key, string BodyHash)> Answers { get; } = new(StringComparer.Ordinal);
+    /// <summary>Each device's idempotency answers, kept apart so no device's pushes push out another's.</summary>
+    public Dictionary<string, DeviceAnswers> Answers { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Idempotency keys in arrival order, to forget the oldest first.</summary>
-    public Queue<string> AnswerOrder { get; } = new();
+    /// <summary>Whether this session counts against the caps of live sessions: from its creation until its removal or expiry.</summary>
+    public bool HoldsSlot { get; set; }
+
+    /// <summary>Removals so far: tells the removal the backend queued from a later one.</summary>
+    public long Removals { get; set; }
 
     /// <summary>The owner and every device whose join was accepted, with the address it joined from and its seat (0: none).</summary>
     public Dictionary<string, (string Address, int Seat)> Joined { get; } = new(StringComparer.Ordinal);
@@ -72,7 +80,6 @@ internal sealed class MemoryNode
         ClearChildren();
         Joined.Clear();
         Answers.Clear();
-        AnswerOrder.Clear();
         Owner = null;
         OwnerAddress = "";
         LastKey = null;
@@ -94,5 +101,63 @@ internal sealed class MemoryNode
                 hi = mid;
         }
         return lo;
+    }
+}
+
+/// <summary>
+/// One device's remembered idempotency answers. While the session holds a child, its answer is
+/// kept, so their number is bounded by the session's children. At a removal every answer names a
+/// child that is gone: keys of our form collapse into one time (a retry no newer than it is
+/// "removed"), and of other keys the newest are kept, up to a bound, the oldest forgotten first.
+/// Keys and bodies are kept as 128-bit hashes, tens of bytes an entry whatever their length.
+/// </summary>
+internal sealed class DeviceAnswers
+{
+    private readonly Dictionary<UInt128, (ChildKey Key, UInt128 Body)> _answers = [];
+    private readonly Queue<(UInt128 Key, long Time)> _order = new();
+
+    /// <summary>The newest time carried by a forgotten key: a key of our form no newer is a late retry.</summary>
+    public long ForgottenThrough { get; private set; } = -1;
+
+    public int Count => _answers.Count;
+
+    public bool TryGet(string key, out (ChildKey Key, UInt128 Body) answer) => _answers.TryGetValue(Hash(key), out answer);
+
+    public void Remember(string key, ChildKey child, UInt128 body)
+    {
+        var hash = Hash(key);
+        if (_answers.TryAdd(hash, (child, body)))
+            _order.Enqueue((hash, IdempotencyKey.TimeOf(key) ?? -1));
+    }
+
+    /// <summary>The session's children are gone: what is left is only to refuse their retries.</summary>
+    public void ForgetRemoved(int bound)
+    {
+        var kept = new Queue<(UInt128 Key, long Time)>();
+        foreach (var (hash, time) in _order)
+        {
+            if (time < 0)
+            {
+                kept.Enqueue((hash, time));
+                continue;
+            }
+            _answers.Remove(hash);
+            ForgottenThrough = Math.Max(ForgottenThrough, time);
+        }
+        while (kept.Count > bound)
+            _answers.Remove(kept.Dequeue().Key);
+        _order.Clear();
+        foreach (var entry in kept)
+            _order.Enqueue(entry);
+        _answers.TrimExcess();
+    }
+
+    public static UInt128 Hash(ReadOnlySpan<char> text)
+    {
+        Span<byte> bytes = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+        var length = Encoding.UTF8.GetBytes(text, bytes);
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(bytes[..length], hash);
+        return BinaryPrimitives.ReadUInt128LittleEndian(hash);
     }
 }

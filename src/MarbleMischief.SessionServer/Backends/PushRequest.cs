@@ -5,7 +5,8 @@ namespace MarbleMischief.SessionServer.Backends;
 /// <summary>
 /// One push as the backend checks and appends it. <paramref name="Address"/> is the client
 /// address the request counts against; <paramref name="BodyHash"/> tells a retry from another
-/// push under the same idempotency key.
+/// push under the same idempotency key. <paramref name="Known"/>: the address already plays in a
+/// live session, so it may use the slots kept back from new addresses.
 /// </summary>
 public sealed record PushRequest(
     string Node,
@@ -15,4 +16,5 @@ public sealed record PushRequest(
     ChildRole Role,
     bool Create,
     string? IdempotencyKey,
-    string BodyHash);
+    string BodyHash,
+    bool Known = false);

@@ -13,8 +13,14 @@ public enum PushStatus
     ShareUsed,
     /// <summary>A join past the cap of joined devices, overall or from one address.</summary>
     Crowded,
-    /// <summary>A create past the cap of live sessions, overall or from one address.</summary>
+    /// <summary>A create (or an owner's return to its removed session) past the cap of live sessions.</summary>
     TooManySessions,
+    /// <summary>As <see cref="TooManySessions"/>, but only the address's own share is used.</summary>
+    TooManySessionsFromAddress,
+    /// <summary>A join without a seat 1 to 4.</summary>
+    NoSeat,
+    /// <summary>A join for a seat another device holds, or by a device that holds another seat.</summary>
+    SeatTaken,
     /// <summary>The idempotency key was used before with another body.</summary>
     KeyReused,
     /// <summary>The idempotency key names a child of a node that has been removed since.</summary>

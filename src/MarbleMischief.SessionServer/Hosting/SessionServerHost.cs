@@ -42,7 +42,8 @@ public static class SessionServerHost
                 ? LoggerFactory.Create(b => b.AddProvider(new OneLineLoggerProvider(Console.Error, LogLevel.Warning)).SetMinimumLevel(LogLevel.Warning))
                 : NullLoggerFactory.Instance;
             limits = new LimitLog(loggerFactory.CreateLogger("MarbleMischief.SessionServer"), options, connectionCap);
-            var gate = new ConnectionGate(connectionCap, options.MaxConnectionsPerAddress, trusted, limits);
+            var known = new KnownAddresses(options.OwnerSilenceExpiry, options.MaxSessions * options.MaxJoinedDevices, options.TimeProvider);
+            var gate = new ConnectionGate(connectionCap, options.OpenConnections(connectionCap), options.HealthConnections, options.MaxConnectionsPerAddress, trusted, known, limits);
             var counted = limits;
             Action onKestrelError = () => counted.Refused(Limit.BadRequests);
 
@@ -87,7 +88,7 @@ public static class SessionServerHost
             var stopping = new CancellationTokenSource();
             // Once a second: an outage is said within a second of its start and end, traffic or none.
             watch = new BackendWatch(backend, limits, TimeSpan.FromSeconds(1));
-            var handler = new StoreRequestHandler(backend, options, limits, trusted, stopping.Token, watch);
+            var handler = new StoreRequestHandler(backend, options, limits, trusted, known, stopping.Token, watch);
             app.Run(handler.HandleAsync);
             await app.StartAsync(cancellationToken);
 

@@ -28,6 +28,8 @@ public sealed class SessionServerOptions
             options.MaxStreamsPerAddress = 128;
             options.MaxConcurrentLargeReads = 16;
             options.MaxHelloEntries = 100_000;
+            options.MaxIdempotencyKeysPerDevice = 1_024;
+            options.MaxRemovedSessions = 4_096;
             options.KeepAliveTimeout = TimeSpan.FromSeconds(30);
         }
         return options;
@@ -87,11 +89,35 @@ public sealed class SessionServerOptions
     /// </summary>
     public int MaxJoinedDevicesFromOwnerAddress { get; set; } = 5;
 
-    /// <summary>Live sessions in the memory backend.</summary>
+    /// <summary>Live sessions: created and neither removed nor expired.</summary>
     public int MaxSessions { get; set; } = 32;
 
-    /// <summary>Live sessions in the memory backend created from one client address.</summary>
+    /// <summary>Live sessions created from one client address.</summary>
     public int MaxSessionsPerAddress { get; set; } = 4;
+
+    /// <summary>
+    /// Share of <see cref="MaxSessions"/> and <see cref="MaxConnections"/> kept for addresses that
+    /// already own or joined a live session: new addresses alone cannot take the last of either.
+    /// </summary>
+    public double ReservedShare { get; set; } = 0.125;
+
+    /// <summary>Slots an address new to the store may fill.</summary>
+    public int OpenSessionSlots => MaxSessions - (int)(MaxSessions * ReservedShare);
+
+    /// <summary>Connections past the cap that answer only /health, the newest closing the oldest.</summary>
+    public int HealthConnections { get; set; } = 16;
+
+    /// <summary>Connections from addresses new to the store, at most.</summary>
+    public int OpenConnections(int cap) => cap - (int)(cap * ReservedShare);
+
+    /// <summary>Removed sessions whose codes the memory backend still keeps for their owners; past it the one removed longest ago is forgotten.</summary>
+    public int MaxRemovedSessions { get; set; } = 128;
+
+    /// <summary>
+    /// Idempotency answers kept per device and session once their children are removed, for keys
+    /// that carry no time; the oldest are forgotten first. Answers of children still held are all kept.
+    /// </summary>
+    public int MaxIdempotencyKeysPerDevice { get; set; } = 2_048;
 
     // Rates, per server node.
 
@@ -189,6 +215,11 @@ public sealed class SessionServerOptions
         Positive(MaxJoinedDevices, nameof(MaxJoinedDevices));
         Positive(MaxConnections, nameof(MaxConnections));
         Positive(ReadBatchChildren, nameof(ReadBatchChildren));
+        Positive(MaxIdempotencyKeysPerDevice, nameof(MaxIdempotencyKeysPerDevice));
+        Positive(HealthConnections, nameof(HealthConnections));
+        Positive(MaxRemovedSessions, nameof(MaxRemovedSessions));
+        if (ReservedShare is < 0 or >= 1)
+            throw new ArgumentException($"{nameof(ReservedShare)} is a share from 0 to below 1.");
         if (OwnerReserveBytes < 0 || OwnerReserveBytes >= MaxSessionBytes)
             throw new ArgumentException($"{nameof(OwnerReserveBytes)} must be at least 0 and below {nameof(MaxSessionBytes)}.");
         if (OwnerReserveChildren < 0 || OwnerReserveChildren >= MaxChildrenPerNode)

@@ -59,6 +59,9 @@ public sealed class ConnectionAddress(IPAddress? peer, string key, bool viaProxy
 
     public bool ViaProxy { get; } = viaProxy;
 
+    /// <summary>Taken past the connections open to its address: it is answered /health, and nothing else, and closed.</summary>
+    public bool HealthOnly { get; init; }
+
     /// <summary>The last secret seen on this connection and its device id: a connection is one device almost always.</summary>
     public (string Secret, string Device)? LastDevice { get; set; }
 }

@@ -10,14 +10,22 @@ namespace MarbleMischief.SessionServer.Limits;
 /// accepted connection over its address's share is closed at once, before a byte of HTTP is
 /// read. Connections from a trusted proxy carry many clients and count only against the
 /// overall cap; their requests are counted by the forwarded address instead.
+/// Addresses new to the store fill only <paramref name="openConnections"/> of the cap: the rest
+/// is kept for addresses that already play in a live session here, so a flood from new
+/// addresses cannot shut out a household mid-match. Past their share, new addresses still reach
+/// <c>/health</c> through a few slots beyond the cap, where the newest connection closes the
+/// oldest: holding them all takes a flood of new connections, not idle ones.
 /// </summary>
-public sealed class ConnectionGate(int maxConnections, int maxPerAddress, IReadOnlySet<IPAddress> trustedProxies, LimitLog log)
+public sealed class ConnectionGate(int maxConnections, int openConnections, int healthConnections, int maxPerAddress,
+    IReadOnlySet<IPAddress> trustedProxies, KnownAddresses known, LimitLog log)
 {
-    private readonly SemaphoreSlim _slots = new(maxConnections, maxConnections);
+    private readonly SemaphoreSlim _slots = new(maxConnections + healthConnections, maxConnections + healthConnections);
     private readonly SubscriberCounter _perAddress = new(maxPerAddress);
+    private readonly LinkedList<ConnectionContext> _healthPath = new();
+    private int _counted;
 
     /// <summary>Connections accepted and not yet let go.</summary>
-    public int Open => maxConnections - _slots.CurrentCount;
+    public int Open => maxConnections + healthConnections - _slots.CurrentCount;
 
     public int MaxConnections => maxConnections;
 
@@ -46,13 +54,26 @@ public sealed class ConnectionGate(int maxConnections, int maxPerAddress, IReadO
                 log.Refused(Limit.ConnectionsPerAddress, key);
                 return;
             }
+            var counted = Interlocked.Increment(ref _counted);
+            var healthOnly = counted > maxConnections || (counted > openConnections && !viaProxy && !known.IsKnown(key));
+            LinkedListNode<ConnectionContext>? onHealthPath = null;
+            if (healthOnly)
+            {
+                Interlocked.Decrement(ref _counted);
+                log.Refused(Limit.Connections);
+                onHealthPath = EnterHealthPath(connection);
+            }
             try
             {
-                connection.Features.Set(new ConnectionAddress(peer, key, viaProxy));
+                connection.Features.Set(new ConnectionAddress(peer, key, viaProxy) { HealthOnly = healthOnly });
                 await next(connection);
             }
             finally
             {
+                if (onHealthPath is not null)
+                    LeaveHealthPath(onHealthPath);
+                else
+                    Interlocked.Decrement(ref _counted);
                 if (!viaProxy)
                     _perAddress.Leave(key);
             }
@@ -60,6 +81,32 @@ public sealed class ConnectionGate(int maxConnections, int maxPerAddress, IReadO
         finally
         {
             ReleaseSlot();
+        }
+    }
+
+    private LinkedListNode<ConnectionContext> EnterHealthPath(ConnectionContext connection)
+    {
+        ConnectionContext? oldest = null;
+        LinkedListNode<ConnectionContext> node;
+        lock (_healthPath)
+        {
+            if (_healthPath.Count >= healthConnections && _healthPath.First is { } first)
+            {
+                oldest = first.Value;
+                _healthPath.RemoveFirst();
+            }
+            node = _healthPath.AddLast(connection);
+        }
+        oldest?.Abort();
+        return node;
+    }
+
+    private void LeaveHealthPath(LinkedListNode<ConnectionContext> node)
+    {
+        lock (_healthPath)
+        {
+            if (node.List is not null)
+                _healthPath.Remove(node);
         }
     }
 }

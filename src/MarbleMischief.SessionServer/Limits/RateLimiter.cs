@@ -36,6 +36,15 @@ public sealed class RateLimiter
         return _buckets.GetOrAdd(name, static (_, s) => new TokenBucket(s._perSecond, s._burst, s.Now()), this).TryTake(now, Stopwatch.Frequency);
     }
 
+    /// <summary>Charges a request already done; with <see cref="IsEmpty"/> before it, only what was accepted spends the budget.</summary>
+    public void Spend(string name)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now > Interlocked.Read(ref _nextSweep))
+            Sweep(now);
+        _buckets.GetOrAdd(name, static (_, s) => new TokenBucket(s._perSecond, s._burst, s.Now()), this).Spend(now, Stopwatch.Frequency);
+    }
+
     /// <summary>True when a take would fail now, without taking.</summary>
     public bool IsEmpty(string name) =>
         _buckets.TryGetValue(name, out var bucket) && bucket.Peek(Stopwatch.GetTimestamp(), Stopwatch.Frequency) < 1;

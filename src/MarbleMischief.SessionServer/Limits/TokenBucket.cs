@@ -21,6 +21,16 @@ internal sealed class TokenBucket(double perSecond, int burst, long nowTicks)
         }
     }
 
+    /// <summary>Takes a token after the fact, into debt if need be: the debt is paid back before the next take.</summary>
+    public void Spend(long nowTicks, long ticksPerSecond)
+    {
+        lock (_lock)
+        {
+            Refill(nowTicks, ticksPerSecond);
+            _tokens = Math.Max(_tokens - 1, -burst);
+        }
+    }
+
     public double Peek(long nowTicks, long ticksPerSecond)
     {
         lock (_lock)

@@ -34,7 +34,8 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
         response.HttpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
         var body = response.BodyWriter;
         body.Write(OpenComment);
-        await body.FlushAsync(cancellationToken);
+        if (!await FlushedAsync(body, response, cancellationToken))
+            return;
 
         var lastWrite = Stopwatch.GetTimestamp();
         var mustRead = true;
@@ -61,9 +62,11 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
                         WriteEvent(body, child);
                         // A replay goes out a little at a time: no connection holds more than this of it.
                         if (body.UnflushedBytes >= flushBytes)
-                            await body.FlushAsync(cancellationToken);
+                            if (!await FlushedAsync(body, response, cancellationToken))
+                                return;
                     }
-                    await body.FlushAsync(cancellationToken);
+                    if (!await FlushedAsync(body, response, cancellationToken))
+                        return;
                     after = batch[^1].Key;
                     lastWrite = Stopwatch.GetTimestamp();
                     continue;
@@ -91,7 +94,8 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
                 mustRead = true;
             if (offered)
             {
-                await body.FlushAsync(cancellationToken);
+                if (!await FlushedAsync(body, response, cancellationToken))
+                    return;
                 lastWrite = Stopwatch.GetTimestamp();
             }
             if (mustRead)
@@ -112,7 +116,8 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
                 if (!access.Allowed)
                     return;
                 body.Write(KeepAliveComment);
-                await body.FlushAsync(cancellationToken);
+                if (!await FlushedAsync(body, response, cancellationToken))
+                    return;
                 lastWrite = Stopwatch.GetTimestamp();
                 continue;
             }
@@ -123,6 +128,32 @@ public sealed class ChildStreamWriter(IStoreBackend backend, TimeSpan keepAlive,
             // A wake-up lost with a connection to Redis is made up for by looking again now and then.
             if (!await signal.WaitAsync(wait, cancellationToken) && polling)
                 mustRead = true;
+        }
+    }
+
+    /// <summary>
+    /// False when the stream is over: its client went, or has not taken what was sent within the
+    /// keep-alive interval. A client that does not read is let go then, whatever it took before
+    /// (the minimum response rate counts every byte the kernel took, so it would wait for hours),
+    /// and a client that does read comes back after its last key.
+    /// </summary>
+    private async ValueTask<bool> FlushedAsync(PipeWriter body, HttpResponse response, CancellationToken cancellationToken)
+    {
+        var flush = body.FlushAsync(cancellationToken);
+        if (flush.IsCompleted)
+            return !flush.Result.IsCompleted;
+        // Only a flush that waits on the client pays for a timer.
+        var waiting = flush.AsTask();
+        try
+        {
+            return !(await waiting.WaitAsync(keepAlive, cancellationToken)).IsCompleted;
+        }
+        catch (TimeoutException)
+        {
+            response.HttpContext.Abort();
+            // The flush ends with the connection; what it ends with is of no interest now.
+            _ = waiting.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            return false;
         }
     }
 

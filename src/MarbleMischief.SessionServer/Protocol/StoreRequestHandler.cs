@@ -47,7 +47,10 @@ public sealed class StoreRequestHandler
     public static string Release { get; } =
         typeof(StoreRequestHandler).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
 
-    internal StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, CancellationToken stopping, BackendWatch watch)
+    /// <summary>Addresses of households playing here: the reserves of connections and session slots are theirs.</summary>
+    public KnownAddresses Known { get; }
+
+    internal StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, KnownAddresses known, CancellationToken stopping, BackendWatch watch)
     {
         _watch = watch;
         _backend = backend;
@@ -65,6 +68,7 @@ public sealed class StoreRequestHandler
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
         _largeReads = new SemaphoreSlim(options.MaxConcurrentLargeReads, options.MaxConcurrentLargeReads);
+        Known = known;
         _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"version\":{JsonSerializer.Serialize(Release)},\"codeMax\":{options.CodeMax}}}");
     }
 
@@ -153,6 +157,16 @@ public sealed class StoreRequestHandler
         if (rawTarget is "/" && !request.Headers.ContainsKey("Authorization") && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
         {
             await Responses.Text(response, 200, Greeting);
+            return;
+        }
+        // A connection taken past its address's share answers health once, and nothing else.
+        if (connection is { HealthOnly: true })
+        {
+            response.Headers.Connection = "close";
+            if (target.Kind == TargetKind.Health && HttpMethods.IsGet(request.Method))
+                await HealthAsync(context);
+            else
+                await Responses.Error(response, 429, "the store holds as many connections as it may");
             return;
         }
         // Health tells nothing of any session, and a client asks it before it relies on the store: no secret needed.
@@ -285,8 +299,8 @@ public sealed class StoreRequestHandler
                 await Responses.Error(response, 400, "an idempotency key is 1 to 128 visible ASCII characters");
                 return;
             }
-            // Scoped by device: nobody can read or block another device's answer.
-            idempotencyKey = from + ":" + key;
+            // The backends keep answers by device: nobody can read or block another device's answer.
+            idempotencyKey = key;
         }
 
         var (verdict, value) = await JsonBody.ReadAsync(request, _options.MaxBodyBytes, JsonValueKind.Object, context.RequestAborted);
@@ -313,20 +327,43 @@ public sealed class StoreRequestHandler
             await Responses.Error(response, 429, "too many sessions created from this address");
             return;
         }
+        // The session's budget is looked at here but spent only by a push the session stored: a
+        // stranger's refused pushes cost the match nothing.
         var node = target.NodePath;
-        if (!_perNode.TryTake(node))
+        if (_perNode.IsEmpty(node))
         {
+            // Only a device the session would take a push from learns that it is busy; to anyone else it stays missing.
+            if (!(await _backend.OpenReadAsync(node, from, context.RequestAborted)).Allowed)
+            {
+                await MissAsync(response, address);
+                return;
+            }
             _limits.Refused(Limit.PushesPerSession);
             await Responses.Error(response, 429, "too many pushes on this session");
             return;
         }
 
         var bodyHash = idempotencyKey is null ? "" : Convert.ToHexStringLower(SHA256.HashData(value).AsSpan(0, 16));
-        var outcome = await _backend.PushAsync(new PushRequest(node, from, address, value, role, create, idempotencyKey, bodyHash), context.RequestAborted);
+        var outcome = await _backend.PushAsync(new PushRequest(node, from, address, value, role, create, idempotencyKey, bodyHash, Known.IsKnown(address)), context.RequestAborted);
         switch (outcome.Status)
         {
             case PushStatus.Accepted:
+                if (outcome.Child is not null)
+                    _perNode.Spend(node);
+                // A household is a screen and the phones that joined it: both ends may use the reserves from now on.
+                if (outcome.JoinedOwnerAddress is { } ownerAddress)
+                {
+                    Known.Mark(address);
+                    if (ownerAddress.Length > 0)
+                        Known.Mark(ownerAddress);
+                }
                 await Responses.Json(response, 200, $"{{\"key\":\"{outcome.Key}\"}}");
+                break;
+            case PushStatus.NoSeat:
+                await Responses.Error(response, 400, "no seat");
+                break;
+            case PushStatus.SeatTaken:
+                await Responses.Error(response, 409, "seat taken");
                 break;
             case PushStatus.Taken:
                 await Responses.Error(response, 409, "this session code is taken");
@@ -349,6 +386,10 @@ public sealed class StoreRequestHandler
             case PushStatus.TooManySessions:
                 _limits.Refused(Limit.Sessions, address);
                 await Responses.Error(response, 429, "the store holds as many sessions as it may");
+                break;
+            case PushStatus.TooManySessionsFromAddress:
+                _limits.Refused(Limit.Sessions, address);
+                await Responses.Error(response, 429, "this address holds as many sessions as it may");
                 break;
             case PushStatus.KeyReused:
                 await Responses.Error(response, 422, "this idempotency key was used with another body");

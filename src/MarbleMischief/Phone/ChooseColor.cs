@@ -63,7 +63,9 @@ public sealed class ChooseColor : Component
         {
             var seat = i + 1;
             var holder = session is { Me.Length: > 0 } s ? s.Ledger.HolderOf(seat) : null;
-            var mine = holder is not null && holder == session!.Me;
+            // The store refused this seat as another's, though this phone cannot read who holds it.
+            if (holder is null && PhoneLink.TakenFirst(GameSession.sessionID, seat)) holder = "";
+            var mine = holder is { Length: > 0 } && holder == session?.Me;
             // Until the log's replay is in, a seat that looks free may be another's.
             seatButtons[i].Interactable = !Joining && LogRead && (holder is null || mine);
             if (i < seatLetters.Count)

@@ -48,7 +48,11 @@ public static class PhoneJoin
         var session = DatabaseAPI.SessionReference(code)!;
         engine.Log.Info($"joining match {code} as seat {seat} at {address}");
         session.Push(JsonRecord.Serialize(new SessionMessage(code, true, seat)),
-            result => engine.Dispatcher.Post(() => done(Explain(result, code, address))));
+            result => engine.Dispatcher.Post(() =>
+            {
+                if (result.Failure == StoreWriteFailure.Taken) NoteTakenFirst(code, seat);
+                done(Explain(result, code, address, seat));
+            }));
     }
 
     /// <summary>Joins, and on success remembers the match and opens the hand; a refusal goes to <paramref name="refused"/>.</summary>
@@ -58,6 +62,14 @@ public static class PhoneJoin
             if (problem is not null)
             {
                 engine.Log.Info(problem);
+                // Another phone holds the seat: the seats are chosen on "Choose Color", which shows it taken.
+                if (PhoneLink.TakenFirst(code, seat) && engine.Scenes.ActiveScene?.Name != PhoneSession.ChooseColorScene)
+                {
+                    PlayerID.playerID = 0;
+                    PhoneLink.notice = problem;
+                    engine.Scenes.LoadScene(PhoneSession.ChooseColorScene);
+                    return;
+                }
                 refused(problem);
                 return;
             }
@@ -65,8 +77,19 @@ public static class PhoneJoin
             engine.Scenes.LoadScene(MobileInterface);
         });
 
+    // The store refused the seat as another's: the phone offers the others, on "Choose Color".
+    private static void NoteTakenFirst(int code, int seat)
+    {
+        if (PhoneLink.seatsTakenIn != code)
+        {
+            PhoneLink.seatsTakenFirst.Clear();
+            PhoneLink.seatsTakenIn = code;
+        }
+        PhoneLink.seatsTakenFirst.Add(seat);
+    }
+
     /// <summary>Null when the join is in; otherwise what the player should know, in one line.</summary>
-    public static string? Explain(StoreWriteResult result, int code, string address)
+    public static string? Explain(StoreWriteResult result, int code, string address, int seat = 0)
     {
         if (result.Status == StoreWriteStatus.Accepted) return null;
         if (result.Status == StoreWriteStatus.Cancelled) return "The join was cancelled.";
@@ -74,6 +97,7 @@ public static class PhoneJoin
         return result.Failure switch
         {
             StoreWriteFailure.NotFound => $"No match has the code {code}. Check the number on the TV.",
+            StoreWriteFailure.Taken when seat is >= 1 and <= 4 => SeatTakenFirst(seat),
             StoreWriteFailure.Unreachable => $"The screen at {address} does not answer. Is this phone on the same network?",
             StoreWriteFailure.Forbidden => $"The screen at {address} turned this phone away ({why}).",
             StoreWriteFailure.Limited => $"The screen is too busy or the match is full ({why}).",

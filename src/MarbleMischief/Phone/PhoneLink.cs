@@ -17,6 +17,15 @@ public static class PhoneLink
     /// <summary>One line for the next scene to show, such as why the phone lost its seat.</summary>
     public static string? notice;
 
+    /// <summary>
+    /// Seats the store refused this phone as another's, in the match of <c>GameSession.sessionID</c>:
+    /// a phone without a seat cannot read the log, so this is what it knows of the seats taken.
+    /// </summary>
+    public static readonly HashSet<int> seatsTakenFirst = [];
+
+    /// <summary>The code <see cref="seatsTakenFirst"/> belongs to.</summary>
+    public static int seatsTakenIn = -1;
+
     /// <summary>The store the phone opened itself, closed when another replaces it.</summary>
     internal static IRealtimeStore? opened;
 
@@ -27,5 +36,10 @@ public static class PhoneLink
         address = null;
         codeKnown = false;
         notice = null;
+        seatsTakenFirst.Clear();
+        seatsTakenIn = -1;
     }
+
+    /// <summary>Whether the store said <paramref name="seat"/> of match <paramref name="code"/> is another phone's.</summary>
+    public static bool TakenFirst(int code, int seat) => seatsTakenIn == code && seatsTakenFirst.Contains(seat);
 }

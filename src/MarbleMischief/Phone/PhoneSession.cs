@@ -15,7 +15,9 @@ namespace MarbleMischief.Phone;
 /// and it leaves for where the player can go on: "Choose Color" when the log says this phone
 /// holds no seat, code entry when the match has ended. News for another device is not this
 /// phone's; a screen silent for three heartbeats, or a store that has not answered for ten
-/// seconds, is a lost screen.
+/// seconds, is a lost screen. Hands, news and freed seats are heard only from the session's
+/// owner, the screen: the store names every child's sender, and the owner is the sender of the
+/// log's first child. Anyone else's are dropped, with one line per sender.
 /// </summary>
 public sealed class PhoneSession : Component
 {
@@ -55,6 +57,7 @@ public sealed class PhoneSession : Component
     private double _lastSign;
     private double? _problemSince;
     private bool _left;
+    private readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
 
     public SeatLedger Ledger { get; } = new();
 
@@ -163,6 +166,11 @@ public sealed class PhoneSession : Component
         var seats = Ledger.Apply(child);
         // Only what the screen writes says it is there: a phone's own sends do not.
         if (child.From == Ledger.Owner) _lastSign = Clock.Time;
+        if (seats.Kind == SeatEventKind.FreeIgnored)
+        {
+            Unheard(child.From, "a freed seat");
+            return;
+        }
         if (seats.Kind != SeatEventKind.None)
         {
             if (seats.Device != _me) return;
@@ -170,7 +178,7 @@ public sealed class PhoneSession : Component
             {
                 _myFreed = true;
             }
-            else if (seats.Kind != SeatEventKind.FreeIgnored)
+            else
             {
                 JoinSeen = true;
                 _myLastJoin = seats;
@@ -188,8 +196,14 @@ public sealed class PhoneSession : Component
             }
             return;
         }
+        var fromScreen = child.From == Ledger.Owner;
         if (Read(child.RawJson, static () => new NewHandMessage(false)) is { drawNewHand: true } hand)
         {
+            if (!fromScreen)
+            {
+                Unheard(child.From, "a new hand");
+                return;
+            }
             // The hand after "too late" is the round those marbles go into: the row stays as sent.
             _pendingHandKeepsRow = _pendingLate || Late;
             _pendingLate = false;
@@ -202,6 +216,11 @@ public sealed class PhoneSession : Component
         }
         if (Read(child.RawJson, static () => new MatchNewsMessage("", 0)) is { matchNews.Length: > 0 } news)
         {
+            if (!fromScreen)
+            {
+                Unheard(child.From, "match news");
+                return;
+            }
             if (!news.ForEveryone && news.forDevice != _me) return;
             Take(news);
             return;
@@ -329,6 +348,12 @@ public sealed class PhoneSession : Component
                 if (locked.timer is { } stopped) stopped.timerOn = false;
             }
         }
+    }
+
+    private void Unheard(string device, string what)
+    {
+        if (_unheard.Add(device))
+            Log.Info($"ignored {what} from device {device}: only the screen sends those");
     }
 
     private void GoToCodeEntry(string why)

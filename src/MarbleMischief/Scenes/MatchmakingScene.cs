@@ -53,6 +53,7 @@ public static class MatchmakingScene
         code.ShadowOffset = new Vector2(0, 6);
         var shower = codePanel.AddComponent<GenerateGameSessionCode>();
         shower.sessionCode = code;
+        shower.problemText = Text(scene, codePanel, "Session Problem", "", 36, Palette.Cream, 0.5f, 0.5f, 0, 0, 940, 230);
         shower.gameSession = gameSession;
 
         var address = engine.Services.Get<JoinAddress>()?.Text;
@@ -70,7 +71,7 @@ public static class MatchmakingScene
         var more = Key(scene, canvas, art, "More Players", "+", 250, 110);
         fewer.OnClick.AddListener(() => board.ChangePlayers(-1));
         more.OnClick.AddListener(() => board.ChangePlayers(1));
-        Text(scene, canvas, "Keys", "F1 to F4 free a seat    Left and Right choose the number of players    Esc: main menu", 24, Palette.Lilac, 0.5f, 1, 0, -18, 1700, 36);
+        Text(scene, canvas, "Keys", "F1 to F4 free a seat    Left and Right choose the number of players    Delete removes a device without a seat    Esc: main menu", 24, Palette.Lilac, 0.5f, 1, 0, -18, 1700, 36);
     }
 
     private static void AddCard(Scene scene, GameObject canvas, MenuArt art, MatchmakingBoard board, int seat)

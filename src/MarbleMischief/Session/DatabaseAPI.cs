@@ -57,8 +57,24 @@ public sealed class DatabaseAPI : Component
     /// answered as the first try was, never refused as taken by itself.
     /// </summary>
     public void CreateGameSession(GameSessionMessage message, Action callback, Action<StoreAggregateError?> fallback, Action? taken = null) =>
-        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback,
-            new PushOptions(Create: true, IdempotencyKey: Guid.NewGuid().ToString("N")), StoreWriteFailure.Taken, taken);
+        CreateGameSession(message, callback, (_, error) => fallback(error), taken);
+
+    /// <summary>As above, and the fallback also hears why the store refused (a limit reached, say).</summary>
+    public void CreateGameSession(GameSessionMessage message, Action callback, Action<StoreWriteFailure, StoreAggregateError?> refused, Action? taken)
+    {
+        var session = SessionReference(GameSession.sessionID);
+        if (session is null)
+        {
+            refused(StoreWriteFailure.Unreachable, new StoreAggregateError("the session store is not open"));
+            return;
+        }
+        session.Push(JsonRecord.Serialize(message), result =>
+        {
+            if (result.Status == StoreWriteStatus.Accepted) callback();
+            else if (taken is not null && result.Status == StoreWriteStatus.Failed && result.Failure == StoreWriteFailure.Taken) taken();
+            else refused(result.Failure, result.Error);
+        }, new PushOptions(Create: true, IdempotencyKey: IdempotencyKey.New(DateTimeOffset.UtcNow)));
+    }
 
     /// <summary>
     /// Joins the session of the record's code. When no session has that code,
@@ -75,6 +91,10 @@ public sealed class DatabaseAPI : Component
 
     /// <summary>The owner frees a seat of the current session.</summary>
     public void PostSeatFreed(SeatFreedMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
+        Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
+
+    /// <summary>The owner takes the rights of a joined device that holds no seat.</summary>
+    public void PostDeviceRemoved(DeviceRemovedMessage message, Action callback, Action<StoreAggregateError?> fallback) =>
         Write(GameSession.sessionID, JsonRecord.Serialize(message), callback, fallback);
 
     /// <summary>The owner tells the phones that a match was won or has started.</summary>

@@ -70,8 +70,19 @@ public sealed class GameSession : Component
     /// <summary>True once the store has made the node of <see cref="sessionID"/> for this screen.</summary>
     public bool SessionIsOpen { get; private set; }
 
+    /// <summary>That the store made no session, in one line for the host; null otherwise. No code shows then.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>The reason the store gave with <see cref="Problem"/>, as it gave it.</summary>
+    public string? ProblemReason { get; private set; }
+
+    public const string StoreFull = "The session store is full: try again in a minute";
+
     /// <summary>On the frame thread, once the code is final and its session subscription made: the code to show.</summary>
     public event Action<int>? SessionCreated;
+
+    /// <summary>On the frame thread, when the store made no session: <see cref="Problem"/> says so, and no code shows.</summary>
+    public event Action? SessionRefused;
 
     /// <summary>On the frame thread, when the store has no session under the code a phone joined.</summary>
     public event Action<int>? JoinRefused;
@@ -89,6 +100,8 @@ public sealed class GameSession : Component
         _engine = Engine;
         IsCreating = true;
         SessionIsOpen = false;
+        Problem = null;
+        ProblemReason = null;
         _draws = 0;
         // The phones of the old session hear that this one replaces it (and, when the host left it
         // for the menu, they have heard already that it ended); then the old one goes.
@@ -111,6 +124,14 @@ public sealed class GameSession : Component
         var log = (_engine ??= Engine).Log;
         if (seats.HolderOf(seat) is null) return;
         database?.PostSeatFreed(new SeatFreedMessage(seat), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
+    }
+
+    /// <summary>The host takes the rights of a device that joined and holds no seat.</summary>
+    public void RemoveDevice(string device)
+    {
+        var log = (_engine ??= Engine).Log;
+        if (seats.SeatOf(device) != 0) return;
+        database?.PostDeviceRemoved(new DeviceRemovedMessage(device), static () => { }, error => log.Info(error?.ToString() ?? "cancelled"));
     }
 
     /// <summary>A code from the store's code space: six digits, or nine on a hosted store that says so.</summary>
@@ -141,10 +162,16 @@ public sealed class GameSession : Component
                 SessionIsOpen = true;
                 Created();
             }),
-            error =>
+            (failure, error) =>
             {
-                log.Info(error?.ToString() ?? "cancelled");
-                engine.Dispatcher.Post(Created);
+                var why = error?.ToString() ?? "cancelled";
+                log.Info(why);
+                engine.Dispatcher.Post(() =>
+                {
+                    Problem = failure == StoreWriteFailure.Limited ? StoreFull : "The session store made no session";
+                    ProblemReason = why;
+                    Created();
+                });
             },
             () => engine.Dispatcher.Post(() =>
             {
@@ -159,11 +186,22 @@ public sealed class GameSession : Component
             }));
     }
 
-    // Also after a failed create: nothing depends on its record, and the subscription is made all the same.
+    // A code the store refused never shows: a phone typing it would find no match. Without a store
+    // at all (a screen tried on its own) the code shows, and nothing listens.
     private void Created()
     {
         IsCreating = false;
         ownsSession = SessionIsOpen;
+        if (database is not null && !SessionIsOpen)
+        {
+            if (Problem is null)
+            {
+                Problem = "The session store made no session";
+                ProblemReason = $"every one of {_draws} codes was taken";
+            }
+            SessionRefused?.Invoke();
+            return;
+        }
         if (replacing is { } old)
         {
             replacing = null;

@@ -9,10 +9,15 @@ namespace MarbleMischief.Session;
 /// The host's view of a session filling up, on "Desktop Matchmaking": it creates the session, fills
 /// in a card as a phone takes its seat, counts the seats taken of the number awaited, lets the host
 /// choose that number (2 to 4) and free a seat a phone took by mistake (F1 to F4, or the card's key).
+/// A device in the session that holds no seat can only take room: Delete removes the first of them.
+/// When the store made no session, no code shows and the line under the cards says why.
 /// </summary>
 public sealed class MatchmakingBoard : Component
 {
     public const string MainMenuScene = "MainMenu";
+
+    /// <summary>The way out when the store made no session.</summary>
+    public const string TryAgain = "Esc: back to the menu, then New match to try again";
 
     public GameSession? gameSession;
 
@@ -41,11 +46,18 @@ public sealed class MatchmakingBoard : Component
             if (input.GetKeyDown(FreeKeys[i])) FreeSeat(i + 1);
         if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down)) ChangePlayers(-1);
         if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up)) ChangePlayers(1);
+        if (input.GetKeyDown(Key.Delete)) RemoveSeatless();
         if (input.GetKeyDown(Key.Escape)) Engine.Scenes.LoadScene(MainMenuScene);
         Show();
     }
 
     public void FreeSeat(int seat) => gameSession?.FreeSeat(seat);
+
+    /// <summary>Takes the rights of the first joined device without a seat.</summary>
+    public void RemoveSeatless()
+    {
+        if (GameSession.seats.Seatless() is [var device, ..]) gameSession?.RemoveDevice(device);
+    }
 
     public void ChangePlayers(int by)
     {
@@ -73,7 +85,10 @@ public sealed class MatchmakingBoard : Component
         if (takenText is not null)
         {
             var missing = wanted - taken;
-            takenText.Text = $"{taken} of {wanted} seats taken" + (missing > 0 ? $": waiting for {missing} more {(missing == 1 ? "phone" : "phones")}" : "");
+            var seatless = GameSession.seats.Seatless().Count;
+            takenText.Text = gameSession?.Problem is not null ? TryAgain
+                : $"{taken} of {wanted} seats taken" + (missing > 0 ? $": waiting for {missing} more {(missing == 1 ? "phone" : "phones")}" : "")
+                  + (seatless > 0 ? $"    {seatless} without a seat: Delete removes {(seatless == 1 ? "it" : "one")}" : "");
         }
         if (playersText is not null) playersText.Text = $"{wanted} players";
     }

@@ -10,13 +10,16 @@ namespace MarbleMischief.Session;
 /// character, and a phone that joins twice is counted once. The session's owner (the screen
 /// that made it; for a reader that does not know it, the device of the log's first child) may
 /// free a seat; then the seat is free and its former holder may join again. Screen and phones
-/// read the same log this way, so they agree on the seats without asking each other.
+/// read the same log this way, so they agree on the seats without asking each other. A device
+/// other than the owner that pushed into the log is a member until its seat is freed or the owner
+/// removes it; a member holding no seat can only be removed.
 /// </summary>
 public sealed class SeatLedger(string? owner = null)
 {
     public const int SeatCount = 4;
 
     private readonly string?[] _holders = new string?[SeatCount];
+    private readonly List<string> _members = [];
 
     /// <summary>The device that made the session; null until it is known or the first child is read.</summary>
     public string? Owner { get; private set; } = owner;
@@ -57,6 +60,12 @@ public sealed class SeatLedger(string? owner = null)
         if (child.Error is not null) return default;
         Read++;
         Owner ??= child.From;
+        if (child.From != Owner && child.From.Length > 0 && !_members.Contains(child.From)) _members.Add(child.From);
+        if (child.From == Owner && AsRemovedDevice(child.RawJson) is { } removed)
+        {
+            if (SeatOf(removed) == 0) _members.Remove(removed);
+            return default;
+        }
         if (AsJoin(child.RawJson) is { } seat) return Join(seat, child.From);
         if (AsFreedSeat(child.RawJson) is { } freed)
             return child.From == Owner ? Free(freed) : new SeatEvent(SeatEventKind.FreeIgnored, freed, child.From);
@@ -80,6 +89,7 @@ public sealed class SeatLedger(string? owner = null)
         if (!IsSeat(seat)) return default;
         var former = _holders[seat - 1];
         if (former is not null) Count--;
+        if (former is not null) _members.Remove(former);
         _holders[seat - 1] = null;
         return new SeatEvent(SeatEventKind.Freed, seat, former);
     }
@@ -89,6 +99,16 @@ public sealed class SeatLedger(string? owner = null)
     {
         var join = JsonRecord.Deserialize(json, static () => new SessionMessage(0, false)).Value;
         return join is { gameIsActive: true, seat: >= 1 and <= SeatCount } ? join.seat : null;
+    }
+
+    /// <summary>Devices other than the owner that pushed into the log, hold no seat, and were not removed, in order of their first push.</summary>
+    public IReadOnlyList<string> Seatless() => [.. _members.Where(device => SeatOf(device) == 0)];
+
+    /// <summary>The device a child removes when it carries <c>removeDevice</c>.</summary>
+    public static string? AsRemovedDevice(string json)
+    {
+        var removed = JsonRecord.Deserialize(json, static () => new DeviceRemovedMessage("")).Value;
+        return removed is { removeDevice.Length: > 0 } ? removed.removeDevice : null;
     }
 
     /// <summary>The seat a child frees when it carries <c>freeSeat</c> 1 to 4.</summary>

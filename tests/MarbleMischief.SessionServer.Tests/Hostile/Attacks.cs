@@ -36,20 +36,27 @@ public static class Attacks
         new("malformed, oversized, slow and cut-off requests", [400, 408, 413, 414, 431], [], BadRequests),
         new("streams from one secret", [429], [], StreamsFromOneSecret),
         new("reads of a full session at once", [403, 429], [], ReadsOfAFullSession),
-        new("a stranger in the match", [403, 429], [], StrangerInTheMatch),
+        new("a stranger in the match", [400, 404, 409, 429], [], StrangerInTheMatch),
+        new("refused pushes on the match's code from two addresses", [400, 404, 409, 429], [], StoreAttacks.RefusedPushFlood),
+        new("new matches one after another", [], [], StoreAttacks.NewMatchesOneAfterAnother),
+        new("joins without a seat or for a held seat from four addresses", [400, 404, 409, 429], [], StoreAttacks.SeatlessJoins),
+        new("late retries through many matches of one session", [409], ["MaxIdempotencyKeysPerDevice=64", "MaxRequestsPerAddressPerSecond=5000", "MaxRequestsPerClientPerSecond=5000"], StoreAttacks.LateRetries),
+        new("idle connections from many new addresses", [429], [], StoreAttacks.IdleFromNewAddresses),
+        new("sessions from many addresses", [429], [], StoreAttacks.SessionsFromManyAddresses),
+        new("streams that never read", [403, 429], [], StoreAttacks.StreamsThatNeverRead),
         new("codes reserved with fresh secrets", [409, 429], [], CodesReserved),
         new("a walk through the code space", [404, 429], [], CodeWalk),
         new("requests with fresh secrets", [429], [], FreshSecrets),
     ];
 
-    private static string N(long value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string N(long value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Opens <paramref name="count"/> connections from each address, a few hundred at a time, and
     /// counts those the server did not close at once: held by the server, or waiting in the
     /// kernel's backlog because the server is at its cap.
     /// </summary>
-    private static async Task<(List<Socket> Sockets, int Held)> OpenIdleAsync(AttackContext context, int addresses, int count)
+    internal static async Task<(List<Socket> Sockets, int Held)> OpenIdleAsync(AttackContext context, int addresses, int count)
     {
         var connecting = new List<Task<Socket?>>();
         for (var a = 0; a < addresses; a++)
@@ -65,7 +72,7 @@ public static class Attacks
     }
 
     /// <summary>A connection, or null when the server closed it, or the kernel dropped it (at the cap and past the backlog).</summary>
-    private static async Task<Socket?> TryConnect(AttackContext context, int address)
+    internal static async Task<Socket?> TryConnect(AttackContext context, int address)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
         try
@@ -92,7 +99,7 @@ public static class Attacks
         }
     }
 
-    private static void CloseAll(IEnumerable<Socket> sockets)
+    internal static void CloseAll(IEnumerable<Socket> sockets)
     {
         foreach (var socket in sockets)
             socket.Dispose();
@@ -114,7 +121,7 @@ public static class Attacks
         var (sockets, held) = await OpenIdleAsync(context, addresses, each);
         var open = (await context.Server.RefusalsAsync())["OpenConnections"];
         CloseAll(sockets);
-        Assert.True(open <= context.Server.ConnectionCap, $"{open} open connections over the cap of {context.Server.ConnectionCap}");
+        Assert.True(open <= context.Server.ConnectionCap + HostileClientTests.HealthConnections, $"{open} open connections over the cap of {context.Server.ConnectionCap} and the health path");
         Assert.True(held < addresses * each, "some connections must have been refused");
         return $"{N(addresses * each)} idle connections from {addresses} addresses: {N(open)} open on the server (the cap is {N(context.Server.ConnectionCap)}), {N(held)} connected or waiting in the backlog";
     }
@@ -128,7 +135,7 @@ public static class Attacks
         var open = (await context.Server.RefusalsAsync())["OpenConnections"];
         CloseAll(sockets);
         Assert.True(descriptors < 1024, $"{descriptors} descriptors open with a limit of 1,024");
-        Assert.True(open <= context.Server.ConnectionCap, $"{open} open connections over the cap of {context.Server.ConnectionCap}");
+        Assert.True(open <= context.Server.ConnectionCap + HostileClientTests.HealthConnections, $"{open} open connections over the cap of {context.Server.ConnectionCap} and the health path");
         return $"{N(addresses * each)} idle connections with the descriptor limit at 1,024: accepted up to {N(context.Server.ConnectionCap)}, the rest left in the backlog or dropped; {N(descriptors)} descriptors in use";
     }
 
@@ -220,7 +227,7 @@ public static class Attacks
     }
 
     /// <summary>A session of the attacker's own, so that its streams are its right.</summary>
-    private static async Task<(HostileDevice Device, string Path)> OwnSessionAsync(AttackContext context, int address)
+    internal static async Task<(HostileDevice Device, string Path)> OwnSessionAsync(AttackContext context, int address)
     {
         var device = new HostileDevice(context.Address, Loopback.Address(address));
         for (var attempt = 0; ; attempt++)
@@ -313,32 +320,24 @@ public static class Attacks
     {
         var path = HostileDevice.Session(context.MatchCode);
         using var stranger = new HostileDevice(context.Address, Loopback.Address(0));
-        // It saw the code on the screen and joins for a seat a phone holds: accepted, with no seat.
-        var joined = await stranger.PostAsync(path, $"{{\"gameSessionID\":{context.MatchCode},\"gameIsActive\":true,\"seat\":2}}");
-        Assert.True(joined.Ok, $"join: {joined.Status} {joined.Body}");
+        // It saw the code on the screen: a join for a seat a phone holds, or for none, gives it no rights.
+        var held = await stranger.PostAsync(path, $"{{\"gameSessionID\":{context.MatchCode},\"gameIsActive\":true,\"seat\":2}}");
+        var seatless = await stranger.PostAsync(path, $"{{\"gameSessionID\":{context.MatchCode},\"gameIsActive\":true}}");
+        context.Tally.Add(held);
+        context.Tally.Add(seatless);
+        Assert.Equal((409, "seat taken"), (held.Status, held.Reason));
+        Assert.Equal((400, "no seat"), (seatless.Status, seatless.Reason));
 
         var pad = "{\"pad\":\"" + new string('x', 1000) + "\"}";
-        var pushed = 0;
-        Answer refused;
-        while (true)
-        {
-            var answer = await stranger.PostAsync(path, pad);
-            if (!answer.Ok)
-            {
-                refused = answer;
-                context.Tally.Add(answer);
-                break;
-            }
-            pushed++;
-        }
-        Assert.Equal(403, refused.Status);
-
+        var pushed = await stranger.PostAsync(path, pad);
+        context.Tally.Add(pushed);
+        Assert.Equal(404, pushed.Status);
         var removal = await stranger.SendAsync(HttpMethod.Delete, path);
         context.Tally.Add(removal);
-        Assert.Equal(403, removal.Status);
-        // Only the owner frees seats: phone 1 plays on.
+        Assert.Equal(404, removal.Status);
         var freed = await stranger.PostAsync(path, "{\"freeSeat\":1}");
         context.Tally.Add(freed);
+        Assert.Equal(404, freed.Status);
 
         var streams = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => stranger.OpenStreamAsync(path)));
         foreach (var (_, no) in streams)
@@ -349,17 +348,8 @@ public static class Attacks
         var open = streams.Count(s => s.Open is not null);
         foreach (var (stream, _) in streams)
             stream?.Dispose();
-
-        // More devices from its address: one more joins, the next is turned away.
-        using var second = new HostileDevice(context.Address, Loopback.Address(0));
-        using var third = new HostileDevice(context.Address, Loopback.Address(0));
-        var join = $"{{\"gameSessionID\":{context.MatchCode},\"gameIsActive\":true}}";
-        Assert.True((await second.PostAsync(path, join)).Ok);
-        var crowded = await third.PostAsync(path, join);
-        context.Tally.Add(crowded);
-        Assert.Equal(403, crowded.Status);
-        return $"a stranger in the match: its share used after {N(pushed)} children of 1 KiB (403), its removal 403, its freeSeat ignored, "
-            + $"{open} of 20 streams open, a third device from its address refused (403)";
+        Assert.Equal(0, open);
+        return $"a stranger in the match: its join for a held seat 409, without a seat 400, its push, removal and freeSeat 404, {open} of 20 streams open";
     }
 
     private static async Task<string> CodesReserved(AttackContext context)

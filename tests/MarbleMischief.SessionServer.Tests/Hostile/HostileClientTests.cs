@@ -22,10 +22,14 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
     public const int MaxSessionsPerAddress = 2;
     public const int MaxCreatesPerAddressPerMinute = 10;
     public const int MaxMissesPerMinute = 10;
+    public const int MaxSessions = 16;
+
+    /// <summary>The server's default: connections past the cap that answer only /health.</summary>
+    public const int HealthConnections = 16;
     public static readonly TimeSpan SummaryInterval = TimeSpan.FromSeconds(2);
 
     // Attackers take addresses from 0, the rounds from here; the game's match sits at the lockstep network's own.
-    private const int MatchAddress = 300;
+    public const int MatchAddress = 300;
 
     private static readonly string[] SmallLimits =
     [
@@ -36,7 +40,7 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         "MaxSessionBytes=1048576",
         "OwnerReserveBytes=524288",
         "MaxDeviceBytesPerSession=65536",
-        "MaxSessions=16",
+        $"MaxSessions={MaxSessions}",
         $"MaxSessionsPerAddress={MaxSessionsPerAddress}",
         $"MaxCreatesPerAddressPerMinute={MaxCreatesPerAddressPerMinute}",
         "MaxCreatesPerDevicePerMinute=5",

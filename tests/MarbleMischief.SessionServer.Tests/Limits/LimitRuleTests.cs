@@ -77,27 +77,31 @@ public sealed class LimitRuleTests
     public void Connections_leave_an_eighth_of_the_descriptors_and_at_least_256_free(int configured, long? descriptors, int cap) =>
         Assert.Equal(cap, DescriptorLimit.ConnectionCap(configured, descriptors, 0.125));
 
-    public static TheoryData<string, ChildKind, int> Roles => new()
+    // A join without a seat 1 to 4 is still a join, so the store refuses it instead of storing it as news.
+    public static TheoryData<string, ChildKind, int, string?> Roles => new()
     {
-        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":2}", ChildKind.Join, 2 },
-        { "{\"gameSessionID\":7,\"gameIsActive\":true}", ChildKind.Join, 0 },
-        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":0}", ChildKind.Other, 0 },
-        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":5}", ChildKind.Other, 0 },
-        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":\"2\"}", ChildKind.Other, 0 },
-        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":2.5}", ChildKind.Other, 0 },
-        { "{\"gameSessionID\":7,\"gameIsActive\":false,\"seat\":2}", ChildKind.Other, 0 },
-        { "{\"seat\":2,\"gameIsActive\":true,\"seat\":3}", ChildKind.Join, 3 },
-        { "{\"nested\":{\"gameIsActive\":true,\"seat\":1}}", ChildKind.Other, 0 },
-        { "{\"freeSeat\":3}", ChildKind.FreeSeat, 3 },
-        { "{\"freeSeat\":9}", ChildKind.Other, 0 },
-        { "{\"matchNews\":\"won\",\"winner\":2}", ChildKind.Other, 0 },
-        { "{\"playerID\":2,\"firstAction\":7,\"secondAction\":4,\"thirdAction\":1}", ChildKind.Other, 0 },
+        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":2}", ChildKind.Join, 2, null },
+        { "{\"gameSessionID\":7,\"gameIsActive\":true}", ChildKind.Join, 0, null },
+        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":0}", ChildKind.Join, 0, null },
+        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":5}", ChildKind.Join, 0, null },
+        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":\"2\"}", ChildKind.Join, 0, null },
+        { "{\"gameSessionID\":7,\"gameIsActive\":true,\"seat\":2.5}", ChildKind.Join, 0, null },
+        { "{\"gameSessionID\":7,\"gameIsActive\":false,\"seat\":2}", ChildKind.Other, 0, null },
+        { "{\"seat\":2,\"gameIsActive\":true,\"seat\":3}", ChildKind.Join, 3, null },
+        { "{\"nested\":{\"gameIsActive\":true,\"seat\":1}}", ChildKind.Other, 0, null },
+        { "{\"freeSeat\":3}", ChildKind.FreeSeat, 3, null },
+        { "{\"freeSeat\":9}", ChildKind.Other, 0, null },
+        { "{\"removeDevice\":\"0a1b2c\"}", ChildKind.RemoveDevice, 0, "0a1b2c" },
+        { "{\"removeDevice\":7}", ChildKind.Other, 0, null },
+        { "{\"removeDevice\":\"\"}", ChildKind.Other, 0, null },
+        { "{\"matchNews\":\"won\",\"winner\":2}", ChildKind.Other, 0, null },
+        { "{\"playerID\":2,\"firstAction\":7,\"secondAction\":4,\"thirdAction\":1}", ChildKind.Other, 0, null },
     };
 
     [Theory]
     [MemberData(nameof(Roles))]
-    public void A_child_is_a_join_or_a_freed_seat_by_its_top_level_fields(string json, ChildKind kind, int seat) =>
-        Assert.Equal(new ChildRole(kind, seat), ChildRole.Of(Encoding.UTF8.GetBytes(json)));
+    public void A_child_is_a_join_a_freed_seat_or_a_removal_by_its_top_level_fields(string json, ChildKind kind, int seat, string? device) =>
+        Assert.Equal(new ChildRole(kind, seat, device), ChildRole.Of(Encoding.UTF8.GetBytes(json)));
 
     [Theory]
     [InlineData("MaxConnections=10", true)]

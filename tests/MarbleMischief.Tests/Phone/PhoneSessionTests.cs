@@ -38,6 +38,39 @@ public class PhoneSessionTests : PhoneFixture
     }
 
     [Fact]
+    public void APhoneHearsHandsNewsAndFreedSeatsOnlyFromTheScreen()
+    {
+        OpenMatch();
+        Join("phone red", 1);
+        Join(Me, 2);
+        PlayerID.playerID = 2;
+        OpenScene(GameScenes.MobileInterface);
+        Push(ScreenDevice, new NewHandMessage(true));
+        Frames(3);
+        Assert.Equal(1, Reader.HandsDealt);
+
+        // Another phone of the match sends what only the screen may: every one is dropped.
+        Engine.Log.Clear();
+        for (var i = 0; i < 3; i++)
+        {
+            Push("phone red", new MatchNewsMessage(MatchNewsMessage.Won, 1));
+            Push("phone red", new NewHandMessage(true));
+            Push("phone red", new SeatFreedMessage(2));
+        }
+        Frames(3);
+        Assert.Equal(1, Reader.HandsDealt);
+        Assert.Null(Reader.News);
+        Assert.Equal(2, Reader.Seat);
+        Assert.Equal(GameScenes.MobileInterface, Engine.ActiveScene.Name);
+        Assert.Single(Engine.Log.Lines, line => line.StartsWith("ignored", StringComparison.Ordinal) && line.Contains("phone red", StringComparison.Ordinal));
+
+        // The screen's own news still comes through.
+        Push(ScreenDevice, new MatchNewsMessage(MatchNewsMessage.Won, 2));
+        Frames(3);
+        Assert.Equal(MatchNewsMessage.Won, Reader.News?.matchNews);
+    }
+
+    [Fact]
     public void APhoneWaitingForTheMatchShowsItAndDealsTheMomentTheFirstHandComes()
     {
         OpenMatch();

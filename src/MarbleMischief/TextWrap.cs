@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace MarbleMischief.Phone;
+namespace MarbleMischief;
 
 /// <summary>Breaks a line of words into lines of at most a number of characters, for text widgets that break only at '\n'.</summary>
 public static class TextWrap
