@@ -13,6 +13,7 @@ namespace MarbleMischief.Desktop.Host;
 public sealed class HostKeys : IInputSource
 {
     private readonly Queue<object> _steps = new();
+    private readonly ScriptedPads _pads = new();
     private Func<bool>? _waiting;
     private GameEngine? _engine;
     private ScreenPilot? _pilot;
@@ -48,6 +49,13 @@ public sealed class HostKeys : IInputSource
 
     public void Poll(InputFrame frame)
     {
+        Step(frame);
+        // The pads stay plugged in, and held buttons held, while the script waits and after it.
+        _pads.Apply(frame);
+    }
+
+    private void Step(InputFrame frame)
+    {
         while (true)
         {
             if (_waiting is { } wait)
@@ -74,7 +82,7 @@ public sealed class HostKeys : IInputSource
     private void Flush(List<string> frames)
     {
         if (frames.Count == 0) return;
-        _steps.Enqueue(ScriptedInput.Parse(string.Join('\n', frames) + "\n"));
+        _steps.Enqueue(ScriptedInput.Parse(string.Join('\n', frames) + "\n", pads: _pads));
         frames.Clear();
     }
 
