@@ -29,14 +29,18 @@ public static class StandIns
         }
         else
         {
-            devices = _ => new HttpRealtimeStore(new HttpRealtimeStoreOptions
-            {
-                BaseAddress = store.Address,
-                ClientSecret = ClientSecret.New(),
-                Log = engine.Log,
-            }, engine.Dispatcher);
+            devices = _ => Device(engine, store);
         }
         engine.Log.Info($"{options.Bots} stand-in {(options.Bots == 1 ? "phone plays seat 1" : $"phones play seats 1 to {options.Bots}")} ({options.Policy.ToString().ToLowerInvariant()})");
         return new StandInMatch(engine, options.Bots, options.Policy, devices);
     }
+
+    /// <summary>A device of its own on the screen's session server, as a phone on the network would be.</summary>
+    public static IRealtimeStore Device(GameEngine engine, StoreHosting store) =>
+        new HttpRealtimeStore(new HttpRealtimeStoreOptions
+        {
+            BaseAddress = store.Address,
+            ClientSecret = ClientSecret.New(),
+            Log = engine.Log,
+        }, engine.Dispatcher);
 }
