@@ -39,6 +39,20 @@ public sealed class CouchSeats : IDisposable
     {
         _engine = engine;
         _devices = devices;
+        engine.Scenes.SceneLoaded += OpenHands;
+    }
+
+    // A level of the match: each seat played from the couch gets its hand beside its HUD card.
+    private void OpenHands(Engine.Scenes.Scene scene)
+    {
+        if (scene.FindObjectOfType<Presentation.UIDesktop>() is not { } display) return;
+        var relay = scene.FindObjectOfType<ActionHandler>();
+        for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
+        {
+            var controller = ControllerOf(seat);
+            if (controller < 0 || !GameSession.matchSeats.Contains(seat)) continue;
+            CouchHandView.Build(scene, display.GameObject, seat, controller, relay);
+        }
     }
 
     /// <summary>The run's couch seats, made on first use on the screen's store when the host gave none.</summary>
@@ -234,6 +248,7 @@ public sealed class CouchSeats : IDisposable
 
     public void Dispose()
     {
+        _engine.Scenes.SceneLoaded -= OpenHands;
         foreach (var store in _stores) (store as IDisposable)?.Dispose();
     }
 }
