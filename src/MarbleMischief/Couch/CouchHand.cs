@@ -41,6 +41,7 @@ public sealed class CouchHand : Component
 
     private int _hands;
     private bool _heldForPause;
+    private bool _shown = true;
 
     /// <summary>True from a send until the next hand.</summary>
     public bool Sent { get; private set; }
@@ -165,12 +166,19 @@ public sealed class CouchHand : Component
         if (hand is null) return;
         var chosen = hand.availableMarbleSlotsBottom.Count(free => !free);
         if (cover is not null && cover.ActiveSelf == FaceUp) cover.SetActive(!FaceUp);
+        // Face down, no marble shows at all, through the cover or round it.
+        if (FaceUp != _shown)
+        {
+            _shown = FaceUp;
+            foreach (var m in (hand.marbleRoot ?? GameObject).GetComponentsInChildren<Marble>(includeInactive: true))
+                if (m.GameObject.GetComponent<Image>() is { } image) image.Enabled = FaceUp;
+        }
         if (coverText is not null)
         {
             var hold = controller == CouchSeats.Keyboard ? "Hold Tab to look" : "Hold LB or RB to look";
-            coverText.Text = dropped ? $"{CouchSeats.Name(controller)} is unplugged"
-                : Sent ? "Sent: waiting for the others"
-                : $"{hold}   {chosen} of 3 chosen";
+            coverText.Text = dropped ? $"{CouchSeats.Name(controller)} is unplugged\nthe seat is played for it"
+                : Sent ? "Sent!\nwaiting for the others"
+                : $"{hold}\n{chosen} of 3 chosen";
         }
         if (cursor is not null)
         {

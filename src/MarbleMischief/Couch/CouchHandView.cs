@@ -85,7 +85,7 @@ public static class CouchHandView
         name.GameObject.GetComponent<WidgetRect>()!.Stretch();
 
         // Face down: the cover lies over the marbles, with the seat's number and the way to look.
-        var cover = Widget(scene, card, "Cover", 0, 0, Edge + 7 * Pitch, Height);
+        var cover = Widget(scene, card, "Cover", 0, 0, Edge * 2 + 7 * Pitch - 10, Height);
         var coverImage = cover.AddComponent<Image>();
         coverImage.Sprite = art.Panel;
         coverImage.Color = Palette.Seat(seat).Deep;
@@ -93,7 +93,7 @@ public static class CouchHandView
         var badge = Widget(scene, cover, "Badge", Edge, (Height - 96) / 2, 96, 96).AddComponent<Image>();
         badge.Sprite = art.PlayerIcons[seat - 1];
         badge.PreserveAspect = true;
-        var coverTextBox = Widget(scene, cover, "Text", Edge + 108, 0, Edge + 7 * Pitch - Edge - 120, Height);
+        var coverTextBox = Widget(scene, cover, "Text", Edge + 110, 0, 7 * Pitch - 110, Height);
         var coverText = Text(scene, coverTextBox, "Caption", "", 36, Palette.Cream, FontStyle.Bold);
         coverText.GameObject.GetComponent<WidgetRect>()!.Stretch();
 

@@ -36,7 +36,7 @@ public sealed class CouchSeatTaker : Component
     public const string PadKeys = "Game pads: A takes a seat, LB and RB move it, hold B to give it back";
 
     public const string KeyboardOff = "Play on this keyboard";
-    public const string KeyboardOn = "Keyboard plays: Enter takes a seat";
+    public const string KeyboardOn = "Keyboard: Enter takes a seat";
 
     protected override void Update()
     {

@@ -155,6 +155,18 @@ public sealed class CouchSeats : IDisposable
         }
     }
 
+    /// <summary>
+    /// Seats a controller at once, as if its join had been read: for pictures of a made-up match,
+    /// which has no store to write to. A real seat is taken with <see cref="Take"/>.
+    /// </summary>
+    public void SeatForPicture(int controller, int seat)
+    {
+        Follow();
+        if (!MatchState.TakeSeat(seat, DeviceOf(seat))) return;
+        _seatOf[controller] = seat;
+        _pending[controller] = false;
+    }
+
     /// <summary>Pushes a seat's three marbles, as its phone would.</summary>
     public void SendAction(int seat, int first, int second, int third) =>
         Push(seat, new ActionMessage(seat, first, second, third));
@@ -242,7 +254,10 @@ public sealed class CouchSeats : IDisposable
 
     private static IRealtimeStore OnScreenStore(GameEngine engine, int seat)
     {
-        if (DatabaseAPI.dbReference?.Store is InProcessRealtimeStore local) return local.ForDevice($"couch {seat}");
+        // The store the screen's scenes take, made now if no scene has yet, as they would make it.
+        var screen = DatabaseAPI.dbReference?.Store
+            ?? engine.Services.GetOrAdd<IRealtimeStore>(() => new InProcessRealtimeStore(new InProcessStoreHub(), engine.Dispatcher, "screen"));
+        if (screen is InProcessRealtimeStore local) return local.ForDevice($"couch {seat}");
         throw new InvalidOperationException("couch seats without a session server need the store inside the screen");
     }
 

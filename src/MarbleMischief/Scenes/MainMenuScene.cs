@@ -178,6 +178,10 @@ public static class MainMenuScene
             text.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 402, width - 20, 170);
         }
 
+        // Hands are secret on phones but not on the shared screen.
+        var couch = Text(scene, screen, "Couch Line", "Playing on a pad or the keyboard? Your hand lies face down: hold LB or RB (Tab) to look.", 36, Palette.Lilac);
+        couch.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 852, 1800, 50);
+
         var back = Key(scene, screen, art, "How To Back", "Back", "button-soft", Vector2.Zero, 320);
         back.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -50, 320, 100);
         back.OnClick.AddListener(menu.ShowHowTo);

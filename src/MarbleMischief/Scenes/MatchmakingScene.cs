@@ -74,7 +74,7 @@ public static class MatchmakingScene
         var more = Key(scene, canvas, art, "More Players", "+", 250, 110);
         fewer.OnClick.AddListener(() => board.ChangePlayers(-1));
         more.OnClick.AddListener(() => board.ChangePlayers(1));
-        Text(scene, canvas, "Keys", "F1 to F4 free a seat    Left and Right choose the number of players    Esc: main menu", 24, Palette.Lilac, 0.5f, 1, 0, -18, 1700, 36);
+        Text(scene, canvas, "Keys", "F1 to F4 free a seat    Left and Right choose the number of players    Esc: main menu", 36, Palette.Lilac, 0.5f, 1, 0, -10, 1700, 44);
     }
 
     private static void AddCard(Scene scene, GameObject canvas, MenuArt art, MatchmakingBoard board, int seat)
@@ -110,8 +110,8 @@ public static class MatchmakingScene
         {
             var card = canvas.FindChild($"Seat {seat}")!;
             var band = card.FindChild("Band")!;
-            var mark = Panel(scene, band, art, "Couch Mark", 1, 0, -10, 12, 96, 56, Palette.Ink.WithAlpha(0.85f));
-            var text = Text(scene, mark, "Caption", "", 36, Palette.Cream, 0.5f, 0.5f, 0, -2, 92, 50);
+            var mark = Panel(scene, band, art, "Couch Mark", 1, 0, -8, 10, 116, 56, Palette.Ink.WithAlpha(0.85f));
+            var text = Text(scene, mark, "Caption", "", 36, Palette.Cream, 0.5f, 0.5f, 0, -2, 112, 50);
             text.Style = FontStyle.Bold;
             mark.SetActive(false);
             couch.seatMarks.Add(mark);
@@ -122,12 +122,12 @@ public static class MatchmakingScene
         var news = Text(scene, canvas, "Couch News", CouchSeatTaker.PadKeys, 36, Palette.Amber, 0.5f, 0, 0, 458, 1700, 44);
         couch.newsText = news;
         var key = scene.CreateObject("Keyboard Plays", canvas);
-        key.AddComponent<WidgetRect>().Pin(0, 1, 40, -78, 560, 80);
+        key.AddComponent<WidgetRect>().Pin(0, 1, 30, -78, 600, 80);
         var image = key.AddComponent<Image>();
         image.Sprite = art["button-soft"];
         image.BorderScale = 0.6f;
         key.AddComponent<Button>().OnClick.AddListener(couch.ToggleKeyboard);
-        var caption = Text(scene, key, "Caption", CouchSeatTaker.KeyboardOff, 36, Palette.Ink, 0.5f, 0.5f, 0, -3, 540, 70);
+        var caption = Text(scene, key, "Caption", CouchSeatTaker.KeyboardOff, 36, Palette.Ink, 0.5f, 0.5f, 0, -3, 580, 70);
         caption.Style = FontStyle.Bold;
         couch.keyboardCaption = caption;
     }
