@@ -41,6 +41,7 @@ public static class CouchHandView
         var timer = handObject.AddComponent<Timer>();
         timer.playerTime = relay?.playerTime ?? RelaySettings.DefaultPlayerTime;
         var hand = handObject.AddComponent<UIManager>();
+        hand.timer = timer;
 
         var card = scene.CreateObject("Card", root);
         card.AddComponent<WidgetRect>().Stretch();
