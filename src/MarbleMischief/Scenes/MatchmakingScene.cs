@@ -87,16 +87,16 @@ public static class MatchmakingScene
         board.seatColors.Add(colour);
         AddSeatMark(scene, band, seat);
 
-        var status = Text(scene, card, "Status", "Free", 32, Palette.Cream, 0.5f, 0, 0, 196, CardWidth - 20, 44);
+        var status = Text(scene, card, "Status", "Free", 36, Palette.Cream, 0.5f, 0, 0, 196, CardWidth - 20, 44);
         board.seatStatus.Add(status);
 
         var free = scene.CreateObject("Free Key", card);
-        free.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -16, 250, 64);
+        free.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -16, 290, 64);
         var image = free.AddComponent<Image>();
         image.Sprite = art["button-soft"];
         image.BorderScale = 0.55f;
         free.AddComponent<Button>().OnClick.AddListener(() => board.FreeSeat(seat));
-        var caption = Text(scene, free, "Caption", $"Free seat   F{seat}", 28, Palette.Ink, 0.5f, 0.5f, 0, -3, 240, 56);
+        var caption = Text(scene, free, "Caption", $"Free seat   F{seat}", 36, Palette.Ink, 0.5f, 0.5f, 0, -3, 280, 56);
         caption.Style = FontStyle.Bold;
         free.SetActive(false);
         board.freeKeys.Add(free);
