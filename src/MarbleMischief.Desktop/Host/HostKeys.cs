@@ -6,7 +6,8 @@ namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
 /// The host's keys on a headless screen: a key script, one line a frame, whose lines may also
-/// wait for the match: <c>wait round</c> (until the next round starts), <c>wait seats N</c>
+/// wait for the match: <c>wait round</c> (until the next round starts), <c>wait hands</c> (until
+/// every hand played from the couch is open for its marbles), <c>wait seats N</c>
 /// (until N seats are taken) and <c>wait scene NAME</c> (until that scene is loaded). While it
 /// waits, and after the script, no key goes down.
 /// </summary>
@@ -100,10 +101,14 @@ public sealed class HostKeys : IInputSource
                 };
             case ["seats", var n] when int.TryParse(n, out var seats) && seats is >= 1 and <= SeatLedger.SeatCount:
                 return () => () => GameSession.seats.Count >= seats;
+            case ["hands"]:
+                // Every hand played from the couch is open and waits for its marbles.
+                return () => () => _engine?.ActiveScene.FindObjectsOfType<MarbleMischief.Couch.CouchHand>() is { Count: > 0 } hands
+                    && hands.TrueForAll(h => h.card is { ActiveSelf: true } && !h.Sent && h.hand is { HandLocked: false });
             case ["scene", var name]:
                 return () => () => _engine?.ActiveScene.Name == name;
             default:
-                throw new FormatException($"line {line}: \"wait {what}\" is none of: wait round, wait seats N (1 to 4), wait scene NAME");
+                throw new FormatException($"line {line}: \"wait {what}\" is none of: wait round, wait hands, wait seats N (1 to 4), wait scene NAME");
         }
     }
 }

@@ -167,9 +167,15 @@ public sealed class CouchSeats : IDisposable
         _pending[controller] = false;
     }
 
+    /// <summary>A couch seat sent its three marbles: the seat and the marble ids, for whoever watches the screen.</summary>
+    public event Action<int, int[]>? Sent;
+
     /// <summary>Pushes a seat's three marbles, as its phone would.</summary>
-    public void SendAction(int seat, int first, int second, int third) =>
+    public void SendAction(int seat, int first, int second, int third)
+    {
         Push(seat, new ActionMessage(seat, first, second, third));
+        Sent?.Invoke(seat, [first, second, third]);
+    }
 
     /// <summary>The session node of the current code, as a couch seat's device sees it.</summary>
     public StoreReference Session(int seat) =>
