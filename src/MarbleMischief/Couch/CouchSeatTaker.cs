@@ -32,6 +32,7 @@ public sealed class CouchSeatTaker : Component
     public override int UpdateOrder => 1;
 
     private readonly double?[] _heldSince = new double?[PadFrame.Count];
+    private readonly bool[] _asked = new bool[PadFrame.Count];
 
     public const string PadKeys = "Game pads: A takes a seat, LB and RB move it, hold B to give it back";
 
@@ -53,7 +54,13 @@ public sealed class CouchSeatTaker : Component
                 if (couch.SeatOf(pad) != 0) couch.GiveBack(pad);
                 continue;
             }
-            if (open && input.GetPadDown(pad, PadButton.South)) couch.Take(pad);
+            // An A pressed before the session is open takes a seat as soon as it is.
+            if (input.GetPadDown(pad, PadButton.South)) _asked[pad] = true;
+            if (open && _asked[pad])
+            {
+                _asked[pad] = false;
+                couch.Take(pad);
+            }
             if (input.GetPadDown(pad, PadButton.LeftShoulder)) couch.Move(pad, -1);
             if (input.GetPadDown(pad, PadButton.RightShoulder)) couch.Move(pad, +1);
             if (!input.GetPad(pad, PadButton.East)) _heldSince[pad] = null;
