@@ -1,12 +1,6 @@
-using System.Globalization;
 using MarbleMischief.Couch;
-using MarbleMischief.Engine;
 using MarbleMischief.Engine.Data;
-using MarbleMischief.Engine.Input;
-using MarbleMischief.Engine.Store;
-using MarbleMischief.Engine.Time;
 using MarbleMischief.Engine.UI;
-using MarbleMischief.Scenes;
 using MarbleMischief.Session;
 
 namespace MarbleMischief.Tests.Couch;
@@ -17,34 +11,15 @@ namespace MarbleMischief.Tests.Couch;
 /// </summary>
 public class CouchSeatTests
 {
-    private readonly GameEngine _engine;
-    private readonly InProcessRealtimeStore _store;
-    private readonly SwitchedInput _input = new();
+    private readonly CouchRoom _room = new();
 
-    public CouchSeatTests()
-    {
-        MatchState.Reset();
-        _engine = new GameEngine(new SimulatedClock(1.0 / 60), 3, input: _input);
-        _store = new InProcessRealtimeStore(new InProcessStoreHub(), _engine.Dispatcher, "screen");
-        _engine.Services.Set<IRealtimeStore>(_store);
-        GameScenes.Register(_engine);
-        _engine.Scenes.LoadNow(GameScenes.DesktopMatchmaking);
-        Assert.True(_engine.RunUntil(() => _engine.ActiveScene.FindObjectOfType<GameSession>()!.SessionIsOpen, 10), "the session was not created");
-    }
-
-    private string Code => GameSession.sessionID.ToString(CultureInfo.InvariantCulture);
-
-    // A key script, each line followed by three empty frames for the store's answers: four frames a line.
-    private void Play(params string[] lines)
-    {
-        _input.Script = ScriptedInput.Parse(string.Join('\n', lines.SelectMany(l => new[] { l, "", "", "" })) + "\n", pads: _input.Pads);
-        while (_input.Script.Remaining > 0) _engine.Step();
-    }
+    // Four frames a line: the line, and three for the store's answers.
+    private void Play(params string[] lines) => _room.Play(3, lines);
 
     // The seats as "seat=holder", with a couch seat named by its controller's mark.
     private string Seats()
     {
-        var couch = CouchSeats.For(_engine);
+        var couch = _room.Couch;
         return string.Join(" ", Enumerable.Range(1, 4).Where(s => GameSession.seats.HolderOf(s) is not null).Select(s =>
             $"{s}=" + (couch.ControllerOf(s) is var c and >= 0 ? CouchSeatTaker.Mark(c) : GameSession.seats.HolderOf(s))));
     }
@@ -69,12 +44,11 @@ public class CouchSeatTests
     [MemberData(nameof(Scripts))]
     public void PadsAndTheKeyboardTakeMoveAndGiveBackSeats(string why, string[] script, string seats, string news)
     {
-        var taker = _engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
-        var lines = new List<string>();
+        var taker = _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
         foreach (var line in script)
         {
-            if (line.StartsWith("phone", StringComparison.Ordinal)) Phone(int.Parse(line[6..], CultureInfo.InvariantCulture));
-            else if (line == "keyboard") _engine.ActiveScene.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "Keyboard Plays").Click();
+            if (line.StartsWith("phone", StringComparison.Ordinal)) _room.Phone(int.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture));
+            else if (line == "keyboard") _room.Engine.ActiveScene.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "Keyboard Plays").Click();
             else
             {
                 Play(line);
@@ -85,7 +59,7 @@ public class CouchSeatTests
         Assert.True(seats == Seats(), $"{why}: {Seats()}");
         Assert.Equal(news.Length > 0 ? news : CouchSeatTaker.PadKeys, taker.newsText!.Text);
         // Each couch seat writes as the device of its seat, as a phone writes as its own.
-        foreach (var child in Children().Where(c => c.From != "screen" && !c.From.StartsWith("phone", StringComparison.Ordinal)))
+        foreach (var child in _room.Children().Where(c => c.From != "screen" && !c.From.StartsWith("phone", StringComparison.Ordinal)))
         {
             var seat = SeatLedger.AsJoin(child.RawJson) ?? JsonRecord.Deserialize(child.RawJson, static () => new LeaveMessage(0)).Value!.leaveSeat;
             Assert.Equal($"couch {seat}", child.From);
@@ -95,31 +69,11 @@ public class CouchSeatTests
     [Fact]
     public void ACouchSeatsCardCarriesThePadsMarkAndSaysWhoPlaysIt()
     {
-        Phone(1);
+        _room.Phone(1);
         Play("Pad2.A");
-        var taker = _engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
+        var taker = _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
         Assert.Equal([false, true, false, false], taker.seatMarks.Select(m => m.ActiveSelf));
         Assert.Equal("PAD 2", taker.seatMarkText[1].Text);
         Assert.Equal(["Taken", "Pad 2 plays", "Free", "Free"], taker.seatStatus.Select(s => s.Text));
-    }
-
-    private void Phone(int seat) =>
-        new StoreReference(_store.ForDevice("phone")).Child(DatabaseAPI.SessionsNode).Child(Code)
-            .Push(JsonRecord.Serialize(new SessionMessage(GameSession.sessionID, true, seat)), _ => { });
-
-    private IReadOnlyList<StoreChild> Children() => _store.Hub.ChildrenOf([DatabaseAPI.SessionsNode, Code]);
-
-    // The frames' input: the script being played, and the pads it left as they are.
-    private sealed class SwitchedInput : IInputSource
-    {
-        public ScriptedPads Pads { get; } = new();
-
-        public ScriptedInput? Script { get; set; }
-
-        public void Poll(InputFrame frame)
-        {
-            Script?.Poll(frame);
-            Pads.Apply(frame);
-        }
     }
 }

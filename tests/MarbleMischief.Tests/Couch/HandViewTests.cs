@@ -1,13 +1,6 @@
 using System.Globalization;
 using MarbleMischief.Couch;
-using MarbleMischief.Engine;
-using MarbleMischief.Engine.Data;
-using MarbleMischief.Engine.Input;
-using MarbleMischief.Engine.Store;
-using MarbleMischief.Engine.Time;
 using MarbleMischief.Phone;
-using MarbleMischief.Round;
-using MarbleMischief.Scenes;
 using MarbleMischief.Session;
 using MarbleMischief.Tests.Phone;
 
@@ -149,31 +142,17 @@ public class HandViewTests
     // can be played between hands.
     private sealed class CouchView : IHandView
     {
-        private readonly GameEngine _engine;
-        private readonly InProcessRealtimeStore _store;
-        private readonly ScriptedPads _pads = new();
-        private ScriptedInput? _script;
+        private readonly CouchRoom _room = new(PlayerTime);
         private bool _dealt;
 
         public CouchView()
         {
-            MatchState.Reset();
-            _engine = new GameEngine(new SimulatedClock(1.0 / 60), 3, input: new Source(this));
-            _store = new InProcessRealtimeStore(new InProcessStoreHub(), _engine.Dispatcher, "screen");
-            _engine.Services.Set<IRealtimeStore>(_store);
-            _engine.Services.Set(new RelaySettings(PlayerTime));
-            GameScenes.Register(_engine);
-            _engine.Scenes.LoadNow(GameScenes.DesktopMatchmaking);
-            var session = _engine.ActiveScene.FindObjectOfType<GameSession>()!;
-            Assert.True(_engine.RunUntil(() => session.SessionIsOpen, 10), "the session was not created");
-            session.SetNumberOfPlayers(2);
+            _room.Session.SetNumberOfPlayers(2);
             Press("Pad1.A", "Pad2.A");
-            Assert.True(_engine.RunUntil(() => Couch(1)?.card?.ActiveSelf == true, 30), "the couch hand did not open");
+            Assert.True(_room.Engine.RunUntil(() => _room.Hand(1)?.card?.ActiveSelf == true, 30), "the couch hand did not open");
         }
 
-        private CouchHand? Couch(int seat) => _engine.ActiveScene.FindObjectsOfType<CouchHand>().FirstOrDefault(h => h.seat == seat);
-
-        public UIManager Hand => Couch(1)!.hand!;
+        public UIManager Hand => _room.Hand(1)!.hand!;
 
         public void NewHand()
         {
@@ -184,11 +163,11 @@ public class HandViewTests
                 return;
             }
             // A later one comes once the round is played: the other seat sends too.
-            var relay = _engine.ActiveScene.FindObjectOfType<ActionHandler>()!;
+            var relay = _room.Engine.ActiveScene.FindObjectOfType<ActionHandler>()!;
             var hands = relay.HandsDrawn;
             Press("Pad2.A", "Pad2.DPadRight", "Pad2.A", "Pad2.DPadRight", "Pad2.A", "Pad2.DPadDown", "Pad2.DPadRight", "Pad2.A");
-            Assert.True(Couch(2)!.Sent, "the other seat did not send");
-            Assert.True(_engine.RunUntil(() => relay.HandsDrawn > hands && Couch(1)!.card!.ActiveSelf, 60 * 60), "no next hand");
+            Assert.True(_room.Hand(2)!.Sent, "the other seat did not send");
+            Assert.True(_room.Engine.RunUntil(() => relay.HandsDrawn > hands && _room.Hand(1)!.card!.ActiveSelf, 60 * 60), "no next hand");
         }
 
         public void Put(int top) => At(0, top);
@@ -200,7 +179,7 @@ public class HandViewTests
         // Steers the cursor to a place with the D-pad, then presses A there.
         private void At(int row, int place)
         {
-            var hand = Couch(1)!;
+            var hand = _room.Hand(1)!;
             var presses = new List<string>();
             if (hand.row != row) presses.Add("Pad1.DPadDown");
             var width = row == 0 ? UIManager.TopSlots : UIManager.BottomSlots + 1;
@@ -212,29 +191,13 @@ public class HandViewTests
 
         public void Frames(int count)
         {
-            for (var i = 0; i < count; i++) _engine.Step();
+            for (var i = 0; i < count; i++) _room.Engine.Step();
         }
 
         public List<int[]> Sent() =>
-            [.. _store.Hub.ChildrenOf([DatabaseAPI.SessionsNode, GameSession.sessionID.ToString(CultureInfo.InvariantCulture)])
-                .Where(c => c.From == "couch 1")
-                .Select(c => JsonRecord.Deserialize(c.RawJson, static () => new ActionMessage(0, 0, 0, 0)).Value!)
-                .Where(a => a.playerID == 1)
-                .Select(a => new[] { a.firstAction, a.secondAction, a.thirdAction })];
+            [.. _room.Actions().Where(a => a.From == _room.Couch.DeviceOf(1) && a.Action.playerID == 1)
+                .Select(a => new[] { a.Action.firstAction, a.Action.secondAction, a.Action.thirdAction })];
 
-        private void Press(params string[] lines)
-        {
-            _script = ScriptedInput.Parse(string.Join('\n', lines.SelectMany(l => new[] { l, "" })) + "\n", pads: _pads);
-            while (_script.Remaining > 0) _engine.Step();
-        }
-
-        private sealed class Source(CouchView view) : IInputSource
-        {
-            public void Poll(InputFrame frame)
-            {
-                view._script?.Poll(frame);
-                view._pads.Apply(frame);
-            }
-        }
+        private void Press(params string[] lines) => _room.Play(1, lines);
     }
 }
