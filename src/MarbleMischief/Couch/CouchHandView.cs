@@ -27,7 +27,7 @@ public static class CouchHandView
     public const float Width = 660;
     public const float Height = 184;
 
-    private const float Marble = 64;
+    private const float MarbleSize = 64;
     private const float Pitch = 74;
     private const float Edge = 14;
 
@@ -55,13 +55,13 @@ public static class CouchHandView
             hand.marbleSlotsTop[i] = Socket(scene, card, $"Top Slot {i + 1}", Edge + i * Pitch, Edge, art);
         for (var i = 0; i < UIManager.BottomSlots; i++)
         {
-            var light = Widget(scene, card, $"Light {i + 1}", Edge + i * Pitch - 12, 96 - 12, Marble + 24, Marble + 24).AddComponent<Image>();
+            var light = Widget(scene, card, $"Light {i + 1}", Edge + i * Pitch - 12, 96 - 12, MarbleSize + 24, MarbleSize + 24).AddComponent<Image>();
             light.Sprite = art.Shine;
             light.Enabled = false;
             hand.marbleLights[i] = light;
             hand.marbleSlotsBottom[i] = Socket(scene, card, $"Bottom Slot {i + 1}", Edge + i * Pitch, 96, art);
         }
-        var go = Widget(scene, card, "Go", Edge + 3 * Pitch + 6, 96, 120, Marble);
+        var go = Widget(scene, card, "Go", Edge + 3 * Pitch + 6, 96, 120, MarbleSize);
         var goImage = go.AddComponent<Image>();
         goImage.Sprite = art.Panel;
         goImage.Color = Palette.Amber;
@@ -73,14 +73,14 @@ public static class CouchHandView
         foreach (var id in MarbleBag.Turns) hand.turns.Add(AddMarble(scene, card, hand, id, art));
         foreach (var id in MarbleBag.Ids()) hand.marbleBag.Add(AddMarble(scene, card, hand, id, art));
 
-        var cursor = Widget(scene, card, "Cursor", 0, 0, Marble, Marble);
+        var cursor = Widget(scene, card, "Cursor", 0, 0, MarbleSize, MarbleSize);
         cursor.AddComponent<Image>().Sprite = art.Halo;
 
-        var clock = Widget(scene, card, "Countdown", Edge + 7 * Pitch + 4, Edge, Width - Edge * 2 - 7 * Pitch - 4, Marble);
+        var clock = Widget(scene, card, "Countdown", Edge + 7 * Pitch + 4, Edge, Width - Edge * 2 - 7 * Pitch - 4, MarbleSize);
         timer.timerText = Text(scene, clock, "Time", "", 48, Timer.Plenty, FontStyle.Bold);
         timer.timerText.GameObject.GetComponent<WidgetRect>()!.Stretch();
 
-        var nameBox = Widget(scene, card, "Marble Name", Edge + 3 * Pitch + 136, 96, Width - (Edge + 3 * Pitch + 136) - Edge, Marble);
+        var nameBox = Widget(scene, card, "Marble Name", Edge + 3 * Pitch + 136, 96, Width - (Edge + 3 * Pitch + 136) - Edge, MarbleSize);
         var name = Text(scene, nameBox, "Text", "", 36, Palette.Cream, FontStyle.Bold);
         name.Alignment = TextAlignment.Left;
         name.GameObject.GetComponent<WidgetRect>()!.Stretch();
@@ -91,6 +91,10 @@ public static class CouchHandView
         coverImage.Sprite = art.Panel;
         coverImage.Color = Palette.Seat(seat).Deep;
         coverImage.BorderScale = 0.8f;
+        // Solid inside its rounded edge, so not even an empty socket shows through.
+        var solid = scene.CreateObject("Solid", cover);
+        solid.AddComponent<WidgetRect>().Stretch(10);
+        solid.AddComponent<Image>().Color = Palette.Seat(seat).Deep;
         var badge = Widget(scene, cover, "Badge", Edge, (Height - 96) / 2, 96, 96).AddComponent<Image>();
         badge.Sprite = art.PlayerIcons[seat - 1];
         badge.PreserveAspect = true;
@@ -115,14 +119,14 @@ public static class CouchHandView
 
     private static GameObject Socket(Scene scene, GameObject card, string name, float x, float y, RoundArt art)
     {
-        var slot = Widget(scene, card, name, x, y, Marble, Marble);
+        var slot = Widget(scene, card, name, x, y, MarbleSize, MarbleSize);
         slot.AddComponent<Image>().Sprite = art.Socket;
         return slot;
     }
 
     private static Marble AddMarble(Scene scene, GameObject card, UIManager hand, int id, RoundArt art)
     {
-        var o = Widget(scene, card, $"Marble {id.ToString(CultureInfo.InvariantCulture)}", UIManager.OffScreen.X, UIManager.OffScreen.Y, Marble, Marble);
+        var o = Widget(scene, card, $"Marble {id.ToString(CultureInfo.InvariantCulture)}", UIManager.OffScreen.X, UIManager.OffScreen.Y, MarbleSize, MarbleSize);
         var image = o.AddComponent<Image>();
         image.Sprite = art.Marbles[id - MarbleCatalogue.FirstId];
         image.PreserveAspect = true;
