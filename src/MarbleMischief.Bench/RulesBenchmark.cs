@@ -6,7 +6,10 @@ namespace MarbleMischief.Bench;
 /// <summary>
 /// Times <c>TryMove</c> on level scene 1 (a walk, a turn, a walk that pushes a chain of three
 /// players, and a jump) and counts what each call allocates: the rules alone, and
-/// (<c>withViews*</c>) with the characters' skeleton views and idle loop on.
+/// (<c>withViews*</c>) with the characters' skeleton views and idle loop on. Each move has its
+/// median time (<c>*Micros</c>) and its bytes a call (<c>*AllocBytesPerCall</c>);
+/// <c>tryMoveMicros</c> is the median over the walk, turn and push calls together, and
+/// <c>allocBytesPerCall</c> the most any one move allocates.
 /// </summary>
 public static class RulesBenchmark
 {
@@ -39,21 +42,28 @@ public static class RulesBenchmark
         var withViews = Measure(rig, kinds, iterations);
         rig.WithoutViews();
         var (results, all) = Measure(rig, kinds, iterations);
-        var rulesAlloc = (results["walk"].Alloc + results["turn"].Alloc + results["pushChain"].Alloc) / 3;
-        var viewsAlloc = (withViews.Results["walk"].Alloc + withViews.Results["turn"].Alloc + withViews.Results["pushChain"].Alloc) / 3;
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        return "{" + string.Join(",",
+        var fields = new List<string>
+        {
             $"\"tryMoveMicros\":{F(all[all.Count / 2])}",
-            $"\"allocBytesPerCall\":{F(rulesAlloc)}",
-            $"\"walkMicros\":{F(results["walk"].Median)}",
-            $"\"turnMicros\":{F(results["turn"].Median)}",
-            $"\"pushChainMicros\":{F(results["pushChain"].Median)}",
-            $"\"pushChainAllocBytesPerCall\":{F(results["pushChain"].Alloc)}",
-            $"\"jumpMicros\":{F(results["jump"].Median)}",
-            $"\"jumpAllocBytesPerCall\":{F(results["jump"].Alloc)}",
-            $"\"withViewsTryMoveMicros\":{F(withViews.All[withViews.All.Count / 2])}",
-            $"\"withViewsAllocBytesPerCall\":{F(viewsAlloc)}",
-            $"\"iterations\":{iterations}") + "}";
+            // The most any one move allocates, jumps included: every move's own figure follows.
+            $"\"allocBytesPerCall\":{F(results.Values.Max(r => r.Alloc))}",
+        };
+        foreach (var kind in kinds)
+        {
+            fields.Add($"\"{kind.Name}Micros\":{F(results[kind.Name].Median)}");
+            fields.Add($"\"{kind.Name}AllocBytesPerCall\":{F(results[kind.Name].Alloc)}");
+        }
+        fields.Add($"\"withViewsTryMoveMicros\":{F(withViews.All[withViews.All.Count / 2])}");
+        fields.Add($"\"withViewsAllocBytesPerCall\":{F(withViews.Results.Values.Max(r => r.Alloc))}");
+        foreach (var kind in kinds)
+        {
+            var name = char.ToUpperInvariant(kind.Name[0]) + kind.Name[1..];
+            fields.Add($"\"withViews{name}Micros\":{F(withViews.Results[kind.Name].Median)}");
+            fields.Add($"\"withViews{name}AllocBytesPerCall\":{F(withViews.Results[kind.Name].Alloc)}");
+        }
+        fields.Add($"\"iterations\":{iterations}");
+        return "{" + string.Join(",", fields) + "}";
     }
 
     private static (Dictionary<string, (double Median, double Alloc)> Results, List<double> All) Measure(LevelRig rig, Kind[] kinds, int iterations)

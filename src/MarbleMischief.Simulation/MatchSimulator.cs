@@ -123,7 +123,7 @@ public sealed class MatchSimulator
         {
             foreach (var phone in _phones) phone.Tick(engine.Clock.FrameCount);
         };
-        var planner = new RoundPlanner(_options.Script, _options.Seats, PlayPolicies.Make(_options.Policy, engine));
+        var planner = new RoundPlanner(_options.Script, _options.Seats, PlayPolicies.Make(_options.Policy, engine, _options.Aim));
         foreach (var seat in _options.Seats)
         {
             var phone = new ScriptedPhone(seat, phoneStore(seat), GameSession.sessionID, planner, engine.Log);
@@ -200,6 +200,7 @@ public sealed class MatchSimulator
             _levelRounds[^1]++;
             _lastRoundStart = Engine.Clock.Time;
             _trace?.Round(t, Engine.Clock.Time);
+            _trace?.RoundStart(t, Engine.Random.Rules, Engine.Clock.Time);
         };
         turns.SlotEnded += (t, slot) => _trace?.Slot(t, slot, Engine.Clock.Time);
     }

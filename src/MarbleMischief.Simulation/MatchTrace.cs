@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
+using MarbleMischief.Engine.Randomness;
 using MarbleMischief.Engine.Scenes;
 using MarbleMischief.Round;
 
@@ -71,6 +72,26 @@ public sealed class MatchTrace(TextWriter output)
         });
     }
 
+    /// <summary>The name of the line a round can be played again from.</summary>
+    public const string RoundStartEvent = "roundStart";
+
+    /// <summary>
+    /// Everything a round is played from beyond its marbles and order: the board as the round
+    /// begins, where the rules' random stream stands and each rat's place on its path.
+    /// </summary>
+    public void RoundStart(TurnManager turns, RandomStream rules, double time)
+    {
+        var scene = turns.Scene;
+        Line(w =>
+        {
+            w.WriteString("event", RoundStartEvent);
+            w.WriteNumber("round", turns.amountOfRounds);
+            w.WriteNumber("time", Seconds(time));
+            w.WriteString("rules", rules.State);
+            Board(w, scene, turns.ratPathKeeping);
+        });
+    }
+
     public void Slot(TurnManager turns, int slot, double time)
     {
         var scene = turns.Scene;
@@ -80,18 +101,30 @@ public sealed class MatchTrace(TextWriter output)
             w.WriteNumber("round", turns.amountOfRounds);
             w.WriteNumber("slot", slot);
             w.WriteNumber("time", Seconds(time));
-            Grid(w, scene);
-            Players(w, withAlive: true);
-            w.WriteStartArray("rats");
-            foreach (var rat in Rats(scene))
-            {
-                w.WriteStartObject();
-                Character(w, rat.enemyID, rat);
-                w.WriteBoolean("onBoard", Movement.enemies.Contains(rat));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            Board(w, scene, ratStep: null);
         });
+    }
+
+    // The board as a slot ends; at a round's start each rat also says the tile under it and its
+    // place on its path, which a slot line has never carried.
+    private static void Board(Utf8JsonWriter w, Scene scene, int? ratStep)
+    {
+        Grid(w, scene);
+        Players(w, withAlive: true);
+        w.WriteStartArray("rats");
+        foreach (var rat in Rats(scene))
+        {
+            w.WriteStartObject();
+            Character(w, rat.enemyID, rat);
+            w.WriteBoolean("onBoard", Movement.enemies.Contains(rat));
+            if (ratStep is { } step)
+            {
+                w.WriteString("saved", rat.savedTile.ToString());
+                w.WriteNumber("step", step);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     /// <summary>One thing the rules did: who, to whom, by which marble, where, and how much.</summary>

@@ -51,6 +51,14 @@ public sealed class LevelRigTests
         var root = figures.RootElement;
         foreach (var name in new[] { "tryMoveMicros", "walkMicros", "turnMicros", "pushChainMicros", "jumpMicros", "withViewsTryMoveMicros" })
             Assert.True(root.GetProperty(name).GetDouble() > 0, name);
+        // Every move's own bytes, not an average of some.
+        foreach (var move in new[] { "walk", "turn", "pushChain", "jump" })
+        {
+            var views = "withViews" + char.ToUpperInvariant(move[0]) + move[1..];
+            Assert.True(root.GetProperty(views + "Micros").GetDouble() > 0, views);
+            Assert.True(root.GetProperty(move + "AllocBytesPerCall").GetDouble() <= root.GetProperty("allocBytesPerCall").GetDouble(), move);
+            Assert.True(root.GetProperty(views + "AllocBytesPerCall").GetDouble() <= root.GetProperty("withViewsAllocBytesPerCall").GetDouble(), views);
+        }
         Assert.Equal(64, root.GetProperty("iterations").GetInt32());
         Assert.True(root.GetProperty("withViewsAllocBytesPerCall").GetDouble() >= root.GetProperty("allocBytesPerCall").GetDouble());
     }

@@ -12,11 +12,11 @@ public class BalanceCommandTests
     private static readonly string Dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     private static readonly WorkerLaunch Mischief = new(Dotnet, [Path.Combine(AppContext.BaseDirectory, "mischief.dll")]);
 
-    private static (int Code, string[] Output, string Error) Serve(string input, int players = 3, int rounds = 20, string policy = "random")
+    private static (int Code, string[] Output, string Error) Serve(string input, int players = 3, int rounds = 20, string policy = "random", double aim = CasualPolicy.DefaultAim, string? seats = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = BalanceWorkerCommand.Serve(new StringReader(input), output, error, players, rounds, policy);
+        var code = BalanceWorkerCommand.Serve(new StringReader(input), output, error, players, rounds, policy, aim, seats);
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
     }
 
@@ -47,6 +47,31 @@ public class BalanceCommandTests
         Assert.NotEqual(BalanceMatch.Play(0, seed, 3, 20, PlayPolicyKind.Random).ToJson(), seek[0]);
     }
 
+    // Match i plays the i-th set of seats of its size, by turns, unless the batch names one set.
+    [Theory]
+    [InlineData(2, null, "1,2 1,3 1,4 2,3 2,4 3,4 1,2")]
+    [InlineData(3, null, "1,2,3 1,2,4 1,3,4 2,3,4 1,2,3 1,2,4 1,3,4")]
+    [InlineData(2, "3,1", "1,3 1,3 1,3 1,3 1,3 1,3 1,3")]
+    public void AWorkerPlaysTheSetOfSeatsItsMatchFallsTo(int players, string? seats, string expected)
+    {
+        var input = string.Concat(Enumerable.Range(0, 7).Select(i => $"{i} {BalanceSeeds.ForMatch(2, i)}\n"));
+        var (code, lines, error) = Serve(input, players, rounds: 3, seats: seats);
+        Assert.Equal((0, ""), (code, error));
+        var outcomes = lines.Select(MatchOutcome.Parse).ToArray();
+        Assert.Equal(expected, string.Join(" ", outcomes.Select(o => string.Join(",", o.SeatSet))));
+        Assert.All(outcomes, o => Assert.True(o.Winner is null || o.SeatSet.Contains(o.Winner.Value)));
+        Assert.All(outcomes, o => Assert.All(o.Levels, v => Assert.Equal(players, v.Pickups.Count)));
+    }
+
+    [Fact]
+    public void AWorkerPlaysCasuallyWithTheAimItIsGiven()
+    {
+        var seed = BalanceSeeds.ForMatch(6, 0);
+        var (_, aimed, _) = Serve($"0 {seed}\n", policy: "casual", aim: 1);
+        Assert.Equal(BalanceMatch.Play(0, seed, [1, 2, 3], 20, PlayPolicyKind.Casual, 1).ToJson(), Assert.Single(aimed));
+        Assert.NotEqual(BalanceMatch.Play(0, seed, [1, 2, 3], 20, PlayPolicyKind.Casual, 0).ToJson(), aimed[0]);
+    }
+
     [Theory]
     [InlineData("x 1\n")]
     [InlineData("1\n")]
@@ -68,7 +93,7 @@ public class BalanceCommandTests
     [InlineData(1, 20, "random", "error: --players takes a whole number from 2 to 4")]
     [InlineData(3, 0, "random", "error: --rounds takes a whole number from 1 to 300")]
     [InlineData(3, 301, "random", "error: --rounds takes a whole number from 1 to 300")]
-    [InlineData(3, 20, "greedy", "error: --policy takes random or seek")]
+    [InlineData(3, 20, "greedy", "error: --policy takes random, seek or casual, not \"greedy\"")]
     public void ABatchRefusesSettingsItCannotPlay(int players, int rounds, string policy, string message)
     {
         var error = new StringWriter();

@@ -79,18 +79,38 @@ public sealed class CommandLineErrorTests : IDisposable
         { "screen --headless --new-match 2 --bots 2", 2, "leave out --new-match and --play-again" },
         { "screen --bots 0 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"0\"" },
         { "screen --bots 5 --headless --at 1", 2, "--bots takes a whole number from 1 to 4, not \"5\"" },
-        { "screen --bots 2 --policy clever --headless --at 1", 2, "--policy takes random or seek" },
+        { "screen --bots 2 --policy clever --headless --at 1", 2, "--policy takes random, seek or casual, not \"clever\"" },
         { "screen --policy random --headless --at 1", 2, "add --bots N" },
         { "screen --bots 2 --level 1 --headless --at 1", 2, "leave out --scene and --level" },
         { "screen --bots 2 --headless --at 1 --store http://127.0.0.1:{free}", 2, "opens no port" },
+        { "replay {dir}/missing.trace --headless", 2, "cannot read the trace" },
+        { "replay {dir}/not-json.json --headless", 2, "line 1 of" },
+        { "replay {dir}/old.trace --headless", 2, "round 1 of level visit 1 of old.trace has no roundStart line" },
+        { "replay {dir}/broken-start.trace --headless", 2, "the roundStart line of round 1 of level visit 1 holds no random state" },
+        { "replay {dir}/old.trace --headless --level-visit 2", 2, "the trace has 1 level visit, not 2" },
+        { "replay {dir}/old.trace --headless --round 4", 2, "level visit 1 has 1 round, not round 4" },
+        { "replay {dir}/old.trace --headless --screenshot {dir}/x.png --at 1", 2, "needs the window" },
+        { "replay {dir}/old.trace --screenshot {dir}/x.png", 2, "--screenshot and --at go together" },
+        { "story {dir}/old.trace", 2, "--out names the PNG file" },
+        { "story {dir}/missing.trace --out {dir}/s.png", 2, "cannot read the trace" },
+        { "story {dir}/old.trace --out {dir}/no/such/s.png", 2, "does not exist" },
         { "sounds", 2, "--out" },
         { "balance", 2, "balance needs --matches N" },
         { "balance --matches 0", 2, "--matches takes a whole number from 1" },
         { "balance --matches 4 --players 1", 2, "--players takes a whole number from 2 to 4" },
         { "balance --matches 4 --rounds 301", 2, "--rounds takes a whole number from 1 to 300" },
         { "balance --matches 4 --workers 0", 2, "--workers takes a whole number from 1" },
-        { "balance --matches 4 --policy clever", 2, "--policy takes random or seek" },
-        { "balance-worker --players 4 --rounds 9 --policy clever", 2, "--policy takes random or seek" },
+        { "balance --matches 4 --policy clever", 2, "--policy takes random, seek or casual, not \"clever\"" },
+        { "balance-worker --players 4 --rounds 9 --policy clever", 2, "--policy takes random, seek or casual, not \"clever\"" },
+        { "balance --matches 4 --aim 0.3", 2, "--aim is how often the casual policy aims: add --policy casual" },
+        { "balance --matches 4 --policy casual --aim 1.5", 2, "--aim takes a chance from 0 to 1" },
+        { "balance --matches 4 --seats 1,1", 2, "--seats names seat 1 twice" },
+        { "balance --matches 4 --seats 1,5", 2, "--seats takes seats 1 to 4 split by commas" },
+        { "balance --matches 4 --seats 3", 2, "--seats takes 2 to 4 seats" },
+        { "balance --matches 4 --seats 1,3 --players 3", 2, "--seats 1,3 names 2 seats but --players says 3" },
+        { "balance-worker --players 3 --rounds 9 --policy seek --seats 1,3", 2, "--seats 1,3 is not 3 seats" },
+        { "simulate --policy seek --aim 0.2", 2, "--aim is how often the casual policy aims" },
+        { "screen --aim 0.2 --headless --at 1", 2, "--policy and --aim are how the --bots stand-ins play: add --bots N" },
         { "--level 2", 2, "mischief screen" },
         { "nosuchcommand", 2, "'nosuchcommand'" },
         // Settings files that are not ours, and paths that are not regular files: refused, left as they were.
@@ -159,6 +179,15 @@ public sealed class CommandLineErrorTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "bad-keys.txt"), "W\nJmup\n");
         File.WriteAllText(Path.Combine(_dir, "bad-wait.txt"), "wait round\nwait for ever\n");
         File.WriteAllText(Path.Combine(_dir, "not-json.json"), "{ rounds:");
+        // A trace from before rounds were recorded for replay: its round has no start line.
+        File.WriteAllText(Path.Combine(_dir, "old.trace"), """
+            {"event":"level","scene":1,"layout":0,"time":0,"grid":[],"players":[{"id":1,"x":1,"y":0,"dir":1,"saved":"X","score":0}],"rats":[]}
+            {"event":"round","round":1,"order":[1],"marbles":{"1":[1,2,3]},"time":0}
+            """);
+        File.WriteAllText(Path.Combine(_dir, "broken-start.trace"), File.ReadAllText(Path.Combine(_dir, "old.trace")) + """
+
+            {"event":"roundStart","round":1,"time":0,"rules":"nothing","grid":[],"players":[],"rats":[]}
+            """);
         File.WriteAllText(Path.Combine(_dir, "comma.json"), "{\"rounds\": [\n  {\"order\": ,}]}");
         File.WriteAllText(Path.Combine(_dir, "notes.txt"), "eggs, milk\n");
         File.WriteAllText(Path.Combine(_dir, "tsconfig.json"), "{\"compilerOptions\": {}}");
@@ -222,9 +251,9 @@ public sealed class CommandLineErrorTests : IDisposable
     {
         { "--help", ["screen", "simulate", "server", "balance", "--verbose", ExitCodes.Help], ["--fullscreen", "--dump-grid", "balance-worker"] },
         { "simulate --help", ["--seed <N>", "--rounds <N>", "--players <N>", "--trace <FILE>", "--store <URL>", "--verbose", ExitCodes.Help], ["<seed>", "<trace>"] },
-        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
+        { "screen --help", ["--at <SECONDS>", "--size <WIDTHxHEIGHT>", "--keys <FILE>", "--level <N>", "--screenshot <PNG>", "--bots <N>", "--seed <S>", "--policy <random|seek|casual>", "--aim <P>", ExitCodes.Help], ["<at>", "<size>", "<keys>"] },
         { "server --help", ["--urls <URL[;URL]>", "--redis <HOST:PORT>", ExitCodes.Help], ["<urls>", "<redis>"] },
-        { "balance --help", ["--matches <N>", "--players <P>", "--policy <random|seek>", "--seed <S>", "--workers <W>", ExitCodes.Help], ["<matches>", "<workers>"] },
+        { "balance --help", ["--matches <N>", "--players <P>", "--policy <random|seek|casual>", "--aim <P>", "--seed <S>", "--workers <W>", ExitCodes.Help], ["<matches>", "<workers>"] },
         { "help simulate", ["--seed <N>", "--trace <FILE>", ExitCodes.Help], ["<seed>"] },
         { "help", ["screen", "simulate", "server", ExitCodes.Help], ["balance-worker"] },
         { "phone --help", ["--seat <SEAT>", "--code <CODE>", "--settings <FILE>", "--size <WIDTHxHEIGHT>", "--time-scale <K>", ExitCodes.Help], ["<seat>", "<code>", "<settings>"] },
@@ -241,7 +270,8 @@ public sealed class CommandLineErrorTests : IDisposable
         foreach (var text in absent) Assert.DoesNotContain(text, stdout);
     }
 
-    private static (int Code, string Out, string Err) Run(string[] args)
+    /// <summary>The command line run in this process, with what it wrote to standard output and error.</summary>
+    internal static (int Code, string Out, string Err) Run(string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         using var stdout = new StringWriter();

@@ -74,7 +74,9 @@ public class MatchSimulatorTests
         var lines = Play(5, 1, script).Trace.TrimEnd('\n').Split('\n');
         var round = Array.FindIndex(lines, l => l.StartsWith("{\"event\":\"round\""));
         var slot = Array.FindIndex(lines, l => l.StartsWith("{\"event\":\"slot\""));
-        var actions = lines[(round + 1)..slot].Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        // The round's start line, for replays, comes before its actions.
+        Assert.StartsWith("{\"event\":\"roundStart\",\"round\":1,", lines[round + 1]);
+        var actions = lines[(round + 2)..slot].Select(l => JsonDocument.Parse(l).RootElement).ToList();
 
         Assert.All(actions, a => Assert.Equal(
             ["event", "kind", "round", "slot", "time", "character"],

@@ -191,10 +191,12 @@ public class AudioTests : SceneFixture
 
         var peak = clip.Samples.Max(s => Math.Abs((int)s)) / (double)short.MaxValue;
         Assert.InRange(peak, 0.05, GameSounds.PeakCeiling + 1e-3);
-        // Within 1 dB of the level every effect is brought to: none shouts, none whispers.
-        var target = ambience ? GameSounds.AmbienceLoudness : GameSounds.EffectLoudness;
+        // Within 1 dB of the level it is brought to: none shouts, none whispers; a spiky one the
+        // ceiling holds back may be softer, never louder.
+        var target = GameSounds.LoudnessOf(name);
         var loudness = GameSounds.ShortTermLoudness(clip.Samples, clip.SampleRate);
-        Assert.InRange(20 * Math.Log10(loudness / target), -1, 0.01);
+        var held = peak >= GameSounds.PeakCeiling - 2e-3;
+        Assert.InRange(20 * Math.Log10(loudness / target), held ? -12 : -1, 0.01);
         // It starts and ends near silence, so it neither clicks in nor stops mid-wave.
         Assert.InRange(Math.Abs((int)clip.Samples[0]), 0, 200);
         Assert.InRange(Math.Abs((int)clip.Samples[^1]), 0, 200);

@@ -15,6 +15,8 @@ namespace MarbleMischief.Tests;
 /// <summary>How the board's effects are seen and heard, inside the round's fixed timing.</summary>
 public class EffectTests : SceneFixture
 {
+    protected override bool DrawsFrames => true;
+
     [Fact]
     public void AFallIntoAHoleSinksIntoItThenThePoofThenTheDropOntoTheStart()
     {

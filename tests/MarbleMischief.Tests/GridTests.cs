@@ -75,8 +75,8 @@ public class GridTests : SceneFixture
         Assert.Equal(layout, GridManager.currentLevel);
         var level = Levels.All[layout];
         var expected = GridManager.Parse(GridManager.StoredLayout(layout));
-        foreach (var p in level.Players) expected[p.X, p.Y] = GridManager.PLAYER;
-        foreach (var r in level.Rats) expected[r.X, r.Y] = GridManager.ENEMY;
+        foreach (var p in level.StartsFor(GameScenes.AllSeats)) expected[p.X, p.Y] = GridManager.PLAYER;
+        foreach (var r in level.RatsFor(4)) expected[r.X, r.Y] = GridManager.ENEMY;
         Assert.Equal(expected, Grid.Live);
     }
 

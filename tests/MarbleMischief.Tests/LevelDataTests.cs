@@ -27,7 +27,20 @@ public class LevelDataTests : SceneFixture
         { "an empty path", new("l", 0, [new(1, 1, 0, 1)], [new(5, 5, 2, 0, [])]), "Rat 5 has an empty path" },
         { "a walk looking two ahead", new("l", 0, [new(1, 1, 0, 1)], [new(5, 5, 2, 0, [new(0, 2)])]), "Rat 5 path step 0 (0, 2)" },
         { "a player in front of a rat", new("l", 0, [new(1, 5, 3, 1)], [new(5, 5, 2, 0, [Step])]), "Player 1 starts right in front of Rat 5" },
+        { "two seats of a table on one cell", Seated(two: [new(1, 0, 1), new(1, 0, 2)]), "l with 2 players: Start 2 starts on (1, 0), where Start 1 already stands" },
+        { "a table's start on a hole", Seated(four: [new(1, 0, 1), new(1, 8, 1), new(6, 1, 3), new(9, 8, 3)]), "l with 4 players: Start 3 starts on (6, 1), which is 'H'" },
+        { "a table's facing that is none", Seated(three: [new(1, 0, 1), new(1, 8, 4), new(9, 0, 3)]), "l with 3 players: Start 2 faces 4, not a direction" },
+        { "a line-up of the wrong size", Seated(three: [new(1, 0, 1), new(1, 8, 1)]), "l with 3 players: the seat table gives 2 starts" },
+        { "a line-up's own rat on a start", Seated(threeRats: [new(5, 9, 0, 0, [Step])]), "l with 3 players: Rat 5 starts on (9, 0), where Start 3 already stands" },
+        { "a table and starts of its own", Seated() with { Players = [new(1, 1, 0, 1)] }, "l: gives players their own starts as well as a seat table" },
     };
+
+    // A sound table on the first layout, with one line-up changed.
+    private static LevelData Seated(SeatStart[]? two = null, SeatStart[]? three = null, SeatStart[]? four = null, RatStart[]? threeRats = null)
+    {
+        SeatStart[] corners = [new(1, 0, 1), new(1, 8, 1), new(9, 0, 3), new(9, 8, 3)];
+        return new("l", 0, [], [new(5, 5, 2, 0, [Step])], Seats: new(new(two ?? corners[..2]), new(three ?? corners[..3], threeRats), new(four ?? corners)));
+    }
 
     [Theory]
     [MemberData(nameof(Broken), DisableDiscoveryEnumeration = true)]
@@ -53,9 +66,10 @@ public class LevelDataTests : SceneFixture
     [Fact]
     public void ABrokenLevelStopsTheBuildListWithAClearError()
     {
-        var broken = new[] { Levels.All[0] with { Players = [new(1, 6, 0, 0)] } };
+        var table = Levels.All[0].Seats!;
+        var broken = new[] { Levels.All[0] with { Seats = table with { Three = new([new(6, 0, 0), .. table.Three.Starts.Skip(1)]) } } };
         var e = Assert.Throws<LevelDataException>(() => LevelValidator.ValidateAll(broken));
-        Assert.Contains("level1: Player 1 starts on (6, 0)", e.Message);
+        Assert.Contains("level1 with 3 players: Start 1 starts on (6, 0)", e.Message);
     }
 
     [Fact]
@@ -67,7 +81,7 @@ public class LevelDataTests : SceneFixture
             Engine.Scenes.BuildList.Select(d => d.Name));
     }
 
-    public static TheoryData<int[]> SeatSets => new() { new[] { 1, 2 }, new[] { 2, 4 }, new[] { 1, 3, 4 }, new[] { 3 }, new[] { 1, 2, 3, 4 } };
+    public static TheoryData<int[]> SeatSets => new() { new[] { 1, 2 }, new[] { 2, 4 }, new[] { 1, 3, 4 }, new[] { 2, 3, 4 }, new[] { 3 }, new[] { 1, 2, 3, 4 } };
 
     [Theory]
     [MemberData(nameof(SeatSets))]
@@ -76,9 +90,16 @@ public class LevelDataTests : SceneFixture
         for (var position = 1; position <= 5; position++)
         {
             MatchState.Reset();
+            LoadLevel(position, [.. Enumerable.Range(1, seats.Length)]);
+            var firstSeats = TurnManager.players.Select(p => (At(p), p.currentDirectionID)).ToList();
+            var firstRows = Grid.Rows();
+            MatchState.Reset();
             LoadLevel(position, seats);
             Assert.Equal(seats, TurnManager.players.Select(p => p.playerID));
+            // Any seats of one size stand where seats 1 to that size do.
+            Assert.Equal(firstSeats, TurnManager.players.Select(p => (At(p), p.currentDirectionID)));
             var rows = Grid.Rows();
+            Assert.Equal(firstRows, rows);
             Assert.Equal(seats.Length, rows.Sum(r => r.Count(c => c == GridManager.PLAYER)));
             Assert.Equal(Movement.enemies.Count, rows.Sum(r => r.Count(c => c == GridManager.ENEMY)));
         }
@@ -107,23 +128,23 @@ public class LevelDataTests : SceneFixture
     public void TheReplayPrintsTheGridThenPlayersThenRats()
     {
         var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
-        // Player 1 walks twice, turns to face the edge, bounces off it (turned round); player 2
-        // jumps 3 down the board from the top row.
+        // Player 1 walks twice up from right of the wall, turns right and walks on, next to the
+        // marble at (7, 8); player 2 jumps 3 along its row, over the marble at (2, 2).
         Assert.Equal(
             """
             ??????????
-            XXXXXXXXX?
-            XXMXXXXXX?
-            PXHXXXXMX?
-            XXXPXHXXX?
+            XXPXXXXXX?
+            XXMPXXXXX?
+            XXHXXXXMX?
+            XXXXXHXXX?
             XEXXXXXXX?
             XXXXXHXXX?
-            XXXXXHXXM?
+            XXXXXHXPM?
             XXXXXHXXX?
-            XXXXXHPPX?
-            P 1 3 0 0
-            P 2 4 3 1
-            P 3 9 6 3
+            XXXXXHXPX?
+            P 1 7 7 0
+            P 2 2 3 0
+            P 3 1 2 1
             P 4 9 7 0
             R 5 5 1 0 true
 

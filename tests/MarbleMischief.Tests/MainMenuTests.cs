@@ -31,7 +31,7 @@ public class MainMenuTests
         GameSession.activePlayers = 3;
     }
 
-    private Label CreditsText => _engine.ActiveScene.Find("Credits Text")!.GetComponent<Label>()!;
+    private bool CreditsShown => _engine.ActiveScene.FindObjectOfType<MainMenu>()!.CreditsShown;
 
     /// <summary>A press and release at the middle of the named key, as a pointer would make them.</summary>
     private void Press(string key)
@@ -55,7 +55,7 @@ public class MainMenuTests
     {
         var menu = _engine.ActiveScene;
         var sceneAfter = key == "New Match" ? Matchmaking : 0;
-        Assert.False(CreditsText.Enabled);
+        Assert.False(CreditsShown);
         Assert.False(menu.FindObjectOfType<MainMenu>()!.HowToShown);
 
         Press(key);
@@ -68,7 +68,7 @@ public class MainMenuTests
         if (sceneAfter == 0)
         {
             Assert.Same(menu, _engine.ActiveScene);
-            Assert.Equal(creditsShown, CreditsText.Enabled);
+            Assert.Equal(creditsShown, CreditsShown);
             Assert.Equal(howToShown, menu.FindObjectOfType<MainMenu>()!.HowToShown);
             Assert.True(menu.FindObjectOfType<ParticleEffect>()!.IsAlive);
             Assert.Equal(3, GameSession.activePlayers);
@@ -81,16 +81,24 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void CreditsShowTheCreditLineAndASecondPressHidesIt()
+    public void CreditsAreACardOfTheirOwnThatBackOrEscapeCloses()
     {
-        var menu = _engine.ActiveScene.FindObjectOfType<MainMenu>()!;
         Press("Credits");
-        Assert.Same(CreditsText, menu.creditsText);
-        Assert.True(CreditsText.Enabled);
-        Assert.Contains("Comfortaa (SIL Open Font License)", CreditsText.Text);
-        Press("Credits");
-        Assert.False(CreditsText.Enabled);
+        Assert.True(CreditsShown);
+        var lines = _engine.ActiveScene.Find("Credits Screen")!.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Contains("by the Marble Mischief developers", lines);
+        Assert.Contains(lines, l => l.Contains("Comfortaa") && l.Contains("SIL Open Font License"));
+        Assert.Contains(lines, l => l.Contains("MonoGame") && l.Contains("FontStashSharp"));
+        Press("Credits Back");
+        Assert.False(CreditsShown);
         Assert.Equal(2, _audio.Plays.Count(p => p.Clip == "click"));
+        _script.Frame(Key.C);
+        _engine.Step();
+        Assert.True(CreditsShown);
+        _script.Frame(Key.Escape);
+        _engine.Step();
+        _engine.Step();
+        Assert.False(CreditsShown);
     }
 
     [Theory]
@@ -113,6 +121,51 @@ public class MainMenuTests
         Assert.Equal(matchPlayed ? MainMenu.FirstLevelPosition : Matchmaking, _engine.ActiveScene.BuildIndex);
         // The seats of the match that was played, and no others, are on the board again.
         if (matchPlayed) Assert.Equal([2, 3], TurnManager.players.Select(p => p.playerID));
+    }
+
+    [Fact]
+    public void ArrowsAndAPadMoveTheOneBrightKeyEnterTakesItAndEscapeGoesBack()
+    {
+        var menu = _engine.ActiveScene.FindObjectOfType<MainMenu>()!;
+        var bright = MenuArt.For(_engine)["button"];
+        List<string> Bright() =>
+        [
+            .. _engine.ActiveScene.FindObjectsOfType<Button>()
+                .Where(b => b.GameObject.GetComponent<Image>()?.Sprite == bright).Select(b => b.GameObject.Name),
+        ];
+        _engine.Step();
+        Assert.Equal(["New Match"], Bright());
+        Assert.Equal(["New Match"], MarkedKeys());
+        Assert.Contains("Enter", _engine.ActiveScene.Find("Keys")!.GetComponent<Label>()!.Text);
+        // Left goes to how-to (play again is off screen), the pad's D-pad back right.
+        foreach (var (step, chosen) in new (Action<InputFrame>, string)[]
+        {
+            (f => f.PressKey(Key.Left), "How To"),
+            (f => f.PressPad(PadButton.DPadRight), "New Match"),
+            (f => f.PressKey(Key.Right), "Credits"),
+            (f => f.PressKey(Key.Right), "How To"),
+        })
+        {
+            _script.Frame(step);
+            _engine.Step();
+            Assert.Equal([chosen], Bright());
+            Assert.Equal([chosen], MarkedKeys());
+        }
+        _script.Frame(Key.Enter);
+        _engine.Step();
+        Assert.True(menu.HowToShown);
+        // The how-to's own keys: the page key turns to the special marbles, B closes it all.
+        _script.Frame(Key.Right);
+        _script.Frame(f => f.PressPad(PadButton.South));
+        _engine.Step();
+        _engine.Step();
+        var specials = _engine.ActiveScene.Find("Specials")!;
+        Assert.True(specials.ActiveInHierarchy, "the page key did not turn to the special marbles");
+        Assert.Equal(8, specials.Children.Count(c => c.GetComponentsInChildren<Label>().Count == 2));
+        _script.Frame(f => f.PressPad(PadButton.East));
+        _engine.Step();
+        Assert.False(menu.HowToShown);
+        Assert.Equal(0, _engine.ActiveScene.BuildIndex);
     }
 
     private List<string> MarkedKeys() =>

@@ -117,7 +117,7 @@ public class MenuScreenTests : SceneFixture
         Frames(1);
         var win = Engine.ActiveScene.FindObjectOfType<WinScreen>()!;
         var list = new DrawListBuilder().Build(Engine.ActiveScene, 1920, 1080);
-        var canvas = new Looks.SoftwareCanvas(1920, 1080);
+        var canvas = new SoftwareCanvas(1920, 1080);
         foreach (var c in list.Commands.Skip(list.WorldCount)) canvas.Draw(c);
         var number = UiLayout.ScreenRect(win.WinnerNumber!.GameObject)!.Value;
         var under = canvas.Over((int)number.CenterX, (int)number.CenterY, list.Background);

@@ -40,12 +40,16 @@ public abstract class SceneFixture
     protected RatProperties Rat(int id) =>
         Engine.ActiveScene.FindObjectsOfType<RatProperties>(includeInactive: true).Single(r => r.enemyID == id);
 
+    /// <summary>True for tests of what is seen: the engine gets a drawing step, as a window gives it.</summary>
+    protected virtual bool DrawsFrames => false;
+
     private GameEngine NewEngine(double step)
     {
         Keys = new ScriptedInput();
         var engine = new GameEngine(new SimulatedClock(step), input: Keys);
         Audio = new RecordingAudioBackend(() => engine.Clock.Time);
         engine.Services.Set<IAudioBackend>(Audio);
+        if (DrawsFrames) engine.Draw = _ => { };
         return engine;
     }
 

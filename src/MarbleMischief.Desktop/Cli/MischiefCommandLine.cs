@@ -28,6 +28,8 @@ public static class MischiefCommandLine
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(SimulateCommand.Build());
+        root.Subcommands.Add(ReplayCommand.Build());
+        root.Subcommands.Add(StoryCommand.Build());
         root.Subcommands.Add(SoundsCommand.Build());
         root.Subcommands.Add(PhoneCommand.Build());
         root.Subcommands.Add(IconCommand.Build());

@@ -41,6 +41,22 @@ public static class OptionForms
         return option;
     }
 
+    /// <summary>A chance from 0 to 1.</summary>
+    public static Option<double> Chance(string name, string helpName, double defaultValue, string description)
+    {
+        var option = new Option<double>(name) { Description = description, HelpName = helpName, DefaultValueFactory = _ => defaultValue };
+        option.CustomParser = result =>
+        {
+            if (result.Tokens.Count == 0) return defaultValue;
+            var text = result.Tokens[0].Value;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is >= 0 and <= 1)
+                return value;
+            result.AddError($"{name} takes a chance from 0 to 1 (for example 0.5), not \"{text}\"");
+            return defaultValue;
+        };
+        return option;
+    }
+
     /// <summary>How many times as fast as the wall the clocks run: above 0, at most <see cref="MostTimeScale"/>, the same on every command.</summary>
     public static Option<double> TimeScale(double defaultValue, string description)
     {

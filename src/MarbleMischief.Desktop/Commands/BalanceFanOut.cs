@@ -63,6 +63,8 @@ internal sealed class BalanceFanOut(WorkerLaunch launch, BalanceSettings setting
         "--players", settings.Players.ToString(CultureInfo.InvariantCulture),
         "--rounds", settings.RoundCap.ToString(CultureInfo.InvariantCulture),
         "--policy", settings.Policy,
+        "--aim", settings.Aim.ToString("R", CultureInfo.InvariantCulture),
+        .. settings.Seats is { } seats ? (string[])["--seats", string.Join(",", seats)] : [],
     ];
 
     private void Work(MatchOutcome?[] outcomes, Action matchDone)

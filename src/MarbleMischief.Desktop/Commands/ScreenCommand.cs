@@ -30,12 +30,12 @@ public static class ScreenCommand
 
     private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
     private static readonly Option<ulong> Seed = OptionForms.Whole("--seed", "S", ulong.MinValue, ulong.MaxValue, 0UL, "Seeds every random draw of the screen and its stand-ins: the same seed gives the same frames.");
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the --bots stand-ins play: seek (aims for the nearest marble) or random.", DefaultValueFactory = _ => "seek", HelpName = "random|seek" };
+    private static readonly PolicyOptions Play = new("seek", "the --bots stand-ins");
 
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Policy, NewMatch, PlayAgain }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Play.Policy, Play.Aim, NewMatch, PlayAgain }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -51,8 +51,7 @@ public static class ScreenCommand
                 throw UserError.Usage($"--scene takes one of: {string.Join(", ", PictureScenes.Names.Select(n => $"\"{n}\""))}");
             if (scene is not null && parse.GetValue(LevelOptions.Level) is not null)
                 throw UserError.Usage("--scene and --level each open a scene: give one of them");
-            if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
-                throw UserError.Usage("--policy takes random or seek");
+            var (policy, aim) = Play.Read(parse);
             Uri? store = null;
             if (parse.GetValue(StoreHosting.StoreOption) is { } storeText && (store = StoreHosting.ParseStoreUrl(storeText, out var bad)) is null)
                 throw UserError.Usage(bad!);
@@ -85,6 +84,7 @@ public static class ScreenCommand
                     : (ulong)Random.Shared.NextInt64(),
                 Bots = parse.GetValue(Bots),
                 Policy = policy,
+                Aim = aim,
                 NewMatch = parse.GetValue(NewMatch),
                 PlayAgain = parse.GetValue(PlayAgain),
             };
@@ -139,8 +139,8 @@ public static class ScreenCommand
             throw UserError.Usage("a screenshot reads no settings (it is the same picture on every machine): leave out --settings");
         if (screenshot && Given(TimeScale))
             throw UserError.Usage("a screenshot is taken on the simulated clock at --at seconds, whatever the pace: leave out --time-scale");
-        if (Given(Policy) && !Given(Bots))
-            throw UserError.Usage("--policy is how the --bots stand-ins play: add --bots N");
+        if ((Given(Play.Policy) || Given(Play.Aim)) && !Given(Bots))
+            throw UserError.Usage("--policy and --aim are how the --bots stand-ins play: add --bots N");
         if (Given(Bots) && (Given(SceneName) || Given(LevelOptions.Level)))
             throw UserError.Usage("--bots plays a whole match from the main menu: leave out --scene and --level");
         if (Given(Bots) && headless && LevelOptions.WantsReplay(parse))
@@ -218,7 +218,7 @@ public static class ScreenCommand
     public static HostOptions WithSettings(HostOptions options, IWindowSettingsStore store, Log log) =>
         store.Load(log).ApplyTo(options) with { Settings = store };
 
-    private static (int Width, int Height) ParseSize(string? text)
+    internal static (int Width, int Height) ParseSize(string? text)
     {
         if (string.IsNullOrEmpty(text)) return (1280, 720);
         var parts = text.Split('x', 'X');

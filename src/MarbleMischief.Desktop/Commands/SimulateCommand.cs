@@ -10,7 +10,7 @@ using MarbleMischief.Simulation.Policies;
 namespace MarbleMischief.Desktop.Commands;
 
 /// <summary>
-/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL] [--policy random|seek]</c>:
+/// <c>mischief simulate [--seed N] [--script FILE] [--rounds N] [--players N] [--trace FILE] [--store URL] [--policy random|seek|casual [--aim P]]</c>:
 /// a whole match on the shared screen without a window or a person, scripted phones answering
 /// every new hand through the session store (in-process, or the session server at URL, where the
 /// match opens a session of its own). With <c>--store URL --phones [--time-scale K]</c> the phones
@@ -24,7 +24,7 @@ public static class SimulateCommand
     private static readonly Option<int> Players = OptionForms.Whole("--players", "N", 2, 4, 4, "Play with seats 1 to N (2 to 4).");
     private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own.", HelpName = "URL" };
-    private static readonly Option<string> Policy = new("--policy") { Description = "How the phones play the rounds the script does not hold: random or seek (aims for the nearest marble).", DefaultValueFactory = _ => "random", HelpName = "random|seek" };
+    private static readonly PolicyOptions Play = new("random", "the phones play the rounds the script does not hold");
 
     private static readonly Option<bool> Phones = new("--phones") { Description = "With --store: the screen plays headless against one `mischief phone --headless` process per seat, on paced clocks." };
     private static readonly Option<double> TimeScale = OptionForms.TimeScale(50, $"With --phones: how many times as fast as the wall every clock runs (above 0, at most {OptionForms.MostTimeScale:0}).");
@@ -38,7 +38,7 @@ public static class SimulateCommand
         command.Options.Add(Players);
         command.Options.Add(Trace);
         command.Options.Add(Store);
-        command.Options.Add(Policy);
+        Play.AddTo(command);
         command.Options.Add(Phones);
         command.Options.Add(TimeScale);
         command.SetAction(Run);
@@ -57,15 +57,14 @@ public static class SimulateCommand
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
         var script = parse.GetValue(Script) is { } file ? ReadScript(file, seats) : SimulationScript.Empty;
         LevelOptions.CheckLevels();
-        if (PlayPolicies.Parse(parse.GetValue(Policy)!) is not { } policy)
-            throw UserError.Usage("--policy takes random or seek");
+        var (policy, aim) = Play.Read(parse);
 
         using var traceFile = parse.GetValue(Trace) is { } traceInfo ? OpenTrace(traceInfo) : null;
         // Not disposed at the end: its last flush goes before the commit, in FinishTrace.
         var trace = traceFile is null ? null : new StreamWriter(traceFile.Stream, new System.Text.UTF8Encoding(false), 1 << 16, leaveOpen: true);
         using var signals = new StopSignals();
         var watch = Stopwatch.StartNew();
-        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store, Policy: policy));
+        var simulator = new MatchSimulator(new SimulationOptions(parse.GetValue(Seed), script, parse.GetValue(Rounds), seats, Store: store, Policy: policy, Aim: aim));
         // The log stays in memory, but what goes wrong on the way (a store out of reach) is news now.
         simulator.Engine.Log.Written += entry =>
         {
@@ -105,8 +104,8 @@ public static class SimulateCommand
     {
         bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
         if (store is null) throw UserError.Usage("--phones plays through a session server: give its URL with --store");
-        if (Given(Script) || Given(Trace) || Given(Policy))
-            throw UserError.Usage("--phones plays the hands the phone processes pick: leave out --script, --trace and --policy");
+        if (Given(Script) || Given(Trace) || Given(Play.Policy) || Given(Play.Aim))
+            throw UserError.Usage("--phones plays the hands the phone processes pick: leave out --script, --trace, --policy and --aim");
         var timeScale = parse.GetValue(TimeScale);
         LevelOptions.CheckLevels();
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();

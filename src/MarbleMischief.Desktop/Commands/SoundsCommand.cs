@@ -7,13 +7,20 @@ using MarbleMischief.Engine.Files;
 
 namespace MarbleMischief.Desktop.Commands;
 
-/// <summary><c>mischief sounds</c>: writes every game clip as a WAV file to listen to, and prints its measures.</summary>
+/// <summary>
+/// <c>mischief sounds</c>: writes every game clip as a WAV file to listen to, and prints its
+/// measures; with <c>--match</c>, the mix of a watched match and its loudness.
+/// </summary>
 public static class SoundsCommand
 {
     public static Command Build()
     {
         var output = new Option<DirectoryInfo>("--out") { Description = "Folder for the WAV files (made if missing).", Required = true, HelpName = "DIR" };
-        var command = new Command("sounds", "Write the game's synthesized clips as WAV files; prints their length, peak and loudness as JSON.") { output };
+        var match = OptionForms.Whole("--match", "SEED", 0, int.MaxValue, -1,
+            "Mix a watched match of four stand-ins with this seed, as the window plays it at the default volume; print the loudness of the minute from its first round's start and write mix.wav.");
+        var measure = new Option<FileInfo>("--measure") { Description = "Measure a WAV file instead (a capture of the window's sound): its loudness (EBU R128) and peak, whole and for the minute from --from.", HelpName = "WAV" };
+        var from = new Option<double>("--from") { Description = "With --measure: where the minute measured starts, in seconds.", HelpName = "SECONDS" };
+        var command = new Command("sounds", "Write the game's synthesized clips as WAV files; prints their length, peak and loudness (EBU R128) as JSON.") { output, match, measure, from };
         command.SetAction(parse =>
         {
             var dir = parse.GetValue(output)!;
@@ -23,6 +30,8 @@ public static class SoundsCommand
             try
             {
                 dir.Create();
+                if (parse.GetValue(match) is var seed and >= 0) return Mix(dir, (ulong)seed);
+                if (parse.GetValue(measure) is { } wav) return Measure(wav, parse.GetValue(from));
                 var clips = new List<object>();
                 foreach (var clip in GameSounds.Create().All)
                 {
@@ -34,6 +43,8 @@ public static class SoundsCommand
                         seconds = Math.Round(clip.LengthSeconds, 3),
                         peakDb = Math.Round(20 * Math.Log10(Math.Max(peak, 1e-9)), 1),
                         loudnessDb = Math.Round(20 * Math.Log10(Math.Max(GameSounds.ShortTermLoudness(clip.Samples, clip.SampleRate), 1e-9)), 1),
+                        // The loudest 400 ms, the clip padded with silence to that length.
+                        momentaryMaxLufs = Math.Round(Loudness.MaxMomentary([Loudness.Channel(clip.Samples)], clip.SampleRate), 1),
                     });
                 }
                 Console.WriteLine(JsonSerializer.Serialize(new { clips }));
@@ -49,5 +60,50 @@ public static class SoundsCommand
             }
         });
         return command;
+    }
+
+    private static int Measure(FileInfo wav, double from)
+    {
+        float[][] channels;
+        int rate;
+        try
+        {
+            (channels, rate) = WavReader.Read(wav.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw UserError.Usage($"--measure: cannot read {wav.FullName}: {e.Message}");
+        }
+        var start = Math.Clamp((int)(from * rate), 0, channels[0].Length);
+        var length = Math.Min(channels[0].Length - start, (int)(MatchMix.Seconds * rate));
+        var minute = channels.Select(c => c.AsSpan(start, length).ToArray()).ToList();
+        static double Peak(IEnumerable<float[]> cs) => 20 * Math.Log10(Math.Max(cs.Max(c => c.Length == 0 ? 0 : c.Max(MathF.Abs)), 1e-9));
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            file = wav.Name,
+            seconds = Math.Round(channels[0].Length / (double)rate, 2),
+            integratedLufs = Math.Round(Loudness.Integrated(channels, rate), 1),
+            peakDbfs = Math.Round(Peak(channels), 1),
+            from = Math.Round(from, 2),
+            minuteLufs = Math.Round(Loudness.Integrated(minute, rate), 1),
+            minutePeakDbfs = Math.Round(Peak(minute), 1),
+        }));
+        return 0;
+    }
+
+    private static int Mix(DirectoryInfo dir, ulong seed)
+    {
+        var result = MatchMix.Run(seed);
+        var samples = result.Mix.Select(v => (short)Math.Clamp(MathF.Round(v * 32767), short.MinValue, short.MaxValue)).ToArray();
+        File.WriteAllBytes(Path.Combine(dir.FullName, "mix.wav"), WavEncoder.Encode(new AudioClip("mix", samples, result.Rate)));
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            seed,
+            firstRoundAt = Math.Round(result.RoundStart, 2),
+            seconds = MatchMix.Seconds,
+            integratedLufs = Math.Round(result.IntegratedLufs, 1),
+            peakDbfs = Math.Round(result.PeakDbfs, 1),
+        }));
+        return 0;
     }
 }

@@ -15,17 +15,26 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public FontLibrary()
     {
-        _systems = [Load("Fonts.Comfortaa-Regular.ttf"), Load("Fonts.Comfortaa-Bold.ttf")];
+        _systems = [Load(Regular), Load(Bold)];
     }
 
-    private static FontSystem Load(string resource)
+    public const string Regular = "Fonts.Comfortaa-Regular.ttf";
+    public const string Bold = "Fonts.Comfortaa-Bold.ttf";
+
+    /// <summary>The bytes of one of the typefaces shipped inside the executable.</summary>
+    public static byte[] Read(string resource)
     {
         using var stream = typeof(FontLibrary).Assembly.GetManifestResourceStream(resource)
             ?? throw new InvalidOperationException($"font {resource} is not embedded");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static FontSystem Load(string resource)
+    {
         var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
-        system.AddFont(copy.ToArray());
+        system.AddFont(Read(resource));
         return system;
     }
 

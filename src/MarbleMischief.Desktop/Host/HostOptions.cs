@@ -78,6 +78,9 @@ public sealed record HostOptions
     /// <summary>How the stand-ins choose their marbles.</summary>
     public PlayPolicyKind Policy { get; init; } = PlayPolicyKind.Seek;
 
+    /// <summary>How often casual stand-ins aim, 0 to 1.</summary>
+    public double Aim { get; init; } = CasualPolicy.DefaultAim;
+
     /// <summary>True for a run that plays stand-ins on the store inside the screen: a picture, or a headless run of a set length, which bind no port.</summary>
     public bool StandInsInside => Bots > 0 && (ScreenshotPath is not null || (Headless && AtSeconds is not null));
 

@@ -8,11 +8,12 @@ using MarbleMischief.Session;
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
-/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with two
-/// made-up phones in seats 1 and 3, "MainMenu", "How To" (the menu with its how-to screen open),
-/// "Waiting" (level 1 of a four-seat match whose seats 1, 2 and 4 have sent their marbles),
-/// "Couch Matchmaking" (pads 1 and 2, the keyboard and a made-up phone in the seats, held there)
-/// and "Couch Hands" (level 1 with pads 1 and 2 choosing beside made-up phones in seats 3 and 4).
+/// The screen's scenes opened with made-up state, for pictures: "Desktop Matchmaking" with a
+/// made-up phone in seat 1 and a stand-in in seat 3 (seats 2 and 4 free), "MainMenu", "How To"
+/// (the menu with its how-to screen open), "Waiting" (level 1 of a four-seat match whose seats
+/// 1, 2 and 4 have sent their marbles), "Couch Matchmaking" (pads 1 and 2, the keyboard and a
+/// made-up phone in the seats, held there) and "Couch Hands" (level 1 with pads 1 and 2
+/// choosing beside made-up phones in seats 3 and 4).
 /// </summary>
 public static class PictureScenes
 {
@@ -36,7 +37,13 @@ public static class PictureScenes
                 break;
             case GameScenes.DesktopMatchmaking:
                 engine.Scenes.LoadNow(name);
-                if (engine.ActiveScene.FindObjectOfType<GameSession>() is { } session) session.SessionCreated += code => Join(engine, code, MadeUpSeats);
+                if (engine.ActiveScene.FindObjectOfType<GameSession>() is { } session)
+                    session.SessionCreated += code =>
+                    {
+                        Join(engine, code, MadeUpSeats);
+                        // The last seat shows as a stand-in's, so a picture has every kind of card.
+                        MatchState.SetStandIn(MadeUpSeats[^1], $"made-up phone {MadeUpSeats[^1]}");
+                    };
                 break;
             case Waiting:
                 for (var seat = 1; seat <= SeatLedger.SeatCount; seat++) MatchState.TakeSeat(seat, $"made-up phone {seat}");

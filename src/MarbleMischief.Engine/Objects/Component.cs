@@ -18,6 +18,13 @@ public abstract class Component
     internal int SequenceEpoch;
     internal int InvokeEpoch;
 
+    // Whether this component was due its per-frame call (enabled, started, its object active in
+    // the hierarchy) when its scene last counted a change to any of those: the per-frame pass
+    // asks again only after a change.
+    private int _liveSeen = -1;
+    private bool _live;
+    private bool _enabled = true;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
     public Scene Scene => GameObject.Scene;
@@ -29,7 +36,16 @@ public abstract class Component
     public FrameClock Clock => Engine.Clock;
 
     /// <summary>Switched off, a component gets no per-frame calls; its sequences go on.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _gameObject?.Scene.LiveChanged();
+        }
+    }
 
     /// <summary>True once destroyed (or marked for destruction at the end of the frame).</summary>
     public bool IsDestroyed => State >= ComponentState.Destroying;
@@ -41,6 +57,16 @@ public abstract class Component
 
     internal GameObject Owner => _gameObject!;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool IsLiveAt(int liveVersion) => _liveSeen == liveVersion ? _live : Relive(liveVersion);
+
+    private bool Relive(int liveVersion)
+    {
+        _live = _enabled && State == ComponentState.Started && Owner.ActiveInHierarchy;
+        _liveSeen = liveVersion;
+        return _live;
+    }
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void Start() { }
@@ -51,6 +77,13 @@ public abstract class Component
 
     /// <summary>Starts a timed sequence owned by this component: it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => Engine.Sequences.Start(this, routine);
+
+    /// <summary>
+    /// Starts a timed sequence owned by this component whose handle is not wanted: it runs as
+    /// <see cref="StartSequence"/> runs it, on a sequence object that is used again once it ends,
+    /// so a sequence started often makes nothing new.
+    /// </summary>
+    public void LaunchSequence(IEnumerator<Wait> routine) => Engine.Sequences.Launch(this, routine);
 
     /// <summary>Ends every sequence of this component; a running one ends at its next wait.</summary>
     public void StopAllSequences() => Engine.Sequences.StopAll(this);

@@ -55,7 +55,9 @@ public sealed class GameObject
     public void SetActive(bool active)
     {
         Scene.ThrowIfLocked();
+        if (_active == active) return;
         _active = active;
+        Scene.LiveChanged();
     }
 
     public Vector3 LocalPosition
@@ -103,6 +105,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Scene.LiveChanged();
         Position = world;
     }
 

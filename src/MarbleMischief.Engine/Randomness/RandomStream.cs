@@ -20,6 +20,22 @@ public sealed class RandomStream
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>Where the stream stands, as 32 hex digits: <see cref="Restore"/> takes it back there.</summary>
+    public string State => $"{_s0:x8}{_s1:x8}{_s2:x8}{_s3:x8}";
+
+    /// <summary>Puts the stream back where <see cref="State"/> said it stood; false, and unchanged, for anything else.</summary>
+    public bool Restore(string state)
+    {
+        if (state.Length != 32) return false;
+        var words = new uint[4];
+        for (var i = 0; i < 4; i++)
+            if (!uint.TryParse(state.AsSpan(i * 8, 8), System.Globalization.NumberStyles.AllowHexSpecifier, null, out words[i])) return false;
+        // The all-zero state is the one the generator never leaves.
+        if ((words[0] | words[1] | words[2] | words[3]) == 0) return false;
+        (_s0, _s1, _s2, _s3) = (words[0], words[1], words[2], words[3]);
+        return true;
+    }
+
     public uint NextUInt()
     {
         var result = RotateLeft(_s1 * 5, 7) * 9;

@@ -94,24 +94,36 @@ public class ParticleEffect : Component, IDrawableSource
         if (PlayOnStart) Play();
     }
 
-    protected internal override void Update() => Simulate(Clock.DeltaTime);
+    // Particles move for a screen that draws its frames; a match without a window never sees them.
+    protected internal override void Update()
+    {
+        if (Engine.Draw is null) return;
+        Simulate(Clock.DeltaTime);
+    }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (the frame's time in play).</summary>
     public void Simulate(float dt)
     {
-        var write = 0;
-        for (var i = 0; i < _particles.Count; i++)
+        if (_particles.Count > 0)
         {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime) continue;
-            p.Velocity.Y += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            p.Rotation += p.Spin * dt;
-            _particles[write++] = p;
+            var write = 0;
+            var gravity = Gravity * dt;
+            // In place, by reference: a particle is copied only when an earlier one has died.
+            var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_particles);
+            for (var i = 0; i < live.Length; i++)
+            {
+                ref var p = ref live[i];
+                p.Age += dt;
+                if (p.Age >= p.Lifetime) continue;
+                p.Velocity.Y += gravity;
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.Spin * dt;
+                if (write != i) live[write] = p;
+                write++;
+            }
+            // Compacting in place keeps the survivors in emission order, so their draw order holds.
+            _particles.RemoveRange(write, _particles.Count - write);
         }
-        // Compacting in place keeps the survivors in emission order, so their draw order holds.
-        _particles.RemoveRange(write, _particles.Count - write);
 
         if (!IsPlaying) return;
         _elapsed += dt;

@@ -122,6 +122,7 @@ public sealed class Scene
             var c = _pendingStart[i];
             if (c.State != ComponentState.Awoken) continue;
             c.State = ComponentState.Started;
+            LiveChanged();
             Engine.Guard(c, "start", static c => c.Start());
             if (c.State == ComponentState.Started && HasUpdate(c))
             {
@@ -143,6 +144,12 @@ public sealed class Scene
         }
         return has;
     }
+
+    // Counts the changes to what decides whether a component gets its per-frame call: an
+    // object's active flag or parent, a component's switch or state (see Component.IsLiveAt).
+    private int _liveVersion;
+
+    internal void LiveChanged() => _liveVersion++;
 
     internal void RunUpdates()
     {
@@ -169,7 +176,7 @@ public sealed class Scene
                 for (; i < count; i++)
                 {
                     var c = span[i];
-                    if (c.Enabled && c.State == ComponentState.Started && c.Owner.ActiveInHierarchy) c.Update();
+                    if (c.IsLiveAt(_liveVersion)) c.Update();
                 }
             }
             catch (Exception e)
@@ -250,6 +257,7 @@ public sealed class Scene
         if (component is null || component.IsDestroyed) return;
         ThrowIfLocked();
         component.State = ComponentState.Destroying;
+        LiveChanged();
         _pendingComponentDestroy.Add(component);
     }
 
@@ -276,6 +284,7 @@ public sealed class Scene
     {
         foreach (var c in obj.Components)
             if (c.State < ComponentState.Destroying) c.State = ComponentState.Destroying;
+        obj.Scene.LiveChanged();
         foreach (var child in obj.Children) MarkDestroying(child);
     }
 
@@ -306,6 +315,7 @@ public sealed class Scene
         if (c.State == ComponentState.Destroyed) return;
         var wasLive = c.State != ComponentState.Created;
         c.State = ComponentState.Destroyed;
+        LiveChanged();
         if (wasLive) Engine.Guard(c, "destruction call", static c => c.OnDestroy());
     }
 

@@ -2,7 +2,10 @@ using MarbleMischief.Engine.Objects;
 
 namespace MarbleMischief.Engine.Time;
 
-/// <summary>A running timed sequence. Never reused: a handle always names the sequence it was given for.</summary>
+/// <summary>
+/// A running timed sequence. One given out as a handle is never reused: it always names the
+/// sequence it was given for. Only one started without a handle is used again once it ends.
+/// </summary>
 public sealed class Sequence
 {
     // Routines begun with Wait.For(routine), innermost last; made on the first such wait.
@@ -17,11 +20,30 @@ public sealed class Sequence
         IsDelayedCall = isDelayedCall;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
-    internal IEnumerator<Wait> Routine { get; }
+    internal IEnumerator<Wait> Routine { get; private set; }
 
-    internal int Epoch { get; }
+    internal int Epoch { get; private set; }
+
+    /// <summary>Started without a handle: the scheduler takes it back when it ends.</summary>
+    internal bool IsSpare { get; private set; }
+
+    /// <summary>A spare sequence, taken back, made ready for its next routine.</summary>
+    internal void Reuse(Component owner, IEnumerator<Wait> routine, int epoch)
+    {
+        Owner = owner;
+        Routine = routine;
+        Epoch = epoch;
+        IsSpare = true;
+        _finished = false;
+        RanToEnd = false;
+        Stopped = false;
+        Condition = null;
+        Awaiting = null;
+        Waiters = null;
+        _nested?.Clear();
+    }
 
     internal bool IsDelayedCall { get; }
 
@@ -38,6 +60,8 @@ public sealed class Sequence
 
     /// <summary>True once the routine ran to its end, failed, or was stopped (directly, or by the end of what it waits for).</summary>
     public bool IsDone => _finished || IsCancelled;
+
+    internal bool IsFinished => _finished;
 
     /// <summary>True if the routine ran to its last line; false while it runs and if it was stopped or failed.</summary>
     public bool RanToEnd { get; private set; }

@@ -62,6 +62,14 @@ public sealed class Button : Component, IPointerHandler
         OnClick.Invoke(Log, GameObject.Name);
     }
 
+    /// <summary>Lets go of a press without clicking: a long press that showed something is not a tap.</summary>
+    public void CancelPress()
+    {
+        if (!IsPressed) return;
+        IsPressed = false;
+        ApplyLook();
+    }
+
     public void OnPointerDown(PointerEvent e)
     {
         if (!Interactable) return;

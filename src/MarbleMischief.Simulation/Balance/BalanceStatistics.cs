@@ -52,8 +52,19 @@ public static class BalanceStatistics
     {
         var total = counts.Sum();
         if (counts.Count < 2 || total == 0) return null;
-        var expected = (double)total / counts.Count;
-        var statistic = counts.Sum(c => (c - expected) * (c - expected) / expected);
+        return ChiSquare(counts, [.. counts.Select(_ => (double)total / counts.Count)]);
+    }
+
+    /// <summary>
+    /// Pearson's chi-square of <paramref name="counts"/> against the <paramref name="expected"/>
+    /// counts of the same total, as <see cref="ChiSquareUniform"/> does for an even split; null
+    /// when there are fewer than two categories or one expects nothing.
+    /// </summary>
+    public static (double Statistic, int DegreesOfFreedom, double P)? ChiSquare(IReadOnlyList<int> counts, IReadOnlyList<double> expected)
+    {
+        if (counts.Count != expected.Count) throw new ArgumentException($"{counts.Count} counts against {expected.Count} expected");
+        if (counts.Count < 2 || expected.Any(e => !(e > 0))) return null;
+        var statistic = counts.Select((c, k) => (c - expected[k]) * (c - expected[k]) / expected[k]).Sum();
         var df = counts.Count - 1;
         return (statistic, df, ChiSquareP(statistic, df));
     }

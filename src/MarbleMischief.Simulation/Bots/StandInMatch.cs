@@ -44,12 +44,12 @@ public sealed class StandInMatch : IDisposable
     private double? _wonAt;
 
     /// <param name="devices">A store device of its own for the stand-in of a seat.</param>
-    public StandInMatch(GameEngine engine, int seats, PlayPolicyKind policy, Func<int, IRealtimeStore> devices)
+    public StandInMatch(GameEngine engine, int seats, PlayPolicyKind policy, Func<int, IRealtimeStore> devices, double aim = CasualPolicy.DefaultAim)
     {
         if (seats is < 1 or > MostSeats) throw new ArgumentOutOfRangeException(nameof(seats), seats, $"stand-ins take 1 to {MostSeats} seats");
         _engine = engine;
         _pauses = engine.Random.Stream(PauseStream);
-        var play = PlayPolicies.Make(policy, engine);
+        var play = PlayPolicies.Make(policy, engine, aim);
         for (var seat = 1; seat <= seats; seat++)
         {
             var phone = new StandInPhone(seat, devices(seat), play, _pauses, engine.Clock, engine.Log);

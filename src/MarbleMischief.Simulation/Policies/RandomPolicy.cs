@@ -7,12 +7,7 @@ public sealed class RandomPolicy(RandomStream random) : IPlayPolicy
 {
     public SimulationRound NextRound(IReadOnlyList<int> seats)
     {
-        var order = seats.ToArray();
-        for (var i = order.Length - 1; i > 0; i--)
-        {
-            var j = random.Range(0, i + 1);
-            (order[i], order[j]) = (order[j], order[i]);
-        }
+        var order = PlayPolicies.ConfirmationOrder(seats, random);
         var marbles = new Dictionary<int, int[]>();
         foreach (var seat in seats) marbles[seat] = [random.Range(1, 16), random.Range(1, 16), random.Range(1, 16)];
         return new SimulationRound(order, marbles);

@@ -26,20 +26,18 @@ public sealed class SeekPolicy(GameEngine engine, RandomStream random) : IPlayPo
 
     public SimulationRound NextRound(IReadOnlyList<int> seats)
     {
-        var order = seats.ToArray();
-        for (var i = order.Length - 1; i > 0; i--)
-        {
-            var j = random.Range(0, i + 1);
-            (order[i], order[j]) = (order[j], order[i]);
-        }
-        var board = engine.Scenes.ActiveScene?.FindObjectOfType<GridManager>();
+        var order = PlayPolicies.ConfirmationOrder(seats, random);
         var marbles = new Dictionary<int, int[]>();
-        foreach (var seat in seats)
-        {
-            var player = MatchState.Players.Find(p => p.playerID == seat && p.IsOnBoard);
-            marbles[seat] = board is null || player is null ? RandomPlain() : Plan(board, player);
-        }
+        foreach (var seat in seats) marbles[seat] = MarblesFor(seat);
         return new SimulationRound(order, marbles);
+    }
+
+    /// <summary>The three marbles <paramref name="seat"/> plays on the board as it stands.</summary>
+    public int[] MarblesFor(int seat)
+    {
+        var board = engine.Scenes.ActiveScene?.FindObjectOfType<GridManager>();
+        var player = MatchState.Players.Find(p => p.playerID == seat && p.IsOnBoard);
+        return board is null || player is null ? RandomPlain() : Plan(board, player);
     }
 
     private int[] RandomPlain() => [Plain[random.Range(0, Plain.Length)], Plain[random.Range(0, Plain.Length)], Plain[random.Range(0, Plain.Length)]];

@@ -30,6 +30,13 @@ public sealed class BoardArt
         b.Add("hole", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHole, 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("hole-lip", BoardPainting.TileWidth, BoardPainting.TileHeight, BoardPainting.PaintHoleLip, 0.5f, TilePivotY, PixelsPerUnit);
         b.Add("marble-shadow", 64, 26, p => BoardPainting.PaintShadow(p), 0.5f, 0.5f, PixelsPerUnit);
+        // The dip a marble rests in: a gold rim round a hollow, sunk in the tile's face.
+        b.Add("marble-socket", 96, 44, p =>
+        {
+            p.FillEllipse(48, 22, 45, 19, Palette.AmberDeep.WithAlpha(0.9f));
+            p.FillEllipse(48, 21, 40, 15, Color.FromBytes(30, 34, 70).WithAlpha(0.75f));
+            p.FillEllipse(48, 25, 34, 10, Color.Black.WithAlpha(0.25f));
+        }, 0.5f, 0.5f, PixelsPerUnit);
         b.Add("character-shadow", 84, 34, p => BoardPainting.PaintShadow(p, 0.36f), 0.5f, 0.5f, PixelsPerUnit);
         for (var d = 0; d < 4; d++)
         {
@@ -49,6 +56,7 @@ public sealed class BoardArt
         HoleTile = atlas["hole"];
         HoleLip = atlas["hole-lip"];
         MarbleShadow = atlas["marble-shadow"];
+        MarbleSocket = atlas["marble-socket"];
         CharacterShadow = atlas["character-shadow"];
         Facing = [.. Enumerable.Range(0, 4).Select(d => atlas[$"facing-{d}"])];
         Spark = atlas["spark"];
@@ -70,6 +78,9 @@ public sealed class BoardArt
     public Sprite HoleLip { get; }
 
     public Sprite MarbleShadow { get; }
+
+    /// <summary>The hollow in the tile a board marble rests in, so it reads as lying on the board.</summary>
+    public Sprite MarbleSocket { get; }
 
     public Sprite CharacterShadow { get; }
 

@@ -16,11 +16,20 @@ public sealed class GameSounds
 {
     public const int Rate = 44100;
 
-    /// <summary>The loudest 50 ms of an effect, as an RMS level of full scale (about −16 dBFS).</summary>
-    public const float EffectLoudness = 0.16f;
+    /// <summary>
+    /// The loudest 50 ms of an effect, as an RMS level of full scale (about −8 dBFS): with the
+    /// bed, a watched match at the default volume measures about −23 LUFS, as a TV programme does.
+    /// </summary>
+    public const float EffectLoudness = 0.42f;
 
-    /// <summary>The bed under everything sits far below the effects (about −30 dBFS).</summary>
-    public const float AmbienceLoudness = 0.032f;
+    /// <summary>The share of a step's hop and a push's knock, which sound together.</summary>
+    public const float StepShare = 0.7f;
+
+    /// <summary>The ready chime's share of an effect's loudness: several may ring at once.</summary>
+    public const float ReadyShare = 0.45f;
+
+    /// <summary>The bed under everything, under the effects (about −17 dBFS): it carries the level between moves.</summary>
+    public const float AmbienceLoudness = 0.14f;
 
     /// <summary>The bed's length; a scene plays it again as it ends.</summary>
     public const double AmbienceSeconds = 8;
@@ -41,8 +50,8 @@ public sealed class GameSounds
     private GameSounds()
     {
         Ambience = Make("ambience", AmbienceLoudness, MakeAmbience, AmbienceSeconds);
-        PlayerJump = Make("playerJump", EffectLoudness, MakePlayerJump);
-        PushHit = Make("pushHit", EffectLoudness, MakePushHit);
+        PlayerJump = Make("playerJump", LoudnessOf("playerJump"), MakePlayerJump);
+        PushHit = Make("pushHit", LoudnessOf("pushHit"), MakePushHit);
         WallHit = Make("wallHit", EffectLoudness, MakeWallHit);
         TriggerBlink = Make("triggerBlink", EffectLoudness, MakeTriggerBlink);
         PickupMarble = Make("pickupMarble", EffectLoudness, MakePickupMarble);
@@ -54,7 +63,7 @@ public sealed class GameSounds
         TriggerBlock = Make("triggerBlock", EffectLoudness, MakeTriggerBlock);
         TriggerSwap = Make("triggerSwap", EffectLoudness, MakeTriggerSwap);
         TriggerRollerskates = Make("triggerRollerskates", EffectLoudness, MakeTriggerRollerskates);
-        PlayerReady = Make("playerReady", EffectLoudness, MakePlayerReady);
+        PlayerReady = Make("playerReady", LoudnessOf("playerReady"), MakePlayerReady);
         NewMarbles = Make("newMarbles", EffectLoudness, MakeNewMarbles);
         SelectMarble = Make("selectMarble", EffectLoudness, MakeSelectMarble);
         MarblesReady = Make("marblesReady", EffectLoudness, MakeMarblesReady);
@@ -90,6 +99,19 @@ public sealed class GameSounds
         TriggerEarthquake, TriggerBomb, TriggerDaze, TriggerAmplifier, TriggerBlock, TriggerSwap, TriggerRollerskates,
         PlayerReady, NewMarbles, SelectMarble, MarblesReady, PressGo, MarbleCounted,
     ];
+
+    /// <summary>
+    /// The level a clip is brought to (its loudest 50 ms, as an RMS of full scale). A push plays
+    /// two hops and its knock in the same instant, and seats get ready in a flurry (stand-ins in
+    /// one beat): those sit a little under the rest, so together they stay clear of clipping.
+    /// </summary>
+    public static float LoudnessOf(string name) => name switch
+    {
+        "ambience" => AmbienceLoudness,
+        "playerJump" or "pushHit" => EffectLoudness * StepShare,
+        "playerReady" => EffectLoudness * ReadyShare,
+        _ => EffectLoudness,
+    };
 
     /// <summary>The clips of this engine; each is synthesized (about a second for all) when first played.</summary>
     public static GameSounds For(GameEngine engine) => engine.Services.GetOrAdd(() => Shared.Value);

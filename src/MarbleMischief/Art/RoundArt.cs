@@ -55,6 +55,14 @@ public sealed class RoundArt
             p.FillPolygon([new(37, 12), new(14, 24), new(37, 36)], Palette.AmberDeep);
         }, 0.5f, 0.5f, 100);
         b.Add("cross", 64, 64, PaintCross, 0.5f, 0.5f, 100);
+        // The plate a row of planned marbles stands on, and the leader back to its character:
+        // white rims, tinted by the seat, so a row reads as a card held up, not a marble lying down.
+        b.Add("row-plate", 224, 92, p =>
+        {
+            p.FillRoundedRect(1, 1, 222, 90, 44, Color.White);
+            p.FillRoundedRect(6, 6, 212, 80, 39, Color.FromBytes(40, 36, 58));
+        }, 0.5f, 0.5f, 100);
+        b.Add("leader", 32, 10, p => p.FillRoundedRect(0, 1, 32, 8, 4, Color.White), 0.5f, 0.5f, 100);
         b.Add("panel", 96, 96, p => p.FillRoundedRect(2, 2, 92, 92, 30, Palette.NightDeep.WithAlpha(0.82f)), border: SpriteBorder.All(36));
         b.Add("shine", 128, 128, PaintShine, 0.5f, 0.5f, 100);
         // Menu faces are opaque: nothing of the board shows through an entry.
@@ -88,6 +96,8 @@ public sealed class RoundArt
         Socket = atlas["socket"];
         Halo = atlas["halo"];
         Cross = atlas["cross"];
+        RowPlate = atlas["row-plate"];
+        Leader = atlas["leader"];
         Panel = atlas["panel"];
         Shine = atlas["shine"];
         Card = atlas["card"];
@@ -123,6 +133,12 @@ public sealed class RoundArt
     public Sprite Halo { get; }
 
     public Sprite Cross { get; }
+
+    /// <summary>What a row of planned marbles stands on; tinted by its seat.</summary>
+    public Sprite RowPlate { get; }
+
+    /// <summary>A short bar, stretched from a character to its row moved aside.</summary>
+    public Sprite Leader { get; }
 
     /// <summary>A rounded dark panel that slices to any size.</summary>
     public Sprite Panel { get; }

@@ -55,7 +55,7 @@ public sealed class SeatArt
         for (var y = 0; y < p.Height; y++)
         {
             var t = y / (float)(p.Height - 1);
-            var c = Color.Lerp(Color.Lerp(seat.Color, seat.Deep, 0.25f), Color.Lerp(seat.Deep, Palette.NightDeep, 0.45f), MathF.Pow(t, 0.8f));
+            var c = Color.Lerp(Color.Lerp(seat.Color, seat.Deep, 0.4f), Color.Lerp(seat.Deep, Palette.NightDeep, 0.45f), MathF.Pow(t, 0.8f));
             for (var x = 0; x < p.Width; x++) p.Blend(x, y, c);
         }
     }

@@ -284,11 +284,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     {
         Play(quiterAudio, GameSound.TriggerBlink);
         var p = GameObject.Position;
-        if (blinkEffect is not null)
-        {
-            var effect = Scene.Instantiate(blinkEffect, new Vector3(p.X, p.Y + 0.5f, 0), GameObject.Rotation);
-            Scene.Destroy(effect, 1);
-        }
+        ShowBlinkEffect(new Vector3(p.X, p.Y + 0.5f, 0));
         GameObject.GetComponent<Animator>()?.SetTrigger("shrink");
         grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, blinkDistanceMultiplier));
         Events?.Report(RuleEventKind.Blink, Actor, amount: blinkDistanceMultiplier, cell: gridPosition);
@@ -297,7 +293,10 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         // jumped with: a move or a turn before it reappears must not shift it.
         var step = ScreenStep(currentDirectionID, blinkDistance);
         int? token = step is { } s && Handler is { } handler ? handler.BlinkTo(handler.Target + s) : null;
-        StartSequence(BlinkAnimation(step, token));
+        // The arrival runs on a routine and a sequence used again, so a jump makes nothing new.
+        var arrival = _arrivals.TryPop(out var spare) ? spare : new BlinkArrival(this);
+        arrival.Begin(step, token);
+        LaunchSequence(arrival);
     }
 
     public IEnumerator<Wait> BlinkAnimation(float blinkDistance) => BlinkAnimation(ScreenStep(currentDirectionID, blinkDistance), null);
@@ -307,6 +306,12 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     private IEnumerator<Wait> BlinkAnimation(Vector2? step, int? token)
     {
         yield return Wait.Seconds(0.25f);
+        Reappear(step, token);
+        yield return Wait.NextFrame;
+    }
+
+    private void Reappear(Vector2? step, int? token)
+    {
         if (step is { } s)
         {
             if (Handler is { } handler)
@@ -322,12 +327,81 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         if (blinkEffect is not null)
         {
             var q = GameObject.Position;
-            var effect = Scene.Instantiate(blinkEffect, new Vector3(q.X, q.Y + 0.5f, 0), GameObject.Rotation);
-            effect.GetComponent<Animator>()?.SetTrigger("blink_to");
-            Scene.Destroy(effect, 1);
+            ShowBlinkEffect(new Vector3(q.X, q.Y + 0.5f, 0))?.GetComponent<Animator>()?.SetTrigger("blink_to");
         }
         GameObject.GetComponent<Animator>()?.SetTrigger("grow");
-        yield return Wait.NextFrame;
+    }
+
+    // A copy of the blink effect is seen for a second; after that it is free to show the next
+    // blink, so jumps make no new objects once there are as many copies as blinks in a second.
+    // Copies queue in the order they were shown, so the first is the first to be free.
+    private readonly Queue<(GameObject Copy, long FreeAt)> _blinkCopies = new();
+    private readonly Stack<BlinkArrival> _arrivals = new();
+
+    private GameObject? ShowBlinkEffect(Vector3 at)
+    {
+        if (blinkEffect is null) return null;
+        var now = Clock.Ticks;
+        var freeAt = now + FrameClock.ToTicks(1);
+        while (_blinkCopies.TryPeek(out var first) && first.Copy.IsDestroyed) _blinkCopies.Dequeue();
+        if (_blinkCopies.TryPeek(out var free) && free.FreeAt <= now)
+        {
+            _blinkCopies.Dequeue();
+            var copy = free.Copy;
+            copy.Position = at;
+            copy.Rotation = GameObject.Rotation;
+            _blinkCopies.Enqueue((copy, freeAt));
+            if (copy.GetComponent<Engine.Rendering.ParticleEffect>() is { } stars)
+            {
+                stars.Stop(clear: true);
+                stars.Play();
+            }
+            return copy;
+        }
+        var fresh = Scene.Instantiate(blinkEffect, at, GameObject.Rotation);
+        _blinkCopies.Enqueue((fresh, freeAt));
+        return fresh;
+    }
+
+    /// <summary><see cref="BlinkAnimation(Vector2?, int?)"/> as an object a character keeps and starts again.</summary>
+    private sealed class BlinkArrival(Movement mover) : IEnumerator<Wait>
+    {
+        private Vector2? _step;
+        private int? _token;
+        private int _line;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin(Vector2? step, int? token)
+        {
+            _step = step;
+            _token = token;
+            _line = 0;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_line++)
+            {
+                case 0:
+                    Current = Wait.Seconds(0.25f);
+                    return true;
+                case 1:
+                    mover.Reappear(_step, _token);
+                    Current = Wait.NextFrame;
+                    return true;
+                default:
+                    // Done: free for the character's next blink.
+                    mover._arrivals.Push(this);
+                    return false;
+            }
+        }
+
+        public void Reset() => _line = 0;
+
+        public void Dispose() { }
     }
 
     /// <summary>The world step of <paramref name="length"/> along a facing; none for a facing outside −3 … 3.</summary>

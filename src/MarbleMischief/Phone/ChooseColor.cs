@@ -23,6 +23,9 @@ public sealed class ChooseColor : Component
     /// <summary>By player id − 1: "Taken", "Yours" or nothing.</summary>
     public List<Label> seatTags = [];
 
+    /// <summary>By player id − 1: the number and the name on the seat's key.</summary>
+    public List<(Label Number, Label Name)> seatLetters = [];
+
     public Label? notice;
     public Button? rejoinButton;
     public Label? rejoinText;
@@ -63,6 +66,12 @@ public sealed class ChooseColor : Component
             var mine = holder is not null && holder == session!.Me;
             // Until the log's replay is in, a seat that looks free may be another's.
             seatButtons[i].Interactable = !Joining && LogRead && (holder is null || mine);
+            if (i < seatLetters.Count)
+            {
+                // A key that cannot be pressed is shaded; its letters turn light so they still read on it.
+                var ink = seatButtons[i].Interactable ? Art.Palette.Seat(seat).Ink : Art.Palette.Cream;
+                seatLetters[i].Number.Color = seatLetters[i].Name.Color = ink;
+            }
             if (i >= seatTags.Count) continue;
             seatTags[i].Text = holder is null ? "" : mine ? Yours : Taken;
             // The tag's panel is its parent: shown with the text.

@@ -29,6 +29,9 @@ public sealed class Scenehandler : Component
     /// <summary>Characters a line of a message holds across the phone's screen.</summary>
     public const int WrapWidth = 38;
 
+    /// <summary>The characters of one line of the message box under the code.</summary>
+    public const int MessageWidth = 44;
+
     public static readonly Color Trouble = Color.FromBytes(255, 150, 110);
     public static readonly Color Calm = Color.FromBytes(255, 244, 222);
 
@@ -138,7 +141,9 @@ public sealed class Scenehandler : Component
     private void Say(string line, bool trouble)
     {
         if (message is null) return;
-        message.Text = TextWrap.Lines(line, WrapWidth);
+        // Two lines fit its box; the whole line is in the log.
+        message.Text = TextWrap.Clamp(line, MessageWidth, 2);
+        message.GameObject.Parent?.SetActive(line.Length > 0);
         message.Color = trouble ? Trouble : Calm;
     }
 

@@ -26,4 +26,14 @@ public static class TextWrap
         }
         return result.ToString();
     }
+
+    /// <summary>The line broken as <see cref="Lines"/> does, cut to <paramref name="most"/> lines; a cut line ends in "…".</summary>
+    public static string Clamp(string text, int width, int most)
+    {
+        var lines = Lines(text, width).Split('\n');
+        if (lines.Length <= most) return string.Join('\n', lines);
+        var last = lines[most - 1];
+        lines[most - 1] = (last.Length >= width ? last[..(width - 1)] : last) + "…";
+        return string.Join('\n', lines[..most]);
+    }
 }

@@ -44,6 +44,7 @@ public sealed class BoardShake : Component, IBoardShake
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         if (GameObject.GetComponent<Camera>() is not { } camera) return;
         _framed ??= camera.View;
         if (_framed is not { } framed) return;

@@ -131,14 +131,14 @@ public sealed class CharacterView : Component, ICharacterView
         }
         if (dataID == MoveKind.Turn && !wallJump)
         {
-            StartSequence(PrepareIdle(0.5f));
+            LaunchSequence(PrepareIdle(0.5f));
         }
         else if (wallJump || dataID == MoveKind.Walk)
         {
             view.TimeScale = jumpAnimationSpeed;
             var jumpTakes = 0f;
             if (nextJumpAnimation is not null) jumpTakes = view.SetAnimation(0, nextJumpAnimation, false).AnimationEnd / jumpAnimationSpeed;
-            StartSequence(PrepareIdle(jumpTakes));
+            LaunchSequence(PrepareIdle(jumpTakes));
         }
         character.GetComponent<RandomAnimationHandler>()?.StartRandomizeIdleAnimation(character);
     }

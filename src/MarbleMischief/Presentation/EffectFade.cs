@@ -28,6 +28,7 @@ public sealed class EffectFade : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         _age += Clock.DeltaTime;
         Apply();
     }

@@ -24,6 +24,9 @@ public sealed class FacingMarker : Component
 
     private IShownCharacter? _mover;
 
+    // Each view's skeleton, by the index of the view, looked up again only when gone or missing.
+    private readonly List<SkeletonAnimation?> _skeletons = [];
+
     // After the round's moves and turns of the frame, so the arrow shows the facing just set.
     public override int UpdateOrder => 900;
 
@@ -33,12 +36,29 @@ public sealed class FacingMarker : Component
         Refresh();
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        if (!Drawn.Frames(Engine)) return;
+        Refresh();
+    }
+
+    private bool AnyViewShown()
+    {
+        for (var i = 0; i < Views.Count; i++)
+        {
+            if (i == _skeletons.Count) _skeletons.Add(null);
+            var view = Views[i];
+            if (_skeletons[i] is not { IsDestroyed: false } skeleton || skeleton.GameObject != view)
+                _skeletons[i] = skeleton = view.GetComponent<SkeletonAnimation>();
+            if (view.ActiveInHierarchy && skeleton is { Shown: true }) return true;
+        }
+        return false;
+    }
 
     private void Refresh()
     {
         if (_mover is null) return;
-        var seen = _mover.IsOnBoard && Views.Exists(v => v.ActiveInHierarchy && v.GetComponent<SkeletonAnimation>() is { Shown: true });
+        var seen = _mover.IsOnBoard && AnyViewShown();
         // Falling back onto the board, the marks wait on the landing cell rather than ride down.
         var ground = _mover.Handler is { fallProgressID: 1 } fall ? new Vector3(fall.destination, 0) : GameObject.Position;
         if (Shadow is not null)

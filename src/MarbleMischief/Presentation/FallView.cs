@@ -90,6 +90,7 @@ public sealed class FallView : Component, IHoleFallView
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         if (_mover is null) return;
         var now = Clock.Time;
         var handler = _mover.Handler;

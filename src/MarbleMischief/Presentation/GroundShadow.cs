@@ -31,6 +31,7 @@ public sealed class GroundShadow : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         if (GameObject.Parent is not { } owner) return;
         GameObject.Position = _home;
         if (_renderer is null) return;

@@ -31,6 +31,7 @@ public sealed class LevelBanner : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         _age += Clock.DeltaTime;
         Apply();
     }

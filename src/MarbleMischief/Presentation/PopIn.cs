@@ -24,6 +24,7 @@ public sealed class PopIn : Component
 
     protected override void Update()
     {
+        if (!Drawn.Frames(Engine)) return;
         // Active again after a frame without its per-frame call: it has just been switched on.
         if (Clock.FrameCount != _lastFrame + 1) _age = 0;
         _lastFrame = Clock.FrameCount;

@@ -25,7 +25,7 @@ public sealed class RandomAnimationHandler : Component
     {
         if (GameObject.Tag != Tags.Player) return;
         StopAllSequences();
-        StartSequence(RandomizeIdleAnimation(character));
+        LaunchSequence(RandomizeIdleAnimation(character));
     }
 
     public void StopRandomizeIdleAnimation() => StopAllSequences();

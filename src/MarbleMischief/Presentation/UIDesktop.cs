@@ -35,6 +35,9 @@ public sealed class UIDesktop : Component, IPickupDisplay
     public List<Animator> playerBagsAnimator = [];
     public List<GameObject> playerPickupMarbles = [];
 
+    /// <summary>Per player id, entry id − 1, the card's place for the planned marbles that find no room on the board.</summary>
+    public List<GameObject> plannedRows = [];
+
     /// <summary>Set once a player has won in this scene: from then on no next-level check acts.</summary>
     public bool playerWin;
 

@@ -55,7 +55,7 @@ public sealed class WinScreen : Component
         {
             WinnerColour.Text = winner > 0 ? $"Player {winner}" : "";
             if (winner >= 1 && winner <= Palette.Players.Length)
-                WinnerColour.Color = Color.Lerp(Palette.Players[winner - 1], Color.White, 0.3f);
+                WinnerColour.Color = Color.Lerp(Palette.Players[winner - 1], Color.White, 0.6f);
         }
         if (WinnerNumber is not null)
         {

@@ -22,6 +22,9 @@ public sealed class ResetManager : Component, ILevelFlow
     public const string PauseEntriesName = "Pause Entries";
     public const string EndQuestion = "End the match for everyone?";
 
+    /// <summary>The build position of the level scene a match and every cycle of the order open on.</summary>
+    public const int FirstLevel = 1;
+
     /// <summary>Build positions of the level scenes in random order.</summary>
     public static List<int> levelOrder = [];
 
@@ -89,7 +92,7 @@ public sealed class ResetManager : Component, ILevelFlow
             return;
         }
         ResetValues(true);
-        Engine.Scenes.LoadScene(1);
+        Engine.Scenes.LoadScene(FirstLevel);
     }
 
     /// <summary>
@@ -150,23 +153,31 @@ public sealed class ResetManager : Component, ILevelFlow
         screen.FindChild(PauseEntriesName)?.SetActive(!shown);
     }
 
-    /// <summary>A new random order of the build positions 1 to N, N the number of level grids.</summary>
+    /// <summary>
+    /// A new order of the build positions 1 to N, N the number of level grids: the first level
+    /// scene, which opens the match and every cycle after it, then the others in random order.
+    /// Position 0 is the scene being played and never loaded again, so no scene comes twice
+    /// before every scene has come once.
+    /// </summary>
     public void RandomizeLevels()
     {
         MatchState.ClearLevelOrder();
         var count = Scene.FindObjectOfType<GridManager>()?.levels.Length ?? GridManager.LayoutCount;
+        var rest = Enumerable.Range(1, count).Where(k => k != FirstLevel).ToArray();
         var random = Engine.Random.Rules;
-        while (levelOrder.Count < count)
+        for (var i = rest.Length - 1; i > 0; i--)
         {
-            var k = random.Range(1, count + 1);
-            if (!levelOrder.Contains(k)) MatchState.AddToLevelOrder(k);
+            var j = random.Range(0, i + 1);
+            (rest[i], rest[j]) = (rest[j], rest[i]);
         }
+        MatchState.AddToLevelOrder(FirstLevel);
+        foreach (var k in rest) MatchState.AddToLevelOrder(k);
     }
 
     private IEnumerator<Wait> LS()
     {
         yield return Wait.EndOfFrame;
-        Engine.Scenes.LoadScene(1);
+        Engine.Scenes.LoadScene(FirstLevel);
     }
 
     private bool BeginLeaving()

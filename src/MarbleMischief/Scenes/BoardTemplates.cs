@@ -30,6 +30,11 @@ public sealed class BoardTemplates
         MysteryMarble = new ObjectTemplate("Mystery Marble", o =>
         {
             o.AddComponent<MysteryMarble>();
+            var socket = Part(o, "Marble Socket", new Vector3(0, -0.02f, 0));
+            var dip = socket.AddComponent<SpriteRenderer>();
+            dip.Sprite = art.MarbleSocket;
+            dip.SortingOrder = GroundMarkOrder;
+            socket.AddComponent<GroundShadow>();
             var shadow = Part(o, "Marble Shadow", new Vector3(0, 0.02f, 0));
             var under = shadow.AddComponent<SpriteRenderer>();
             under.Sprite = art.MarbleShadow;
@@ -40,6 +45,10 @@ public sealed class BoardTemplates
             var renderer = look.AddComponent<SpriteRenderer>();
             renderer.Sprite = marble;
             renderer.SortingOrder = StandingOrder;
+            // A slow bob over its socket: a marble on the board floats, a planned one sits on its plate.
+            var bob = look.AddComponent<Bobbing>();
+            bob.Height = 0.07f;
+            bob.Speed = 2.4f;
             var glitter = Part(o, AnimationCurveHandler.GlitterName, new Vector3(0, MarbleLift, 0)).AddComponent<ParticleEffect>();
             glitter.Sprite = art.Star;
             glitter.Looping = true;

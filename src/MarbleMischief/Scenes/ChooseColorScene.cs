@@ -52,6 +52,8 @@ public static class ChooseColorScene
             image.Sprite = seats.Keys[seat.Id - 1];
             image.BorderScale = 0.6f;
             var button = key.AddComponent<Button>();
+            // Shaded, not see-through: what is written on it keeps its ground.
+            button.DisabledColor = new Color(0.5f, 0.5f, 0.5f);
             button.OnClick.AddListener(picks[seat.Id - 1]);
             chooser.seatButtons.Add(button);
             feedback.Buttons.Add(button);
@@ -60,12 +62,13 @@ public static class ChooseColorScene
             emblem.Sprite = seats.Emblems[seat.Id - 1];
             emblem.PreserveAspect = true;
             emblem.RaycastTarget = false;
-            var lettering = seat.Lettering;
+            var lettering = seat.Ink;
             var shadow = lettering == Palette.Cream ? seat.Outline.WithAlpha(0.8f) : Color.White.WithAlpha(0.35f);
             var number = PhoneLook.Text(PhoneLook.Inside(scene, key, "Number", 0, 62, 200, 64), seat.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), 56, lettering, FontStyle.Bold);
             number.ShadowColor = shadow;
             var name = PhoneLook.Text(PhoneLook.Inside(scene, key, "Name", 0, 112, 220, 40), seat.Name, 28, lettering, FontStyle.Bold);
             name.ShadowColor = shadow;
+            chooser.seatLetters.Add((number, name));
             // A dark tag across the top, shown only when the log says the seat is held.
             var tag = PhoneLook.Inside(scene, key, "Tag", 0, -122, 140, 38);
             var tagBack = PhoneLook.Panel(tag, 0.9f);

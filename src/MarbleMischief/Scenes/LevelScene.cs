@@ -66,9 +66,8 @@ public static class LevelScene
         debug.AddComponent<DebugManager>();
         debug.AddComponent<Controller>();
 
-        foreach (var start in level.Players)
-            if (seats.Contains(start.Id)) AddPlayer(scene, start, art, templates);
-        foreach (var start in level.Rats) AddRat(scene, start, art, templates);
+        foreach (var start in level.StartsFor(seats)) AddPlayer(scene, start, art, templates);
+        foreach (var start in level.RatsFor(seats.Count)) AddRat(scene, start, art, templates);
     }
 
     private static Vector3 WorldOf(int x, int y) => new(GridGenerator.GridToWorld(new Vector2(x, y), TileSize, BoardOrigin), 0);

@@ -41,15 +41,36 @@ public static class LevelValidator
     internal static List<string> Check(LevelData level, IReadOnlyList<string> rows)
     {
         var faults = new List<string>();
-        var where = level.SceneName;
         var layout = GridManager.Parse(rows);
         foreach (var water in level.WaterPieces)
         {
-            if (!Playable(water.X, water.Y)) faults.Add($"{where}: {water.Name} lies outside the playable board");
+            if (!Playable(water.X, water.Y)) faults.Add($"{level.SceneName}: {water.Name} lies outside the playable board");
             else layout[water.X, water.Y] = GridManager.WATER;
-            if (water.FlowDirection is < 0 or > 3) faults.Add($"{where}: {water.Name} flows in direction {water.FlowDirection}, not 0 to 3");
+            if (water.FlowDirection is < 0 or > 3) faults.Add($"{level.SceneName}: {water.Name} flows in direction {water.FlowDirection}, not 0 to 3");
         }
+        if (level.Seats is not { } table)
+        {
+            CheckBoard(faults, level.SceneName, layout, [.. level.Players.Select(p => (p.Name, p))], level.Rats);
+            return faults;
+        }
+        if (level.Players.Count > 0) faults.Add($"{level.SceneName}: gives players their own starts as well as a seat table");
+        foreach (var (count, lineup) in table.Sizes)
+        {
+            var where = $"{level.SceneName} with {count} players";
+            if (lineup.Starts.Count != count)
+            {
+                faults.Add($"{where}: the seat table gives {lineup.Starts.Count} starts");
+                continue;
+            }
+            // Every set of seats of this size stands as seats 1 to count do.
+            var seats = table.Place([.. Enumerable.Range(1, count)]);
+            CheckBoard(faults, where, layout, [.. seats.Select((p, k) => ($"Start {k + 1}", p))], level.RatsFor(count));
+        }
+        return faults;
+    }
 
+    private static void CheckBoard(List<string> faults, string where, char[,] layout, IReadOnlyList<(string Name, PlayerStart Start)> players, IReadOnlyList<RatStart> rats)
+    {
         var occupied = new Dictionary<(int, int), string>();
         void Place(string name, int x, int y, int direction)
         {
@@ -67,33 +88,32 @@ public static class LevelValidator
         }
 
         var playerIds = new HashSet<int>();
-        foreach (var p in level.Players)
+        foreach (var (name, p) in players)
         {
-            if (p.Id is < 1 or > 4) faults.Add($"{where}: {p.Name} has an id outside 1 to 4");
-            if (!playerIds.Add(p.Id)) faults.Add($"{where}: {p.Name} appears twice");
-            Place(p.Name, p.X, p.Y, p.Direction);
+            if (p.Id is < 1 or > 4) faults.Add($"{where}: {name} has an id outside 1 to 4");
+            if (!playerIds.Add(p.Id)) faults.Add($"{where}: {name} appears twice");
+            Place(name, p.X, p.Y, p.Direction);
         }
         var ratIds = new HashSet<int>();
-        foreach (var r in level.Rats)
+        foreach (var r in rats)
         {
             if (!ratIds.Add(r.Id)) faults.Add($"{where}: {r.Name} appears twice");
             Place(r.Name, r.X, r.Y, r.Direction);
             CheckPath(faults, where, r);
         }
-        if (level.Rats.Select(r => r.Path.Count).Distinct().Count() > 1)
-            faults.Add($"{where}: the rats' paths differ in length ({string.Join(", ", level.Rats.Select(r => $"{r.Name}: {r.Path.Count}"))})");
+        if (rats.Select(r => r.Path.Count).Distinct().Count() > 1)
+            faults.Add($"{where}: the rats' paths differ in length ({string.Join(", ", rats.Select(r => $"{r.Name}: {r.Path.Count}"))})");
 
-        foreach (var r in level.Rats)
+        foreach (var r in rats)
         {
             var ahead = new Vector2(r.X, r.Y) + Movement.RequestGridPosition(r.Direction, 1);
-            foreach (var p in level.Players)
+            foreach (var (name, p) in players)
                 if (p.X == (int)ahead.X && p.Y == (int)ahead.Y)
-                    faults.Add($"{where}: {p.Name} starts right in front of {r.Name}");
+                    faults.Add($"{where}: {name} starts right in front of {r.Name}");
         }
 
-        foreach (var (x, y) in UnreachableMarbles(layout, level.Players))
+        foreach (var (x, y) in UnreachableMarbles(layout, [.. players.Select(p => p.Start)]))
             faults.Add($"{where}: the marble on ({x}, {y}) cannot be reached from any player's start");
-        return faults;
     }
 
     private static void CheckPath(List<string> faults, string where, RatStart rat)

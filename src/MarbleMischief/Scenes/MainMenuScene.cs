@@ -17,8 +17,6 @@ namespace MarbleMischief.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string Credits = "Marble Mischief — made by the Marble Mischief team; font Comfortaa (SIL Open Font License)";
-
     // The board, row by row: ground, alternate ground, hole, and a marble of player 1 to 4.
     private static readonly string[] Board =
     [
@@ -99,39 +97,79 @@ public static class MainMenuScene
         tagline.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, HeaderOverhang + 190, 1300, 56);
 
         var panel = scene.CreateObject("Panel", canvas);
-        panel.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -40, 1180, 150);
+        panel.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -78, 1180, 150);
         var panelImage = panel.AddComponent<Image>();
         panelImage.Sprite = art["panel"];
         panelImage.Color = Color.White.WithAlpha(0.12f);
         panelImage.BorderScale = 0.9f;
 
         var howTo = Key(scene, panel, art, "How To", "How to play", "button-soft", new Vector2(-400, 0), 320);
-        var newMatch = Key(scene, panel, art, "New Match", "New match", "button", Vector2.Zero, 400);
+        var newMatch = Key(scene, panel, art, "New Match", "New match", "button-soft", Vector2.Zero, 400);
         var credits = Key(scene, panel, art, "Credits", "Credits", "button-soft", new Vector2(400, 0), 320);
         newMatch.OnClick.AddListener(menu.NewMatch);
         howTo.OnClick.AddListener(menu.ShowHowTo);
         credits.OnClick.AddListener(menu.ShowCredits);
 
         // Over the panel, where the eye goes after a match: the same phones play on.
-        var again = Key(scene, canvas, art, "Play Again", "Play again", "button", new Vector2(0, 0), 460);
-        again.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -226, 460, 100);
+        var again = Key(scene, canvas, art, "Play Again", "Play again", "button-soft", new Vector2(0, 0), 460);
+        again.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -262, 460, 100);
         again.OnClick.AddListener(menu.StartGame);
         menu.playAgainGO = again.GameObject;
         feedback.Buttons.AddRange([newMatch, howTo, credits, again]);
-        // Play again, once there is a match to play again, else a new match.
-        feedback.EnterKeys.AddRange([again, newMatch]);
-        Markers(scene, again.GameObject, art);
-        Markers(scene, newMatch.GameObject, art);
+        // Only the chosen key is bright, with arrows either side: play again once there is a
+        // match to play again, else a new match, when the menu opens.
+        var choice = Choosing(panel, art, howTo, newMatch, credits, again);
+        choice.Preferred.AddRange([again, newMatch]);
+        menu.choice = choice;
+        KeysLine(scene, canvas, "Keys", "← → choose · Enter or A takes · H how to play · N new match · C credits");
 
-        var creditsText = Text(scene, canvas, "Credits Text", Credits, 26, Palette.Cream);
-        // Under the panel, clear of the board and of the play-again key.
-        creditsText.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -2, 1600, 38);
-        creditsText.Enabled = false;
-        menu.creditsGO = creditsText.GameObject;
+        var card = CreditsCard(scene, canvas, art, menu, feedback);
+        menu.creditsGO = card;
 
         var how = HowToScreen(scene, canvas, art, menu);
-        feedback.Buttons.Add(how.Back);
+        feedback.Buttons.AddRange(how.Keys);
         menu.howToGO = how.Screen;
+    }
+
+    /// <summary>The fonts and libraries the game is made with, as the credits card names them.</summary>
+    public static readonly string[] Credits =
+    [
+        "Marble Mischief",
+        "by the Marble Mischief developers",
+        "Type: Comfortaa by Johan Aakerlund, under the SIL Open Font License 1.1",
+        "Made with .NET, MonoGame (with SDL2 and OpenAL Soft), FontStashSharp,",
+        "ASP.NET Core, StackExchange.Redis and System.CommandLine",
+    ];
+
+    // A card of its own over the menu, with a key back.
+    private static GameObject CreditsCard(Scene scene, GameObject canvas, MenuArt art, MainMenu menu, MenuFeedback feedback)
+    {
+        var screen = scene.CreateObject("Credits Screen", canvas);
+        screen.AddComponent<WidgetRect>().Stretch();
+        screen.AddComponent<Image>().Color = Palette.NightDeep;
+        var card = scene.CreateObject("Credits Card", screen);
+        card.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, 0, -40, 1500, 640);
+        var ground = card.AddComponent<Image>();
+        ground.Sprite = art["panel"];
+        ground.Color = Color.White.WithAlpha(0.08f);
+        ground.BorderScale = 0.9f;
+        var title = Text(scene, card, "Credits Title", Credits[0], 96, Palette.Cream);
+        title.Style = FontStyle.Bold;
+        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 40, 1400, 120);
+        var by = Text(scene, card, "Credits By", Credits[1], 44, Palette.Amber);
+        by.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 170, 1400, 60);
+        var text = Text(scene, card, "Credits Text", string.Join("\n", Credits[2..]), 38, Palette.Cream);
+        text.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 280, 1440, 260);
+        text.Alignment = TextAlignment.Top;
+
+        var back = Key(scene, screen, art, "Credits Back", "Back", "button-soft", Vector2.Zero, 320);
+        back.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -110, 320, 100);
+        back.OnClick.AddListener(menu.ShowCredits);
+        feedback.Buttons.Add(back);
+        Choosing(screen, art, back).Cancelled += menu.ShowCredits;
+        KeysLine(scene, screen, "Credits Keys", "Enter or A takes · Escape or B goes back");
+        screen.SetActive(false);
+        return screen;
     }
 
     // Four pictures with a line or two each, over a dimmed menu; a press anywhere but the key does nothing.
@@ -143,24 +181,29 @@ public static class MainMenuScene
         ("Rats and specials", "Rats bite whoever stands\nin front of them. Specials\nshake, blast and daze.\nPick up three marbles to win!"),
     ];
 
-    private static (GameObject Screen, Button Back) HowToScreen(Scene scene, GameObject canvas, MenuArt art, MainMenu menu)
+    /// <summary>The special marbles the how-to names, by marble id, in the order the catalogue has them.</summary>
+    public static readonly int[] Specials = [8, 9, 10, 11, 12, 13, 14, 15];
+
+    private static (GameObject Screen, Button[] Keys) HowToScreen(Scene scene, GameObject canvas, MenuArt art, MainMenu menu)
     {
         var pictures = HowToArt.For(scene.Engine);
         var screen = scene.CreateObject("How To Screen", canvas);
         screen.AddComponent<WidgetRect>().Stretch();
-        screen.AddComponent<Image>().Color = Palette.NightDeep.WithAlpha(0.97f);
+        screen.AddComponent<Image>().Color = Palette.NightDeep;
 
         var title = Text(scene, screen, "How To Title", "How to play", 84, Palette.Cream);
         title.Style = FontStyle.Bold;
-        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 70, 1600, 110);
+        title.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 50, 1600, 110);
 
+        var lessons = scene.CreateObject("Lessons", screen);
+        lessons.AddComponent<WidgetRect>().Stretch();
         const float width = 440;
         const float gap = 20;
         for (var i = 0; i < Lessons.Length; i++)
         {
             var x = (i - (Lessons.Length - 1) / 2f) * (width + gap);
-            var card = scene.CreateObject($"Lesson {i + 1}", screen);
-            card.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, x, 10, width, 580);
+            var card = scene.CreateObject($"Lesson {i + 1}", lessons);
+            card.AddComponent<WidgetRect>().Pin(0.5f, 0.5f, x, -10, width, 580);
             var cardImage = card.AddComponent<Image>();
             cardImage.Sprite = art["panel"];
             cardImage.Color = Color.White.WithAlpha(0.08f);
@@ -179,14 +222,82 @@ public static class MainMenuScene
         }
 
         // Hands are secret on phones but not on the shared screen.
-        var couch = Text(scene, screen, "Couch Line", "Playing on a pad or the keyboard? Your hand lies face down: hold LB or RB (Tab) to look.", 36, Palette.Lilac);
-        couch.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 852, 1800, 50);
+        var couch = Text(scene, lessons, "Couch Line", "Playing on a pad or the keyboard? Your hand lies face down: hold LB or RB (Tab) to look.", 36, Palette.Lilac);
+        couch.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 830, 1800, 42);
 
+        var specials = SpecialsPage(scene, screen, art);
         var back = Key(scene, screen, art, "How To Back", "Back", "button-soft", Vector2.Zero, 320);
-        back.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -50, 320, 100);
+        back.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, -200, -110, 320, 100);
         back.OnClick.AddListener(menu.ShowHowTo);
+        var turn = Key(scene, screen, art, "How To Page", "Special marbles", "button-soft", Vector2.Zero, 420);
+        turn.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 200, -110, 420, 100);
+        var turnCaption = turn.GameObject.GetComponentInChildren<Label>()!;
+        turn.OnClick.AddListener(() =>
+        {
+            var toSpecials = !specials.ActiveSelf;
+            specials.SetActive(toSpecials);
+            lessons.SetActive(!toSpecials);
+            turnCaption.Text = toSpecials ? "The basics" : "Special marbles";
+        });
+        menu.howToPages = (lessons, specials);
+        Choosing(screen, art, back, turn).Cancelled += menu.ShowHowTo;
+        KeysLine(scene, screen, "How To Keys", "← → choose · Enter or A takes · Escape or B goes back");
         screen.SetActive(false);
-        return (screen, back);
+        return (screen, [back, turn]);
+    }
+
+    // Each special marble with its picture, its name and a line of what it does, in two columns.
+    private static GameObject SpecialsPage(Scene scene, GameObject screen, MenuArt art)
+    {
+        var round = RoundArt.For(scene.Engine);
+        var page = scene.CreateObject("Specials", screen);
+        page.AddComponent<WidgetRect>().Stretch();
+        for (var k = 0; k < Specials.Length; k++)
+        {
+            var id = Specials[k];
+            var (column, row) = (k / 4, k % 4);
+            var entry = scene.CreateObject($"Special {id}", page);
+            entry.AddComponent<WidgetRect>().Pin(0.5f, 0, (column - 0.5f) * 900, 190 + row * 168, 860, 150);
+            var ground = entry.AddComponent<Image>();
+            ground.Sprite = art["panel"];
+            ground.Color = Color.White.WithAlpha(0.08f);
+            ground.BorderScale = 0.8f;
+            var picture = scene.CreateObject("Picture", entry);
+            picture.AddComponent<WidgetRect>().Pin(0, 0.5f, 20, 0, 120, 120);
+            var image = picture.AddComponent<Image>();
+            image.Sprite = round.Marbles[id - 1];
+            image.PreserveAspect = true;
+            var name = Text(scene, entry, "Name", Characters.MarbleNames.Of(id), 44, Palette.Amber);
+            name.Style = FontStyle.Bold;
+            name.Alignment = TextAlignment.Left;
+            name.GameObject.GetComponent<WidgetRect>()!.Pin(0, 0, 160, 16, 680, 56);
+            var does = Text(scene, entry, "Does", Characters.MarbleNames.Does(id), 36, Palette.Cream);
+            does.Alignment = TextAlignment.Left;
+            does.GameObject.GetComponent<WidgetRect>()!.Pin(0, 0, 160, 76, 690, 52);
+        }
+        page.SetActive(false);
+        return page;
+    }
+
+    private static MenuSelection Choosing(GameObject menu, MenuArt art, params Button[] entries)
+    {
+        var selection = menu.AddComponent<MenuSelection>();
+        selection.NormalFace = art["button-soft"];
+        selection.ChosenFace = art["button"];
+        selection.NormalInk = selection.ChosenInk = Palette.Ink;
+        foreach (var entry in entries)
+        {
+            Markers(menu.Scene, entry.GameObject, art);
+            selection.Entries.Add(entry);
+        }
+        return selection;
+    }
+
+    // The keys of a menu in a line at its foot, so nobody has to guess them.
+    private static void KeysLine(Scene scene, GameObject parent, string name, string text)
+    {
+        var line = Text(scene, parent, name, text, 36, Palette.Lilac);
+        line.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, 0, -10, 1800, 48);
     }
 
     /// <summary>The board's mapping: grid x runs down and to the right, grid y up and to the right.</summary>

@@ -85,7 +85,7 @@ public static class MatchmakingScene
         var band = Panel(scene, card, art, "Band", 0.5f, 0, 0, 14, CardWidth - 28, 170, colour);
         board.seatBands.Add(band.GetComponent<Image>()!);
         board.seatColors.Add(colour);
-        AddSeatMark(scene, band, seat);
+        AddSeatMark(scene, band, board, seat);
 
         var status = Text(scene, card, "Status", "Free", 36, Palette.Cream, 0.5f, 0, 0, 196, CardWidth - 20, 44);
         board.seatStatus.Add(status);
@@ -134,12 +134,14 @@ public static class MatchmakingScene
 
     // The seat's mark on its band: its number and its colour's name. This is where the seat's
     // emblem goes once the palette carries one.
-    private static void AddSeatMark(Scene scene, GameObject band, int seat)
+    private static void AddSeatMark(Scene scene, GameObject band, MatchmakingBoard board, int seat)
     {
         var number = Text(scene, band, "Number", seat.ToString(System.Globalization.CultureInfo.InvariantCulture), 104, Palette.Ink, 0.5f, 0, 0, 4, 200, 120);
         number.Style = FontStyle.Bold;
         var name = Text(scene, band, "Colour", SeatNames[seat - 1], 36, Palette.Ink, 0.5f, 1, 0, -10, 280, 44);
         name.Style = FontStyle.Bold;
+        // Dark or light letters, whichever reads on the seat's colour; light on a free seat's faint band.
+        board.seatLetters.Add((number, name, Palette.Seat(seat).Ink, Palette.Cream));
     }
 
     private static GameObject Panel(Scene scene, GameObject parent, MenuArt art, string name, float ax, float ay, float x, float y, float w, float h, Color colour)

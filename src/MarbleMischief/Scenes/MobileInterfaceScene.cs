@@ -20,17 +20,17 @@ namespace MarbleMischief.Scenes;
 /// </summary>
 public static class MobileInterfaceScene
 {
-    /// <summary>The top slots' centres: four over three, so each marble is a good thumb wide.</summary>
+    /// <summary>The top slots' centres: four over three, so each marble is a good thumb wide and has room for its name.</summary>
     public static readonly Vector2[] TopSlots =
     [
-        new(90, 400), new(210, 400), new(330, 400), new(450, 400),
-        new(150, 516), new(270, 516), new(390, 516),
+        new(75, 524), new(205, 524), new(335, 524), new(465, 524),
+        new(140, 636), new(270, 636), new(400, 636),
     ];
 
-    public static readonly Vector2[] BottomSlots = [new(110, 676), new(270, 676), new(430, 676)];
+    public static readonly Vector2[] BottomSlots = [new(110, 774), new(270, 774), new(430, 774)];
 
-    public const float TopMarble = 106;
-    public const float BottomMarble = 124;
+    public const float TopMarble = 84;
+    public const float BottomMarble = 100;
 
     public static void Build(Scene scene)
     {
@@ -78,13 +78,15 @@ public static class MobileInterfaceScene
         timer.playerTime = settings.playerTime;
         timer.timerText = PhoneLook.Text(PhoneLook.Inside(scene, clock, "Time", 0, -4, 210, 120), "", 96, Timer.Plenty, FontStyle.Bold);
 
-        var status = PhoneLook.Text(PhoneLook.At(scene, page, "Status", 270, 290, 520, 70), "", 26, Palette.Cream, FontStyle.Bold);
-        status.ShadowColor = Color.Black.WithAlpha(0.5f);
-        paint.lettered.AddRange([number, name, status]);
+        // The status stands on a panel of its own, so it reads on every seat's colour; it has room for two lines.
+        var statusLine = PhoneLook.At(scene, page, "Status Line", 270, 290, 524, 74);
+        PhoneLook.Panel(statusLine, 0.85f).RaycastTarget = false;
+        var status = PhoneLook.Text(PhoneLook.Inside(scene, statusLine, "Status", 0, -2, 516, 70), "", 26, Palette.Cream, FontStyle.Bold);
+        paint.lettered.AddRange([number, name]);
 
-        var handPanel = PhoneLook.At(scene, page, "Hand Panel", 270, 458, 516, 250);
+        var handPanel = PhoneLook.Low(scene, page, "Hand Panel", 270, 593, 530, 238);
         PhoneLook.Panel(handPanel, 0.55f);
-        var rowPanel = PhoneLook.At(scene, page, "Row Panel", 270, 690, 516, 190);
+        var rowPanel = PhoneLook.Low(scene, page, "Row Panel", 270, 788, 530, 146);
         PhoneLook.Panel(rowPanel, 0.75f);
 
         var handObject = scene.CreateObject("Hand", page);
@@ -98,28 +100,29 @@ public static class MobileInterfaceScene
             hand.marbleSlotsTop[i] = Socket(scene, handObject, $"Top Slot {i + 1}", TopSlots[i], TopMarble, round);
         for (var i = 0; i < UIManager.BottomSlots; i++)
         {
-            var light = PhoneLook.At(scene, handObject, $"Light {i + 1}", BottomSlots[i].X, BottomSlots[i].Y, 170, 170).AddComponent<Image>();
+            var light = PhoneLook.Low(scene, handObject, $"Light {i + 1}", BottomSlots[i].X, BottomSlots[i].Y, 146, 146).AddComponent<Image>();
             light.Sprite = round.Shine;
             light.RaycastTarget = false;
             light.Enabled = false;
             hand.marbleLights[i] = light;
             hand.marbleSlotsBottom[i] = Socket(scene, handObject, $"Bottom Slot {i + 1}", BottomSlots[i], BottomMarble, round);
             // The slot's place in the order shows in the empty socket; the marble covers it.
-            PhoneLook.Text(PhoneLook.At(scene, handObject, $"Order {i + 1}", BottomSlots[i].X, BottomSlots[i].Y - 2, 60, 50), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Palette.Lilac.WithAlpha(0.6f), FontStyle.Bold);
+            PhoneLook.Text(PhoneLook.Low(scene, handObject, $"Order {i + 1}", BottomSlots[i].X, BottomSlots[i].Y - 2, 60, 50), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Palette.Lilac, FontStyle.Bold);
         }
-        var captions = scene.CreateObject("Row Captions", page).AddComponent<RowCaptions>();
-        captions.hand = hand;
-        for (var i = 0; i < UIManager.BottomSlots; i++)
-            captions.captions.Add(PhoneLook.Text(PhoneLook.At(scene, page, $"Caption {i + 1}", BottomSlots[i].X, 760, 160, 30), "", 19, Palette.Cream));
 
         foreach (var id in MarbleBag.Turns) hand.turns.Add(AddMarble(scene, handObject, id, round));
         foreach (var id in MarbleBag.Ids()) hand.marbleBag.Add(AddMarble(scene, handObject, id, round));
 
-        var alert = PhoneLook.At(scene, page, "Insert Alert", 270, 860, 500, 80);
+        AddHint(scene, page, hand);
+
+        var alert = PhoneLook.Low(scene, page, "Insert Alert", 270, 910, 500, 80);
         var alertText = PhoneLook.Text(alert, "Tap three marbles into the slots", 26, Palette.Cream, FontStyle.Bold);
         alertText.ShadowColor = Color.Black.WithAlpha(0.5f);
         hand.insertAlert = alert;
-        var confirm = PhoneLook.Key(scene, page, "Confirm", "Go!", 270, 866, 300, 108, 60, amber: true);
+        var confirm = PhoneLook.Key(scene, page, "Confirm", "Go!", 270, 910, 280, 92, 56, amber: true, low: true);
+        // Once sent, the key wears the soft face whole, so its word still reads.
+        confirm.DisabledSprite = MenuArt.For(engine)["button-soft"];
+        confirm.DisabledColor = Color.White;
         confirm.OnClick.AddListener(relay.SendAction);
         confirm.OnClick.AddListener(hand.OnConfirmButtonClick);
         hand.confirmButton = confirm;
@@ -160,7 +163,7 @@ public static class MobileInterfaceScene
 
     private static GameObject Socket(Scene scene, GameObject parent, string name, Vector2 at, float size, RoundArt art)
     {
-        var slot = PhoneLook.At(scene, parent, name, at.X, at.Y, size, size);
+        var slot = PhoneLook.Low(scene, parent, name, at.X, at.Y, size, size);
         var image = slot.AddComponent<Image>();
         image.Sprite = art.Socket;
         image.RaycastTarget = false;
@@ -177,7 +180,29 @@ public static class MobileInterfaceScene
         var marble = o.AddComponent<Marble>();
         marble.marbleID = id;
         button.OnClick.AddListener(marble.SelectMarble);
+        // Its name goes with it, just under it, in either row.
+        var name = scene.CreateObject("Name", o);
+        name.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, 24, 134, 28);
+        var label = PhoneLook.Text(name, MarbleNames.Short(id), PhoneLook.BodyText, Palette.Cream, FontStyle.Bold);
+        label.Alignment = TextAlignment.Top;
+        label.ShadowColor = Color.Black.WithAlpha(0.6f);
         return marble;
+    }
+
+    // What a marble does, over the hand while a finger rests on it or the mouse is over it.
+    private static void AddHint(Scene scene, GameObject page, UIManager hand)
+    {
+        var box = PhoneLook.At(scene, page, "Marble Hint", 270, 392, 524, 116);
+        var ground = box.AddComponent<Image>();
+        ground.Sprite = MenuArt.For(scene.Engine)["panel"];
+        ground.Color = Palette.NightDeep;
+        ground.BorderScale = 0.5f;
+        ground.RaycastTarget = false;
+        var hint = page.AddComponent<MarbleHint>();
+        hint.hand = hand;
+        hint.box = box;
+        hint.name = PhoneLook.Text(PhoneLook.Inside(scene, box, "Name", 0, -24, 500, 40), "", 28, Palette.Amber, FontStyle.Bold);
+        hint.text = PhoneLook.Text(PhoneLook.Inside(scene, box, "Does", 0, 20, 510, 40), "", PhoneLook.BodyText, Palette.Cream);
     }
 
     // Over the hand while the match is decided: the winner's emblem, the line, and what comes next.

@@ -56,7 +56,11 @@ public static class MobileMatchmakingScene
         handler.sessionCode.CharacterLimit = 9;
         handler.sessionCode.OnSubmit.AddListener(_ => handler.JoinGameMobile());
 
-        handler.message = PhoneLook.Text(PhoneLook.At(scene, page, "Message", 270, 546, 520, 52), "", 22, Scenehandler.Calm);
+        // A box of its own between the code and the keypad: two lines at most, over nothing else.
+        var messageBox = PhoneLook.At(scene, page, "Message Box", 270, 548, 528, 62);
+        PhoneLook.Panel(messageBox, 0.85f).RaycastTarget = false;
+        handler.message = PhoneLook.Text(PhoneLook.Inside(scene, messageBox, "Message", 0, -1, 516, 58), "", 22, Scenehandler.Calm);
+        messageBox.SetActive(false);
 
         string[] captions = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "Del", "0", "Join"];
         for (var k = 0; k < captions.Length; k++)

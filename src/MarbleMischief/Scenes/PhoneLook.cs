@@ -43,6 +43,22 @@ public static class PhoneLook
         return o;
     }
 
+    /// <summary>
+    /// A widget centred at (x, y) of the page as laid out, kept at that distance from the page's
+    /// foot: on a window taller than the page, what is played with goes down to the thumbs.
+    /// </summary>
+    public static GameObject Low(Scene scene, GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = At(scene, parent, name, x, y, w, h);
+        var rect = o.GetComponent<WidgetRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        rect.Position = new Vector2(x, y - Height);
+        return o;
+    }
+
+    /// <summary>The size of the phone's running text: hints, names, the status line.</summary>
+    public const float BodyText = 22;
+
     /// <summary>A widget centred in its parent, moved by (x, y).</summary>
     public static GameObject Inside(Scene scene, GameObject parent, string name, float x, float y, float w, float h)
     {
@@ -72,9 +88,9 @@ public static class PhoneLook
     }
 
     /// <summary>A key with a caption: amber for the way on, lilac for the rest.</summary>
-    public static Button Key(Scene scene, GameObject parent, string name, string caption, float x, float y, float w, float h, float fontSize, bool amber = false)
+    public static Button Key(Scene scene, GameObject parent, string name, string caption, float x, float y, float w, float h, float fontSize, bool amber = false, bool low = false)
     {
-        var key = At(scene, parent, name, x, y, w, h);
+        var key = low ? Low(scene, parent, name, x, y, w, h) : At(scene, parent, name, x, y, w, h);
         var image = key.AddComponent<Image>();
         image.Sprite = MenuArt.For(scene.Engine)[amber ? "button" : "button-soft"];
         image.BorderScale = 0.55f;

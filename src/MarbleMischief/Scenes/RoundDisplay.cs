@@ -179,6 +179,20 @@ public static class RoundDisplay
             icon.SetActive(false);
         }
         display.playerPickupMarbles.Add(pickups);
+
+        // Where the planned marbles go when the board has no room for them: the ready word's
+        // line, which is free while a round plays.
+        var planned = Widget(scene, $"Planned {id}", card, 0, 0, 150, 62, 3 * 50, 48);
+        for (var k = 0; k < 3; k++)
+        {
+            var spot = Widget(scene, $"Spot {k + 1}", planned, 0, 0, k * 50, 0, 48, 48).AddComponent<Image>();
+            spot.PreserveAspect = true;
+            spot.Enabled = false;
+        }
+        var cross = Widget(scene, RowCrossName, planned, 0.5f, 0.5f, 0, 0, 64, 64).AddComponent<Image>();
+        cross.Sprite = art.Cross;
+        cross.Enabled = false;
+        display.plannedRows.Add(planned);
         return card;
     }
 
@@ -214,6 +228,20 @@ public static class RoundDisplay
             picture.SortingOrder = 19;
             row.spots[k] = picture;
         }
+        var seat = Palette.Seat(player.playerID);
+        var plate = scene.CreateObject("Row Plate", player.GameObject);
+        plate.LocalPosition = row.rowCentre;
+        row.plate = plate.AddComponent<SpriteRenderer>();
+        row.plate.Sprite = art.RowPlate;
+        row.plate.Color = Color.Lerp(seat.Color, Color.White, 0.2f);
+        row.plate.SortingOrder = 17;
+        row.plate.Shown = false;
+        var leader = scene.CreateObject("Row Leader", player.GameObject);
+        row.leader = leader.AddComponent<SpriteRenderer>();
+        row.leader.Sprite = art.Leader;
+        row.leader.Color = seat.Color;
+        row.leader.SortingOrder = 17;
+        row.leader.Shown = false;
         var rowCross = scene.CreateObject(RowCrossName, player.GameObject);
         rowCross.LocalPosition = row.rowCentre;
         rowCross.ScaleX = rowCross.ScaleY = 1.3f;

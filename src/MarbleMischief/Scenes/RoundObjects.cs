@@ -42,6 +42,9 @@ public static class RoundObjects
         var display = hud.AddComponent<UIDesktop>();
         hud.AddComponent<SlotCaption>();
         hud.AddComponent<RoundWatch>();
+        var placer = hud.AddComponent<IntentPlacer>();
+        if (scene.FindObjectOfType<Camera>(includeInactive: true) is { View: { } view })
+            placer.room = IntentLayout.RoomIn(view, BoardFraming.Room, BoardFraming.CanvasWidth, BoardFraming.CanvasHeight);
         hud.AddComponent<AudioSource>();
         var (information, readyAlert) = RoundDisplay.Build(scene, hud, display, art);
         var waiting = readyAlert.AddComponent<WaitingBanner>();

@@ -37,6 +37,9 @@ public sealed partial class ActionHandler : Component, INewHandRequests
 
     private GameEngine? _engine;
 
+    // The round of this handler's scene, found once rather than searched for every frame.
+    private TurnManager? _round;
+
     // Time waited for this round's actions since the new hand, paused or playing not counted;
     // null before the first new hand of the level.
     private long? _waitedTicks;
@@ -62,7 +65,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     protected override void Update()
     {
         if (uiManager is not null || _waitedTicks is not { } waited) return;
-        if (TurnManager.isPaused || Scene.FindObjectOfType<TurnManager>() is not { RoundIsPlaying: false } round) return;
+        if (TurnManager.isPaused || Round() is not { RoundIsPlaying: false } round) return;
         _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
         var overdue = waited >= FrameClock.ToTicks(QuietLimit);
         var auto = Engine.Services.Get<IAutoPlayer>();
@@ -155,6 +158,12 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             return;
         }
         MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
+    }
+
+    private TurnManager? Round()
+    {
+        if (_round is { IsDestroyed: false } round && round.GameObject.ActiveInHierarchy) return round;
+        return _round = Scene.FindObjectOfType<TurnManager>();
     }
 
     /// <summary>The seat's phone has been heard again (a join from its holder): a stand-in gives the seat back at the next new hand.</summary>

@@ -13,9 +13,15 @@ public sealed class MainMenu : Component
     public const int FirstLevelPosition = 1;
     public const string MatchmakingScene = "Desktop Matchmaking";
 
+    /// <summary>The credits card: shown over the menu, hidden by default.</summary>
     public GameObject? creditsGO;
     public DatabaseAPI? databaseAPI;
-    public Label? creditsText;
+
+    /// <summary>The menu's own keys, which rest while a card is over them.</summary>
+    public Presentation.MenuSelection? choice;
+
+    /// <summary>The how-to screen's two pages: the basics and the special marbles.</summary>
+    public (GameObject Basics, GameObject Specials)? howToPages;
 
     /// <summary>The how-to screen: shown over the menu, hidden by default.</summary>
     public GameObject? howToGO;
@@ -28,25 +34,18 @@ public sealed class MainMenu : Component
 
     public bool HowToShown => howToGO is { ActiveSelf: true };
 
-    protected override void Start()
-    {
-        creditsText = creditsGO?.GetComponent<Label>();
-        playAgainGO?.SetActive(CanPlayAgain);
-    }
+    public bool CreditsShown => creditsGO is { ActiveSelf: true };
+
+    protected override void Start() => playAgainGO?.SetActive(CanPlayAgain);
 
     protected override void Update()
     {
-        // Every key answers the keyboard too, so a screen without a pointer can be played.
+        // The letters the keys line names; the arrows, Enter and Escape are the menus' own.
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.H)) ShowHowTo();
-        else if (HowToShown && input.GetKeyDown(Key.Escape)) ShowHowTo();
-        else if (input.GetKeyDown(Key.Enter))
-        {
-            if (CanPlayAgain) StartGame();
-            else NewMatch();
-        }
-        else if (input.GetKeyDown(Key.N)) NewMatch();
-        else if (input.GetKeyDown(Key.C)) ShowCredits();
+        if (input.GetKeyDown(Key.H) && !CreditsShown) ShowHowTo();
+        else if (input.GetKeyDown(Key.C) && !HowToShown) ShowCredits();
+        else if (input.GetKeyDown(Key.N) && !HowToShown && !CreditsShown) NewMatch();
+        if (choice is not null) choice.Enabled = !HowToShown && !CreditsShown;
     }
 
     /// <summary>Opens matchmaking, which creates a session and waits for the phones.</summary>
@@ -64,11 +63,19 @@ public sealed class MainMenu : Component
         Engine.Scenes.LoadScene(FirstLevelPosition);
     }
 
-    public void ShowCredits()
-    {
-        if (creditsText is not null) creditsText.Enabled = !creditsText.Enabled;
-    }
+    /// <summary>Shows the credits card over the menu, or hides it.</summary>
+    public void ShowCredits() => creditsGO?.SetActive(!creditsGO.ActiveSelf);
 
-    /// <summary>Shows the how-to screen over the menu, or hides it.</summary>
-    public void ShowHowTo() => howToGO?.SetActive(!howToGO.ActiveSelf);
+    /// <summary>Shows the how-to screen over the menu on its first page, or hides it.</summary>
+    public void ShowHowTo()
+    {
+        if (howToGO is null) return;
+        var show = !howToGO.ActiveSelf;
+        if (show && howToPages is var (basics, specials))
+        {
+            basics.SetActive(true);
+            specials.SetActive(false);
+        }
+        howToGO.SetActive(show);
+    }
 }

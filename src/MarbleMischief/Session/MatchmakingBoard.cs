@@ -24,6 +24,9 @@ public sealed class MatchmakingBoard : Component
     /// <summary>The seat colours the bands take when their seat is held, by player id − 1.</summary>
     public List<Color> seatColors = [];
 
+    /// <summary>Per seat: the number and colour name on its band, with the ink each needs on the band held and free.</summary>
+    public List<(Label Number, Label Name, Color Held, Color Free)> seatLetters = [];
+
     public Label? takenText;
     public Label? playersText;
 
@@ -57,6 +60,11 @@ public sealed class MatchmakingBoard : Component
             var held = holders.HolderOf(i + 1) is not null;
             var colour = i < seatColors.Count ? seatColors[i] : Color.White;
             seatBands[i].Color = held ? colour : colour.WithAlpha(0.22f);
+            if (i < seatLetters.Count)
+            {
+                var (number, name, onHeld, onFree) = seatLetters[i];
+                number.Color = name.Color = held ? onHeld : onFree;
+            }
             if (i < seatStatus.Count) seatStatus[i].Text = !held ? "Free" : MatchState.IsStandIn(i + 1) ? "Taken by a bot" : "Taken";
             if (i < freeKeys.Count && freeKeys[i].ActiveSelf != held) freeKeys[i].SetActive(held);
         }

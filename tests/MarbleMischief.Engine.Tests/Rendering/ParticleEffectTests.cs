@@ -16,7 +16,21 @@ public class ParticleEffectTests
             effect.LifetimeMin = effect.LifetimeMax = 0.45f;
             setup(effect);
         }, step: 0.1);
+        // A screen that draws its frames, as a window does.
+        engine.Draw = _ => { };
         return (engine, effect);
+    }
+
+    [Fact]
+    public void WithoutAWindowTheParticlesRest()
+    {
+        var (engine, effect) = Effect(e => e.EmissionRate = 10);
+        engine.Draw = null;
+        effect.Play();
+        var burst = effect.Particles.ToArray();
+        engine.RunFor(2);
+        Assert.Equal(burst, effect.Particles);
+        Assert.True(effect.IsPlaying);
     }
 
     [Fact]

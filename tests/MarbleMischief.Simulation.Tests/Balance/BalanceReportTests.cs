@@ -50,6 +50,45 @@ public class BalanceReportTests
         Assert.Equal(JsonValueKind.Null, levels[3].GetProperty("roundsToClear").ValueKind);
     }
 
+    // Two-seat matches of three sets: seat 1 sits in four won matches and wins three, seat 3 in
+    // two and wins none; the first seat of a set starts in place 1, whichever seat it is.
+    private static readonly MatchOutcome[] Pairs =
+    [
+        new(0, 200, 1, 9, false, false, [new(1, 9, false, [3, 0])], Seats: [1, 2]),
+        new(1, 201, 1, 9, false, false, [new(1, 9, false, [3, 1])], Seats: [1, 3]),
+        new(2, 202, 4, 9, false, false, [new(1, 9, false, [0, 3])], Seats: [2, 4]),
+        new(3, 203, 2, 9, false, false, [new(1, 9, false, [2, 3])], Seats: [1, 2]),
+        new(4, 204, 1, 9, false, false, [new(1, 9, false, [3, 2])], Seats: [1, 3]),
+        new(5, 205, null, 50, true, false, [new(1, 50, false, [1, 1])], Seats: [2, 4]),
+    ];
+
+    [Fact]
+    public void SeatsAreCountedOverTheMatchesTheySatInAndPlacesOverAll()
+    {
+        var r = JsonDocument.Parse(BalanceReport.ToJson(2, "seek", 1, 50, Pairs)).RootElement;
+        Assert.Equal("1,2 1,3 2,4", string.Join(" ", r.GetProperty("seatSets").EnumerateArray().Select(set => string.Join(",", set.EnumerateArray().Select(e => e.GetInt32())))));
+
+        var seats = r.GetProperty("seats").EnumerateArray().ToDictionary(e => e.GetProperty("seat").GetInt32());
+        Assert.Equal([1, 2, 3, 4], seats.Keys.Order());
+        string Seat(int seat) => $"{seats[seat].GetProperty("played").GetInt32()}:{seats[seat].GetProperty("wins").GetInt32()}:{seats[seat].GetProperty("rate").GetDouble()}";
+        Assert.Equal("4:3:0.75", Seat(1));
+        Assert.Equal("4:1:0.3333", Seat(2)); // three won matches: 0, 2 and 3
+        Assert.Equal("2:0:0", Seat(3));
+        Assert.Equal("2:1:1", Seat(4));
+        // Each seat expects half its won matches: 2, 1.5, 1 and 0.5 of the 5 wins.
+        var chi = r.GetProperty("seatChiSquare");
+        Assert.Equal(3, chi.GetProperty("df").GetInt32());
+        Assert.Equal(1.0 / 2 + 0.25 / 1.5 + 1.0 / 1 + 0.25 / 0.5, chi.GetProperty("statistic").GetDouble(), 3);
+
+        // Places: 1 won matches 0, 1 and 4; 2 won matches 2 and 3.
+        var places = r.GetProperty("places").EnumerateArray().ToArray();
+        Assert.Equal([1, 2], places.Select(p => p.GetProperty("place").GetInt32()));
+        Assert.Equal([3, 2], places.Select(p => p.GetProperty("wins").GetInt32()));
+        Assert.Equal([0.6, 0.4], places.Select(p => p.GetProperty("rate").GetDouble()));
+        Assert.Equal(1, r.GetProperty("placeChiSquare").GetProperty("df").GetInt32());
+        Assert.Equal([12, 10], r.GetProperty("levels")[0].GetProperty("pickups").EnumerateArray().Select(e => e.GetInt32()));
+    }
+
     [Fact]
     public void TheSameOutcomesGiveTheSameBytesInAnyOrderOfArrival()
     {
@@ -69,8 +108,8 @@ public class BalanceReportTests
     [Fact]
     public void OutcomesSurviveTheWorkersLine()
     {
-        var stalled = new MatchOutcome(9, ulong.MaxValue, null, 3, false, true, [new(4, 3, false, [0, 0])], "no round started");
-        foreach (var outcome in Batch.Append(stalled))
+        var stalled = new MatchOutcome(9, ulong.MaxValue, null, 3, false, true, [new(4, 3, false, [0, 0])], "no round started", [2, 4]);
+        foreach (var outcome in Batch.Append(stalled).Concat(Pairs))
             Assert.Equal(outcome.ToJson(), MatchOutcome.Parse(outcome.ToJson()).ToJson());
     }
 
@@ -99,10 +138,31 @@ public class BalanceReportTests
     [MemberData(nameof(Summaries))]
     public void AnOutcomeReadsItsStaysFromTheSummary(MatchSummary summary, int[] levelRounds, bool capped, string stays)
     {
-        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, Starts, 4, 50);
+        var outcome = MatchOutcome.From(3, 77, summary, levelRounds, Starts, [1, 2, 3, 4], 50);
         Assert.Equal(capped, outcome.Capped);
         Assert.Equal(summary.Stalled, outcome.Stalled);
         Assert.Equal(stays, string.Join(" ", outcome.Levels.Select(v => $"{v.Scene}:{v.Rounds}:{v.Cleared}:{string.Concat(v.Pickups)}")));
+    }
+
+    // The pickups of a stay are by start place: seats 2 and 4 of the same summary.
+    [Fact]
+    public void AnOutcomeOfTwoSeatsCountsThemInSeatOrder()
+    {
+        var outcome = MatchOutcome.From(3, 77, new MatchSummary(2, 40, [1, 4, 3], [1, 3, 1, 1], 900, false), [10, 25, 5], Starts, [2, 4], 50);
+        Assert.Equal("10 11 10", string.Join(" ", outcome.Levels.Select(v => string.Concat(v.Pickups))));
+        Assert.Equal([2, 4], outcome.SeatSet);
+        Assert.Equal(1, outcome.WinnerPlace);
+    }
+
+    [Theory]
+    [InlineData(2, "1,2 1,3 1,4 2,3 2,4 3,4")]
+    [InlineData(3, "1,2,3 1,2,4 1,3,4 2,3,4")]
+    [InlineData(4, "1,2,3,4")]
+    public void SeatSetsAreEverySetOfTheirSizeInOrder(int size, string expected)
+    {
+        var sets = SeatSets.OfSize(size);
+        Assert.Equal(expected, string.Join(" ", sets.Select(set => string.Join(",", set))));
+        Assert.Equal(sets[^1], SeatSets.ForMatch(sets, 2 * sets.Count - 1));
     }
 
     [Fact]

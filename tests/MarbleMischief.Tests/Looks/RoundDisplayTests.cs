@@ -116,7 +116,7 @@ public class RoundDisplayTests : RoundFixture
         Assert.Empty(faults.Take(10));
         Assert.True(litFrames > 0 && promptFrames > 0, "the round showed no turn, or the prompt never came back");
         // Purple walks into the hole in front of it: the strip says so, with Purple's badge.
-        Assert.Contains("2 Purple falls into a hole", captions);
+        Assert.Contains("2 Purple walks 1 and falls into a hole", captions);
         Assert.Contains("3 Teal walks 2", captions);
         Assert.All(TurnManager.players, p => Assert.All(p.GameObject.GetComponent<PlannedMarbles>()!.spots, s => Assert.Null(s!.Sprite)));
     }

@@ -30,6 +30,7 @@ public class MatchmakingTests : PhoneFixture
         { "an empty code", "", null, Scenehandler.NotACode },
         { "a code no match has", "4821", StoreWriteFailure.NotFound, "No match has the code 4821. Check the number on the TV." },
         { "a screen that does not answer", "4821", StoreWriteFailure.Unreachable, $"The screen at {Address} does not answer. Is this phone on the same network?" },
+        { "a store that turns the phone away", "4821", StoreWriteFailure.Forbidden, "" },
     };
 
     [Theory]
@@ -43,8 +44,16 @@ public class MatchmakingTests : PhoneFixture
         Frames(3);
 
         Assert.True(GameScenes.MobileMatchmaking == Engine.ActiveScene.Name, why);
-        Assert.Equal(TextWrap.Lines(message, Scenehandler.WrapWidth), Handler.message!.Text);
-        Assert.Equal(Scenehandler.Trouble, Handler.message.Color);
+        if (message.Length > 0) Assert.Equal(TextWrap.Clamp(message, Scenehandler.MessageWidth, 2), Handler.message!.Text);
+        Assert.Equal(Scenehandler.Trouble, Handler.message!.Color);
+        // Two lines at most, in a box of its own that covers neither the code nor the keypad.
+        Assert.InRange(Handler.message.Text.Split('\n').Length, 1, 2);
+        var box = UiLayout.ScreenRect(Engine.ActiveScene.Find("Message Box")!)!.Value;
+        foreach (var other in new[] { "Code", "Key 1", "Key 3" })
+        {
+            var r = UiLayout.ScreenRect(Engine.ActiveScene.Find(other)!)!.Value;
+            Assert.False(box.X < r.Right && r.X < box.Right && box.Y < r.Bottom && r.Y < box.Bottom, $"the message box covers {other}");
+        }
         Assert.False(Handler.Joining);
         Assert.Null(Memory.LastCode);
         Assert.Empty(Hub.ChildrenOf(SessionPath()));

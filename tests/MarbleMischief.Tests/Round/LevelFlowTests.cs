@@ -20,38 +20,49 @@ public class LevelFlowTests : RoundFixture
 
     private static string[] LastMarbleAhead() => OpenBoard((5, 2, GridManager.MARBLE));
 
-    [Theory]
-    [InlineData(0UL)]
-    [InlineData(1UL)]
-    [InlineData(7UL)]
-    [InlineData(123UL)]
-    public void RandomizeLevelsGivesEachOfOneToFiveOnce(ulong seed)
+    [Fact]
+    public void EveryCycleOpensOnSceneOneAndPlaysEachSceneOnceWithScoresKept()
     {
-        LoadCustom(Two, seed: seed);
-        for (var i = 0; i < 10; i++)
+        var seconds = new HashSet<int>();
+        for (var seed = 0UL; seed < 12; seed++)
         {
-            Flow.RandomizeLevels();
-            Assert.Equal([1, 2, 3, 4, 5], ResetManager.levelOrder.Order());
+            MatchState.Reset();
+            LoadCustom(Two, seed: seed);
+            var played = new List<int> { Engine.ActiveScene.BuildIndex };
+            for (var move = 0; move < 8 * 5 - 1; move++)
+            {
+                Player(1).specialMarbleCount = 1;
+                Flow.NextLevel();
+                Step();
+                played.Add(Engine.ActiveScene.BuildIndex);
+                Assert.Equal(1, Player(1).specialMarbleCount);
+            }
+            foreach (var cycle in played.Chunk(5))
+            {
+                Assert.Equal(1, cycle[0]);
+                Assert.Equal([1, 2, 3, 4, 5], cycle.Order());
+                seconds.Add(cycle[1]);
+            }
         }
+        // The order is drawn, not fixed: each of the other scenes comes second in some cycle.
+        Assert.Equal([2, 3, 4, 5], seconds.Order());
     }
 
     [Fact]
-    public void ACyclePlaysPositionsOneToFourOfTheOrderThenSceneOneWithANewOrder()
+    public void AnOrderSetByHandIsPlayedFromItsSecondPositionThenSceneOneWithANewOrder()
     {
         LoadCustom(Two);
-        ResetManager.levelOrder = [3, 5, 1, 2, 4];
+        ResetManager.levelOrder = [1, 5, 3, 2, 4];
         var played = new List<int> { Engine.ActiveScene.BuildIndex };
         for (var i = 0; i < 5; i++)
         {
-            Player(1).specialMarbleCount = 1;
             Flow.NextLevel();
             Step();
             played.Add(Engine.ActiveScene.BuildIndex);
-            Assert.Equal(1, Player(1).specialMarbleCount); // kept across the move
         }
-        Assert.Equal([1, 5, 1, 2, 4, 1], played);
+        Assert.Equal([1, 5, 3, 2, 4, 1], played);
         Assert.Equal(0, ResetManager.tcurrentLevel);
-        Assert.Equal([1, 2, 3, 4, 5], ResetManager.levelOrder.Order());
+        Assert.Equal(1, ResetManager.levelOrder[0]);
     }
 
     [Theory]

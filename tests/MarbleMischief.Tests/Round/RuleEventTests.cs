@@ -52,9 +52,9 @@ public class RuleEventTests : RoundFixture
 
         Assert.Equal(
         [
-            "Red's turn", "Red pushes Purple", "Purple is pushed into a hole", "Purple pushes Red",
-            "Teal's turn", "Teal walks 1", "Teal picks up a marble", "Purple's turn", "Yellow's turn", "Yellow turns right",
-            "Rat 5 steps", "Yellow is bitten by a rat",
+            "Red walks 1", "Red walks 1 and pushes Purple", "Red walks 1 and pushes Purple into a hole",
+            "Teal walks 1", "Teal walks 1 and picks up a marble", "Purple waits", "Yellow turns right",
+            "The rat steps", "The rat bites Yellow",
         ], slot0.Select(h => h.Caption).Distinct());
     }
 

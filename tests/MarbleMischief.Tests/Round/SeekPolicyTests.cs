@@ -70,19 +70,44 @@ public class SeekPolicyTests : RoundFixture
         }
     }
 
-    [Fact]
-    public void ItDrawsFromItsOwnStreamOnly()
+    [Theory]
+    [InlineData(PlayPolicyKind.Seek, PlayPolicies.SeekStream)]
+    [InlineData(PlayPolicyKind.Casual, PlayPolicies.CasualStream)]
+    public void ItDrawsFromItsOwnStreamOnly(PlayPolicyKind kind, string own)
     {
         // Two runs of one seed, one of them asking the policy: every other stream gives the same numbers after.
         List<uint> Others(bool ask)
         {
             MatchState.Reset();
             LoadCustom([new(1, 5, 2, 0), new(2, 7, 2, 0)], seed: 5);
-            if (ask) PlayPolicies.Make(PlayPolicyKind.Seek, Engine).NextRound([1, 2]);
+            for (var round = 0; ask && round < 4; round++) PlayPolicies.Make(kind, Engine).NextRound([1, 2]);
             var random = Engine.Random;
-            return [.. new[] { random.Rules, random.Presentation, random.Stream(PlayPolicies.PhonesStream), random.Stream(PlayPolicies.AutoStream), random.Stream("session") }
+            string[] policies = [PlayPolicies.PhonesStream, PlayPolicies.AutoStream, PlayPolicies.SeekStream, PlayPolicies.CasualStream];
+            return [.. new[] { random.Rules, random.Presentation, random.Stream("session") }.Concat(policies.Where(p => p != own).Select(random.Stream))
                 .SelectMany(s => Enumerable.Range(0, 4).Select(_ => s.NextUInt()))];
         }
         Assert.Equal(Others(false), Others(true));
+    }
+
+    // All three marbles plain: always when it aims, and by chance (7 of 15 ids, cubed) when it does not.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
+    public void CasualPlayAimsAsOftenAsItIsTold(double aim)
+    {
+        LoadCustom([new(1, 5, 2, 0)], rows: OpenBoard((5, 4, GridManager.MARBLE), (1, 8, GridManager.MARBLE)), seed: 3);
+        var casual = PlayPolicies.Make(PlayPolicyKind.Casual, Engine, aim);
+        const int Rounds = 400;
+        var plain = Enumerable.Range(0, Rounds).Count(_ => casual.NextRound([1]).Marbles[1].All(SeekPolicy.Plain.Contains));
+        var expected = aim + (1 - aim) * Math.Pow(7 / 15.0, 3);
+        Assert.InRange((double)plain / Rounds, expected - 0.07, Math.Min(1, expected + 0.07));
+        if (aim < 1) return;
+        // Aiming, it plays what seek would: the marble two cells ahead.
+        var plan = casual.NextRound([1]).Marbles[1];
+        Send(1, plan[0], plan[1], plan[2]);
+        Step();
+        RunRound();
+        Assert.Equal(1, Player(1).specialMarbleCount);
     }
 }

@@ -1,13 +1,11 @@
-using MarbleMischief.Engine.Rendering;
-
-namespace MarbleMischief.Tests.Looks;
+namespace MarbleMischief.Engine.Rendering;
 
 /// <summary>
 /// Draws a frame's sprite commands on the processor as the window's sprite batch does:
 /// bilinear samples of premultiplied texels, tinted, blended over what is there. Coverage is
 /// kept apart from colour, so what was drawn can be told from the ground it was drawn on.
 /// </summary>
-internal sealed class SoftwareCanvas
+public sealed class SoftwareCanvas
 {
     private readonly float[] _r, _g, _b, _a;
 
@@ -36,20 +34,42 @@ internal sealed class SoftwareCanvas
         return new Color(_r[i] + ground.R * keep, _g[i] + ground.G * keep, _b[i] + ground.B * keep);
     }
 
+    /// <summary>Lays <paramref name="color"/> over pixel (x, y) with the given coverage (a glyph's, say); off the canvas, nothing.</summary>
+    public void Blend(int x, int y, Color color, float coverage)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        var a = Math.Clamp(coverage * color.A, 0, 1);
+        var i = y * Width + x;
+        var keep = 1 - a;
+        _r[i] = color.R * a + _r[i] * keep;
+        _g[i] = color.G * a + _g[i] * keep;
+        _b[i] = color.B * a + _b[i] * keep;
+        _a[i] = a + _a[i] * keep;
+    }
+
+    /// <summary>The canvas over <paramref name="ground"/>, four bytes a pixel (red, green, blue, alpha), row by row.</summary>
+    public byte[] ToRgba(Color ground)
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var c = Over(x, y, ground);
+                var i = (y * Width + x) * 4;
+                bytes[i] = (byte)MathF.Round(Math.Clamp(c.R, 0, 1) * 255);
+                bytes[i + 1] = (byte)MathF.Round(Math.Clamp(c.G, 0, 1) * 255);
+                bytes[i + 2] = (byte)MathF.Round(Math.Clamp(c.B, 0, 1) * 255);
+                bytes[i + 3] = 255;
+            }
+        return bytes;
+    }
+
     public void Draw(in DrawCommand c)
     {
         if (c.Kind != DrawKind.Sprite || c.Texture is null || c.ScaleX == 0 || c.ScaleY == 0) return;
         var (cos, sin) = (MathF.Cos(c.Rotation), MathF.Sin(c.Rotation));
         // The quad's corners on the screen bound the pixels to visit.
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (qx, qy) in new[] { (0f, 0f), (c.SourceWidth, 0f), (0f, c.SourceHeight), (c.SourceWidth, (float)c.SourceHeight) })
-        {
-            var lx = (qx - c.OriginX) * c.ScaleX;
-            var ly = (qy - c.OriginY) * c.ScaleY;
-            var sx = c.X + lx * cos - ly * sin;
-            var sy = c.Y + lx * sin + ly * cos;
-            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
-        }
+        var (minX, minY, maxX, maxY) = Bounds(c);
         var tint = c.Color;
         for (var y = Math.Max(0, (int)minY); y <= Math.Min(Height - 1, (int)maxY); y++)
             for (var x = Math.Max(0, (int)minX); x <= Math.Min(Width - 1, (int)maxX); x++)
@@ -75,6 +95,22 @@ internal sealed class SoftwareCanvas
                 _b[i] = b + _b[i] * keep;
                 _a[i] = a + _a[i] * keep;
             }
+    }
+
+    /// <summary>The screen rectangle a sprite command's quad fills.</summary>
+    public static (float MinX, float MinY, float MaxX, float MaxY) Bounds(in DrawCommand c)
+    {
+        var (cos, sin) = (MathF.Cos(c.Rotation), MathF.Sin(c.Rotation));
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (qx, qy) in new[] { (0f, 0f), (c.SourceWidth, 0f), (0f, c.SourceHeight), (c.SourceWidth, (float)c.SourceHeight) })
+        {
+            var lx = (qx - c.OriginX) * c.ScaleX;
+            var ly = (qy - c.OriginY) * c.ScaleY;
+            var sx = c.X + lx * cos - ly * sin;
+            var sy = c.Y + lx * sin + ly * cos;
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
+        }
+        return (minX, minY, maxX, maxY);
     }
 
     // Bilinear, clamped to the region, on premultiplied texels.
