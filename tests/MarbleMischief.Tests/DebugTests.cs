@@ -143,16 +143,21 @@ public class DebugTests : SceneFixture
         Assert.Equal(before, Grid.Rows());
     }
 
-    [Fact]
-    public void TheGamePadCheckLogsWhatItReads()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheGamePadCheckLogsWhatTheFirstPadReadsOnlyWhereTheDebugKeysAreLive(bool live)
     {
         LoadOpen();
+        Engine.Services.Set(new DebugKeys(live));
         Keys.Frame(f => f.PressPad(PadButton.South));
         Keys.Frame(f => f.PressPad(PadButton.West));
         Keys.Frame(f => f.PressPad(PadButton.DPadLeft));
+        // The other pads are the players' own.
+        Keys.Frame(f => f.PressPad(1, PadButton.South));
         Keys.Empty();
-        Frames(4);
-        Assert.Equal(["X was pressed", "Square was pressed", "-1"], Engine.Log.Lines);
+        Frames(5);
+        Assert.Equal(live ? ["X was pressed", "Square was pressed", "-1"] : [], Engine.Log.Lines);
     }
 
     [Fact]

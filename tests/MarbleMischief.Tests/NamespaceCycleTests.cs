@@ -4,6 +4,7 @@ namespace MarbleMischief.Tests;
 /// The game's rooms refer to each other one way only. From the top down:
 ///
 ///   Scenes        builds every scene, so it may know everything
+///   Couch         the seats played from the screen's own pads and keyboard
 ///   Debug         the keys that try a level without phones
 ///   Phone         the phone's hand, its scenes' logic and its link to the match
 ///   Session       the store, the matchmaking and the relay of actions
@@ -20,7 +21,7 @@ namespace MarbleMischief.Tests;
 public class NamespaceCycleTests
 {
     private static readonly string[] Layers =
-        ["Scenes", "Debug", "Phone", "Session", "Round", "Characters", "Presentation", "Art", "Board", ""];
+        ["Scenes", "Couch", "Debug", "Phone", "Session", "Round", "Characters", "Presentation", "Art", "Board", ""];
 
     private static bool Counted(Type type) => type != typeof(MatchState);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine;
@@ -30,6 +31,9 @@ public static class HeadlessRunner
         using var standIns = ScreenServices.Add(engine, store, options);
         // What the match does goes to standard output, one plain line each, for whoever runs the screen.
         var pilot = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
+        // A couch seat's send, as a phone prints its own: "couch 3 sent 12 4 13".
+        MarbleMischief.Couch.CouchSeats.For(engine).Sent += (seat, marbles) =>
+            Say($"couch {seat.ToString(CultureInfo.InvariantCulture)} sent {string.Join(' ', marbles.Select(m => m.ToString(CultureInfo.InvariantCulture)))}");
         keys?.Attach(engine, pilot);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);

@@ -6,13 +6,15 @@ namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
 /// The host's keys on a headless screen: a key script, one line a frame, whose lines may also
-/// wait for the match: <c>wait round</c> (until the next round starts), <c>wait seats N</c>
+/// wait for the match: <c>wait round</c> (until the next round starts), <c>wait hands</c> (until
+/// every hand played from the couch is open for its marbles), <c>wait seats N</c>
 /// (until N seats are taken) and <c>wait scene NAME</c> (until that scene is loaded). While it
 /// waits, and after the script, no key goes down.
 /// </summary>
 public sealed class HostKeys : IInputSource
 {
     private readonly Queue<object> _steps = new();
+    private readonly ScriptedPads _pads = new();
     private Func<bool>? _waiting;
     private GameEngine? _engine;
     private ScreenPilot? _pilot;
@@ -48,6 +50,13 @@ public sealed class HostKeys : IInputSource
 
     public void Poll(InputFrame frame)
     {
+        Step(frame);
+        // The pads stay plugged in, and held buttons held, while the script waits and after it.
+        _pads.Apply(frame);
+    }
+
+    private void Step(InputFrame frame)
+    {
         while (true)
         {
             if (_waiting is { } wait)
@@ -74,7 +83,7 @@ public sealed class HostKeys : IInputSource
     private void Flush(List<string> frames)
     {
         if (frames.Count == 0) return;
-        _steps.Enqueue(ScriptedInput.Parse(string.Join('\n', frames) + "\n"));
+        _steps.Enqueue(ScriptedInput.Parse(string.Join('\n', frames) + "\n", pads: _pads));
         frames.Clear();
     }
 
@@ -92,10 +101,14 @@ public sealed class HostKeys : IInputSource
                 };
             case ["seats", var n] when int.TryParse(n, out var seats) && seats is >= 1 and <= SeatLedger.SeatCount:
                 return () => () => GameSession.seats.Count >= seats;
+            case ["hands"]:
+                // Every hand played from the couch is open and waits for its marbles.
+                return () => () => _engine?.ActiveScene.FindObjectsOfType<MarbleMischief.Couch.CouchHand>() is { Count: > 0 } hands
+                    && hands.TrueForAll(h => h.card is { ActiveSelf: true } && !h.Sent && h.hand is { HandLocked: false });
             case ["scene", var name]:
                 return () => () => _engine?.ActiveScene.Name == name;
             default:
-                throw new FormatException($"line {line}: \"wait {what}\" is none of: wait round, wait seats N (1 to 4), wait scene NAME");
+                throw new FormatException($"line {line}: \"wait {what}\" is none of: wait round, wait hands, wait seats N (1 to 4), wait scene NAME");
         }
     }
 }

@@ -46,14 +46,18 @@ public static class InputEdges
         }
     }
 
-    public static void Pad(InputFrame frame, GamePadState now, GamePadState last)
+    public static void Pad(InputFrame frame, GamePadState now, GamePadState last) => Pad(frame.Pads[0], now, last);
+
+    /// <summary>One pad: plugged in or not, and its buttons; a pad plugged in this frame has pressed nothing yet.</summary>
+    public static void Pad(PadFrame frame, GamePadState now, GamePadState last)
     {
+        frame.Connected = now.IsConnected;
         if (!now.IsConnected) return;
         foreach (var (pad, xna) in PadPairs)
         {
             if (!now.IsButtonDown(xna)) continue;
-            frame.PadHeld[(int)pad] = true;
-            if (!last.IsButtonDown(xna)) frame.PadDown[(int)pad] = true;
+            frame.Held[(int)pad] = true;
+            if (last.IsConnected && !last.IsButtonDown(xna)) frame.Down[(int)pad] = true;
         }
     }
 

@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Input.Touch;
 
 namespace MarbleMischief.Desktop.Host;
 
-/// <summary>The window's keyboard, mouse, touch, first game pad and typed text, read once per frame.</summary>
+/// <summary>The window's keyboard, mouse, touch, four game pads and typed text, read once per frame.</summary>
 public sealed class MonoGameInput : IInputSource, IDisposable
 {
     private readonly SdlMouseButtons? _buttons = SdlMouseButtons.TryInstall();
@@ -13,7 +13,7 @@ public sealed class MonoGameInput : IInputSource, IDisposable
     private readonly Queue<Keys> _pressed = new();
     private KeyboardState _lastKeys;
     private MouseState _lastMouse;
-    private GamePadState _lastPad;
+    private readonly GamePadState[] _lastPads = new GamePadState[PadFrame.Count];
 
     public MonoGameInput(GameWindow window)
     {
@@ -28,7 +28,8 @@ public sealed class MonoGameInput : IInputSource, IDisposable
     {
         var keys = Keyboard.GetState();
         var mouse = Mouse.GetState();
-        var pad = GamePad.GetState(PlayerIndex.One);
+        var pads = new GamePadState[PadFrame.Count];
+        for (var i = 0; i < pads.Length; i++) pads[i] = GamePad.GetState((PlayerIndex)i);
         // Presses come in order from the event queue when it can be watched, else from two polled states.
         _buttons?.Drain(frame, IsActive());
         if (IsActive())
@@ -37,19 +38,24 @@ public sealed class MonoGameInput : IInputSource, IDisposable
             InputEdges.KeyPresses(frame, _pressed, _lastKeys);
             if (_buttons is null) InputEdges.Mouse(frame, mouse, _lastMouse);
             frame.PointerPosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            InputEdges.Pad(frame, pad, _lastPad);
             if (TouchPanel.GetCapabilities().IsConnected) InputEdges.Touch(frame, TouchPanel.GetState());
             InputEdges.Typed(frame, _typed);
             if (InputEdges.SwallowAltEnter(frame)) _altEnter = true;
         }
-        else
+        // A pad is plugged in or not whatever has the focus: a seat must not drop when the window loses it.
+        for (var i = 0; i < pads.Length; i++)
+        {
+            if (IsActive()) InputEdges.Pad(frame.Pads[i], pads[i], _lastPads[i]);
+            else frame.Pads[i].Connected = pads[i].IsConnected;
+        }
+        if (!IsActive())
         {
             _typed.Clear();
             _pressed.Clear();
         }
         _lastKeys = keys;
         _lastMouse = mouse;
-        _lastPad = pad;
+        pads.CopyTo(_lastPads, 0);
     }
 
     private bool _altEnter;

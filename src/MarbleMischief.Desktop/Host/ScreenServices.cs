@@ -22,6 +22,8 @@ public static class ScreenServices
         engine.Services.Set<IAutoPlayer>(PlayPolicies.AutoPlayer(engine));
         // The keys for trying a level are for a level opened to be tried, or for a developer.
         engine.Services.Set(new DebugKeys(options.Level is not null || options.DevelopmentView));
+        // Pads and the keyboard play seats through the screen's session server, each a device as a phone is.
+        if (store is not null) engine.Services.Set(new MarbleMischief.Couch.CouchSeats(engine, _ => StandIns.Device(engine, store)));
         return StandIns.Start(engine, store, options);
     }
 }

@@ -33,15 +33,19 @@ public static class StandIns
             // Each stand-in from a loopback address of its own where the system has them, so the
             // store counts it as the phone of its own it stands in for, not as one address's fifth device.
             var own = LoopbackSource.IsAvailable(store.Address);
-            devices = seat => new HttpRealtimeStore(new HttpRealtimeStoreOptions
-            {
-                BaseAddress = store.Address,
-                ClientSecret = ClientSecret.New(),
-                Handler = own ? LoopbackSource.Handler(LoopbackSource.Address(seat)) : null,
-                Log = engine.Log,
-            }, engine.Dispatcher);
+            devices = seat => Device(engine, store, own ? LoopbackSource.Handler(LoopbackSource.Address(seat)) : null);
         }
         engine.Log.Info($"{options.Bots} stand-in {(options.Bots == 1 ? "phone plays seat 1" : $"phones play seats 1 to {options.Bots}")} ({options.Policy.ToString().ToLowerInvariant()}{(options.Policy == PlayPolicyKind.Casual ? FormattableString.Invariant($", aiming {options.Aim}") : "")})");
         return new StandInMatch(engine, options.Bots, options.Policy, devices, options.Aim);
     }
+
+    /// <summary>A device of its own on the screen's session server, as a phone on the network would be; <paramref name="handler"/> sends from another address.</summary>
+    public static IRealtimeStore Device(GameEngine engine, StoreHosting store, System.Net.Http.HttpMessageHandler? handler = null) =>
+        new HttpRealtimeStore(new HttpRealtimeStoreOptions
+        {
+            BaseAddress = store.Address,
+            ClientSecret = ClientSecret.New(),
+            Handler = handler,
+            Log = engine.Log,
+        }, engine.Dispatcher);
 }

@@ -10,9 +10,13 @@ public sealed class InputFrame
 
     public bool[] KeysHeld { get; } = new bool[KeyCount];
 
-    public bool[] PadDown { get; } = new bool[PadCount];
+    /// <summary>The game pads, by player index 0 to 3.</summary>
+    public PadFrame[] Pads { get; } = [new(), new(), new(), new()];
 
-    public bool[] PadHeld { get; } = new bool[PadCount];
+    /// <summary>The first pad's buttons that went down: what the menus and the debug controls read.</summary>
+    public bool[] PadDown => Pads[0].Down;
+
+    public bool[] PadHeld => Pads[0].Held;
 
     /// <summary>Named inputs pressed directly (a script's "Jump"), beside what the mapping derives.</summary>
     public List<string> NamedDown { get; } = [];
@@ -31,22 +35,44 @@ public sealed class InputFrame
         KeysHeld[(int)key] = true;
     }
 
-    public void PressPad(PadButton button)
+    public void PressPad(PadButton button) => PressPad(0, button);
+
+    public void PressPad(int pad, PadButton button)
     {
-        PadDown[(int)button] = true;
-        PadHeld[(int)button] = true;
+        var p = Pads[pad];
+        p.Connected = true;
+        p.Down[(int)button] = true;
+        p.Held[(int)button] = true;
     }
 
     internal void Clear()
     {
         Array.Clear(KeysDown);
         Array.Clear(KeysHeld);
-        Array.Clear(PadDown);
-        Array.Clear(PadHeld);
+        foreach (var pad in Pads) pad.Clear();
         NamedDown.Clear();
         Pointer.Clear();
         PointerPosition = null;
         Typed.Clear();
+    }
+}
+
+/// <summary>One game pad in a frame: whether it is plugged in, and its buttons.</summary>
+public sealed class PadFrame
+{
+    public const int Count = 4;
+
+    public bool Connected { get; set; }
+
+    public bool[] Down { get; } = new bool[InputFrame.PadCount];
+
+    public bool[] Held { get; } = new bool[InputFrame.PadCount];
+
+    internal void Clear()
+    {
+        Connected = false;
+        Array.Clear(Down);
+        Array.Clear(Held);
     }
 }
 

@@ -65,6 +65,15 @@ public sealed class InputState(IInputSource source)
         return false;
     }
 
+    /// <summary>Whether pad <paramref name="pad"/> (0 to 3) is plugged in this frame.</summary>
+    public bool IsPadConnected(int pad) => pad is >= 0 and < PadFrame.Count && _frame.Pads[pad].Connected;
+
+    /// <summary>Whether a button of pad <paramref name="pad"/> (0 to 3) went down this frame.</summary>
+    public bool GetPadDown(int pad, PadButton button) => pad is >= 0 and < PadFrame.Count && _frame.Pads[pad].Down[(int)button];
+
+    /// <summary>Whether a button of pad <paramref name="pad"/> (0 to 3) is held this frame.</summary>
+    public bool GetPad(int pad, PadButton button) => pad is >= 0 and < PadFrame.Count && _frame.Pads[pad].Held[(int)button];
+
     public IReadOnlyList<PointerEvent> PointerEvents => _frame.Pointer;
 
     /// <summary>Where the mouse is this frame, in window pixels; none when there is no mouse over the window.</summary>

@@ -37,20 +37,26 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>The script's pads; they stay as the script left them once it has run out.</summary>
+    public ScriptedPads? Pads { get; private set; }
+
     public void Poll(InputFrame frame)
     {
         if (_frames.TryDequeue(out var fill)) fill(frame);
+        Pads?.Apply(frame);
     }
 
     /// <summary>
     /// Reads a key script: one line per frame, the keys that went down separated by spaces
-    /// (A to Z, digits 0 to 9, a key by name such as Space, Enter, Down or F11, or a named input such as
-    /// Jump), in any case; an empty line is a frame with no key.
+    /// (A to Z, digits 0 to 9, a key by name such as Space, Enter, Down or F11, a named input such as
+    /// Jump, or a pad's button such as Pad2.A, in any case; an empty line is a frame with no key.
+    /// Scripts read in parts share <paramref name="pads"/>, so a button held in one is held in the next.
     /// </summary>
-    public static ScriptedInput Parse(string text, InputMapping? mapping = null)
+    public static ScriptedInput Parse(string text, InputMapping? mapping = null, ScriptedPads? pads = null)
     {
         mapping ??= InputMapping.CreateDefault();
-        var script = new ScriptedInput();
+        pads ??= new ScriptedPads();
+        var script = new ScriptedInput { Pads = pads };
         var lines = text.Replace("\r\n", "\n").Split('\n');
         // A trailing newline ends the last line; it is not one more frame.
         var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
@@ -58,16 +64,19 @@ public sealed class ScriptedInput : IInputSource
         {
             var keys = new List<Key>();
             var names = new List<string>();
+            var padActs = new List<Action<InputFrame>>();
             foreach (var token in lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (TryParseKey(token, out var key)) keys.Add(key);
                 else if (mapping.FindButtonIgnoringCase(token) is { } button) names.Add(button.Name);
+                else if (pads.TryParse(token, out var act)) padActs.Add(act!);
                 else throw new FormatException($"line {i + 1}: unknown key \"{token}\"; {KeyNames(mapping)}");
             }
             script.Frame(f =>
             {
                 foreach (var k in keys) f.PressKey(k);
                 f.NamedDown.AddRange(names);
+                foreach (var act in padActs) act(f);
             });
         }
         return script;
@@ -77,7 +86,7 @@ public sealed class ScriptedInput : IInputSource
     public static string KeyNames(InputMapping mapping) =>
         "keys are A to Z, 0 to 9, NumPad0 to NumPad9, " +
         string.Join(", ", Enum.GetValues<Key>().Where(k => k > Key.NumPad9).Select(k => k.ToString())) +
-        ", or an input: " + string.Join(", ", mapping.ButtonNames) + " (any case)";
+        ", an input: " + string.Join(", ", mapping.ButtonNames) + ", or " + ScriptedPads.TokenNames + " (any case)";
 
     public static bool TryParseKey(string token, out Key key)
     {

@@ -48,6 +48,12 @@ public sealed class UIManager : Component, IMarbleHand
     /// <summary>The id of the marble last put into each bottom slot: the action's first, second and third marble.</summary>
     public int[] orderID = new int[BottomSlots];
 
+    /// <summary>Where this hand's marbles lie, when the scene holds more than one hand (the shared screen's couch hands); unset, every marble of the scene.</summary>
+    public GameObject? marbleRoot;
+
+    /// <summary>How a full row is sent when the countdown runs out, where the relay is not the sender (a couch hand); unset, the relay sends.</summary>
+    public Action? sendAction;
+
     int[] IMarbleHand.orderID => orderID;
 
     Button? IMarbleHand.confirmButton => confirmButton;
@@ -85,7 +91,8 @@ public sealed class UIManager : Component, IMarbleHand
         }
         if (timer.timerOn && confirmButton is { Interactable: true })
         {
-            actionHandler?.SendAction();
+            if (sendAction is not null) sendAction();
+            else actionHandler?.SendAction();
             timer.timerOn = false;
         }
     }
@@ -270,7 +277,8 @@ public sealed class UIManager : Component, IMarbleHand
         confirmButton.GameObject.SetActive(false);
     }
 
-    private List<Marble> Marbles() => Scene.FindObjectsOfType<Marble>(includeInactive: true);
+    private List<Marble> Marbles() =>
+        marbleRoot is not null ? marbleRoot.GetComponentsInChildren<Marble>(includeInactive: true) : Scene.FindObjectsOfType<Marble>(includeInactive: true);
 
     // A marble takes the place and size of its slot; a slot without a place leaves it where it is.
     private static void Place(Marble m, GameObject? slot)

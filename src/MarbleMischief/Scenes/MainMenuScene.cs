@@ -221,6 +221,10 @@ public static class MainMenuScene
             text.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 402, width - 20, 170);
         }
 
+        // Hands are secret on phones but not on the shared screen.
+        var couch = Text(scene, lessons, "Couch Line", "Playing on a pad or the keyboard? Your hand lies face down: hold LB or RB (Tab) to look.", 36, Palette.Lilac);
+        couch.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 0, 0, 830, 1800, 42);
+
         var specials = SpecialsPage(scene, screen, art);
         var back = Key(scene, screen, art, "How To Back", "Back", "button-soft", Vector2.Zero, 320);
         back.GameObject.GetComponent<WidgetRect>()!.Pin(0.5f, 1, -200, -110, 320, 100);

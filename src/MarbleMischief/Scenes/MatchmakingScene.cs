@@ -1,5 +1,6 @@
 using System.Numerics;
 using MarbleMischief.Art;
+using MarbleMischief.Couch;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Rendering;
@@ -42,6 +43,8 @@ public static class MatchmakingScene
         canvas.AddComponent<AudioSource>();
         var board = canvas.AddComponent<MatchmakingBoard>();
         board.gameSession = gameSession;
+        var couch = canvas.AddComponent<CouchSeatTaker>();
+        couch.gameSession = gameSession;
 
         var heading = Text(scene, canvas, "Heading", "Join on your phone: pick a colour, then type this code", 44, Palette.Lilac, 0.5f, 0, 0, 50, 1700, 70);
         heading.Style = FontStyle.Bold;
@@ -60,6 +63,7 @@ public static class MatchmakingScene
         Text(scene, canvas, "Join Address", address is null ? "" : $"Phones join at {address}", 40, Palette.Cream, 0.5f, 0, 0, 400, 1700, 60);
 
         for (var seat = 1; seat <= SeatLedger.SeatCount; seat++) AddCard(scene, canvas, art, board, seat);
+        CouchMarks(scene, canvas, art, couch);
 
         var taken = Text(scene, canvas, "Seats Taken", "", 44, Palette.Cream, 0.5f, 1, 0, -164, 1400, 64);
         taken.Style = FontStyle.Bold;
@@ -71,7 +75,7 @@ public static class MatchmakingScene
         var more = Key(scene, canvas, art, "More Players", "+", 250, 110);
         fewer.OnClick.AddListener(() => board.ChangePlayers(-1));
         more.OnClick.AddListener(() => board.ChangePlayers(1));
-        Text(scene, canvas, "Keys", "F1 to F4 free a seat    Left and Right choose the number of players    Delete removes a device without a seat    Esc: main menu", 24, Palette.Lilac, 0.5f, 1, 0, -18, 1700, 36);
+        Text(scene, canvas, "Keys", "F1 to F4 free a seat · Left and Right: players · Delete removes a seatless device · Esc: main menu", 36, Palette.Lilac, 0.5f, 1, 0, -10, 1800, 44);
     }
 
     private static void AddCard(Scene scene, GameObject canvas, MenuArt art, MatchmakingBoard board, int seat)
@@ -84,19 +88,49 @@ public static class MatchmakingScene
         board.seatColors.Add(colour);
         AddSeatMark(scene, band, board, seat);
 
-        var status = Text(scene, card, "Status", "Free", 32, Palette.Cream, 0.5f, 0, 0, 196, CardWidth - 20, 44);
+        var status = Text(scene, card, "Status", "Free", 36, Palette.Cream, 0.5f, 0, 0, 196, CardWidth - 20, 44);
         board.seatStatus.Add(status);
 
         var free = scene.CreateObject("Free Key", card);
-        free.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -16, 250, 64);
+        free.AddComponent<WidgetRect>().Pin(0.5f, 1, 0, -16, 290, 64);
         var image = free.AddComponent<Image>();
         image.Sprite = art["button-soft"];
         image.BorderScale = 0.55f;
         free.AddComponent<Button>().OnClick.AddListener(() => board.FreeSeat(seat));
-        var caption = Text(scene, free, "Caption", $"Free seat   F{seat}", 28, Palette.Ink, 0.5f, 0.5f, 0, -3, 240, 56);
+        var caption = Text(scene, free, "Caption", $"Free seat   F{seat}", 36, Palette.Ink, 0.5f, 0.5f, 0, -3, 280, 56);
         caption.Style = FontStyle.Bold;
         free.SetActive(false);
         board.freeKeys.Add(free);
+    }
+
+    // Seats played from the couch: a mark on each card beside its number, the news of the pads,
+    // and the host's key that lets the keyboard play.
+    private static void CouchMarks(Scene scene, GameObject canvas, MenuArt art, CouchSeatTaker couch)
+    {
+        for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
+        {
+            var card = canvas.FindChild($"Seat {seat}")!;
+            var band = card.FindChild("Band")!;
+            var mark = Panel(scene, band, art, "Couch Mark", 1, 0, -8, 10, 116, 56, Palette.Ink.WithAlpha(0.85f));
+            var text = Text(scene, mark, "Caption", "", 36, Palette.Cream, 0.5f, 0.5f, 0, -2, 112, 50);
+            text.Style = FontStyle.Bold;
+            mark.SetActive(false);
+            couch.seatMarks.Add(mark);
+            couch.seatMarkText.Add(text);
+            couch.seatStatus.Add(card.FindChild("Status")!.GetComponent<Label>()!);
+        }
+        // Between the address and the cards: the pads' keys, or what the couch did last.
+        var news = Text(scene, canvas, "Couch News", CouchSeatTaker.PadKeys, 36, Palette.Amber, 0.5f, 0, 0, 458, 1700, 44);
+        couch.newsText = news;
+        var key = scene.CreateObject("Keyboard Plays", canvas);
+        key.AddComponent<WidgetRect>().Pin(0, 1, 30, -78, 600, 80);
+        var image = key.AddComponent<Image>();
+        image.Sprite = art["button-soft"];
+        image.BorderScale = 0.6f;
+        key.AddComponent<Button>().OnClick.AddListener(couch.ToggleKeyboard);
+        var caption = Text(scene, key, "Caption", CouchSeatTaker.KeyboardOff, 36, Palette.Ink, 0.5f, 0.5f, 0, -3, 580, 70);
+        caption.Style = FontStyle.Bold;
+        couch.keyboardCaption = caption;
     }
 
     // The seat's mark on its band: its number and its colour's name. This is where the seat's

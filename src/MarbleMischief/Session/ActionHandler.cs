@@ -44,6 +44,9 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     // null before the first new hand of the level.
     private long? _waitedTicks;
 
+    /// <summary>New hands asked for in this level: a hand on the screen itself deals at each.</summary>
+    public int HandsDrawn { get; private set; }
+
     /// <summary>Seconds after a new hand before a silent seat is played by a stand-in.</summary>
     public double QuietLimit => new RelaySettings(playerTime).QuietLimit;
 
@@ -93,6 +96,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     public void DrawNewHand(bool drawNewHand)
     {
         _waitedTicks = 0;
+        HandsDrawn++;
         var engine = _engine ?? Engine;
         for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
         {

@@ -44,4 +44,58 @@ public sealed class KeyScriptTests
         Assert.Contains("Space", e.Message);
         Assert.Contains("Jump", e.Message);
     }
+
+    // A script of pads, and per frame what each pad shows: "-" unplugged, else the buttons down and
+    // (in brackets) the buttons held without going down.
+    public static TheoryData<string, string[]> PadScripts => new()
+    {
+        { "Pad1.A\n\n", ["1:South", "1:"] },
+        { "pad2.dpadleft pad3.start\n", ["2:DPadLeft 3:Start"] },
+        { "Pad4.LB+\n\nPad4.LB-\n\n", ["4:LeftShoulder", "4:(LeftShoulder)", "4:", "4:"] },
+        { "Pad2.Unplug\nPad2.A\nPad2.Plug\nPad2.RB\n", ["2-", "2-", "2:", "2:RightShoulder"] },
+        { "Pad1.B+\nPad1.Unplug\nPad1.Plug\n", ["1:East", "1-", "1:"] },
+        { "W\n", [""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadScripts))]
+    public void PadsKeepTheirButtonsAndPlugsFromFrameToFrame(string text, string[] frames)
+    {
+        var script = ScriptedInput.Parse(text);
+        foreach (var expected in frames)
+        {
+            var frame = new InputFrame();
+            script.Poll(frame);
+            Assert.Equal(expected, Describe(frame, text));
+        }
+    }
+
+    [Fact]
+    public void APadTokenThatNamesNoPadOrButtonIsRefused()
+    {
+        foreach (var bad in new[] { "Pad5.A", "Pad1.Q", "Pad1", "Pad0.A" })
+        {
+            var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(bad + "\n"));
+            Assert.Contains("Pad1 to Pad4", e.Message);
+        }
+    }
+
+    // The pads the script names, each as "n:" with its buttons, or "n-" when it is unplugged.
+    private static string Describe(InputFrame frame, string text)
+    {
+        var parts = new List<string>();
+        for (var pad = 0; pad < PadFrame.Count; pad++)
+        {
+            var p = frame.Pads[pad];
+            if (!text.Contains($"pad{pad + 1}", StringComparison.OrdinalIgnoreCase))
+            {
+                Assert.False(p.Connected);
+                continue;
+            }
+            var buttons = Enum.GetValues<PadButton>().Where(b => p.Held[(int)b])
+                .Select(b => p.Down[(int)b] ? b.ToString() : $"({b})");
+            parts.Add($"{pad + 1}" + (p.Connected ? ":" + string.Join(' ', buttons) : "-"));
+        }
+        return string.Join(' ', parts);
+    }
 }

@@ -1,0 +1,79 @@
+using MarbleMischief.Couch;
+using MarbleMischief.Engine.Data;
+using MarbleMischief.Engine.UI;
+using MarbleMischief.Session;
+
+namespace MarbleMischief.Tests.Couch;
+
+/// <summary>
+/// Seats taken from the couch on "Desktop Matchmaking", on an in-process store: each couch seat
+/// is a device of that store, and the screen reads its records as it reads a phone's.
+/// </summary>
+public class CouchSeatTests
+{
+    private readonly CouchRoom _room = new();
+
+    // Four frames a line: the line, and three for the store's answers.
+    private void Play(params string[] lines) => _room.Play(3, lines);
+
+    // The seats as "seat=holder", with a couch seat named by its controller's mark.
+    private string Seats()
+    {
+        var couch = _room.Couch;
+        return string.Join(" ", Enumerable.Range(1, 4).Where(s => GameSession.seats.HolderOf(s) is not null).Select(s =>
+            $"{s}=" + (couch.ControllerOf(s) is var c and >= 0 ? CouchSeatTaker.Mark(c) : GameSession.seats.HolderOf(s))));
+    }
+
+    public static TheoryData<string, string[], string, string> Scripts => new()
+    {
+        { "A takes the first free seat", ["Pad2.A"], "1=PAD 2", "Pad 2 took Red" },
+        { "a seat a phone holds is passed over", ["phone 1", "Pad2.A"], "1=phone 2=PAD 2", "Pad 2 took Purple" },
+        { "two pads take two seats", ["Pad1.A", "Pad3.A"], "1=PAD 1 2=PAD 3", "Pad 3 took Purple" },
+        { "A again keeps the seat", ["Pad1.A", "Pad1.A"], "1=PAD 1", "Pad 1 took Red" },
+        { "RB moves on to the next free seat", ["Pad1.A", "Pad2.A", "Pad1.RB"], "2=PAD 2 3=PAD 1", "Pad 1 moved to Teal" },
+        { "LB moves back round to the last", ["Pad1.A", "Pad1.LB"], "4=PAD 1", "Pad 1 moved to Yellow" },
+        { "B held a second gives the seat back", ["Pad1.A", "Pad1.B+", .. Enumerable.Repeat("", 15), "Pad1.B-"], "", "Pad 1 gave Red back" },
+        { "B let go sooner keeps it", ["Pad1.A", "Pad1.B+", .. Enumerable.Repeat("", 12), "Pad1.B-", .. Enumerable.Repeat("", 15)], "1=PAD 1", "Pad 1 took Red" },
+        { "a pad pulled out before the match gives its seat back", ["Pad1.A", "Pad1.Unplug"], "", "Pad 1 gave Red back" },
+        { "Enter takes no seat until the host lets the keyboard play", ["Enter"], "", "" },
+        { "the keyboard plays once the host lets it", ["keyboard", "Enter", "Pad1.A"], "1=KEYS 2=PAD 1", "Pad 1 took Purple" },
+        { "Backspace gives the keyboard's seat back", ["keyboard", "Enter", "Backspace"], "", "The keyboard gave Red back" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void PadsAndTheKeyboardTakeMoveAndGiveBackSeats(string why, string[] script, string seats, string news)
+    {
+        var taker = _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
+        foreach (var line in script)
+        {
+            if (line.StartsWith("phone", StringComparison.Ordinal)) _room.Phone(int.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture));
+            else if (line == "keyboard") _room.Engine.ActiveScene.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "Keyboard Plays").Click();
+            else
+            {
+                Play(line);
+                continue;
+            }
+            Play("");
+        }
+        Assert.True(seats == Seats(), $"{why}: {Seats()}");
+        Assert.Equal(news.Length > 0 ? news : CouchSeatTaker.PadKeys, taker.newsText!.Text);
+        // Each couch seat writes as the device of its seat, as a phone writes as its own.
+        foreach (var child in _room.Children().Where(c => c.From != "screen" && !c.From.StartsWith("phone", StringComparison.Ordinal)))
+        {
+            var seat = SeatLedger.AsJoin(child.RawJson) ?? JsonRecord.Deserialize(child.RawJson, static () => new LeaveMessage(0)).Value!.leaveSeat;
+            Assert.Equal($"couch {seat}", child.From);
+        }
+    }
+
+    [Fact]
+    public void ACouchSeatsCardCarriesThePadsMarkAndSaysWhoPlaysIt()
+    {
+        _room.Phone(1);
+        Play("Pad2.A");
+        var taker = _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
+        Assert.Equal([false, true, false, false], taker.seatMarks.Select(m => m.ActiveSelf));
+        Assert.Equal("PAD 2", taker.seatMarkText[1].Text);
+        Assert.Equal(["Taken", "Pad 2 plays", "Free", "Free"], taker.seatStatus.Select(s => s.Text));
+    }
+}
