@@ -24,10 +24,19 @@ public sealed class WaitingBanner : Component
     /// <summary>The seats waited for while others are in, in seat order; empty otherwise.</summary>
     public List<int> Waiting { get; } = [];
 
+    // The line is made again only when whom it names or its seconds change, not every frame.
+    private int _shownSeats = -1;
+    private int _shownSeconds = -1;
+    private float _fontSize;
+    private TurnManager? _round;
+
+    // Past this many characters the line is set smaller, so a long list stays inside its strip.
+    private const int LongestAtFullSize = 40;
+
     protected override void Update()
     {
         Waiting.Clear();
-        var round = Scene.FindObjectOfType<TurnManager>();
+        var round = Round();
         if (round is { RoundIsPlaying: false } && !MatchState.IsPaused)
         {
             foreach (var p in MatchState.Players)
@@ -35,22 +44,49 @@ public sealed class WaitingBanner : Component
             Waiting.Sort();
             if (Waiting.Count == MatchState.Players.Count) Waiting.Clear();
         }
-        if (text is not null) text.Text = Waiting.Count == 0 ? Prompt : Line();
+        var seatMask = 0;
+        foreach (var seat in Waiting) seatMask |= 1 << seat;
+        var seconds = SecondsLeft();
+        if (seatMask != _shownSeats || seconds != _shownSeconds)
+        {
+            _shownSeats = seatMask;
+            _shownSeconds = seconds;
+            Show(Waiting.Count == 0 ? Prompt : Line(seconds));
+        }
         if (badge is null) return;
-        badge.Enabled = Waiting.Count > 0 && Waiting[0] <= badges.Count;
+        // One badge names one seat; with several waited for, the names say it alone.
+        badge.Enabled = Waiting.Count == 1 && Waiting[0] <= badges.Count;
         if (badge.Enabled) badge.Sprite = badges[Waiting[0] - 1];
     }
 
-    private string Line()
+    private void Show(string line)
     {
-        var names = string.Join(" and ", Waiting.Select(s => $"{Palette.Seat(s).Name} ({s.ToString(CultureInfo.InvariantCulture)})"));
-        var line = $"Waiting for {names}";
-        // Only a match's seats are taken over, and only where the screen has stand-ins to do it.
-        if (relay is { Waited: { } waited } && Engine.Services.Get<IAutoPlayer>() is not null && Waiting.TrueForAll(GameSession.matchSeats.Contains))
-        {
-            var left = Math.Max(0, (int)Math.Ceiling(relay.QuietLimit - waited));
-            line += $" · bot in {left.ToString(CultureInfo.InvariantCulture)} s";
-        }
+        if (text is null) return;
+        if (_fontSize == 0) _fontSize = text.FontSize;
+        text.Text = line;
+        text.FontSize = line.Length <= LongestAtFullSize ? _fontSize : MathF.Floor(_fontSize * LongestAtFullSize / line.Length);
+    }
+
+    // Only a match's seats are taken over, and only where the screen has stand-ins to do it; -1 otherwise.
+    private int SecondsLeft()
+    {
+        if (Waiting.Count == 0 || relay is not { Waited: { } waited } || Engine.Services.Get<IAutoPlayer>() is null || !Waiting.TrueForAll(GameSession.matchSeats.Contains))
+            return -1;
+        return Math.Max(0, (int)Math.Ceiling(relay.QuietLimit - waited));
+    }
+
+    private string Line(int seconds)
+    {
+        var names = Waiting.Select(s => $"{Palette.Seat(s).Name} ({s.ToString(CultureInfo.InvariantCulture)})").ToList();
+        var list = names.Count == 1 ? names[0] : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1];
+        var line = $"Waiting for {list}";
+        if (seconds >= 0) line += $" · bot in {seconds.ToString(CultureInfo.InvariantCulture)} s";
         return line;
+    }
+
+    private TurnManager? Round()
+    {
+        if (_round is { IsDestroyed: false } round && round.GameObject.ActiveInHierarchy) return round;
+        return _round = Scene.FindObjectOfType<TurnManager>();
     }
 }
