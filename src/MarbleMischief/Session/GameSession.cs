@@ -103,9 +103,10 @@ public sealed class GameSession : Component
         Problem = null;
         ProblemReason = null;
         _draws = 0;
-        // The phones of the old session hear that this one replaces it (and, when the host left it
-        // for the menu, they have heard already that it ended); then the old one goes.
-        if (ownsSession && !matchEnded) replacing = sessionID;
+        // The phones of the old session hear that this one replaces it, and it goes once they could
+        // read that. One whose match ended (its phones heard so already) or that no phone holds a
+        // seat in goes at once, so its slot in the store is free for the new one.
+        if (ownsSession && !matchEnded && seats.Held().Count > 0) replacing = sessionID;
         else if (ownsSession) database?.DeleteGameSession();
         MatchState.NewSession();
         TryNextCode();

@@ -51,8 +51,9 @@ public sealed class AddressRightsTests(RedisFixture redis)
         Assert.Equal(statuses, answers);
     }
     /// <summary>
-    /// Five devices on the owner's address (the owner and four phones) join; a sixth does not, and
-    /// another address keeps its own cap of two: a screen with its phone windows on one machine.
+    /// The owner's address joins up to its own cap, the owner counted (here four: the owner and three
+    /// phones, above the two of any other address), and the next is refused as crowded, not for its
+    /// seat; another address keeps its own cap of two.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Backends))]
@@ -61,12 +62,12 @@ public sealed class AddressRightsTests(RedisFixture redis)
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
             o.MaxJoinedDevicesPerAddress = 2;
-            o.MaxJoinedDevicesFromOwnerAddress = 5;
+            o.MaxJoinedDevicesFromOwnerAddress = 4;
         });
         using var screen = new HostileDevice(server.BaseAddress, Loopback.Address(0));
-        // Seats 1 to 4 from the owner's machine, then a fifth device there; seats 1 to 3 from another machine, in a second session.
+        // Seats 1 to 4 from the owner's machine; seats 1 to 3 from another machine, in a second session.
         var answers = new List<int>();
-        foreach (var (code, address, seats) in new[] { (48213, 0, new[] { 1, 2, 3, 4, 1 }), (48214, 1, new[] { 1, 2, 3 }) })
+        foreach (var (code, address, seats) in new[] { (48213, 0, new[] { 1, 2, 3, 4 }), (48214, 1, new[] { 1, 2, 3 }) })
         {
             Assert.True((await screen.PostAsync(HostileDevice.Session(code) + "?create=1", $"{{\"gameSessionID\":{code},\"numberOfPlayers\":1}}")).Ok);
             foreach (var seat in seats)
@@ -75,6 +76,6 @@ public sealed class AddressRightsTests(RedisFixture redis)
                 answers.Add((await phone.SendAsync(HttpMethod.Post, HostileDevice.Session(code), TestDevice.Join(code, seat))).Status);
             }
         }
-        Assert.Equal([200, 200, 200, 200, 403, 200, 200, 403], answers);
+        Assert.Equal([200, 200, 200, 403, 200, 200, 403], answers);
     }
 }
