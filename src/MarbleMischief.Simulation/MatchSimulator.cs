@@ -191,23 +191,13 @@ public sealed class MatchSimulator
         _levels.Add(scene.BuildIndex);
         _levelRounds.Add(0);
         _levelScores.Add(CurrentScores());
-        _trace?.Level(scene, Engine.Clock.Time);
-        if (_trace is { } trace) RuleEvents.In(scene)?.Listen(new TraceActions(trace, Engine.Clock));
-        turns.RoundStarted += t =>
+        turns.RoundStarted += _ =>
         {
             _rounds++;
             _levelRounds[^1]++;
             _lastRoundStart = Engine.Clock.Time;
-            _trace?.Round(t, Engine.Clock.Time);
-            _trace?.RoundStart(t, Engine.Random.Rules, Engine.Clock.Time);
         };
-        turns.SlotEnded += (t, slot) => _trace?.Slot(t, slot, Engine.Clock.Time);
-    }
-
-    // The rules' events as trace lines, stamped with the simulated clock.
-    private sealed class TraceActions(MatchTrace trace, FrameClock clock) : IRuleEvents
-    {
-        public void Report(in RuleEvent e) => trace.Action(e, clock.Time);
+        _trace?.Follow(scene, turns, Engine);
     }
 
     /// <summary>By player id: the count of the character on the board, or the one kept between levels.</summary>

@@ -196,6 +196,32 @@ public sealed class MatchTrace(TextWriter output)
         summary.Write(w);
     });
 
+    /// <summary>
+    /// Follows a level scene as it is played: its level line now, then each round's lines, its
+    /// slots and every rule event, all stamped with the engine's clock.
+    /// </summary>
+    public void Follow(Scene scene, TurnManager turns, Engine.GameEngine engine)
+    {
+        Level(scene, engine.Clock.Time);
+        RuleEvents.In(scene)?.Listen(new Actions(this, engine.Clock));
+        turns.RoundStarted += t =>
+        {
+            Round(t, engine.Clock.Time);
+            RoundStart(t, engine.Random.Rules, engine.Clock.Time);
+        };
+        turns.SlotEnded += (t, slot) => Slot(t, slot, engine.Clock.Time);
+    }
+
+    private sealed class Actions(MatchTrace trace, Engine.Time.FrameClock clock) : IRuleEvents
+    {
+        public void Report(in RuleEvent e) => trace.Action(e, clock.Time);
+    }
+
+    /// <summary>Nothing more is written from now on: the record is full, or its match is over.</summary>
+    public void Close() => Closed = true;
+
+    public bool Closed { get; private set; }
+
     public void Flush()
     {
         if (Failure is not null) return;
@@ -252,7 +278,7 @@ public sealed class MatchTrace(TextWriter output)
             write(w);
             w.WriteEndObject();
         }
-        if (Failure is not null) return;
+        if (Failure is not null || Closed) return;
         try
         {
             output.Write(Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length));

@@ -124,6 +124,10 @@ public sealed class CommandLineErrorTests : IDisposable
         // Files written whole refuse what is not a file, and say what is wrong in words.
         { "simulate --trace {dir}/device", 2, "is a device, not a file" },
         { "simulate --trace {dir}/pipe", 2, "is a named pipe, not a file" },
+        { "screen --headless --new-match 2 --record {dir}", 2, "--record: {dir} is a folder, not a file" },
+        { "screen --headless --new-match 2 --record {dir}/device", 2, "is a device, not a file" },
+        { "screen --headless --new-match 2 --record {dir}/no/such/folder/m.trace", 2, "there is no folder" },
+        { "screen --screenshot {dir}/x.png --at 1 --record {dir}/m.trace", 2, "a picture plays none: leave out --record" },
         { "sounds --out {dir}/notes.txt", 2, "is a file, not a folder" },
         { "screen --screenshot {dir} --at 1", 2, "give a file name ending in .png" },
         { "screen --screenshot {dir}/x.jpg --at 1", 2, "ending in .png, not" },

@@ -37,9 +37,10 @@ public sealed class Room : IDisposable
     /// <summary>
     /// The screen opens a new match awaiting <paramref name="seats"/> and prints its code. With
     /// <paramref name="keys"/> the host presses them (a key script with its waits); with
-    /// <paramref name="ownStore"/> the screen runs its own store on loopback, and the phones join it there.
+    /// <paramref name="ownStore"/> the screen runs its own store on loopback, and the phones join it there;
+    /// <paramref name="extra"/> goes on the screen's command line as it stands.
     /// </summary>
-    public Mischief OpenScreen(int seats, bool playAgain, string? keys = null, bool ownStore = false)
+    public Mischief OpenScreen(int seats, bool playAgain, string? keys = null, bool ownStore = false, params string[] extra)
     {
         List<string> arguments = ["screen", "--headless", "--new-match", seats.ToString(CultureInfo.InvariantCulture),
             "--time-scale", TimeScale.ToString(CultureInfo.InvariantCulture), "--settings", Path.Combine(_folder, "screen.json")];
@@ -51,6 +52,7 @@ public sealed class Room : IDisposable
             File.WriteAllText(file, keys);
             arguments.AddRange(["--keys", file]);
         }
+        arguments.AddRange(extra);
         Screen = Track(Mischief.Start(_program, "screen", [.. arguments]));
         Code = int.Parse(Screen.WaitFor("session code ").Line["session code ".Length..], CultureInfo.InvariantCulture);
         return Screen;

@@ -26,6 +26,7 @@ public static class ScreenCommand
     private static readonly Option<int?> NewMatch = OptionForms.OptionalWhole("--new-match", "PLAYERS", 2, 4,
         "Headless: open a new match at once, awaiting PLAYERS seats (2 to 4); its code is printed as \"session code N\".");
     private static readonly Option<bool> PlayAgain = new("--play-again") { Description = "Headless: after each won match's win screen, play again with the same phones." };
+    private static readonly Option<string?> Record = new("--record") { Description = "Write each match's record, a trace as simulate --trace writes, to FILE as it ends; matches played again go to FILE.2, FILE.3 and on.", HelpName = "FILE" };
     private static readonly Option<string?> SceneName = new("--scene") { Description = "Open a scene with made-up state, for pictures: \"MainMenu\", \"Desktop Matchmaking\" or \"How To\".", HelpName = "NAME" };
 
     private static readonly Option<int> Bots = OptionForms.Whole("--bots", "N", 1, StandInMatch.MostSeats, 0, $"Watch a match: stand-in phones inside the screen play seats 1 to N (1 to {StandInMatch.MostSeats}).");
@@ -35,7 +36,7 @@ public static class ScreenCommand
     public static Command Build()
     {
         var command = new Command("screen", "Open the shared screen.");
-        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Play.Policy, Play.Aim, NewMatch, PlayAgain }) command.Options.Add(o);
+        foreach (var o in new Option[] { Fullscreen, Headless, Screenshot, At, Dev, Size, LogFile, TimeScale, SceneName, Bots, Seed, Play.Policy, Play.Aim, NewMatch, PlayAgain, Record }) command.Options.Add(o);
         LevelOptions.AddTo(command);
         command.Options.Add(StoreHosting.StoreOption);
         command.Options.Add(StoreHosting.ListenOption);
@@ -57,6 +58,7 @@ public static class ScreenCommand
                 throw UserError.Usage(bad!);
             var (width, height) = ParseSize(parse.GetValue(Size));
             if (parse.GetValue(Screenshot) is { } picture) OptionForms.CheckPicturePath("--screenshot", picture);
+            if (parse.GetValue(Record) is { } record) CheckRecordPath(record);
             _ = ListenAddresses.Parse("--store-urls", parse.GetValue(StoreHosting.ListenOption)!);
             var options = new HostOptions
             {
@@ -87,6 +89,7 @@ public static class ScreenCommand
                 Aim = aim,
                 NewMatch = parse.GetValue(NewMatch),
                 PlayAgain = parse.GetValue(PlayAgain),
+                RecordPath = parse.GetValue(Record) is { } recordPath ? Path.GetFullPath(recordPath) : null,
             };
             if (parse.GetValue(LevelOptions.Keys) is { } keys && options.ScreenshotPath is not null)
                 options = options with { KeyScript = LevelOptions.ReadKeyScript(keys) };
@@ -125,6 +128,10 @@ public static class ScreenCommand
             throw UserError.Usage("--new-match and --play-again stand in for the host's keys on a --headless screen: add --headless");
         if (Given(PlayAgain) && !Given(NewMatch))
             throw UserError.Usage("--play-again plays again with the phones of a --new-match: add --new-match PLAYERS");
+        if (Given(Record) && (screenshot || Given(SceneName)))
+            throw UserError.Usage("--record keeps the record of a match, and a picture plays none: leave out --record");
+        if (Given(Record) && headless && LevelOptions.WantsReplay(parse) && !Given(NewMatch))
+            throw UserError.Usage("--record keeps the record of a match, and a key-script replay of a level plays none: leave out --record");
         if (Given(Size) && headless)
             throw UserError.Usage("--size is the window's size, and a --headless screen has none: leave out --size");
         if (Given(Dev) && headless && !Given(LevelOptions.Keys))
@@ -147,6 +154,19 @@ public static class ScreenCommand
             throw UserError.Usage("--bots plays a match, not a key-script replay of a level: leave out --keys and --dump-grid");
         if (Given(Bots) && headless && Given(At) && (Given(StoreHosting.StoreOption) || Given(StoreHosting.ListenOption)))
             throw UserError.Usage("a timed headless run with --bots plays on a store inside the screen and opens no port: leave out --store and --store-urls, or --at");
+    }
+
+    // Refused as --trace refuses: a folder, a device or a missing folder stops the run before it starts.
+    private static void CheckRecordPath(string path)
+    {
+        try
+        {
+            Engine.Files.WholeFile.Check(path);
+        }
+        catch (Engine.Files.WholeFileException e)
+        {
+            throw new UserError(e.Refused ? ExitCodes.Usage : ExitCodes.Environment, $"--record: {e.Message}");
+        }
     }
 
     public static int Run(HostOptions options)

@@ -29,6 +29,8 @@ public static class HeadlessRunner
             return 3;
         }
         using var standIns = ScreenServices.Add(engine, store, options);
+        // Disposed before the store: a match under way as the run stops keeps its record.
+        using var record = MatchRecordFiles.Start(engine, options.RecordPath, log);
         // What the match does goes to standard output, one plain line each, for whoever runs the screen.
         var pilot = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
         // A couch seat's send, as a phone prints its own: "couch 3 sent 12 4 13".

@@ -69,6 +69,9 @@ public sealed record HostOptions
     /// <summary>Headless: after each won match's win screen, play again with the same phones.</summary>
     public bool PlayAgain { get; init; }
 
+    /// <summary>Where each match's record goes as it ends: this file, then <c>.2</c>, <c>.3</c>… for the matches played again.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>A scene to open with made-up state, for pictures (see <see cref="PictureScenes"/>).</summary>
     public string? Scene { get; init; }
 

@@ -12,6 +12,7 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 {
     private StoreHosting? _store;
     private IDisposable? _standIns;
+    private IDisposable? _record;
 
     protected override bool Open(GameEngine engine)
     {
@@ -27,6 +28,7 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
+        _record = MatchRecordFiles.Start(engine, Options.RecordPath, Log);
         // The host at the window reads the match's news on the console: its code, each level, the winner.
         if (!TakesScreenshot) _ = new ScreenPilot(engine, newMatch: null, playAgain: false, line =>
         {
@@ -42,6 +44,8 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 
     protected override void Close()
     {
+        // A match under way as the window closes keeps what it played.
+        _record?.Dispose();
         // A picture's store is inside it and has no phones to tell.
         if (_store is not null) ClosingNews.Tell(Log);
         // The stand-ins are clients of the store: they go first.

@@ -1,0 +1,40 @@
+using System.Globalization;
+using MarbleMischief.Engine;
+using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Engine.Files;
+using MarbleMischief.Simulation;
+
+namespace MarbleMischief.Desktop.Host;
+
+/// <summary>
+/// <c>--record FILE</c>: the screen's record of each match, written whole as the match ends. A
+/// file that cannot be written is news in the log, never a stop: the match on screen goes on.
+/// </summary>
+public static class MatchRecordFiles
+{
+    /// <summary>The file of the <paramref name="match"/>-th match of a run: the first takes the name as given.</summary>
+    public static string PathFor(string file, int match) =>
+        match <= 1 ? file : $"{file}.{match.ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>A recorder writing to <paramref name="file"/> and the files after it, or null without <c>--record</c>.</summary>
+    public static MatchRecorder? Start(GameEngine engine, string? file, Log log)
+    {
+        if (file is null) return null;
+        var recorder = new MatchRecorder(engine);
+        recorder.Full += most => log.Warning($"the match's record is full at {most >> 20} MB: its later rounds are not kept");
+        recorder.MatchEnded += (match, bytes) =>
+        {
+            var path = PathFor(file, match);
+            try
+            {
+                WholeFile.Write(path, bytes);
+                log.Info($"record of match {match.ToString(CultureInfo.InvariantCulture)} written to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"--record: {(e is WholeFileException ? e.Message : $"cannot write {path}: {WholeFile.Describe(e)}")}; that match's record is lost");
+            }
+        };
+        return recorder;
+    }
+}
