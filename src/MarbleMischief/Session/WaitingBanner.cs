@@ -30,8 +30,10 @@ public sealed class WaitingBanner : Component
     private float _fontSize;
     private TurnManager? _round;
 
-    // Past this many characters the line is set smaller, so a long list stays inside its strip.
+    // Past this many characters the line goes on two lines at a smaller size, so a long list
+    // stays inside its strip and still reads from the sofa (a thirtieth of the screen's height).
     private const int LongestAtFullSize = 40;
+    private const float TwoLineSize = 36;
 
     protected override void Update()
     {
@@ -63,8 +65,9 @@ public sealed class WaitingBanner : Component
     {
         if (text is null) return;
         if (_fontSize == 0) _fontSize = text.FontSize;
-        text.Text = line;
-        text.FontSize = line.Length <= LongestAtFullSize ? _fontSize : MathF.Floor(_fontSize * LongestAtFullSize / line.Length);
+        var fits = line.Length <= LongestAtFullSize;
+        text.Text = fits ? line : line.Replace(" · ", "\n", StringComparison.Ordinal);
+        text.FontSize = fits ? _fontSize : MathF.Min(_fontSize, TwoLineSize);
     }
 
     // Only a match's seats are taken over, and only where the screen has stand-ins to do it; -1 otherwise.

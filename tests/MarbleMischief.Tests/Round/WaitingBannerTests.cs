@@ -24,9 +24,10 @@ public sealed class WaitingBannerTests : RoundFixture
 
         Assert.Equal(expected, banner.text.Text);
         Assert.Equal(badge, banner.badge!.Enabled);
-        // The strip holds about forty characters at its size: a longer line is set smaller to fit.
-        var length = banner.text.Text.Length;
-        Assert.True(length <= 40 ? banner.text.FontSize == full : length * banner.text.FontSize <= 40 * full,
-            $"{length} characters at {banner.text.FontSize} of {full}");
+        // The strip holds about forty characters at its size: a longer line goes on two lines,
+        // smaller, but never under a thirtieth of the screen's height.
+        foreach (var line in banner.text.Text.Split('\n'))
+            Assert.True(line.Length * banner.text.FontSize <= 40 * full, $"\"{line}\" at {banner.text.FontSize} of {full}");
+        Assert.True(banner.text.FontSize >= 36, $"set at {banner.text.FontSize}");
     }
 }
