@@ -75,7 +75,7 @@ public sealed class MatchTests
         back.WaitFor("seat 3");
         var returned = screen.WaitFor("seat 3 back", bot.Index);
         var round = screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3:", StringComparison.Ordinal), "a round played by seat 3's phone again", returned.Index);
-        back.WaitFor(l => l.StartsWith("status: A stand-in played round ", StringComparison.Ordinal), "the note that a stand-in played");
+        back.WaitFor(l => l.StartsWith("note: A stand-in played round ", StringComparison.Ordinal), "the note that a stand-in played");
 
         var sentBy = new Dictionary<int, Func<List<string>>>
         {

@@ -12,7 +12,8 @@ namespace MarbleMischief.Desktop.Phone;
 /// on ("scene Mobile Interface"), what it says to the player ("says: No match has the code 7."),
 /// the seats it offers ("offers seats 3 4"), its seat ("seat 2"), each hand ("hand 3"), each send
 /// ("sent 7 1 4"), the news ("news won 2: Purple wins!", "news started", "news replaced 48213"),
-/// and the match screen's status line ("status: Lost the screen").
+/// the match screen's status line ("status: Lost the screen") and each note it is given ("note: A
+/// stand-in played round 7 for you."), which the status line shows only for a few seconds.
 /// </summary>
 public sealed class PhoneReport
 {
@@ -29,6 +30,7 @@ public sealed class PhoneReport
     private List<Label> _lines = [];
     private Label? _status;
     private string _statusSaid = "";
+    private double? _noteTime;
 
     public PhoneReport(GameEngine engine, Action<string> say)
     {
@@ -46,6 +48,7 @@ public sealed class PhoneReport
         _lines = [.. new[] { scene.FindObjectOfType<Scenehandler>()?.message, _chooser?.notice }.OfType<Label>()];
         _status = scene.FindObjectOfType<PhoneStatus>()?.status;
         _statusSaid = "";
+        _noteTime = null;
         _said.Clear();
         _offered = "";
         _seat = 0;
@@ -76,6 +79,12 @@ public sealed class PhoneReport
             _offered = offered;
         }
         if (_session is not { } session || _relay is null) return;
+        // Said once per note: at a high time scale its few seconds on the status line can pass within a frame.
+        if (session.Note is { } note && session.NoteTime != _noteTime)
+        {
+            _noteTime = session.NoteTime;
+            _say($"note: {note}");
+        }
         if (session.Seat != _seat && session.Settled)
         {
             _seat = session.Seat;
