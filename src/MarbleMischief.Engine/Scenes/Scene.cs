@@ -197,6 +197,16 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// <see cref="FindObjectOfType{T}(bool)"/> for a lookup made every frame: what it found stays in
+    /// <paramref name="found"/>, and the scene is searched again only once that is gone or inactive.
+    /// </summary>
+    public T? FindObjectOfType<T>(ref T? found) where T : Component
+    {
+        if (found is { IsDestroyed: false } kept && kept.GameObject.ActiveInHierarchy && kept.GameObject.Scene == this) return kept;
+        return found = FindObjectOfType<T>();
+    }
+
     /// <summary>Every live component of the type on an active object, in creation order.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {

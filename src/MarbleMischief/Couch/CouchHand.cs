@@ -42,6 +42,7 @@ public sealed class CouchHand : Component
     private int _hands;
     private bool _heldForPause;
     private bool _shown = true;
+    private TurnManager? _round;
 
     /// <summary>True from a send until the next hand.</summary>
     public bool Sent { get; private set; }
@@ -74,7 +75,7 @@ public sealed class CouchHand : Component
         // A dropped seat is as silent as a phone that lost its screen: its countdown stands still.
         HoldCountdown(TurnManager.isPaused || dropped);
 
-        var round = Scene.FindObjectOfType<TurnManager>();
+        var round = Scene.FindObjectOfType(ref _round);
         var choosing = round is { RoundIsPlaying: false } && _hands > 0 && !Sent && !MatchState.IsQueued(seat);
         card?.SetActive(choosing || Sent && round is { RoundIsPlaying: false });
         FaceUp = !dropped && (pad ? input.GetPad(controller, PadButton.LeftShoulder) || input.GetPad(controller, PadButton.RightShoulder) : input.GetKey(Key.Tab));

@@ -79,13 +79,17 @@ public sealed class CouchSeatTaker : Component
             if (seatMarks[seat - 1].ActiveSelf != by >= 0) seatMarks[seat - 1].SetActive(by >= 0);
             if (by < 0) continue;
             if (seat <= seatMarkText.Count) seatMarkText[seat - 1].Text = Mark(by);
-            if (seat <= seatStatus.Count) seatStatus[seat - 1].Text = $"{CouchSeats.Name(by)} plays";
+            if (seat <= seatStatus.Count) seatStatus[seat - 1].Text = Plays[by];
         }
         if (keyboardCaption is not null) keyboardCaption.Text = couch.KeyboardPlays ? KeyboardOn : KeyboardOff;
     }
 
     /// <summary>The mark a couch seat's card carries: the pad's number, or the keyboard.</summary>
-    public static string Mark(int controller) => controller == CouchSeats.Keyboard ? "KEYS" : $"PAD {controller + 1}";
+    public static string Mark(int controller) => Marks[controller];
+
+    // The board writes the cards every frame and these go over them: made once, not per frame.
+    private static readonly string[] Marks = [.. Enumerable.Range(0, CouchSeats.Keyboard + 1).Select(c => c == CouchSeats.Keyboard ? "KEYS" : $"PAD {c + 1}")];
+    private static readonly string[] Plays = [.. Enumerable.Range(0, CouchSeats.Keyboard + 1).Select(c => $"{CouchSeats.Name(c)} plays")];
 
     /// <summary>The host's key: the keyboard plays a seat, or plays none (giving back the one it had).</summary>
     public void ToggleKeyboard()

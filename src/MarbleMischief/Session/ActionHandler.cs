@@ -65,13 +65,14 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     protected override void Update()
     {
         if (uiManager is not null || _waitedTicks is not { } waited) return;
-        if (TurnManager.isPaused || Round() is not { RoundIsPlaying: false } round) return;
+        if (TurnManager.isPaused || Scene.FindObjectOfType(ref _round) is not { RoundIsPlaying: false } round) return;
         _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
         var overdue = waited >= FrameClock.ToTicks(QuietLimit);
         var auto = Engine.Services.Get<IAutoPlayer>();
-        foreach (var p in MatchState.Players.ToArray())
+        // By index: this runs every frame while the screen waits, and queueing never adds a player.
+        for (var i = 0; i < MatchState.Players.Count; i++)
         {
-            var seat = p.playerID;
+            var seat = MatchState.Players[i].playerID;
             // Only a match's seats have phones to stand in for: a level tried alone has none.
             if (MatchState.IsQueued(seat) || MatchState.IsStandIn(seat) || auto is null || !GameSession.matchSeats.Contains(seat)) continue;
             if (!IsBot(seat))
@@ -158,12 +159,6 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             return;
         }
         MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
-    }
-
-    private TurnManager? Round()
-    {
-        if (_round is { IsDestroyed: false } round && round.GameObject.ActiveInHierarchy) return round;
-        return _round = Scene.FindObjectOfType<TurnManager>();
     }
 
     /// <summary>The seat's phone has been heard again (a join from its holder): a stand-in gives the seat back at the next new hand.</summary>

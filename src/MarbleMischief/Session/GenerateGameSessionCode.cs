@@ -27,10 +27,17 @@ public sealed class GenerateGameSessionCode : Component
         if (gameSession is not null) gameSession.SessionCreated += code => sessionCode.Text = Code(code);
     }
 
+    private string? _problem;
+    private string? _reason;
+
     protected override void Update()
     {
         if (problemText is null || sessionCode is null || gameSession is null) return;
         var problem = gameSession.Problem;
+        // Wrapped again only when the store says something new, not every frame.
+        if (ReferenceEquals(problem, _problem) && ReferenceEquals(gameSession.ProblemReason, _reason)) return;
+        _problem = problem;
+        _reason = gameSession.ProblemReason;
         var text = problem is null ? ""
             : TextWrap.Lines(problem + ".", problemWidth) + (gameSession.ProblemReason is { } why ? "\n" + TextWrap.Lines($"({why})", problemWidth) : "");
         if (problemText.Text == text) return;

@@ -38,7 +38,7 @@ public sealed class WaitingBanner : Component
     protected override void Update()
     {
         Waiting.Clear();
-        var round = Round();
+        var round = Scene.FindObjectOfType(ref _round);
         if (round is { RoundIsPlaying: false } && !MatchState.IsPaused)
         {
             foreach (var p in MatchState.Players)
@@ -85,11 +85,5 @@ public sealed class WaitingBanner : Component
         var line = $"Waiting for {list}";
         if (seconds >= 0) line += $" · bot in {seconds.ToString(CultureInfo.InvariantCulture)} s";
         return line;
-    }
-
-    private TurnManager? Round()
-    {
-        if (_round is { IsDestroyed: false } round && round.GameObject.ActiveInHierarchy) return round;
-        return _round = Scene.FindObjectOfType<TurnManager>();
     }
 }
