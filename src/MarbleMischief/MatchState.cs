@@ -272,7 +272,18 @@ public static class MatchState
         GameSession.matchWinner = 0;
         GameSession.waitingSeats = [];
         GameSession.matchEnded = false;
+        TellStandInsEnd();
         ClearStandIns();
+    }
+
+    // A new match gives every seat back to its phone: a phone a stand-in played for hears so, as
+    // it does when its seat comes back within a match.
+    private static void TellStandInsEnd()
+    {
+        if (DatabaseAPI.instance is not { IsDestroyed: false } store) return;
+        for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
+            if (ActionHandler.botSeats[seat - 1] && GameSession.seats.HolderOf(seat) is { } holder)
+                store.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Back, 0, forDevice: holder, round: ActionHandler.botRounds[seat - 1]));
     }
 
     /// <summary>
