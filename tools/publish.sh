@@ -30,7 +30,7 @@ trap 'rm -rf "$stage"' EXIT
 publish() { # RID: the single file into $stage/RID/bin
   local log="$stage/$1.log"
   echo "publishing $1..." >&2
-  if ! dotnet publish "$here/src/MarbleMischief.Desktop" -c Release -r "$1" -o "$stage/$1/bin" -nologo >"$log" 2>&1; then
+  if ! dotnet publish "$here/src/MarbleMischief.Desktop" -c Release -r "$1" -o "$stage/$1/bin" -nologo -nodeReuse:false >"$log" 2>&1; then
     cat "$log" >&2
     echo "error: publishing $1 failed" >&2
     exit 1

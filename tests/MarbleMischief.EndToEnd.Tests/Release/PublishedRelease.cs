@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -80,15 +81,20 @@ public sealed class PublishedRelease
         if (plus >= 0) start.Environment["SourceRevisionId"] = versionLine[(plus + 1)..];
         // The test run's own MSBuild settings are not the publish's.
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
-        using var publish = Process.Start(start)!;
+        // Build servers would outlive the test run: this publish starts none.
+        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
+        start.Environment["UseSharedCompilation"] = "false";
+        using var publish = TestProcesses.Start(start);
         var stdout = publish.StandardOutput.ReadToEndAsync();
         var stderr = publish.StandardError.ReadToEndAsync();
         // A guard against a hung publish, not a measure of it.
         if (!publish.WaitForExit(TimeSpan.FromMinutes(20)))
         {
-            publish.Kill(entireProcessTree: true);
+            TestProcesses.KillGroup(publish);
             throw new TimeoutException("./mischief publish did not end");
         }
+        TestProcesses.KillGroup(publish); // and whatever it left behind
         if (publish.ExitCode != 0) throw new InvalidOperationException($"./mischief publish exited {publish.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
         return new PublishedRelease(Path.Combine(copy, "artifacts"), version, versionLine);
     }
