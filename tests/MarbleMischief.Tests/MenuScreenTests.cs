@@ -150,7 +150,7 @@ public class MenuScreenTests : SceneFixture
         int Shown(int id) => win.Rows[id - 1].Children.Where(c => c.Name.StartsWith("Socket")).Count(s => s.Children[0].ActiveSelf);
         Assert.Equal([true, true, false, true], win.Rows.Select(r => r.ActiveSelf));
         Assert.Equal((1, 0, 3), (Shown(1), Shown(2), Shown(4)));
-        Assert.Equal("Player 4 · Yellow", win.Rows[3].FindChild("Name")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Yellow", win.Rows[3].FindChild("Name")!.GetComponent<Label>()!.Text);
         var menu = Engine.ActiveScene.Find("Win Entries")!.GetComponent<MenuSelection>()!;
         Assert.Equal("Play Again", Chosen(menu));
 
