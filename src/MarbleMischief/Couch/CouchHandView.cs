@@ -38,6 +38,8 @@ public static class CouchHandView
         root.AddComponent<WidgetRect>().Pin(1, 0, -ColumnRight - SeatCardWidth - 10, SeatCardTop + (seat - 1) * SeatCardPitch, Width, Height);
         var handObject = scene.CreateObject("Hand", root);
         handObject.AddComponent<WidgetRect>().Stretch();
+        // The hand's cues, as the phone plays them, through the screen's speakers.
+        handObject.AddComponent<Engine.Audio.AudioSource>();
         var timer = handObject.AddComponent<Timer>();
         timer.playerTime = relay?.playerTime ?? RelaySettings.DefaultPlayerTime;
         var hand = handObject.AddComponent<UIManager>();
