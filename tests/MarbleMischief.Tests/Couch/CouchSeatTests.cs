@@ -76,4 +76,19 @@ public class CouchSeatTests
         Assert.Equal("PAD 2", taker.seatMarkText[1].Text);
         Assert.Equal(["Taken", "Pad 2 plays", "Free", "Free"], taker.seatStatus.Select(s => s.Text));
     }
+
+    [Theory]
+    [InlineData("Left", -1)]
+    [InlineData("Pad1.DPadLeft", -1)]
+    [InlineData("Pad3.DPadRight", +1)]
+    [InlineData("Pad4.DPadDown", -1)]
+    public void TheArrowsOrAnyPadsDPadChangeTheNumberOfPlayers(string press, int by)
+    {
+        _room.Session.SetNumberOfPlayers(3);
+        Play(press);
+        Assert.Equal(3 + by, _room.Session.numberOfPlayers);
+        // LB, RB and A are the pad's seat, not the count.
+        Play("Pad2.A", "Pad2.RB");
+        Assert.Equal(3 + by, _room.Session.numberOfPlayers);
+    }
 }
