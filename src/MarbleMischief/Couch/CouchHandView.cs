@@ -119,6 +119,12 @@ public static class CouchHandView
         return couch;
     }
 
+    /// <summary>The name of the level, opening over the board, moved left of the couch cards.</summary>
+    public static void ClearOfHands(Scene scene) =>
+        scene.FindObjectOfType<LevelBanner>()?.KeepLeftOf(CanvasWidth - ColumnRight - SeatCardWidth - 10 - Width);
+
+    private const float CanvasWidth = 1920;
+
     private static GameObject Socket(Scene scene, GameObject card, string name, float x, float y, RoundArt art)
     {
         var slot = Widget(scene, card, name, x, y, MarbleSize, MarbleSize);

@@ -47,12 +47,16 @@ public sealed class CouchSeats : IDisposable
     {
         if (scene.FindObjectOfType<Presentation.UIDesktop>() is not { } display) return;
         var relay = scene.FindObjectOfType<ActionHandler>();
+        var opened = false;
         for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
         {
             var controller = ControllerOf(seat);
             if (controller < 0 || !GameSession.matchSeats.Contains(seat)) continue;
             CouchHandView.Build(scene, display.GameObject, seat, controller, relay);
+            opened = true;
         }
+        // The level's name as it opens stands clear of the hands, which open at once.
+        if (opened) CouchHandView.ClearOfHands(scene);
     }
 
     /// <summary>The run's couch seats, made on first use on the screen's store when the host gave none.</summary>

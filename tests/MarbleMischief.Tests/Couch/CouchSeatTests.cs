@@ -91,4 +91,28 @@ public class CouchSeatTests
         Play("Pad2.A", "Pad2.RB");
         Assert.Equal(3 + by, _room.Session.numberOfPlayers);
     }
+
+    [Fact]
+    public void EveryTextOfTheCardsReadsOnItsSeatsColourTakenOrFree()
+    {
+        (Engine.Rendering.ScreenSize.For(_room.Engine).Width, Engine.Rendering.ScreenSize.For(_room.Engine).Height) = (1920, 1080);
+        // Three of four, so the match waits on this screen.
+        _room.Session.SetNumberOfPlayers(4);
+        Play("Pad1.A", "Pad2.A");
+        _room.Engine.ActiveScene.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "Keyboard Plays").Click();
+        Play("Enter", "");
+        Assert.Equal("1=PAD 1 2=PAD 2 3=KEYS", Seats());
+        var faults = Looks.TextContrast.Faults(_room.Engine.ActiveScene, 1920, 1080, "couch matchmaking").ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // The mark's chip stands out of its band, a dark band as well as a light one.
+        var taker = _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!;
+        for (var seat = 1; seat <= 3; seat++)
+        {
+            var band = taker.seatMarks[seat - 1].Parent!.GetComponent<Image>()!.Color;
+            var chip = taker.seatMarks[seat - 1].GetComponent<Image>()!.Color;
+            var seen = Engine.Rendering.Color.Lerp(band, chip.WithAlpha(1), chip.A);
+            var contrast = Looks.Seeing.Contrast(Looks.Seeing.Luminance(seen), Looks.Seeing.Luminance(band));
+            Assert.True(contrast >= 3, $"seat {seat}'s mark is {contrast:0.00}:1 on its band");
+        }
+    }
 }
