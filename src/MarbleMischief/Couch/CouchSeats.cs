@@ -112,6 +112,16 @@ public sealed class CouchSeats : IDisposable
         return true;
     }
 
+    /// <summary>Seats a controller holds or has asked for.</summary>
+    public int Seated
+    {
+        get
+        {
+            Follow();
+            return _seatOf.Count(s => s != 0);
+        }
+    }
+
     /// <summary>The controller moves to the next free seat one way (+1) or the other (−1).</summary>
     public void Move(int controller, int way)
     {
@@ -202,13 +212,14 @@ public sealed class CouchSeats : IDisposable
         Push(seat, new LeaveMessage(seat));
     }
 
-    // The next seat after `from` one way round that is free and asked for by no controller; 0 for none.
+    // The next seat after `from` one way round that is free, asked for by no controller and kept
+    // for no stand-in of the screen (the stand-ins take theirs, the couch the seats nobody took); 0 for none.
     private int NextFree(int from, int way)
     {
         for (var step = 1; step <= SeatLedger.SeatCount; step++)
         {
             var seat = ((from - 1 + way * step) % SeatLedger.SeatCount + SeatLedger.SeatCount) % SeatLedger.SeatCount + 1;
-            if (GameSession.seats.IsFree(seat) && Array.IndexOf(_seatOf, seat) < 0) return seat;
+            if (GameSession.seats.IsFree(seat) && Array.IndexOf(_seatOf, seat) < 0 && !MatchState.HasStandInFor(seat)) return seat;
         }
         return 0;
     }

@@ -115,4 +115,20 @@ public class CouchSeatTests
             Assert.True(contrast >= 3, $"seat {seat}'s mark is {contrast:0.00}:1 on its band");
         }
     }
+
+    // A screen watching its stand-ins (--bots): they keep their seats, and a seat taken from the
+    // couch beside them is one more seat of the match.
+    [Theory]
+    [InlineData(new[] { 1, 2 }, "Pad1.A", "3=PAD 1", "Pad 1 took Teal", 3)]
+    [InlineData(new[] { 2 }, "Pad1.A", "1=PAD 1", "Pad 1 took Red", 2)]
+    [InlineData(new[] { 1, 2, 3, 4 }, "Pad1.A", "", "Pad 1: every seat is taken", 4)]
+    public void StandInsKeepTheirSeatsAndTheCouchTakesTheSeatsNobodyTook(int[] standIns, string press, string seats, string news, int players)
+    {
+        foreach (var seat in standIns) MatchState.SetStandIn(seat, $"stand-in {seat}");
+        _room.Session.SetNumberOfPlayers(standIns.Length);
+        Play(press);
+        Assert.Equal(seats, Seats());
+        Assert.Equal(news, _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!.newsText!.Text);
+        Assert.Equal(players, _room.Session.numberOfPlayers);
+    }
 }
