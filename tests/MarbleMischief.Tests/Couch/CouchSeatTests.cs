@@ -131,4 +131,21 @@ public class CouchSeatTests
         Assert.Equal(news, _room.Engine.ActiveScene.FindObjectOfType<CouchSeatTaker>()!.newsText!.Text);
         Assert.Equal(players, _room.Session.numberOfPlayers);
     }
+
+    [Fact]
+    public void TheLevelsNameOpensClearOfTheCouchHands()
+    {
+        (Engine.Rendering.ScreenSize.For(_room.Engine).Width, Engine.Rendering.ScreenSize.For(_room.Engine).Height) = (1920, 1080);
+        _room.Session.SetNumberOfPlayers(2);
+        Play("Pad1.A", "Pad2.A");
+        Assert.True(_room.Engine.RunUntil(() => _room.Hand(1)?.card?.ActiveSelf == true, 30), "the couch hand did not open");
+        var banner = UiLayout.ScreenRect(_room.Engine.ActiveScene.Find("Banner Backing")!)!.Value;
+        Assert.True(banner.Width >= 600, $"the name's banner is squeezed to {banner}");
+        foreach (var seat in new[] { 1, 2 })
+        {
+            var card = UiLayout.ScreenRect(_room.Hand(seat)!.GameObject)!.Value;
+            var apart = banner.Right <= card.X || card.Right <= banner.X || banner.Bottom <= card.Y || card.Bottom <= banner.Y;
+            Assert.True(apart, $"the name's banner {banner} lies under seat {seat}'s hand {card}");
+        }
+    }
 }
