@@ -42,6 +42,7 @@ public sealed class CouchHand : Component
 
     private int _hands;
     private bool _heldForPause;
+    private bool _pausedBefore;
     private bool _shown = true;
     private TurnManager? _round;
 
@@ -80,7 +81,9 @@ public sealed class CouchHand : Component
         var choosing = round is { RoundIsPlaying: false } && _hands > 0 && !Sent && !MatchState.IsQueued(seat);
         card?.SetActive(choosing || Sent && round is { RoundIsPlaying: false });
         FaceUp = !dropped && (pad ? input.GetPad(controller, PadButton.LeftShoulder) || input.GetPad(controller, PadButton.RightShoulder) : input.GetKey(Key.Tab));
-        if (choosing && !dropped && !TurnManager.isPaused && !hand.HandLocked) Steer(input, pad);
+        // Not in the frame the pause ends either: the press that took "Resume" was the menu's.
+        if (choosing && !dropped && !TurnManager.isPaused && !_pausedBefore && !hand.HandLocked) Steer(input, pad);
+        _pausedBefore = TurnManager.isPaused;
         Show(dropped);
     }
 

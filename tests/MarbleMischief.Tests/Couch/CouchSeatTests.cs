@@ -148,4 +148,24 @@ public class CouchSeatTests
             Assert.True(apart, $"the name's banner {banner} lies under seat {seat}'s hand {card}");
         }
     }
+
+    // The press that takes "Resume" is the pause menu's, not a marble put into the row.
+    [Theory]
+    [InlineData("Pad1.Start", "Pad1.A")]
+    [InlineData("Pad2.Start", "Pad1.A")]
+    [InlineData("P", "Enter")]
+    public void ThePressThatResumesIsNotAPlayInTheHand(string pause, string resume)
+    {
+        _room.Session.SetNumberOfPlayers(2);
+        Play("Pad1.A", "Pad2.A");
+        Assert.True(_room.Engine.RunUntil(() => _room.Hand(1)?.card?.ActiveSelf == true, 30), "the couch hand did not open");
+        Play("Pad1.LB+", pause);
+        Assert.True(Round.TurnManager.isPaused);
+        Play(resume);
+        Assert.False(Round.TurnManager.isPaused, "the pause menu did not resume");
+        Assert.True(_room.Hand(1)!.hand!.availableMarbleSlotsBottom.All(free => free), "the resuming press put a marble into the row");
+        // The next press is the hand's again.
+        Play("Pad1.A");
+        Assert.False(_room.Hand(1)!.hand!.availableMarbleSlotsBottom.All(free => free), "the hand took no marble after the pause");
+    }
 }
