@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;

@@ -162,7 +162,7 @@ public sealed class CouchSeats : IDisposable
     public void SeatForPicture(int controller, int seat)
     {
         Follow();
-        if (!MatchState.TakeSeat(seat, DeviceOf(seat))) return;
+        if (!SessionState.TakeSeat(seat, DeviceOf(seat))) return;
         _seatOf[controller] = seat;
         _pending[controller] = false;
     }

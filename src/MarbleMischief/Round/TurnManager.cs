@@ -24,11 +24,11 @@ public sealed class TurnManager : Component, IRoundProgress
     /// <summary>Seconds of one beat; Earthquake and Bomb stretch it while they run.</summary>
     public static float turnLength = DefaultTurnLength;
 
-    /// <summary>The level's player characters, in creation order.</summary>
-    public static List<PlayerProperties> players = [];
+    /// <summary>The level's player characters, in creation order; the characters keep the list, as they add and remove themselves.</summary>
+    public static List<PlayerProperties> players => CharacterState.Players;
 
     /// <summary>This round's players in readiness order.</summary>
-    public static List<PlayerProperties> sortedPlayers = [];
+    public static List<PlayerProperties> sortedPlayers => CharacterState.SortedPlayers;
 
     /// <summary>Marble slots per round: the three actions each phone sends.</summary>
     public int amountOfTurns = 3;
@@ -71,7 +71,7 @@ public sealed class TurnManager : Component, IRoundProgress
     {
         // Every level starts on the default beat: an earthquake or bomb cut short by a level
         // change must not leave every later beat stretched.
-        MatchState.SetTurnLength(DefaultTurnLength);
+        RoundState.SetTurnLength(DefaultTurnLength);
         actionHandler?.DrawNewHand(true);
     }
 
@@ -99,7 +99,7 @@ public sealed class TurnManager : Component, IRoundProgress
             {
                 if (p.playerID != ids[k]) continue;
                 p.AddMarbles();
-                MatchState.JoinRound(p);
+                CharacterState.JoinRound(p);
             }
         }
         if (!startTurn) return;
@@ -183,7 +183,7 @@ public sealed class TurnManager : Component, IRoundProgress
             p.isAlive = true;
             p.ResetMarbles();
         }
-        MatchState.ClearRound();
+        CharacterState.ClearRound();
         tracking = 0;
         uiDesktop?.ClearPlayerOrder();
         SetReadyAlert(true);

@@ -40,6 +40,7 @@ public static class RoundObjects
         var hud = scene.CreateObject("HUD");
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
+        display.match = MatchLink.Shared;
         hud.AddComponent<SlotCaption>();
         hud.AddComponent<RoundWatch>();
         var placer = hud.AddComponent<IntentPlacer>();
@@ -75,6 +76,7 @@ public static class RoundObjects
         turns.information = information;
 
         var flow = scene.CreateObject("Level Flow").AddComponent<ResetManager>();
+        flow.news = MatchLink.Shared;
         flow.winImage = win;
         flow.winScreens = [.. art.WinScreens];
     }
@@ -208,6 +210,7 @@ public static class RoundObjects
         dim.Color = Dim;
         dim.Enabled = false;
         var shown = screen.AddComponent<WinScreen>();
+        shown.Match = MatchLink.Shared;
         Card(scene, screen, art, "Win Card", 0, 0, 1560, 820);
 
         var winner = Widget(scene, "Winner", screen, 0.5f, 0.5f, -400, -300, 700, 110).AddComponent<Label>();

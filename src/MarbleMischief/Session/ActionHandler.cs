@@ -1,3 +1,4 @@
+using MarbleMischief.Characters;
 using System.Globalization;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Objects;
@@ -11,12 +12,11 @@ namespace MarbleMischief.Session;
 /// The action relay. On the shared screen it posts a new-hand request whenever the round asks
 /// for one and queues every phone's three marbles into the match lists the round reads. Its
 /// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
-/// On the phone (its hand set) it sends the player's marbles and deals each new hand.
 /// A seat whose phone stays silent <c>playerTime</c> + 5 s after a new hand, or whose phone has
 /// left, is played by a stand-in ("bot") until the next new hand after its phone is back. An
 /// action that cannot go into the round under way is kept for the next one, and its phone is told.
 /// </summary>
-public sealed partial class ActionHandler : Component, INewHandRequests
+public sealed class ActionHandler : Component, INewHandRequests
 {
     /// <summary>Seats a stand-in of the screen plays, by player id − 1; they outlive the level.</summary>
     public static bool[] botSeats = new bool[SeatLedger.SeatCount];
@@ -56,36 +56,34 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     protected override void Start()
     {
         _engine = Engine;
-        // The phone reads its session through its own reader, which deals only the last of a replay's hands.
-        if (uiManager is not null) return;
         database?.ListenForActions(InstantiateAction, LogError);
         database?.ListenForNewHand(InstantiateNewHand, LogError);
     }
 
     protected override void Update()
     {
-        if (uiManager is not null || _waitedTicks is not { } waited) return;
+        if (_waitedTicks is not { } waited) return;
         if (TurnManager.isPaused || Scene.FindObjectOfType(ref _round) is not { RoundIsPlaying: false } round) return;
         _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
         var overdue = waited >= FrameClock.ToTicks(QuietLimit);
         var auto = Engine.Services.Get<IAutoPlayer>();
         // By index: this runs every frame while the screen waits, and queueing never adds a player.
-        for (var i = 0; i < MatchState.Players.Count; i++)
+        for (var i = 0; i < CharacterState.Players.Count; i++)
         {
-            var seat = MatchState.Players[i].playerID;
+            var seat = CharacterState.Players[i].playerID;
             // Only a match's seats have phones to stand in for: a level tried alone has none.
-            if (MatchState.IsQueued(seat) || MatchState.IsStandIn(seat) || auto is null || !GameSession.matchSeats.Contains(seat)) continue;
+            if (CharacterState.IsQueued(seat) || SessionState.IsStandIn(seat) || auto is null || !GameSession.matchSeats.Contains(seat)) continue;
             if (!IsBot(seat))
             {
                 // A seat nobody holds (its phone left) has a stand-in from its new hand on.
                 if (!overdue && GameSession.seats.HolderOf(seat) is not null) continue;
-                MatchState.SetBot(seat, true);
+                SessionState.SetBot(seat, true);
                 Log.Info($"player {seat} is played by a stand-in: no marbles {QuietLimit:0.#} s after the new hand");
             }
             var marbles = auto.ChooseMarbles(seat);
             if (marbles.Count < 3) continue;
             botRounds[seat - 1] = round.amountOfRounds + 1;
-            MatchState.QueueAction(seat, marbles[0], marbles[1], marbles[2]);
+            CharacterState.QueueAction(seat, marbles[0], marbles[1], marbles[2]);
         }
     }
 
@@ -104,13 +102,13 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             var holder = GameSession.seats.HolderOf(seat);
             if (IsBot(seat) && returnedSeats[seat - 1] && holder is not null)
             {
-                MatchState.SetBot(seat, false);
+                SessionState.SetBot(seat, false);
                 engine.Log.Info($"player {seat} is back: its phone plays again");
                 database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Back, 0, forDevice: holder, round: botRounds[seat - 1]));
             }
             returnedSeats[seat - 1] = false;
-            if (keptActions[seat - 1] is { } kept && MatchState.Players.Exists(p => p.playerID == seat) && !MatchState.IsQueued(seat))
-                MatchState.QueueAction(seat, kept.firstAction, kept.secondAction, kept.thirdAction);
+            if (keptActions[seat - 1] is { } kept && CharacterState.Players.Exists(p => p.playerID == seat) && !CharacterState.IsQueued(seat))
+                CharacterState.QueueAction(seat, kept.firstAction, kept.secondAction, kept.thirdAction);
             keptActions[seat - 1] = null;
         }
         database?.PostNewHand(new NewHandMessage(drawNewHand), static () => { }, LogError);
@@ -135,7 +133,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         // screen waits. A stranger id would leave an entry no character takes, and a repeat
         // would shift every later player's marbles onto the wrong character.
         var round = engine.Scenes.ActiveScene?.FindObjectOfType<TurnManager>();
-        if (!MatchState.Players.Exists(p => p.playerID == message.playerID))
+        if (!CharacterState.Players.Exists(p => p.playerID == message.playerID))
         {
             log.Info($"action of player {id} dropped: no such character on the board");
             return;
@@ -153,12 +151,17 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Late, 0, forDevice: from));
             return;
         }
-        if (MatchState.IsQueued(message.playerID))
+        if (CharacterState.IsQueued(message.playerID))
         {
             log.Info($"action of player {id} dropped: this round's action is already in");
             return;
         }
-        MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
+        CharacterState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
+    }
+
+    /// <summary>A new hand is for the phones: the screen has no hand to deal.</summary>
+    public static void InstantiateNewHand(NewHandMessage message)
+    {
     }
 
     /// <summary>The seat's phone has been heard again (a join from its holder): a stand-in gives the seat back at the next new hand.</summary>

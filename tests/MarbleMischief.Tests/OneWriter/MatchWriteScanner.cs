@@ -26,7 +26,7 @@ public sealed class MatchWriteScanner
     [
         "Add", "AddRange", "Insert", "InsertRange", "Remove", "RemoveAt", "RemoveAll", "RemoveRange", "Clear",
         "Sort", "Reverse", "set_Item", "Enqueue", "Dequeue", "TryDequeue", "Push", "Pop", "TryPop", "TryAdd",
-        "Fill", "Resize", "Initialize", "SetValue", "UnionWith", "ExceptWith", "IntersectWith",
+        "Fill", "Resize", "Initialize", "SetValue", "Set", "UnionWith", "ExceptWith", "IntersectWith",
     ];
 
     private static readonly HashSet<string> ChangingStatics = ["Clear", "Fill", "Reverse", "Sort", "Resize"];
@@ -40,6 +40,28 @@ public sealed class MatchWriteScanner
     {
         _isMatchField = isMatchField;
         _mayWrite = mayWrite;
+    }
+
+    // Getters that only hand out a match field ("Type::get_players" -> the field): what a caller
+    // does with their value it does to the field.
+    private readonly Dictionary<string, string> _forwarders = [];
+
+    /// <summary>Learns the getters of <paramref name="path"/> whose whole body loads a match field and returns it.</summary>
+    public void LearnForwarders(string path)
+    {
+        using var stream = File.OpenRead(path);
+        using var pe = new PEReader(stream);
+        var md = pe.GetMetadataReader();
+        foreach (var typeHandle in md.TypeDefinitions)
+            foreach (var methodHandle in md.GetTypeDefinition(typeHandle).GetMethods())
+            {
+                var method = md.GetMethodDefinition(methodHandle);
+                if (method.RelativeVirtualAddress == 0) continue;
+                var il = pe.GetMethodBody(method.RelativeVirtualAddress).GetILBytes() ?? [];
+                if (il.Length != 6 || il[0] != 0x7E || il[5] != 0x2A) continue;
+                if (FieldOf(md, ReadToken(il, 1)) is { } field)
+                    _forwarders[$"{TypeName(md, typeHandle)}::{md.GetString(method.Name)}"] = field;
+            }
     }
 
     /// <summary>Every write out of place in the file, as "Type.Method writes Owner.field (how)".</summary>
@@ -136,6 +158,11 @@ public sealed class MatchWriteScanner
             if (op == OpCodes.Call || op == OpCodes.Callvirt || op == OpCodes.Newobj)
             {
                 var (declaring, name, hasThis, parameters, returns) = MethodOf(md, ReadToken(il, operandAt));
+                if (!hasThis && parameters == 0 && _forwarders.TryGetValue($"{declaring}::{name}", out var handedOut))
+                {
+                    stack.Add(handedOut);
+                    continue;
+                }
                 var args = new List<string?>();
                 for (var k = 0; k < parameters; k++) args.Insert(0, Pop());
                 var self = hasThis && op != OpCodes.Newobj ? Pop() : null;

@@ -1,4 +1,4 @@
-using System.Collections;
+using MarbleMischief.Scenes;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -21,14 +21,19 @@ public class OneWriterTests
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<') && t.Namespace != "MarbleMischief.Art")
             .SelectMany(t => t.GetFields(Statics))
             .Where(f => !f.IsLiteral && !f.IsDefined(typeof(CompilerGeneratedAttribute)) && !f.Name.Contains('<'))
-            .Where(f => !f.IsInitOnly || typeof(ICollection).IsAssignableFrom(f.FieldType))
+            .Where(f => !f.IsInitOnly || f.FieldType.IsArray || f.FieldType.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)))
             .Select(f => (f.DeclaringType!.FullName!.Replace('+', '.'), f.Name))]);
 
-    private static readonly HashSet<string> Writers = [typeof(MatchState).FullName!];
+    private static readonly HashSet<string> Writers = [.. MatchState.Writers.Select(t => t.FullName!)];
 
-    private static MatchWriteScanner GameScanner() => new(
-        (owner, name) => MatchFields.Value.Contains((owner.Replace('+', '.'), name)),
-        (writer, owner) => writer == owner || Writers.Contains(writer));
+    private static MatchWriteScanner GameScanner()
+    {
+        var scanner = new MatchWriteScanner(
+            (owner, name) => MatchFields.Value.Contains((owner.Replace('+', '.'), name)),
+            (writer, owner) => writer == owner || Writers.Contains(writer));
+        scanner.LearnForwarders(typeof(MatchState).Assembly.Location);
+        return scanner;
+    }
 
     [Fact]
     public void NoAssemblyWritesTheMatchAroundItsState()
@@ -47,6 +52,7 @@ public class OneWriterTests
     [InlineData(nameof(SampleWriter.Stores), "stores SampleState.count")]
     [InlineData(nameof(SampleWriter.AddsDirectly), "calls Add on SampleState.queued")]
     [InlineData(nameof(SampleWriter.AddsThroughALocal), "calls Insert on SampleState.queued")]
+    [InlineData(nameof(SampleWriter.AddsThroughAGetter), "calls Add on SampleState.queued")]
     [InlineData(nameof(SampleWriter.StoresAnElement), "stores an element of SampleState.flags")]
     [InlineData(nameof(SampleWriter.ClearsAnArray), "calls Array.Clear on SampleState.flags")]
     [InlineData(nameof(SampleWriter.IncrementsByAddress), "passes Increment the address of SampleState.total")]
@@ -57,6 +63,7 @@ public class OneWriterTests
     {
         var sample = typeof(SampleState).FullName!;
         var scanner = new MatchWriteScanner((owner, _) => owner == sample, (writer, owner) => writer == owner);
+        scanner.LearnForwarders(typeof(SampleState).Assembly.Location);
         var found = scanner.Scan(typeof(SampleState).Assembly.Location)
             .Where(w => w.Contains($".{method} ", StringComparison.Ordinal))
             .Select(w => w[(w.IndexOf(' ', StringComparison.Ordinal) + 1)..])

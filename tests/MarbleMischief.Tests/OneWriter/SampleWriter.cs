@@ -13,6 +13,8 @@ public static class SampleWriter
         if (id > 0) list.Insert(0, id);
     }
 
+    public static void AddsThroughAGetter(int id) => SampleState.Queued.Add(id);
+
     public static void StoresAnElement(int seat, bool on) => SampleState.flags[seat] = on;
 
     public static void ClearsAnArray() => Array.Clear(SampleState.flags);

@@ -9,6 +9,8 @@ public static class SampleState
     public static List<int> queued = [];
     public static readonly bool[] flags = new bool[4];
 
+    public static List<int> Queued => queued;
+
     public static void OwnerWrites()
     {
         count = 1;

@@ -208,7 +208,7 @@ public class RelayTests : RoundFixture
         Confirm([1, 2, 3, 4], _ => [11, 11, 11]);
         Push("phone-2", new LeaveMessage(2));
         Push("phone-3", new LeaveMessage(2)); // not its seat: nothing
-        GameSession.listening = DatabaseAPI.Instance!.ListenForGameSession(session.InstantiateGameSession, _ => { });
+        MatchState.SetListening(DatabaseAPI.Instance!.ListenForGameSession(session.InstantiateGameSession, _ => { }));
         Step();
         Step();
         Assert.Null(GameSession.seats.HolderOf(2));
