@@ -2,6 +2,7 @@ using MarbleMischief.Characters;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Round;
+using MarbleMischief.Session;
 
 namespace MarbleMischief.Debug;
 
@@ -57,7 +58,7 @@ public sealed class DebugManager : Component
         for (var n = 0; n < players.Count; n++)
         {
             var p = players[(n + dealt) % players.Count];
-            if (CharacterState.IsQueued(p.playerID)) continue;
+            if (ActionHandler.IsIn(p.playerID)) continue;
             var hand = Hands[(p.playerID + 3 * dealt) % Hands.Length];
             CharacterState.QueueAction(p.playerID, hand[0], hand[1], hand[2]);
         }

@@ -27,6 +27,7 @@ public static class SessionState
         ActionHandler.returnedSeats = new bool[SeatLedger.SeatCount];
         ActionHandler.botRounds = new int[SeatLedger.SeatCount];
         ActionHandler.keptActions = new ActionMessage?[SeatLedger.SeatCount];
+        ActionHandler.arrived = [];
         GameSession.waitingSeats = [];
         GameSession.matchEnded = false;
         GameSession.beats = 0;

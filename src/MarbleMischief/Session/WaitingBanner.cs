@@ -43,7 +43,7 @@ public sealed class WaitingBanner : Component
         if (round is { RoundIsPlaying: false } && !RoundState.IsPaused)
         {
             foreach (var p in CharacterState.Players)
-                if (!CharacterState.IsQueued(p.playerID) && !SessionState.IsPlayedByBot(p.playerID)) Waiting.Add(p.playerID);
+                if (!ActionHandler.IsIn(p.playerID) && !SessionState.IsPlayedByBot(p.playerID)) Waiting.Add(p.playerID);
             Waiting.Sort();
             if (Waiting.Count == CharacterState.Players.Count) Waiting.Clear();
         }

@@ -79,13 +79,15 @@ public class RelayTests : RoundFixture
 
     [Theory]
     // a stranger id, a second action of one player, and an action while the round plays are dropped
-    [InlineData(5, "no such character")]
-    [InlineData(2, "already in")]
-    public void ActionsTheRoundCouldNotPlayAreDroppedWithALogLine(int id, string why)
+    [InlineData(5, "no such character", false)]
+    [InlineData(2, "already in", false)]
+    // the second comes while the first still waits in the relay for the round to take it
+    [InlineData(2, "already in", true)]
+    public void ActionsTheRoundCouldNotPlayAreDroppedWithALogLine(int id, string why, bool oneFrame)
     {
         LoadCustom(Four);
         Send(2, 1, 1, 1);
-        Step();
+        if (!oneFrame) Step();
         Send(id, 9, 9, 9);
         Step();
         Assert.Equal([2], PlayerProperties.ids);
