@@ -60,7 +60,7 @@ public sealed class DebugManager : Component
             var p = players[(n + dealt) % players.Count];
             if (ActionHandler.IsIn(p.playerID)) continue;
             var hand = Hands[(p.playerID + 3 * dealt) % Hands.Length];
-            CharacterState.QueueAction(p.playerID, hand[0], hand[1], hand[2]);
+            ActionHandler.Arrive(new ArrivedAction(p.playerID, hand[0], hand[1], hand[2]));
         }
         dealt++;
     }

@@ -163,6 +163,9 @@ public sealed class ActionHandler : Component, IActionRelay
         arrived.Add(new ArrivedAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction));
     }
 
+    /// <summary>An action made on the screen itself (the debug keys' hands) joins the queue as a phone's would.</summary>
+    public static void Arrive(ArrivedAction action) => arrived.Add(action);
+
     public bool TryTakeAction(out ArrivedAction action)
     {
         if (arrived.Count == 0)
