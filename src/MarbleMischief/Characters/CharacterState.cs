@@ -12,13 +12,13 @@ namespace MarbleMischief.Characters;
 public static class CharacterState
 {
     /// <summary>The level's player characters, in creation order (<c>TurnManager.players</c>).</summary>
-    internal static List<PlayerProperties> players = [];
+    private static List<PlayerProperties> players = [];
 
     /// <summary>This round's players in readiness order (<c>TurnManager.sortedPlayers</c>).</summary>
-    internal static List<PlayerProperties> sortedPlayers = [];
+    private static List<PlayerProperties> sortedPlayers = [];
 
     /// <summary>The id of the player or rat the keys drive (<c>DebugManager.characterToControl</c>).</summary>
-    internal static int characterToControl = 1;
+    private static int characterToControl = 1;
 
     static CharacterState() => BoardState.SeePieces(players, Movement.enemies);
 

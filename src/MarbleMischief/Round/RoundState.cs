@@ -12,7 +12,7 @@ namespace MarbleMischief.Round;
 public static class RoundState
 {
     /// <summary>True once the level flow has reset its values (<c>DatabaseAPI.hasBeenRestarted</c>).</summary>
-    internal static bool hasBeenRestarted;
+    private static bool hasBeenRestarted;
 
     public static void Reset()
     {
