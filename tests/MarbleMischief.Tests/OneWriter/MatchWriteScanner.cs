@@ -27,6 +27,8 @@ public sealed class MatchWriteScanner
         "Add", "AddRange", "Insert", "InsertRange", "Remove", "RemoveAt", "RemoveAll", "RemoveRange", "Clear",
         "Sort", "Reverse", "set_Item", "Enqueue", "Dequeue", "TryDequeue", "Push", "Pop", "TryPop", "TryAdd",
         "Fill", "Resize", "Initialize", "SetValue", "Set", "UnionWith", "ExceptWith", "IntersectWith",
+        // the seat ledger of a session
+        "Join", "Free", "KnowOwner", "Apply",
     ];
 
     private static readonly HashSet<string> ChangingStatics = ["Clear", "Fill", "Reverse", "Sort", "Resize"];

@@ -54,6 +54,7 @@ public class OneWriterTests
     [InlineData(nameof(SampleWriter.AddsThroughALocal), "calls Insert on SampleState.queued")]
     [InlineData(nameof(SampleWriter.AddsThroughAGetter), "calls Add on SampleState.queued")]
     [InlineData(nameof(SampleWriter.StoresAnElement), "stores an element of SampleState.flags")]
+    [InlineData(nameof(SampleWriter.TakesASeat), "calls Join on SampleState.seats")]
     [InlineData(nameof(SampleWriter.ClearsAnArray), "calls Array.Clear on SampleState.flags")]
     [InlineData(nameof(SampleWriter.IncrementsByAddress), "passes Increment the address of SampleState.total")]
     [InlineData(nameof(SampleWriter.Reads), null)]

@@ -17,6 +17,8 @@ public static class SampleWriter
 
     public static void StoresAnElement(int seat, bool on) => SampleState.flags[seat] = on;
 
+    public static bool TakesASeat() => SampleState.seats.Join(1, "phone") is { Seat: 1 };
+
     public static void ClearsAnArray() => Array.Clear(SampleState.flags);
 
     public static void IncrementsByAddress() => Interlocked.Increment(ref SampleState.total);
@@ -25,6 +27,7 @@ public static class SampleWriter
     {
         var n = SampleState.queued.Contains(id) ? SampleState.queued.Count : SampleState.count;
         foreach (var q in SampleState.queued) n += q;
+        n += SampleState.seats.HolderOf(1) is null ? 0 : 1;
         n += SampleState.count.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
         return SampleState.maybe.HasValue ? n + SampleState.maybe.Value : n + (SampleState.flags[0] ? 1 : 0);
     }

@@ -8,6 +8,7 @@ public static class SampleState
     public static long total;
     public static List<int> queued = [];
     public static readonly bool[] flags = new bool[4];
+    public static MarbleMischief.Session.SeatLedger seats = new();
 
     public static List<int> Queued => queued;
 
