@@ -78,7 +78,7 @@ public sealed class CouchHand : Component
         HoldCountdown(TurnManager.isPaused || dropped);
 
         var round = Scene.FindObjectOfType(ref _round);
-        var choosing = round is { RoundIsPlaying: false } && _hands > 0 && !Sent && !MatchState.IsQueued(seat);
+        var choosing = round is { RoundIsPlaying: false } && _hands > 0 && !Sent && !ActionHandler.IsIn(seat);
         card?.SetActive(choosing || Sent && round is { RoundIsPlaying: false });
         FaceUp = !dropped && (pad ? input.GetPad(controller, PadButton.LeftShoulder) || input.GetPad(controller, PadButton.RightShoulder) : input.GetKey(Key.Tab));
         // Not in the frame the pause ends either: the press that took "Resume" was the menu's.

@@ -89,7 +89,7 @@ public sealed class CouchSeatTaker : Component
     private void MakeRoom(CouchSeats couch)
     {
         if (gameSession is not { } session) return;
-        var standIns = Enumerable.Range(1, SeatLedger.SeatCount).Count(MatchState.HasStandInFor);
+        var standIns = Enumerable.Range(1, SeatLedger.SeatCount).Count(SessionState.HasStandInFor);
         if (standIns > 0 && standIns + couch.Seated > session.numberOfPlayers) session.SetNumberOfPlayers(standIns + couch.Seated);
     }
 

@@ -176,7 +176,7 @@ public sealed class CouchSeats : IDisposable
     public void SeatForPicture(int controller, int seat)
     {
         Follow();
-        if (!MatchState.TakeSeat(seat, DeviceOf(seat))) return;
+        if (!SessionState.TakeSeat(seat, DeviceOf(seat))) return;
         _seatOf[controller] = seat;
         _pending[controller] = false;
     }
@@ -219,7 +219,7 @@ public sealed class CouchSeats : IDisposable
         for (var step = 1; step <= SeatLedger.SeatCount; step++)
         {
             var seat = ((from - 1 + way * step) % SeatLedger.SeatCount + SeatLedger.SeatCount) % SeatLedger.SeatCount + 1;
-            if (GameSession.seats.IsFree(seat) && Array.IndexOf(_seatOf, seat) < 0 && !MatchState.HasStandInFor(seat)) return seat;
+            if (GameSession.seats.IsFree(seat) && Array.IndexOf(_seatOf, seat) < 0 && !SessionState.HasStandInFor(seat)) return seat;
         }
         return 0;
     }

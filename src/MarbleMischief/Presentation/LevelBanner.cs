@@ -15,6 +15,9 @@ public sealed class LevelBanner : Component
 
     public Image? Backing { get; set; }
 
+    /// <summary>The match, whose pause hides the banner.</summary>
+    public IMatchView? Match { get; set; }
+
     private Color _text;
     private Color _backing;
     private float _age;
@@ -50,7 +53,7 @@ public sealed class LevelBanner : Component
             : _age < FadeIn + Hold ? 1
             : Math.Clamp(1 - (_age - FadeIn - Hold) / FadeOut, 0, 1);
         // A menu over the board hides the name; it is not drawn over the menu's dim.
-        var seen = MatchState.IsPaused ? 0 : Shown;
+        var seen = Match?.IsPaused == true ? 0 : Shown;
         if (Text is not null) Text.Color = _text.WithAlpha(_text.A * seen);
         if (Backing is not null) Backing.Color = _backing.WithAlpha(_backing.A * seen);
         if (Shown <= 0 && _age > FadeIn) GameObject.SetActive(false);

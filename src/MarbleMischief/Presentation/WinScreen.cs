@@ -15,6 +15,9 @@ public sealed class WinScreen : Component
     /// <summary>The winner's picture (the image a win switches on).</summary>
     public GameObject? Picture { get; set; }
 
+    /// <summary>The match the card is about.</summary>
+    public IMatchView? Match { get; set; }
+
     public Label? Winner { get; set; }
 
     public Label? WinnerColour { get; set; }
@@ -44,7 +47,7 @@ public sealed class WinScreen : Component
     {
         var image = Picture?.GetComponent<Image>();
         var won = image is { Enabled: true };
-        var showing = !won ? 0 : MatchState.IsPaused ? 1 : 2;
+        var showing = !won ? 0 : Match?.IsPaused == true ? 1 : 2;
         // The record's last lines are written as the winning frame ends: the story waits for them.
         if (showing == 1 && !StoryTold && StoryRoot is not null)
             StoryTold = Engine.Services.Get<IWinStory>() is not { } story || story.Tell(StoryRoot);
@@ -57,7 +60,7 @@ public sealed class WinScreen : Component
     }
 
     // The picture says who won: its place among the winner pictures is the winner's id − 1.
-    private static int WinnerOf(Image image) => image.Sprite is { } sprite ? MatchState.WinScreenOf(sprite) + 1 : 0;
+    private int WinnerOf(Image image) => image.Sprite is { } sprite && Match is { } match ? match.WinScreenOf(sprite) + 1 : 0;
 
     private void Fill(int winner)
     {
@@ -77,7 +80,7 @@ public sealed class WinScreen : Component
         }
         for (var id = 1; id <= Rows.Count; id++)
         {
-            var player = MatchState.ShownPlayers.FirstOrDefault(p => p.PlayerNumber == id);
+            var player = Match?.Players.FirstOrDefault(p => p.PlayerNumber == id);
             var row = Rows[id - 1];
             row.SetActive(player is not null);
             if (player is null) continue;

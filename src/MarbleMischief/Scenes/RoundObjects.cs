@@ -40,6 +40,7 @@ public static class RoundObjects
         var hud = scene.CreateObject("HUD");
         hud.AddComponent<Canvas>().SortingOrder = 10;
         var display = hud.AddComponent<UIDesktop>();
+        display.match = MatchLink.Shared;
         hud.AddComponent<SlotCaption>();
         hud.AddComponent<RoundWatch>();
         var placer = hud.AddComponent<IntentPlacer>();
@@ -75,6 +76,7 @@ public static class RoundObjects
         turns.information = information;
 
         var flow = scene.CreateObject("Level Flow").AddComponent<ResetManager>();
+        flow.news = MatchLink.Shared;
         flow.winImage = win;
         flow.winScreens = [.. art.WinScreens];
     }
@@ -209,6 +211,7 @@ public static class RoundObjects
         dim.Color = Dim;
         dim.Enabled = false;
         var shown = screen.AddComponent<WinScreen>();
+        shown.Match = MatchLink.Shared;
         Card(scene, screen, art, "Win Card", 0, 0, 1840, 1040);
 
         var winner = Widget(scene, "Winner", screen, 0.5f, 0.5f, WinScreen.ColumnX, -440, 560, 100).AddComponent<Label>();

@@ -78,7 +78,7 @@ public sealed class MatchmakingBoard : Component
                 var (number, name, onHeld, onFree) = seatLetters[i];
                 number.Color = name.Color = held ? onHeld : onFree;
             }
-            if (i < seatStatus.Count) seatStatus[i].Text = !held ? "Free" : MatchState.IsStandIn(i + 1) ? "Taken by a bot" : "Taken";
+            if (i < seatStatus.Count) seatStatus[i].Text = !held ? "Free" : SessionState.IsStandIn(i + 1) ? "Taken by a bot" : "Taken";
             if (i < freeKeys.Count && freeKeys[i].ActiveSelf != held) freeKeys[i].SetActive(held);
         }
         var wanted = gameSession?.numberOfPlayers ?? GameSession.MostPlayers;

@@ -2,6 +2,7 @@ using MarbleMischief.Couch;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.UI;
 using MarbleMischief.Session;
+using MarbleMischief.Scenes;
 
 namespace MarbleMischief.Tests.Couch;
 
