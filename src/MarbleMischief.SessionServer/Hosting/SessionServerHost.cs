@@ -83,13 +83,16 @@ public static class SessionServerHost
             builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedListenerFactory(
                 new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), gate));
             builder.WebHost.UseUrls([.. options.Urls]);
+            builder.Services.AddRouting();
+            builder.Services.AddRateLimiter(rates => RequestRates.Configure(rates, options, counted));
 
             var app = builder.Build();
             var stopping = new CancellationTokenSource();
             // Once a second: an outage is said within a second of its start and end, traffic or none.
             watch = new BackendWatch(backend, limits, TimeSpan.FromSeconds(1));
-            var handler = new StoreRequestHandler(backend, options, limits, trusted, known, stopping.Token, watch);
-            app.Run(handler.HandleAsync);
+            var requests = new SessionRequests(backend, options, limits, known, stopping.Token, watch);
+            app.Lifetime.ApplicationStopped.Register(requests.Dispose);
+            StoreEndpoints.Map(app, requests, options, limits, trusted, watch, stopping.Token);
             await app.StartAsync(cancellationToken);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
