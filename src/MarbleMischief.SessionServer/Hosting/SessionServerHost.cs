@@ -9,7 +9,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
@@ -84,6 +86,7 @@ public static class SessionServerHost
                 new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), gate));
             builder.WebHost.UseUrls([.. options.Urls]);
             builder.Services.AddRouting();
+            builder.Services.TryAddEnumerable(ServiceDescriptor.Singleton<MatcherPolicy, SpelledExactlyPolicy>());
             builder.Services.AddRateLimiter(rates => RequestRates.Configure(rates, options, counted));
 
             var app = builder.Build();

@@ -1,5 +1,6 @@
 using MarbleMischief.SessionServer.Limits;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace MarbleMischief.SessionServer.Protocol;
 
@@ -8,10 +9,11 @@ namespace MarbleMischief.SessionServer.Protocol;
 /// and its device, worked out from its secret only when a limit or a route first asks, so a
 /// request the address's rate refuses costs no hash.
 /// </summary>
-internal sealed class Caller(string address, ConnectionAddress? connection, HttpRequest request)
+internal sealed class Caller(string address, ConnectionAddress? connection, HttpRequest request, int codeMax)
 {
     private string? _device;
     private bool _resolved;
+    private RequestTarget? _target;
 
     public string Address { get; } = address;
 
@@ -33,6 +35,24 @@ internal sealed class Caller(string address, ConnectionAddress? connection, Http
                     _device = DeviceOf(secret);
             }
             return _device;
+        }
+    }
+
+    /// <summary>
+    /// What the raw path names, as a client spelled it: each segment's escapes undone once, case,
+    /// dots and slashes as they stand, so one node has one spelling.
+    /// </summary>
+    public RequestTarget Target
+    {
+        get
+        {
+            if (_target is null)
+            {
+                var rawTarget = request.HttpContext.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
+                var query = rawTarget.IndexOf('?');
+                _target = RequestTarget.Parse(query < 0 ? rawTarget : rawTarget[..query], codeMax);
+            }
+            return _target.Value;
         }
     }
 

@@ -61,17 +61,12 @@ internal sealed class SessionRequests : IDisposable
         _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"version\":{JsonSerializer.Serialize(Release)},\"codeMax\":{options.CodeMax}}}");
     }
 
-    /// <summary>The session node a route names, or null when its code is not one; the caller answers 400.</summary>
-    private string? NodeOf(HttpContext context) =>
-        context.Request.RouteValues["code"] is string code && SessionCode.IsValid(code, _options.CodeMax) ? StorePaths.SessionsNode + "/" + code : null;
-
-    private Task InvalidCode(HttpResponse response) =>
-        Responses.Error(response, 400, $"a session code is decimal 0 to {_options.CodeMax} without sign, padding or leading zeros");
+    /// <summary>The session node of the route; its code was checked before the route was chosen.</summary>
+    private static string NodeOf(HttpContext context) => Caller.Of(context).Target.NodePath;
 
     public Task ReadAsync(HttpContext context)
     {
-        if (NodeOf(context) is not { } node)
-            return InvalidCode(context.Response);
+        var node = NodeOf(context);
         var caller = Caller.Of(context);
         return WantsStream(context.Request)
             ? StreamAsync(context, node, caller.Device!, caller.Address)
@@ -80,16 +75,14 @@ internal sealed class SessionRequests : IDisposable
 
     public Task PushAsync(HttpContext context)
     {
-        if (NodeOf(context) is not { } node)
-            return InvalidCode(context.Response);
+        var node = NodeOf(context);
         var caller = Caller.Of(context);
         return PushAsync(context, node, caller.Device!, caller.Address);
     }
 
     public Task RemoveAsync(HttpContext context)
     {
-        if (NodeOf(context) is not { } node)
-            return InvalidCode(context.Response);
+        var node = NodeOf(context);
         var caller = Caller.Of(context);
         return RemoveAsync(context, node, caller.Device!, caller.Address);
     }

@@ -5,7 +5,6 @@ using MarbleMischief.SessionServer.Limits;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using StackExchange.Redis;
 
@@ -36,19 +35,19 @@ internal static class StoreEndpoints
     public static void Map(WebApplication app, SessionRequests requests, SessionServerOptions options, LimitLog limits,
         IReadOnlySet<IPAddress> trustedProxies, BackendWatch watch, CancellationToken stopping)
     {
-        app.Use((context, next) => GuardAsync(context, next, limits, trustedProxies, watch, stopping));
+        app.Use((context, next) => GuardAsync(context, next, options.CodeMax, limits, trustedProxies, watch, stopping));
         app.UseRouting();
         app.UseRateLimiter();
         app.Use(AdmitAsync);
 
         var store = app.MapGroup("").RequireRateLimiting(RequestRates.PerDevice);
         store.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], GreetAsync).WithMetadata(Open.Greeting);
-        store.MapGet("/" + StorePaths.Health, requests.HealthAsync).WithMetadata(Open.Health);
-        store.MapGet(HelloRoute, requests.GetHelloAsync);
-        store.MapPut(HelloRoute, requests.PutHelloAsync);
-        store.MapPost(SessionRoute, requests.PushAsync);
-        store.MapDelete(SessionRoute, requests.RemoveAsync);
-        store.MapGet(SessionRoute, requests.ReadAsync);
+        store.MapGet("/" + StorePaths.Health, requests.HealthAsync).WithMetadata(Open.Health, SpelledExactly.Health);
+        store.MapGet(HelloRoute, requests.GetHelloAsync).WithMetadata(SpelledExactly.Hello);
+        store.MapPut(HelloRoute, requests.PutHelloAsync).WithMetadata(SpelledExactly.Hello);
+        store.MapPost(SessionRoute, requests.PushAsync).WithMetadata(SpelledExactly.Session);
+        store.MapDelete(SessionRoute, requests.RemoveAsync).WithMetadata(SpelledExactly.Session);
+        store.MapGet(SessionRoute, requests.ReadAsync).WithMetadata(SpelledExactly.Session);
         // Everything no route above takes, whatever its method: a fixed refusal, never the framework's empty 404 or 405.
         store.Map("/{**rest}", context => Refuse(context, options.CodeMax)).WithOrder(int.MaxValue);
     }
@@ -61,10 +60,10 @@ internal static class StoreEndpoints
     }
 
     /// <summary>Settles who asks, and turns whatever goes wrong below into an answer and a count.</summary>
-    private static async Task GuardAsync(HttpContext context, RequestDelegate next, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, BackendWatch watch, CancellationToken stopping)
+    private static async Task GuardAsync(HttpContext context, RequestDelegate next, int codeMax, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, BackendWatch watch, CancellationToken stopping)
     {
         var connection = context.Features.Get<ConnectionAddress>();
-        context.Features.Set(new Caller(AddressOf(context, connection, trustedProxies), connection, context.Request));
+        context.Features.Set(new Caller(AddressOf(context, connection, trustedProxies), connection, context.Request, codeMax));
         var response = context.Response;
         try
         {
@@ -135,10 +134,7 @@ internal static class StoreEndpoints
     {
         var response = context.Response;
         var method = context.Request.Method;
-        // The raw path, as a client wrote it: a segment's escapes are undone once, one segment at a time.
-        var rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
-        var query = rawTarget.IndexOf('?');
-        return RequestTarget.Parse(query < 0 ? rawTarget : rawTarget[..query], codeMax).Kind switch
+        return Caller.Of(context).Target.Kind switch
         {
             TargetKind.Unknown => Responses.Error(response, 404, "not found"),
             TargetKind.Health => Responses.Error(response, 405, "method not allowed"),
