@@ -48,13 +48,15 @@ internal sealed class Caller(string address, ConnectionAddress? connection, Http
         {
             if (_target is null)
             {
-                var rawTarget = request.HttpContext.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
-                var query = rawTarget.IndexOf('?');
-                _target = RequestTarget.Parse(query < 0 ? rawTarget : rawTarget[..query], codeMax);
+                var query = RawTarget.IndexOf('?');
+                _target = RequestTarget.Parse(query < 0 ? RawTarget : RawTarget[..query], codeMax);
             }
             return _target.Value;
         }
     }
+
+    /// <summary>The path and query exactly as the request line sent them.</summary>
+    public string RawTarget => request.HttpContext.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
 
     public static Caller Of(HttpContext context) =>
         context.Features.Get<Caller>() ?? throw new InvalidOperationException("A request reached the store before its caller was settled.");

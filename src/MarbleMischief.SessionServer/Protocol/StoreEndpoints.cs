@@ -108,7 +108,7 @@ internal static class StoreEndpoints
         var caller = Caller.Of(context);
         var open = context.GetEndpoint()?.Metadata.GetMetadata<Open>();
         var request = context.Request;
-        var greeted = open == Open.Greeting && IsGreeting(request);
+        var greeted = open == Open.Greeting && IsGreeting(context);
         if (caller.HealthOnly && !greeted)
         {
             context.Response.Headers.Connection = "close";
@@ -124,10 +124,12 @@ internal static class StoreEndpoints
         return next(context);
     }
 
-    private static bool IsGreeting(HttpRequest request) => !request.QueryString.HasValue && !request.Headers.ContainsKey("Authorization");
+    /// <summary>The page is for a browser given the bare address: "/" as sent, no query, no secret.</summary>
+    private static bool IsGreeting(HttpContext context) =>
+        Caller.Of(context).RawTarget is "/" && !context.Request.Headers.ContainsKey("Authorization");
 
     private static Task GreetAsync(HttpContext context) =>
-        IsGreeting(context.Request) ? Responses.Text(context.Response, 200, Greeting) : Responses.Error(context.Response, 404, "not found");
+        IsGreeting(context) ? Responses.Text(context.Response, 200, Greeting) : Responses.Error(context.Response, 404, "not found");
 
     /// <summary>A path or method the store does not serve, told apart as a client would need to mend it.</summary>
     private static Task Refuse(HttpContext context, int codeMax)
