@@ -9,7 +9,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
@@ -83,13 +85,17 @@ public static class SessionServerHost
             builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedListenerFactory(
                 new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), gate));
             builder.WebHost.UseUrls([.. options.Urls]);
+            builder.Services.AddRouting();
+            builder.Services.TryAddEnumerable(ServiceDescriptor.Singleton<MatcherPolicy, SpelledExactlyPolicy>());
+            builder.Services.AddRateLimiter(rates => RequestRates.Configure(rates, options, counted));
 
             var app = builder.Build();
             var stopping = new CancellationTokenSource();
             // Once a second: an outage is said within a second of its start and end, traffic or none.
             watch = new BackendWatch(backend, limits, TimeSpan.FromSeconds(1));
-            var handler = new StoreRequestHandler(backend, options, limits, trusted, known, stopping.Token, watch);
-            app.Run(handler.HandleAsync);
+            var requests = new SessionRequests(backend, options, limits, known, stopping.Token, watch);
+            app.Lifetime.ApplicationStopped.Register(requests.Dispose);
+            StoreEndpoints.Map(app, requests, options, limits, trusted, watch, stopping.Token);
             await app.StartAsync(cancellationToken);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];

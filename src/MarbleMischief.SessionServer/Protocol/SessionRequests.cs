@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -7,20 +6,16 @@ using System.Text.Json;
 using MarbleMischief.SessionServer.Backends;
 using MarbleMischief.SessionServer.Hosting;
 using MarbleMischief.SessionServer.Limits;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
-using MarbleMischief.Store.Protocol;
-using StackExchange.Redis;
 
 namespace MarbleMischief.SessionServer.Protocol;
 
 /// <summary>
-/// Every request of the store's HTTP protocol: who asks, from where, and what becomes of it.
-/// Limits are checked cheapest first: the address before the secret, the device before the
-/// backend. A device that has not joined a session sees it as missing, whether it exists or not.
+/// What becomes of each request the routes take: health, the connectivity value, and a session
+/// node's pushes, removal, reads and streams. A device that has not joined a session sees it as
+/// missing, whether it exists or not.
 /// </summary>
-public sealed class StoreRequestHandler
+internal sealed class SessionRequests : IDisposable
 {
     private const int MaxIdempotencyKeyLength = 128;
     public const string NoSession = "no session with this code";
@@ -29,13 +24,10 @@ public sealed class StoreRequestHandler
     private readonly SessionServerOptions _options;
     private readonly LimitLog _limits;
     private readonly CancellationToken _stopping;
-    private readonly IReadOnlySet<IPAddress> _trustedProxies;
-    private readonly RateLimiter _perAddress;
-    private readonly RateLimiter _perClient;
-    private readonly RateLimiter _perNode;
-    private readonly RateLimiter _createsPerDevice;
-    private readonly RateLimiter _createsPerAddress;
-    private readonly RateLimiter _misses;
+    private readonly KeyedBudget _perNode;
+    private readonly KeyedBudget _createsPerDevice;
+    private readonly KeyedBudget _createsPerAddress;
+    private readonly KeyedBudget _misses;
     private readonly SubscriberCounter _subscribers;
     private readonly SubscriberCounter _streamsPerDevice;
     private readonly SubscriberCounter _streamsPerAddress;
@@ -45,25 +37,22 @@ public sealed class StoreRequestHandler
 
     /// <summary>The game's release this server belongs to, without the commit: what /health says beside the protocol.</summary>
     public static string Release { get; } =
-        typeof(StoreRequestHandler).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
+        typeof(SessionRequests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
 
     /// <summary>Addresses of households playing here: the reserves of connections and session slots are theirs.</summary>
     public KnownAddresses Known { get; }
 
-    internal StoreRequestHandler(IStoreBackend backend, SessionServerOptions options, LimitLog limits, IReadOnlySet<IPAddress> trustedProxies, KnownAddresses known, CancellationToken stopping, BackendWatch watch)
+    public SessionRequests(IStoreBackend backend, SessionServerOptions options, LimitLog limits, KnownAddresses known, CancellationToken stopping, BackendWatch watch)
     {
         _watch = watch;
         _backend = backend;
         _options = options;
         _limits = limits;
         _stopping = stopping;
-        _trustedProxies = trustedProxies;
-        _perAddress = new RateLimiter(options.MaxRequestsPerAddressPerSecond);
-        _perClient = new RateLimiter(options.MaxRequestsPerClientPerSecond);
-        _perNode = new RateLimiter(options.MaxPushesPerNodePerSecond);
-        _createsPerDevice = RateLimiter.PerMinute(options.MaxCreatesPerDevicePerMinute, options.MaxCreatesPerDevicePerMinute);
-        _createsPerAddress = RateLimiter.PerMinute(options.MaxCreatesPerAddressPerMinute, options.MaxCreatesPerAddressPerMinute);
-        _misses = RateLimiter.PerMinute(options.MaxMissesPerAddressPerMinute, 2 * options.MaxMissesPerAddressPerMinute);
+        _perNode = KeyedBudget.PerSecond(options.MaxPushesPerNodePerSecond);
+        _createsPerDevice = KeyedBudget.PerMinute(options.MaxCreatesPerDevicePerMinute, options.MaxCreatesPerDevicePerMinute);
+        _createsPerAddress = KeyedBudget.PerMinute(options.MaxCreatesPerAddressPerMinute, options.MaxCreatesPerAddressPerMinute);
+        _misses = KeyedBudget.PerMinute(options.MaxMissesPerAddressPerMinute, 2 * options.MaxMissesPerAddressPerMinute);
         _subscribers = new SubscriberCounter(options.MaxSubscribersPerNode);
         _streamsPerDevice = new SubscriberCounter(options.MaxStreamsPerDevice);
         _streamsPerAddress = new SubscriberCounter(options.MaxStreamsPerAddress);
@@ -72,193 +61,36 @@ public sealed class StoreRequestHandler
         _health = Encoding.UTF8.GetBytes($"\"backend\":\"{backend.Name}\",\"protocol\":{StoreProtocol.ProtocolVersion},\"version\":{JsonSerializer.Serialize(Release)},\"codeMax\":{options.CodeMax}}}");
     }
 
-    public async Task HandleAsync(HttpContext context)
+    /// <summary>The session node of the route; its code was checked before the route was chosen.</summary>
+    private static string NodeOf(HttpContext context) => Caller.Of(context).Target.NodePath;
+
+    public Task ReadAsync(HttpContext context)
     {
-        var response = context.Response;
-        try
-        {
-            await HandleCoreAsync(context);
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || _stopping.IsCancellationRequested)
-        {
-        }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
-        {
-            // A body that came too slowly, was cut off, or broke the framing: the client's fault, counted, never logged one by one.
-            _limits.Refused(Limit.BadRequests);
-            if (!response.HasStarted)
-                await TryError(response, e.StatusCode, ErrorBodyWriter.Reason(e.StatusCode));
-        }
-        catch (Exception e) when (e is IOException or ConnectionAbortedException)
-        {
-            _limits.Refused(Limit.BadRequests);
-            if (!response.HasStarted)
-                await TryError(response, 400, "the request was cut off");
-        }
-        catch (Exception e) when (IsBackendDown(e))
-        {
-            // The backend is out of reach (Redis down, a timeout): the client may retry, idempotently.
-            // One line per outage, and the refusals summed up: a line for every waiting client would bury it.
-            _watch.Failed(e.Message);
-            _limits.Refused(Limit.BackendDown);
-            if (!response.HasStarted)
-                await TryError(response, 503, "store unavailable");
-        }
-        catch (Exception e)
-        {
-            _limits.Refused(Limit.Faults, $"{e.GetType().Name}: {e.Message}");
-            if (!response.HasStarted)
-                await TryError(response, 500, "the store failed on this request");
-        }
+        var node = NodeOf(context);
+        var caller = Caller.Of(context);
+        return WantsStream(context.Request)
+            ? StreamAsync(context, node, caller.Device!, caller.Address)
+            : GetValueAsync(context, node, caller.Device!, caller.Address);
     }
 
-    /// <summary>Redis gone, slow, loading or out of memory; a script that fails is a fault of ours, not an outage.</summary>
-    private static bool IsBackendDown(Exception e) => e switch
+    public Task PushAsync(HttpContext context)
     {
-        RedisConnectionException or RedisTimeoutException or TimeoutException => true,
-        RedisServerException server => server.Message.StartsWith("LOADING", StringComparison.Ordinal)
-            || server.Message.StartsWith("OOM", StringComparison.Ordinal)
-            || server.Message.StartsWith("BUSY", StringComparison.Ordinal)
-            || server.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal)
-            || server.Message.StartsWith("READONLY", StringComparison.Ordinal)
-            || server.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
-            || server.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal),
-        _ => false,
-    };
-
-    private static async Task TryError(HttpResponse response, int status, string message)
-    {
-        try
-        {
-            await Responses.Error(response, status, message);
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
-        {
-        }
+        var node = NodeOf(context);
+        var caller = Caller.Of(context);
+        return PushAsync(context, node, caller.Device!, caller.Address);
     }
 
-    private async Task HandleCoreAsync(HttpContext context)
+    public Task RemoveAsync(HttpContext context)
     {
-        var request = context.Request;
-        var response = context.Response;
-        var connection = context.Features.Get<ConnectionAddress>();
-        var address = AddressOf(context, connection);
-        if (!_perAddress.TryTake(address))
-        {
-            _limits.Refused(Limit.RequestsPerAddress, address);
-            await Responses.Error(response, 429, "too many requests from this address");
-            return;
-        }
-
-        var rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
-        var query = rawTarget.IndexOf('?');
-        var target = RequestTarget.Parse(query < 0 ? rawTarget : rawTarget[..query], _options.CodeMax);
-
-        if (rawTarget is "/" && !request.Headers.ContainsKey("Authorization") && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
-        {
-            await Responses.Text(response, 200, Greeting);
-            return;
-        }
-        // A connection taken past its address's share answers health once, and nothing else.
-        if (connection is { HealthOnly: true })
-        {
-            response.Headers.Connection = "close";
-            if (target.Kind == TargetKind.Health && HttpMethods.IsGet(request.Method))
-                await HealthAsync(context);
-            else
-                await Responses.Error(response, 429, "the store holds as many connections as it may");
-            return;
-        }
-        // Health tells nothing of any session, and a client asks it before it relies on the store: no secret needed.
-        if (target.Kind == TargetKind.Health && HttpMethods.IsGet(request.Method) && !request.Headers.ContainsKey("Authorization"))
-        {
-            await HealthAsync(context);
-            return;
-        }
-        if (!TryGetSecret(request, out var secret))
-        {
-            await Responses.Error(response, 401, "a bearer client secret of at least 128 bits is required");
-            return;
-        }
-        var from = DeviceOf(secret, connection);
-        if (!_perClient.TryTake(from))
-        {
-            _limits.Refused(Limit.RequestsPerDevice);
-            await Responses.Error(response, 429, "too many requests");
-            return;
-        }
-        await RouteAsync(context, target, from, address);
-    }
-
-    /// <summary>The address key a request counts against: the forwarded client's behind a trusted proxy, else the connection's.</summary>
-    private string AddressOf(HttpContext context, ConnectionAddress? connection)
-    {
-        if (connection is null)
-            return ClientAddress.KeyOf(context.Connection.RemoteIpAddress);
-        if (!connection.ViaProxy)
-            return connection.Key;
-        return ClientAddress.KeyOf(ClientAddress.Forwarded(connection.Peer!, context.Request.Headers["X-Forwarded-For"].ToString(), _trustedProxies));
-    }
-
-    private static string DeviceOf(string secret, ConnectionAddress? connection)
-    {
-        if (connection?.LastDevice is { } last && last.Secret == secret)
-            return last.Device;
-        var device = DeviceId.FromSecret(secret);
-        if (connection is not null)
-            connection.LastDevice = (secret, device);
-        return device;
-    }
-
-    /// <summary>What a browser opened on the store's address sees: what this is and how to join, nothing of any session.</summary>
-    private const string Greeting = """
-        Marble Mischief session store
-
-        This is where the shared screen and the players' phones meet.
-        To join a match from a phone on this network: open the phone controller,
-        give it this address, pick a colour and type the session code the shared screen shows.
-
-        """;
-
-    private static bool TryGetSecret(HttpRequest request, out string secret)
-    {
-        secret = "";
-        var header = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-            return false;
-        var value = header.AsSpan(scheme.Length).Trim();
-        if (!ClientSecret.IsWellFormed(value) || !SecretStrength.IsStrong(value))
-            return false;
-        secret = value.ToString();
-        return true;
-    }
-
-    private Task RouteAsync(HttpContext context, RequestTarget target, string from, string address)
-    {
-        var method = context.Request.Method;
-        var response = context.Response;
-        return target.Kind switch
-        {
-            TargetKind.Unknown => Responses.Error(response, 404, "not found"),
-            TargetKind.Health when HttpMethods.IsGet(method) => HealthAsync(context),
-            TargetKind.Health => Responses.Error(response, 405, "method not allowed"),
-            TargetKind.InvalidCode => Responses.Error(response, 400, $"a session code is decimal 0 to {_options.CodeMax} without sign, padding or leading zeros"),
-            TargetKind.Hello when HttpMethods.IsGet(method) => GetHelloAsync(context, from),
-            TargetKind.Hello when HttpMethods.IsPut(method) => PutHelloAsync(context, from),
-            TargetKind.Session when HttpMethods.IsPost(method) => PushAsync(context, target, from, address),
-            TargetKind.Session when HttpMethods.IsDelete(method) => RemoveAsync(context, target, from, address),
-            TargetKind.Session when HttpMethods.IsGet(method) && WantsStream(context.Request) => StreamAsync(context, target, from, address),
-            TargetKind.Session when HttpMethods.IsGet(method) => GetValueAsync(context, target, from, address),
-            _ when HttpMethods.IsGet(method) || HttpMethods.IsHead(method) => Responses.Error(response, 403, "nothing to read here"),
-            _ => Responses.Error(response, 403, "writes are allowed only on session nodes and Hello"),
-        };
+        var node = NodeOf(context);
+        var caller = Caller.Of(context);
+        return RemoveAsync(context, node, caller.Device!, caller.Address);
     }
 
     private static bool WantsStream(HttpRequest request) =>
         request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
 
-    private async Task HealthAsync(HttpContext context)
+    public async Task HealthAsync(HttpContext context)
     {
         var healthy = await _watch.CheckAsync(context.RequestAborted);
         var head = healthy ? "{\"status\":\"ok\","u8 : "{\"status\":\"unavailable\","u8;
@@ -271,14 +103,16 @@ public sealed class StoreRequestHandler
         await response.BodyWriter.FlushAsync(context.RequestAborted);
     }
 
-    private async Task GetHelloAsync(HttpContext context, string from)
+    public async Task GetHelloAsync(HttpContext context)
     {
+        var from = Caller.Of(context).Device!;
         var value = await _backend.GetHelloAsync(from, context.RequestAborted);
         await Responses.Json(context.Response, 200, value ?? "null");
     }
 
-    private async Task PutHelloAsync(HttpContext context, string from)
+    public async Task PutHelloAsync(HttpContext context)
     {
+        var from = Caller.Of(context).Device!;
         var (verdict, bytes) = await JsonBody.ReadAsync(context.Request, _options.MaxHelloBytes, JsonValueKind.String, context.RequestAborted);
         if (await RefusedBody(context.Response, verdict, "Hello holds a JSON string"))
             return;
@@ -286,7 +120,7 @@ public sealed class StoreRequestHandler
         await Responses.NoContent(context.Response);
     }
 
-    private async Task PushAsync(HttpContext context, RequestTarget target, string from, string address)
+    private async Task PushAsync(HttpContext context, string node, string from, string address)
     {
         var request = context.Request;
         var response = context.Response;
@@ -329,7 +163,6 @@ public sealed class StoreRequestHandler
         }
         // The session's budget is looked at here but spent only by a push the session stored: a
         // stranger's refused pushes cost the match nothing.
-        var node = target.NodePath;
         if (_perNode.IsEmpty(node))
         {
             // Only a device the session would take a push from learns that it is busy; to anyone else it stays missing.
@@ -432,9 +265,9 @@ public sealed class StoreRequestHandler
         }
     }
 
-    private async Task RemoveAsync(HttpContext context, RequestTarget target, string from, string address)
+    private async Task RemoveAsync(HttpContext context, string node, string from, string address)
     {
-        var outcome = await _backend.RemoveAsync(target.NodePath, from, context.RequestAborted);
+        var outcome = await _backend.RemoveAsync(node, from, context.RequestAborted);
         switch (outcome)
         {
             case RemoveOutcome.Removed:
@@ -449,9 +282,8 @@ public sealed class StoreRequestHandler
         }
     }
 
-    private async Task GetValueAsync(HttpContext context, RequestTarget target, string from, string address)
+    private async Task GetValueAsync(HttpContext context, string node, string from, string address)
     {
-        var node = target.NodePath;
         var response = context.Response;
         var access = await _backend.OpenReadAsync(node, from, context.RequestAborted);
         if (!access.Allowed)
@@ -486,7 +318,7 @@ public sealed class StoreRequestHandler
         }
     }
 
-    private async Task StreamAsync(HttpContext context, RequestTarget target, string from, string address)
+    private async Task StreamAsync(HttpContext context, string node, string from, string address)
     {
         var request = context.Request;
         var response = context.Response;
@@ -504,7 +336,6 @@ public sealed class StoreRequestHandler
             after = resumeKey;
         }
 
-        var node = target.NodePath;
         var access = await _backend.OpenReadAsync(node, from, context.RequestAborted);
         if (!access.Allowed)
         {
@@ -559,5 +390,14 @@ public sealed class StoreRequestHandler
         {
             _streamsPerDevice.Leave(from);
         }
+    }
+
+    public void Dispose()
+    {
+        _perNode.Dispose();
+        _createsPerDevice.Dispose();
+        _createsPerAddress.Dispose();
+        _misses.Dispose();
+        _largeReads.Dispose();
     }
 }
