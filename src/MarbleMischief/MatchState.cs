@@ -199,12 +199,16 @@ public static class MatchState
 
     // ---- the presentation --------------------------------------------------------------------
 
-    /// <summary>A marble's flight has reached <paramref name="getter"/>: its player's count grows by one. False when it is no player.</summary>
-    public static bool CreditPoint(GameObject getter)
+    /// <summary>
+    /// A marble's flight has reached <paramref name="getter"/>: its player's count grows by one,
+    /// the scene's display shows it and checks for a win or an empty board. Nothing for one who is
+    /// no player.
+    /// </summary>
+    public static void MarbleArrived(GameObject getter)
     {
-        if (getter.GetComponent<PlayerProperties>() is not { } player) return false;
+        if (getter.GetComponent<PlayerProperties>() is not { } player) return;
         player.specialMarbleCount += 1;
-        return true;
+        getter.Scene.FindObjectOfType<IPickupDisplay>()?.UpdatePickupMarbles(getter);
     }
 
     /// <summary>

@@ -85,6 +85,7 @@ public static class LevelScene
         mover.deathPoof = templates.DeathPoof;
         mover.blinkEffect = templates.BlinkEffect;
         SceneAudio.AddVoices(mover, body);
+        mover.Listen(body.AddComponent<MovementEffects>());
         var handler = body.AddComponent<AnimationCurveHandler>();
         handler.jumpProgress = CharacterCurves.JumpProgress;
         handler.marbleTravelProgress = CharacterCurves.MarbleTravelProgress;
