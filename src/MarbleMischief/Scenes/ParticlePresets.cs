@@ -4,51 +4,53 @@ using MarbleMischief.Engine.Rendering;
 namespace MarbleMischief.Scenes;
 
 /// <summary>
-/// How one particle effect of the board looks and moves. What a row leaves out is the effect's
-/// own default, so a row reads as what sets it apart.
+/// How one particle effect of the board looks and moves. What a row leaves out keeps the
+/// effect's own default, so a row reads as what sets it apart.
 /// </summary>
 public sealed record ParticlePreset(Func<BoardArt, Sprite> Sprite)
 {
-    public bool PlayOnStart { get; init; }
-    public bool Looping { get; init; }
-    public float Duration { get; init; } = 1;
-    public int Burst { get; init; } = 12;
-    public float EmissionRate { get; init; }
-    public float LifetimeMin { get; init; } = 0.5f;
-    public float LifetimeMax { get; init; } = 1f;
-    public float SpeedMin { get; init; } = 1f;
-    public float SpeedMax { get; init; } = 3f;
-    public float Direction { get; init; } = 90;
-    public float Spread { get; init; } = 180;
-    public float Gravity { get; init; } = -6;
-    public float StartSize { get; init; } = 1;
-    public float EndSize { get; init; } = 0.2f;
-    public float SpinMax { get; init; }
-    public Color StartColor { get; init; } = Color.White;
-    public Color EndColor { get; init; } = Color.White.WithAlpha(0);
+    public bool? PlayOnStart { get; init; }
+    public bool? Looping { get; init; }
+    public float? Duration { get; init; }
+    public int? Burst { get; init; }
+    public float? EmissionRate { get; init; }
+    public float? LifetimeMin { get; init; }
+    public float? LifetimeMax { get; init; }
+    public float? SpeedMin { get; init; }
+    public float? SpeedMax { get; init; }
+    public float? Direction { get; init; }
+    public float? Spread { get; init; }
+    public float? Gravity { get; init; }
+    public float? StartSize { get; init; }
+    public float? EndSize { get; init; }
+    public float? SpinMax { get; init; }
+    public Color? StartColor { get; init; }
+    public Color? EndColor { get; init; }
+
+    /// <summary>Every effect of the board is drawn over what stands on it.</summary>
     public int SortingOrder { get; init; } = BoardTemplates.EffectOrder;
 
     /// <summary>Gives <paramref name="effect"/> this look, with its sprite from <paramref name="art"/>.</summary>
     public ParticleEffect Apply(ParticleEffect effect, BoardArt art)
     {
         effect.Sprite = Sprite(art);
-        effect.PlayOnStart = PlayOnStart;
-        effect.Looping = Looping;
-        effect.Duration = Duration;
-        effect.Burst = Burst;
-        effect.EmissionRate = EmissionRate;
-        effect.LifetimeMin = LifetimeMin;
-        effect.LifetimeMax = LifetimeMax;
-        effect.SpeedMin = SpeedMin;
-        effect.SpeedMax = SpeedMax;
-        effect.Direction = Direction;
-        effect.Spread = Spread;
-        effect.Gravity = Gravity;
-        effect.StartSize = StartSize;
-        effect.EndSize = EndSize;
-        effect.SpinMax = SpinMax;
-        effect.StartColor = StartColor;
-        effect.EndColor = EndColor;
+        if (PlayOnStart is { } playOnStart) effect.PlayOnStart = playOnStart;
+        if (Looping is { } looping) effect.Looping = looping;
+        if (Duration is { } duration) effect.Duration = duration;
+        if (Burst is { } burst) effect.Burst = burst;
+        if (EmissionRate is { } emissionRate) effect.EmissionRate = emissionRate;
+        if (LifetimeMin is { } lifetimeMin) effect.LifetimeMin = lifetimeMin;
+        if (LifetimeMax is { } lifetimeMax) effect.LifetimeMax = lifetimeMax;
+        if (SpeedMin is { } speedMin) effect.SpeedMin = speedMin;
+        if (SpeedMax is { } speedMax) effect.SpeedMax = speedMax;
+        if (Direction is { } direction) effect.Direction = direction;
+        if (Spread is { } spread) effect.Spread = spread;
+        if (Gravity is { } gravity) effect.Gravity = gravity;
+        if (StartSize is { } startSize) effect.StartSize = startSize;
+        if (EndSize is { } endSize) effect.EndSize = endSize;
+        if (SpinMax is { } spinMax) effect.SpinMax = spinMax;
+        if (StartColor is { } startColor) effect.StartColor = startColor;
+        if (EndColor is { } endColor) effect.EndColor = endColor;
         effect.SortingOrder = SortingOrder;
         return effect;
     }
