@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;

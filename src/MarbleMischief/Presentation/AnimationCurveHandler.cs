@@ -34,6 +34,9 @@ public sealed class AnimationCurveHandler : Component
     public Vector2 destination;
     public GameObject? marble;
     public GameObject? marbleGetter;
+
+    /// <summary>The match, told at the end of a marble's flight.</summary>
+    public IMatchView? match;
     public Vector2 marbleDestination;
 
     /// <summary>The character's jump, plain or bounce.</summary>
@@ -340,7 +343,7 @@ public sealed class AnimationCurveHandler : Component
         }
         SetMarbleVisuals(flying, false);
         flying.Position = new Vector3(to, 0);
-        if (getter is not null && !getter.IsDestroyed) MatchState.MarbleArrived(getter);
+        if (getter is not null && !getter.IsDestroyed) match?.MarbleArrived(getter);
         getter = null;
         return true;
     }

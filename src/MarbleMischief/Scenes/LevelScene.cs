@@ -1,3 +1,4 @@
+using MarbleMischief.Session;
 using System.Numerics;
 using MarbleMischief.Art;
 using MarbleMischief.Board;
@@ -87,6 +88,7 @@ public static class LevelScene
         SceneAudio.AddVoices(mover, body);
         mover.Listen(body.AddComponent<MovementEffects>());
         var handler = body.AddComponent<AnimationCurveHandler>();
+        handler.match = MatchLink.Shared;
         handler.jumpProgress = CharacterCurves.JumpProgress;
         handler.marbleTravelProgress = CharacterCurves.MarbleTravelProgress;
         handler.marbleTravelHeight = CharacterCurves.MarbleTravelHeight;

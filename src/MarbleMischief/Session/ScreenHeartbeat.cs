@@ -44,11 +44,11 @@ public sealed class ScreenHeartbeat
         if (DatabaseAPI.writes != _writes)
         {
             _writes = DatabaseAPI.writes;
-            GameSession.nextBeat = now + HeartbeatMessage.Seconds;
+            SessionState.SetNextBeat(now + HeartbeatMessage.Seconds);
         }
         if (!GameSession.ownsSession || GameSession.matchEnded || DatabaseAPI.instance is not { IsDestroyed: false } store) return;
         if (now < GameSession.nextBeat) return;
-        GameSession.nextBeat = now + HeartbeatMessage.Seconds;
-        store.PostHeartbeat(new HeartbeatMessage(++GameSession.beats));
+        SessionState.SetNextBeat(now + HeartbeatMessage.Seconds);
+        store.PostHeartbeat(new HeartbeatMessage(SessionState.CountBeat()));
     }
 }
