@@ -74,7 +74,30 @@ public sealed class NamespaceGraph
         var body = method.GetMethodBody();
         if (body is null) return;
         foreach (var local in body.LocalVariables) Refer(from, local.LocalType, method.Name);
-        var il = body.GetILAsByteArray() ?? [];
+        foreach (var member in BodyMembers(method))
+        {
+            switch (member)
+            {
+                case Type t:
+                    Refer(from, t, method.Name);
+                    break;
+                case FieldInfo f:
+                    Refer(from, f.DeclaringType, $"{method.Name} -> {f.Name}");
+                    Refer(from, f.FieldType, $"{method.Name} -> {f.Name}");
+                    break;
+                case MethodBase m:
+                    Refer(from, m.DeclaringType, $"{method.Name} -> {m.Name}");
+                    if (m is MethodInfo { IsGenericMethod: true } g)
+                        foreach (var a in g.GetGenericArguments()) Refer(from, a, $"{method.Name} -> {m.Name}");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Every type, field and method token in the body of <paramref name="method"/>, in the order they are met.</summary>
+    public static IEnumerable<MemberInfo> BodyMembers(MethodBase method)
+    {
+        var il = method.GetMethodBody()?.GetILAsByteArray() ?? [];
         var typeArgs = method.DeclaringType?.IsGenericType == true ? method.DeclaringType.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
         var at = 0;
@@ -103,22 +126,7 @@ public sealed class NamespaceGraph
                     {
                         var token = BitConverter.ToInt32(il, at);
                         at += 4;
-                        var member = method.Module.ResolveMember(token, typeArgs, methodArgs);
-                        switch (member)
-                        {
-                            case Type t:
-                                Refer(from, t, method.Name);
-                                break;
-                            case FieldInfo f:
-                                Refer(from, f.DeclaringType, $"{method.Name} -> {f.Name}");
-                                Refer(from, f.FieldType, $"{method.Name} -> {f.Name}");
-                                break;
-                            case MethodBase m:
-                                Refer(from, m.DeclaringType, $"{method.Name} -> {m.Name}");
-                                if (m is MethodInfo { IsGenericMethod: true } g)
-                                    foreach (var a in g.GetGenericArguments()) Refer(from, a, $"{method.Name} -> {m.Name}");
-                                break;
-                        }
+                        if (method.Module.ResolveMember(token, typeArgs, methodArgs) is { } member) yield return member;
                         break;
                     }
                 default:

@@ -12,6 +12,7 @@ public sealed class AnimationState
     private readonly List<TrackEntry?> _firstQueued = [];
     private readonly List<(TrackEntry Entry, TrackEvent Kind)> _events = [];
     private readonly List<int> _slotsToRestore = [];
+    private readonly Stack<TrackEntry> _spare = new();
     private readonly Action? _beforeChange;
     private bool _draining;
 
@@ -30,19 +31,52 @@ public sealed class AnimationState
 
     public int TrackCount => _current.Count;
 
-    public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < _current.Count ? _current[trackIndex] : null;
+    /// <summary>The entry the track plays now. Once shown here an entry may be kept, so it is never used again.</summary>
+    public TrackEntry? GetCurrent(int trackIndex)
+    {
+        if (trackIndex < 0 || trackIndex >= _current.Count || _current[trackIndex] is not { } entry) return null;
+        entry.Owned = false;
+        return entry;
+    }
 
     /// <summary>Plays the animation on the track from its start now, dropping what played and what was queued.</summary>
     public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop) => SetAnimation(trackIndex, Require(animationName), loop);
 
-    public TrackEntry SetAnimation(int trackIndex, SkeletonClip animation, bool loop)
+    public TrackEntry SetAnimation(int trackIndex, SkeletonClip animation, bool loop) =>
+        Set(trackIndex, animation, loop, 1, new TrackEntry(this, trackIndex, animation, loop));
+
+    /// <summary>
+    /// Plays the animation on the track from its start now at its own <paramref name="timeScale"/>,
+    /// as <see cref="SetAnimation(int, SkeletonClip, bool)"/> does, and gives back the length of
+    /// one pass. The entry stays the state's own: once it has ended it is used again, so a view
+    /// that only plays makes nothing new; unless <see cref="GetCurrent"/> has shown it to someone.
+    /// </summary>
+    public float Play(int trackIndex, SkeletonClip animation, bool loop, float timeScale = 1)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        TrackEntry entry;
+        if (_spare.TryPop(out var spare))
+        {
+            spare.Renew(trackIndex, animation, loop);
+            entry = spare;
+        }
+        else
+        {
+            entry = new TrackEntry(this, trackIndex, animation, loop);
+        }
+        entry.Owned = true;
+        return Set(trackIndex, animation, loop, timeScale, entry).AnimationEnd;
+    }
+
+    private TrackEntry Set(int trackIndex, SkeletonClip animation, bool loop, float timeScale, TrackEntry entry)
     {
         ArgumentNullException.ThrowIfNull(animation);
         _beforeChange?.Invoke();
         EnsureTrack(trackIndex);
         DropQueue(trackIndex);
         if (_current[trackIndex] is { } old) EndEntry(old);
-        var entry = new TrackEntry(this, trackIndex, animation, loop) { QueuedAt = Time };
+        entry.QueuedAt = Time;
+        entry.TimeScale = timeScale;
         Begin(trackIndex, entry, Time);
         Drain();
         return entry;
@@ -195,8 +229,10 @@ public sealed class AnimationState
     {
         entry.IsEnded = true;
         entry.Next = null;
-        foreach (var t in entry.Animation.Timelines)
-            if (t is AttachmentTimeline at && !_slotsToRestore.Contains(at.SlotIndex)) _slotsToRestore.Add(at.SlotIndex);
+        // By index: the clip's timelines are a read-only list, whose enumerator would be garbage.
+        var timelines = entry.Animation.Timelines;
+        for (var i = 0; i < timelines.Count; i++)
+            if (timelines[i] is AttachmentTimeline at && !_slotsToRestore.Contains(at.SlotIndex)) _slotsToRestore.Add(at.SlotIndex);
         _events.Add((entry, TrackEvent.End));
     }
 
@@ -245,6 +281,9 @@ public sealed class AnimationState
         }
         finally
         {
+            // What has been told its end is over: the state's own entries are free to play again.
+            for (var i = 0; i < _events.Count; i++)
+                if (_events[i].Kind == TrackEvent.End && _events[i].Entry.Owned) _spare.Push(_events[i].Entry);
             _events.Clear();
             _draining = false;
         }

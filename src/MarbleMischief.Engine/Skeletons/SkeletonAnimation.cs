@@ -110,6 +110,9 @@ public sealed class SkeletonAnimation : Component, IDrawableSource
 
     public TrackEntry SetAnimation(int trackIndex, SkeletonClip animation, bool loop) => AnimationState.SetAnimation(trackIndex, animation, loop);
 
+    /// <summary>Plays the animation from its start now at <paramref name="timeScale"/>; the length of one pass. Nothing is made for it.</summary>
+    public float Play(int trackIndex, SkeletonClip animation, bool loop, float timeScale = 1) => AnimationState.Play(trackIndex, animation, loop, timeScale);
+
     public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay) => AnimationState.AddAnimation(trackIndex, animationName, loop, delay);
 
     public TrackEntry AddAnimation(int trackIndex, SkeletonClip animation, bool loop, float delay) => AnimationState.AddAnimation(trackIndex, animation, loop, delay);

@@ -23,9 +23,12 @@ public sealed class TrackEntry
         Loop = loop;
     }
 
-    public SkeletonClip Animation { get; }
+    public SkeletonClip Animation { get; private set; }
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
+
+    /// <summary>Played by the state on its own (<see cref="AnimationState.Play"/>) and handed to nobody: used again once it has ended.</summary>
+    internal bool Owned { get; set; }
 
     public bool Loop { get; set; }
 
@@ -82,6 +85,28 @@ public sealed class TrackEntry
 
     /// <summary>Raised when the entry is replaced or its track cleared.</summary>
     public event Action<TrackEntry>? End;
+
+    /// <summary>An ended entry of the state's own, made ready to play again as new.</summary>
+    internal void Renew(int trackIndex, SkeletonClip animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        TimeScale = 1;
+        Delay = 0;
+        TrackTime = 0;
+        StartedAt = 0;
+        QueuedAt = 0;
+        AfterTrackTime = 0;
+        CompleteRaised = false;
+        IsStarted = false;
+        IsEnded = false;
+        Next = null;
+        Previous = null;
+        Start = null;
+        Complete = null;
+        End = null;
+    }
 
     internal void Raise(TrackEvent kind)
     {

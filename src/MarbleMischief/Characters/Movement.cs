@@ -1,16 +1,15 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Engine.Animation;
 using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
-using MarbleMischief.Engine.Time;
 using MarbleMischief.Presentation;
 
 namespace MarbleMischief.Characters;
 
 /// <summary>
 /// Every character on the board: its cell, its facing, the tile under it, and the one rule of
-/// movement, <see cref="TryMove"/>. The grid changes at once; what is seen follows.
+/// movement, <see cref="TryMove"/>. The grid changes at once; what is seen and heard follows,
+/// from whoever listens to the character's move events.
 /// </summary>
 public abstract class Movement : Component, IBoardPiece, IShownCharacter
 {
@@ -31,8 +30,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     public float wallJumpMultiplier;
 
     private AnimationCurveHandler? _handler;
-    private ISoundBank? _sounds;
-    private bool _soundsLooked;
+    private readonly List<IMoveEvents> _shows = [];
     private RuleEvents? _events;
     private bool _eventsLooked;
 
@@ -60,6 +58,23 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     int IShownCharacter.Facing => currentDirectionID;
 
     AudioSource? IShownCharacter.QuietVoice => quiterAudio;
+
+    AudioSource? IShownCharacter.Voice => mediumAudio;
+
+    ObjectTemplate? IShownCharacter.DeathPoof => deathPoof;
+
+    ObjectTemplate? IShownCharacter.BlinkEffect => blinkEffect;
+
+    /// <summary>Tells <paramref name="listener"/> what this character's moves do, as they do it.</summary>
+    public void Listen(IMoveEvents listener)
+    {
+        if (!_shows.Contains(listener)) _shows.Add(listener);
+    }
+
+    public void StopListening(IMoveEvents listener) => _shows.Remove(listener);
+
+    /// <summary>Who shows this character's moves; by index, as a listener may leave while it hears.</summary>
+    protected IReadOnlyList<IMoveEvents> Shows => _shows;
 
     public AnimationCurveHandler? Handler => _handler ??= GetComponentOnSelf<AnimationCurveHandler>();
 
@@ -150,7 +165,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
             case GridManager.MARBLE:
                 if (character.Tag == Tags.Player)
                 {
-                    Handler?.PickupMarble(character, n);
+                    for (var i = 0; i < _shows.Count; i++) _shows[i].TakesMarble(n);
                     if (jump) Blink(n);
                     else Walk(character, StepKind.Own, step);
                     Events?.Report(RuleEventKind.Pickup, Actor, cell: ahead);
@@ -190,7 +205,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
         if (!other.Pushed(currentDirectionID)) return false;
         TryMove(character, MoveKind.Walk, 1, step);
-        Play(mediumAudio, GameSound.PushHit);
+        Knocked(true);
         return true;
     }
 
@@ -205,7 +220,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         if (other.Pushed(currentDirectionID))
         {
             Blink(n);
-            Play(mediumAudio, GameSound.PushHit);
+            Knocked(true);
             return true;
         }
         Advance(character, MoveKind.Jump, n - 1, StepKind.Own);
@@ -216,10 +231,10 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     private bool BounceOffWall(GameObject character)
     {
         Events?.Report(RuleEventKind.WallBounce, Actor, cell: gridPosition);
-        gg?.OnHitWall(character);
+        for (var i = 0; i < _shows.Count; i++) _shows[i].WallAhead();
         Move(character, 1, StepKind.Bounce);
         TryMove(character, MoveKind.Turn, 2, StepKind.Own);
-        Play(mediumAudio, GameSound.WallHit);
+        Knocked(false);
         return false;
     }
 
@@ -234,8 +249,13 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         }
         while (grid!.GetNexTile(this, RequestGridPosition(currentDirectionID, shorter)) == GridManager.EMPTY);
         Advance(character, MoveKind.Jump, shorter, StepKind.Own);
-        Play(mediumAudio, GameSound.WallHit);
+        Knocked(false);
         return true;
+    }
+
+    private void Knocked(bool player)
+    {
+        for (var i = 0; i < _shows.Count; i++) _shows[i].Knocked(player);
     }
 
     // The mover's mark has already left the grid. A player dies at the hole's point, raised to
@@ -246,7 +266,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         if (character.Tag == Tags.Player)
         {
             var at = gg is not null ? gg.GetRealWorldPosition(CellAhead(jump ? 3 : 1)) : new Vector2(GameObject.Position.X, GameObject.Position.Y);
-            GameObject.GetComponent<IHoleFallView>()?.FallInto(at);
+            for (var i = 0; i < _shows.Count; i++) _shows[i].FallsInto(at);
             (this as PlayerProperties)?.Death(at + new Vector2(0, 0.7f));
         }
         else if (jump)
@@ -262,18 +282,15 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     /// <summary>A step of one cell forward with its jump: the character's own, a bounce off a wall (no step), or pushed.</summary>
     public void Move(GameObject character, int increment, StepKind typeID)
     {
-        Play(mediumAudio, GameSound.PlayerJump);
         jumpMultiplier = increment < 0 ? -1 : 1;
         wallJumpMultiplier = 1;
         if (typeID is StepKind.Own or StepKind.Pushed) grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, 1));
         else if (typeID == StepKind.Bounce) wallJumpMultiplier = 0.5f;
-        // The grid steps one cell forward whatever the sign of the increment, so the jump is
-        // drawn forward too: flipping the destination as a whole would send the character to
-        // a mirrored point of the world, far from any cell. It is measured from where the
-        // character is heading: one still in the air from an earlier move would otherwise be
-        // sent to a point between two cells.
-        if (Handler is { } handler && ScreenStep(currentDirectionID, jumpLength * wallJumpMultiplier) is { } step)
-            handler.ForwardJump(character, new Vector3(handler.Target + step, 0), typeID);
+        // The grid steps one cell forward whatever the sign of the increment, so the step is
+        // shown forward too: flipping it as a whole would send the character to a mirrored
+        // point of the world, far from any cell.
+        var length = jumpLength * wallJumpMultiplier;
+        for (var i = 0; i < _shows.Count; i++) _shows[i].Stepped(typeID, length);
         UpdateSkeleton(0);
         if (typeID == StepKind.Own) SetAnimation(MoveKind.Walk, character, false, false);
         else if (typeID == StepKind.Bounce) SetAnimation(MoveKind.Turn, character, true, false);
@@ -282,137 +299,11 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
     /// <summary>The jump: the character vanishes, is in the landing cell at once, and is seen there a moment later.</summary>
     public void Blink(int blinkDistanceMultiplier)
     {
-        Play(quiterAudio, GameSound.TriggerBlink);
-        var p = GameObject.Position;
-        ShowBlinkEffect(new Vector3(p.X, p.Y + 0.5f, 0));
-        GameObject.GetComponent<Animator>()?.SetTrigger("shrink");
         grid?.MoveInGridMatrix(this, RequestGridPosition(currentDirectionID, blinkDistanceMultiplier));
         Events?.Report(RuleEventKind.Blink, Actor, amount: blinkDistanceMultiplier, cell: gridPosition);
         var blinkDistance = jumpLength * blinkDistanceMultiplier;
-        // The landing is fixed now, from where the character is heading, in the facing it
-        // jumped with: a move or a turn before it reappears must not shift it.
-        var step = ScreenStep(currentDirectionID, blinkDistance);
-        int? token = step is { } s && Handler is { } handler ? handler.BlinkTo(handler.Target + s) : null;
-        // The arrival runs on a routine and a sequence used again, so a jump makes nothing new.
-        var arrival = _arrivals.TryPop(out var spare) ? spare : new BlinkArrival(this);
-        arrival.Begin(step, token);
-        LaunchSequence(arrival);
+        for (var i = 0; i < _shows.Count; i++) _shows[i].Blinked(blinkDistance);
     }
-
-    public IEnumerator<Wait> BlinkAnimation(float blinkDistance) => BlinkAnimation(ScreenStep(currentDirectionID, blinkDistance), null);
-
-    // The landing was fixed when the blink began (its token says so); started on its own, the
-    // sequence lands the step beyond where the character is heading when it shows.
-    private IEnumerator<Wait> BlinkAnimation(Vector2? step, int? token)
-    {
-        yield return Wait.Seconds(0.25f);
-        Reappear(step, token);
-        yield return Wait.NextFrame;
-    }
-
-    private void Reappear(Vector2? step, int? token)
-    {
-        if (step is { } s)
-        {
-            if (Handler is { } handler)
-            {
-                handler.Reappear(token ?? handler.BlinkTo(handler.Target + s));
-            }
-            else
-            {
-                var p = GameObject.Position;
-                GameObject.Position = new Vector3(p.X + s.X, p.Y + s.Y, 0);
-            }
-        }
-        if (blinkEffect is not null)
-        {
-            var q = GameObject.Position;
-            ShowBlinkEffect(new Vector3(q.X, q.Y + 0.5f, 0))?.GetComponent<Animator>()?.SetTrigger("blink_to");
-        }
-        GameObject.GetComponent<Animator>()?.SetTrigger("grow");
-    }
-
-    // A copy of the blink effect is seen for a second; after that it is free to show the next
-    // blink, so jumps make no new objects once there are as many copies as blinks in a second.
-    // Copies queue in the order they were shown, so the first is the first to be free.
-    private readonly Queue<(GameObject Copy, long FreeAt)> _blinkCopies = new();
-    private readonly Stack<BlinkArrival> _arrivals = new();
-
-    private GameObject? ShowBlinkEffect(Vector3 at)
-    {
-        if (blinkEffect is null) return null;
-        var now = Clock.Ticks;
-        var freeAt = now + FrameClock.ToTicks(1);
-        while (_blinkCopies.TryPeek(out var first) && first.Copy.IsDestroyed) _blinkCopies.Dequeue();
-        if (_blinkCopies.TryPeek(out var free) && free.FreeAt <= now)
-        {
-            _blinkCopies.Dequeue();
-            var copy = free.Copy;
-            copy.Position = at;
-            copy.Rotation = GameObject.Rotation;
-            _blinkCopies.Enqueue((copy, freeAt));
-            if (copy.GetComponent<Engine.Rendering.ParticleEffect>() is { } stars)
-            {
-                stars.Stop(clear: true);
-                stars.Play();
-            }
-            return copy;
-        }
-        var fresh = Scene.Instantiate(blinkEffect, at, GameObject.Rotation);
-        _blinkCopies.Enqueue((fresh, freeAt));
-        return fresh;
-    }
-
-    /// <summary><see cref="BlinkAnimation(Vector2?, int?)"/> as an object a character keeps and starts again.</summary>
-    private sealed class BlinkArrival(Movement mover) : IEnumerator<Wait>
-    {
-        private Vector2? _step;
-        private int? _token;
-        private int _line;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public void Begin(Vector2? step, int? token)
-        {
-            _step = step;
-            _token = token;
-            _line = 0;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_line++)
-            {
-                case 0:
-                    Current = Wait.Seconds(0.25f);
-                    return true;
-                case 1:
-                    mover.Reappear(_step, _token);
-                    Current = Wait.NextFrame;
-                    return true;
-                default:
-                    // Done: free for the character's next blink.
-                    mover._arrivals.Push(this);
-                    return false;
-            }
-        }
-
-        public void Reset() => _line = 0;
-
-        public void Dispose() { }
-    }
-
-    /// <summary>The world step of <paramref name="length"/> along a facing; none for a facing outside −3 … 3.</summary>
-    public static Vector2? ScreenStep(int directionID, float length) => directionID switch
-    {
-        0 => new Vector2(length, length / 2),
-        1 or -3 => new Vector2(length, -length / 2),
-        2 or -2 => new Vector2(-length, -length / 2),
-        3 or -1 => new Vector2(-length, length / 2),
-        _ => null,
-    };
 
     // ---- presentation, drawn by every view the character has (none: not animated) ---------
 
@@ -439,20 +330,6 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
             if (parts[i] is ICharacterView view && !parts[i].IsDestroyed) view.UpdateSkinBasedOnPlayerID();
     }
 
-    /// <summary>The scene's sound bank, looked up once: it is built with the scene or not at all.</summary>
-    protected ISoundBank? Sounds
-    {
-        get
-        {
-            if (!_soundsLooked)
-            {
-                _sounds = Scene.FindObjectOfType<ISoundBank>();
-                _soundsLooked = true;
-            }
-            return _sounds;
-        }
-    }
-
     /// <summary>The scene's channel of the rules' events, looked up once: it is built with the scene or not at all.</summary>
     protected RuleEvents? Events
     {
@@ -465,11 +342,5 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
             }
             return _events;
         }
-    }
-
-    protected void Play(AudioSource? source, GameSound sound)
-    {
-        if (source is null) return;
-        source.PlayOneShot(Sounds?.GetClip(sound));
     }
 }

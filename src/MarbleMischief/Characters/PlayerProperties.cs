@@ -1,6 +1,5 @@
 using System.Numerics;
 using MarbleMischief.Board;
-using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
@@ -136,11 +135,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
     /// <summary>The player dies at the world point <paramref name="effect"/> and comes back a moment later.</summary>
     public void Death(Vector2 effect)
     {
-        if (deathPoof is not null)
-        {
-            var poof = Scene.Instantiate(deathPoof, new Vector3(effect.X, effect.Y, 0), GameObject.Rotation);
-            Scene.Destroy(poof, 1);
-        }
+        for (var i = 0; i < Shows.Count; i++) Shows[i].Died(effect, gone: false);
         gridManager?.TakeOff(this);
         _onBoard = false;
         marbleEffect.Clear();
@@ -175,8 +170,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
         savedTile = GridManager.WALKABLEGROUND;
         _onBoard = true;
         Events?.Report(RuleEventKind.Respawn, Actor, cell: gridPosition);
-        Handler?.Respawn(GameObject, startingWorldPosition);
-        GameObject.GetComponent<AudioSource>()?.PlayOneShot(Sounds?.GetClip(GameSound.CharacterFall));
+        for (var i = 0; i < Shows.Count; i++) Shows[i].Respawned(startingWorldPosition);
         isAlive = false;
     }
 

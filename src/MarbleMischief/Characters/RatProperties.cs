@@ -77,13 +77,8 @@ public sealed class RatProperties : Movement, IShownRat
         var board = gridManager ?? grid;
         board?.TakeOff(this);
         CharacterState.RemoveRat(this);
-        foreach (var child in GameObject.Children)
-            if (child.Name is FrontView or BackView) child.SetActive(false);
-        if (deathPoof is not null)
-        {
-            var poof = Scene.Instantiate(deathPoof, GameObject.Position, GameObject.Rotation);
-            Scene.Destroy(poof, 1);
-        }
+        var at = GameObject.Position;
+        for (var i = 0; i < Shows.Count; i++) Shows[i].Died(new Vector2(at.X, at.Y), gone: true);
     }
 
     protected override void Update()

@@ -9,11 +9,15 @@ namespace MarbleMischief.Presentation;
 /// <summary>
 /// Shows what the grid has already decided: a character's jump or bounce, its fall after a
 /// respawn, and a picked-up marble's flight to its player, which credits the point on arrival.
-/// Each follows an authored curve, one approach step per frame.
+/// Each follows an authored curve, one approach step per frame. The jump (plain or bounce), the
+/// fall and the flights are separate states and may run at the same time.
 /// </summary>
 public sealed class AnimationCurveHandler : Component
 {
     public const string GlitterName = "Marble Glitter";
+
+    /// <summary>Where a character's jump stands: a plain one runs to its end; a bounce goes out, turns and comes back.</summary>
+    public enum JumpPhase { Idle, Jumping, BouncingOut, BouncingBack }
 
     public AnimationCurve? jumpProgress;
     public AnimationCurve? marbleTravelProgress;
@@ -28,20 +32,35 @@ public sealed class AnimationCurveHandler : Component
     public GameObject? character;
     public Vector2 startPosition;
     public Vector2 destination;
-    public int normalJumpProgressID;
-    public int wallJumpProgressID;
-    public int marbleTravelProgressID;
-    public int fallProgressID;
     public GameObject? marble;
     public GameObject? marbleGetter;
 
-    /// <summary>The match, credited at the end of a marble's flight.</summary>
+    /// <summary>The match, told at the end of a marble's flight.</summary>
     public IMatchView? match;
     public Vector2 marbleDestination;
 
+    /// <summary>The character's jump, plain or bounce.</summary>
+    public JumpPhase Jump { get; private set; }
+
+    /// <summary>The newest marble, in <see cref="marble"/>, is on its way to <see cref="marbleGetter"/>.</summary>
+    public bool MarbleInFlight { get; private set; }
+
+    /// <summary>The character drops onto its start after a respawn.</summary>
+    public bool Falling { get; private set; }
+
+    // The states as numbers, under the names the character's art knows them by.
+    public int normalJumpProgressID => Jump == JumpPhase.Jumping ? 1 : 0;
+
+    public int wallJumpProgressID => Jump switch { JumpPhase.BouncingOut => 1, JumpPhase.BouncingBack => 2, _ => 0 };
+
+    public int marbleTravelProgressID => MarbleInFlight ? 1 : 0;
+
+    public int fallProgressID => Falling ? 1 : 0;
+
     // Marbles still flying when their player took another: each keeps its own flight and
-    // credits its own point, so no marble is left on the board for ever.
-    private List<Flight>? _earlierFlights;
+    // credits its own point, so no marble is left on the board for ever. Room for a few is
+    // made at once, so a second pickup makes nothing new.
+    private readonly List<Flight> _earlierFlights = new(4);
 
     private struct Flight
     {
@@ -52,7 +71,7 @@ public sealed class AnimationCurveHandler : Component
     }
 
     /// <summary>Marbles in flight, the newest included.</summary>
-    public int FlightsInProgress => (marble is not null && marbleTravelProgressID > 0 ? 1 : 0) + (_earlierFlights?.Count ?? 0);
+    public int FlightsInProgress => (marble is not null && MarbleInFlight ? 1 : 0) + _earlierFlights.Count;
 
     protected override void Awake()
     {
@@ -69,7 +88,7 @@ public sealed class AnimationCurveHandler : Component
     private int _blinksPending;
     private int _respawns;
 
-    private bool Underway => normalJumpProgressID == 1 || wallJumpProgressID != 0 || fallProgressID == 1 || _blinksPending > 0;
+    private bool Underway => Jump != JumpPhase.Idle || Falling || _blinksPending > 0;
 
     /// <summary>A jump, a fall, a blink's arrival or a marble flight is still to end.</summary>
     public bool Animating => Underway || FlightsInProgress > 0;
@@ -97,19 +116,10 @@ public sealed class AnimationCurveHandler : Component
         jumpAnimTimer = 0;
         this.character = character;
         this.destination = new Vector2(destination.X, destination.Y);
-        fallProgressID = 0;
-        if (typeID == StepKind.Bounce)
-        {
-            wallJumpProgressID = 1;
-            normalJumpProgressID = 0;
-            _target = startPosition;
-        }
-        else
-        {
-            normalJumpProgressID = 1;
-            wallJumpProgressID = 0;
-            _target = this.destination;
-        }
+        Falling = false;
+        var bounce = typeID == StepKind.Bounce;
+        Jump = bounce ? JumpPhase.BouncingOut : JumpPhase.Jumping;
+        _target = bounce ? startPosition : this.destination;
     }
 
     public void Respawn(GameObject character, Vector2 destination)
@@ -118,7 +128,7 @@ public sealed class AnimationCurveHandler : Component
         fallAnimTimer = 0;
         startPosition = destination;
         this.destination = destination;
-        fallProgressID = 1;
+        Falling = true;
         _target = destination;
         _blinksPending = 0;
         _respawns++;
@@ -144,9 +154,8 @@ public sealed class AnimationCurveHandler : Component
     {
         if (blinkToken != _respawns) return;
         if (_blinksPending > 0) _blinksPending--;
-        normalJumpProgressID = 0;
-        wallJumpProgressID = 0;
-        fallProgressID = 0;
+        Jump = JumpPhase.Idle;
+        Falling = false;
         GameObject.Position = new Vector3(_target, 0);
     }
 
@@ -200,29 +209,30 @@ public sealed class AnimationCurveHandler : Component
         }
     }
 
-    /// <summary>A player's move met a marble <paramref name="increment"/> cells ahead: it flies to the player.</summary>
-    public void PickupMarble(GameObject marbleGetter, int increment)
+    /// <summary>
+    /// A player's move met a marble <paramref name="increment"/> cells ahead: it flies to the
+    /// player. False when no marble object lies there, and nothing flies.
+    /// </summary>
+    public bool PickupMarble(GameObject marbleGetter, int increment)
     {
-        if (marble is not null && marbleTravelProgressID > 0)
+        if (marble is not null && MarbleInFlight)
         {
             // A second marble while the first still flies: the first flies on by itself.
             var previous = new Flight { Marble = marble, Getter = this.marbleGetter, Destination = marbleDestination, Timer = marbleAnimTimer };
             var found = LookUpOther(marbleGetter, increment, marble);
-            if (found is null) return;
-            (_earlierFlights ??= []).Add(previous);
+            if (found is null) return false;
+            _earlierFlights.Add(previous);
             marble = found;
         }
         else if (GetSpecificMarbleInScene(marbleGetter, increment) is null)
         {
-            // No marble object on that cell: there is nothing to fly, so nothing happens.
-            return;
+            return false;
         }
         marbleAnimTimer = 0;
-        marbleTravelProgressID = 1;
+        MarbleInFlight = true;
         this.marbleGetter = marbleGetter;
         EnableMarbleVisuals(true);
-        var quiet = GetComponentOnCharacter()?.QuietVoice;
-        quiet?.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(GameSound.PickupMarble));
+        return true;
     }
 
     private GameObject? LookUpOther(GameObject getter, int increment, GameObject flying)
@@ -233,8 +243,6 @@ public sealed class AnimationCurveHandler : Component
         return found == flying ? null : found;
     }
 
-    private IShownCharacter? GetComponentOnCharacter() => GameObject.GetComponent<IShownCharacter>();
-
     protected override void Update()
     {
         var dt = Clock.DeltaTime;
@@ -242,81 +250,82 @@ public sealed class AnimationCurveHandler : Component
         jumpAnimTimer += dt;
         marbleAnimTimer += dt;
         fallAnimTimer += dt;
+        StepJump(dt, rate);
+        StepFlights(dt, rate);
+        StepFall(dt, rate);
+    }
 
+    private void StepJump(float dt, int rate)
+    {
         var t = jumpAnimTimer;
         var l = jumpProgressLength;
-        if (normalJumpProgressID == 1 && t < l)
+        switch (Jump)
         {
-            Approach(destination, Evaluate(jumpProgress, t), dt, rate);
-        }
-        else if (normalJumpProgressID == 1)
-        {
-            normalJumpProgressID = 0;
-            Place(destination);
-        }
-        else if (wallJumpProgressID == 1 && t < l / 2)
-        {
-            Approach(destination, Evaluate(jumpProgress, t), dt, rate);
-        }
-        if (wallJumpProgressID == 1 && t >= l / 2)
-        {
-            // Half way to the wall: the character has already turned round, so show that view.
-            GetComponentOnCharacter()?.UpdateSkeleton(0);
-            wallJumpProgressID = 2;
-        }
-        if (wallJumpProgressID == 2)
-        {
-            if (t < l)
-            {
-                Approach(startPosition, Evaluate(jumpProgress, t), dt, rate);
-            }
-            else
-            {
-                wallJumpProgressID = 0;
-                Place(startPosition);
-            }
-        }
-
-        if (_earlierFlights is { Count: > 0 } earlier)
-        {
-            for (var i = 0; i < earlier.Count; i++)
-            {
-                var f = earlier[i];
-                f.Timer += dt;
-                if (StepFlight(f.Marble, ref f.Getter, ref f.Destination, f.Timer, dt, rate))
-                {
-                    earlier.RemoveAt(i--);
-                    continue;
-                }
-                earlier[i] = f;
-            }
-        }
-        if (marbleTravelProgressID > 0 && marble is not null)
-        {
-            if (StepFlight(marble, ref marbleGetter, ref marbleDestination, marbleAnimTimer, dt, rate))
-            {
-                marbleTravelProgressID = 0;
-                marble = null;
-            }
-        }
-
-        if (fallProgressID == 1)
-        {
-            var ft = fallAnimTimer;
-            if (ft <= fallLength)
-            {
-                var k = Evaluate(fallHeight, ft) * dt * rate;
-                var a = startPosition.Y + k;
-                var b = destination.Y + k;
-                Place(new Vector2(startPosition.X, a + (b - a) * Math.Clamp(k, 0, 1)));
-            }
-            else
-            {
-                fallProgressID = 0;
+            case JumpPhase.Jumping when t < l:
+                Approach(destination, Evaluate(jumpProgress, t), dt, rate);
+                return;
+            case JumpPhase.Jumping:
+                Jump = JumpPhase.Idle;
                 Place(destination);
-            }
+                return;
+            case JumpPhase.BouncingOut when t < l / 2:
+                Approach(destination, Evaluate(jumpProgress, t), dt, rate);
+                return;
+            case JumpPhase.BouncingOut:
+                // Half way to the wall: the character has already turned round, so show that
+                // view, and start back in this same frame.
+                Mover?.UpdateSkeleton(0);
+                Jump = JumpPhase.BouncingBack;
+                StepJump(dt, rate);
+                return;
+            case JumpPhase.BouncingBack when t < l:
+                Approach(startPosition, Evaluate(jumpProgress, t), dt, rate);
+                return;
+            case JumpPhase.BouncingBack:
+                Jump = JumpPhase.Idle;
+                Place(startPosition);
+                return;
         }
     }
+
+    private void StepFlights(float dt, int rate)
+    {
+        var earlier = _earlierFlights;
+        for (var i = 0; i < earlier.Count; i++)
+        {
+            var f = earlier[i];
+            f.Timer += dt;
+            if (StepFlight(f.Marble, ref f.Getter, ref f.Destination, f.Timer, dt, rate))
+            {
+                earlier.RemoveAt(i--);
+                continue;
+            }
+            earlier[i] = f;
+        }
+        if (MarbleInFlight && marble is not null && StepFlight(marble, ref marbleGetter, ref marbleDestination, marbleAnimTimer, dt, rate))
+        {
+            MarbleInFlight = false;
+            marble = null;
+        }
+    }
+
+    private void StepFall(float dt, int rate)
+    {
+        if (!Falling) return;
+        var ft = fallAnimTimer;
+        if (ft > fallLength)
+        {
+            Falling = false;
+            Place(destination);
+            return;
+        }
+        var k = Evaluate(fallHeight, ft) * dt * rate;
+        var a = startPosition.Y + k;
+        var b = destination.Y + k;
+        Place(new Vector2(startPosition.X, a + (b - a) * Math.Clamp(k, 0, 1)));
+    }
+
+    private IShownCharacter? Mover => GameObject.GetComponent<IShownCharacter>();
 
     // One frame of a marble's flight; true when it has arrived and been credited.
     private bool StepFlight(GameObject flying, ref GameObject? getter, ref Vector2 to, float t, float dt, int rate)
@@ -334,8 +343,7 @@ public sealed class AnimationCurveHandler : Component
         }
         SetMarbleVisuals(flying, false);
         flying.Position = new Vector3(to, 0);
-        if (getter is not null && !getter.IsDestroyed && match?.CreditPoint(getter) == true)
-            Scene.FindObjectOfType<IPickupDisplay>()?.UpdatePickupMarbles(getter);
+        if (getter is not null && !getter.IsDestroyed) match?.MarbleArrived(getter);
         getter = null;
         return true;
     }

@@ -120,25 +120,21 @@ public sealed class CharacterView : Component, ICharacterView
         var view = Shown!;
         if (ratAttack)
         {
-            if (nextAttackAnimation is not null)
-            {
-                var attack = view.SetAnimation(0, nextAttackAnimation, false);
-                attack.TimeScale = jumpAnimationSpeed;
-            }
+            if (nextAttackAnimation is not null) view.Play(0, nextAttackAnimation, false, jumpAnimationSpeed);
             if (nextIdleAnimation is not null)
                 view.AddAnimation(0, nextIdleAnimation, true, character.GetComponent<AnimationCurveHandler>()?.jumpProgressLength ?? 0);
             return;
         }
         if (dataID == MoveKind.Turn && !wallJump)
         {
-            LaunchSequence(PrepareIdle(0.5f));
+            SettleAfter(0.5f);
         }
         else if (wallJump || dataID == MoveKind.Walk)
         {
             view.TimeScale = jumpAnimationSpeed;
             var jumpTakes = 0f;
-            if (nextJumpAnimation is not null) jumpTakes = view.SetAnimation(0, nextJumpAnimation, false).AnimationEnd / jumpAnimationSpeed;
-            LaunchSequence(PrepareIdle(jumpTakes));
+            if (nextJumpAnimation is not null) jumpTakes = view.Play(0, nextJumpAnimation, false) / jumpAnimationSpeed;
+            SettleAfter(jumpTakes);
         }
         character.GetComponent<RandomAnimationHandler>()?.StartRandomizeIdleAnimation(character);
     }
@@ -147,13 +143,60 @@ public sealed class CharacterView : Component, ICharacterView
         GameObject.GetComponent<RandomAnimationHandler>()?.StartRandomizeIdleAnimation(character);
 
     /// <summary>After a move, the view shown then settles into its idle at its own pace.</summary>
-    private IEnumerator<Wait> PrepareIdle(float seconds)
+    private void Settle()
     {
-        yield return Wait.Seconds(seconds);
         Log.Debug("ready for jump");
-        if (Shown is not { } view) yield break;
-        if (nextIdleAnimation is not null) view.SetAnimation(0, nextIdleAnimation, true);
+        if (Shown is not { } view) return;
+        if (nextIdleAnimation is not null) view.Play(0, nextIdleAnimation, true);
         view.TimeScale = 1;
+    }
+
+    // Every move settles on its own routine, and the routines are used again once they are over:
+    // a round of moves makes nothing new.
+    private readonly Stack<Settling> _settlings = new();
+
+    private void SettleAfter(float seconds)
+    {
+        var settling = _settlings.TryPop(out var spare) ? spare : new Settling(this);
+        settling.Begin(seconds);
+        LaunchSequence(settling);
+    }
+
+    /// <summary>The wait before a view settles, as an object the view keeps and starts again.</summary>
+    private sealed class Settling(CharacterView view) : IEnumerator<Wait>
+    {
+        private float _seconds;
+        private int _line;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin(float seconds)
+        {
+            _seconds = seconds;
+            _line = 0;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_line++)
+            {
+                case 0:
+                    Current = Wait.Seconds(_seconds);
+                    return true;
+                case 1:
+                    view.Settle();
+                    view._settlings.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _line = 0;
+
+        public void Dispose() { }
     }
 
     private void FindViews()

@@ -18,8 +18,11 @@ public interface IMatchView
     /// <summary>True when a stand-in of the screen plays <paramref name="seat"/>.</summary>
     bool IsPlayedByBot(int seat);
 
-    /// <summary>A marble's flight has reached <paramref name="getter"/>: its count grows by one. False when it is no player.</summary>
-    bool CreditPoint(GameObject getter);
+    /// <summary>
+    /// A marble's flight has reached <paramref name="getter"/>: its count grows by one, and the
+    /// scene's display shows it and checks for a win or an empty board. Nothing for one who is no player.
+    /// </summary>
+    void MarbleArrived(GameObject getter);
 
     /// <summary>Three marbles are in for <paramref name="playerID"/>.</summary>
     void DeclareWin(int playerID);

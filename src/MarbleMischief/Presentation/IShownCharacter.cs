@@ -1,5 +1,6 @@
 using System.Numerics;
 using MarbleMischief.Engine.Audio;
+using MarbleMischief.Engine.Objects;
 
 namespace MarbleMischief.Presentation;
 
@@ -9,6 +10,9 @@ namespace MarbleMischief.Presentation;
 /// </summary>
 public interface IShownCharacter
 {
+    /// <summary>The character's object, where it is drawn.</summary>
+    GameObject GameObject { get; }
+
     /// <summary>The facing, a direction id.</summary>
     int Facing { get; }
 
@@ -19,6 +23,15 @@ public interface IShownCharacter
 
     /// <summary>The character's quieter voice, for the sounds that are not its own moves.</summary>
     AudioSource? QuietVoice { get; }
+
+    /// <summary>The character's voice for its own moves: its hops and knocks.</summary>
+    AudioSource? Voice { get; }
+
+    /// <summary>The effect shown where the character dies, if it has one.</summary>
+    ObjectTemplate? DeathPoof { get; }
+
+    /// <summary>The effect shown where a jump starts and where it ends, if it has one.</summary>
+    ObjectTemplate? BlinkEffect { get; }
 
     AnimationCurveHandler? Handler { get; }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
 using MarbleMischief.Presentation;
-using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Time;
 
@@ -21,69 +20,39 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
 
     void ISpecialMarbles.DropBomb(PlayerProperties user, float area) => DropBomb(user, area);
 
+    private readonly List<ISpecialEvents> _shows = [];
+
+    /// <summary>Tells <paramref name="listener"/> what the special marbles do, as they do it.</summary>
+    public void Listen(ISpecialEvents listener)
+    {
+        if (!_shows.Contains(listener)) _shows.Add(listener);
+    }
+
+    public void StopListening(ISpecialEvents listener) => _shows.Remove(listener);
+
+    // The marbles that unfold on their own find the round's listeners through the scene.
+    private static List<ISpecialEvents>? ShowsIn(Engine.Scenes.Scene scene) => scene.FindObjectOfType<SpecialMarble>()?._shows;
+
     /// <summary>Dispatches one special marble played by <paramref name="user"/> in slot <paramref name="currentTurn"/>.</summary>
     public void ExecuteSpecialMarble(PlayerProperties user, float type, float amount, int currentTurn)
     {
-        GameSound? sound = null;
-        if (type <= 6)
-        {
-            if (type <= 4)
-            {
-                if (type == 3)
-                {
-                    StartSequence(Earthquake(user, amount));
-                    sound = GameSound.TriggerEarthquake;
-                }
-                else if (type == 4)
-                {
-                    StartSequence(Bomb(user, amount));
-                    sound = GameSound.TriggerBomb;
-                }
-            }
-            else if (type == 5)
-            {
-                Daze(user);
-                sound = GameSound.TriggerDaze;
-            }
-        }
-        else if (type <= 8)
-        {
-            if (type == 7)
-            {
-                Amplifier(user);
-                sound = GameSound.TriggerAmplifier;
-            }
-            else if (type == 8)
-            {
-                BlockMove(user, currentTurn);
-                sound = GameSound.TriggerBlock;
-            }
-        }
-        else if (type == 9)
-        {
-            Swap(user);
-            sound = GameSound.TriggerSwap;
-        }
-        else if (type == 10)
-        {
-            RollerSkates(user);
-            sound = GameSound.TriggerRollerskates;
-        }
-        // After the effect; an object without an audio source, or a scene without clips, is silent.
-        if (sound is { } played) PlaySound(played);
+        if (type == 3) StartSequence(Earthquake(user, amount));
+        else if (type == 4) StartSequence(Bomb(user, amount));
+        else if (type == 5) Daze(user);
+        else if (type == 7) Amplifier(user);
+        else if (type == 8) BlockMove(user, currentTurn);
+        else if (type == 9) Swap(user);
+        else if (type == 10) RollerSkates(user);
+        else return;
+        // Told after the effect.
+        for (var i = 0; i < _shows.Count; i++) _shows[i].Played(type);
     }
 
     /// <summary>The bomb of the debug key: the blast and its sound, as the marble plays them.</summary>
     public void DropBomb(PlayerProperties user, float area)
     {
         StartSequence(Bomb(user, area));
-        PlaySound(GameSound.TriggerBomb);
-    }
-
-    private void PlaySound(GameSound sound)
-    {
-        if (GameObject.GetComponent<AudioSource>() is { } source)
-            source.PlayOneShot(Scene.FindObjectOfType<ISoundBank>()?.GetClip(sound));
+        for (var i = 0; i < _shows.Count; i++) _shows[i].Played(4);
     }
 
     /// <summary>Every other player turns by one or two quarter turns; the user keeps its facing.</summary>
@@ -109,7 +78,8 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         {
             foreach (var p in TurnManager.players.ToArray())
                 if (p != user) p.Pushed(user.currentDirectionID);
-            user.Scene.FindObjectOfType<IBoardShake>()?.Quake(0.8f);
+            if (ShowsIn(user.Scene) is { } shows)
+                for (var i = 0; i < shows.Count; i++) shows[i].Quaked();
             yield return Wait.Seconds(0.5f);
         }
         RoundState.SetTurnLength(saved);
@@ -119,7 +89,6 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     public IEnumerator<Wait> Bomb(PlayerProperties user, float area)
     {
         var grid = Scene.FindObjectOfType<GridManager>();
-        var view = Scene.FindObjectOfType<GridGenerator>();
         RuleEvents.In(Scene)?.Report(RuleEventKind.Bomb, user.Actor, amount: (int)area, cell: user.gridPosition);
         RoundState.SetTurnLength(area * 0.5f);
         var pushed = user;
@@ -152,7 +121,8 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
                 pushed.Pushed(direction);
             }
             // Read from the user's cell as it is now: a push may have moved nobody but the target.
-            if (tile != GridManager.EMPTY) view?.DeployBomb(user.gridPosition + offset);
+            if (tile == GridManager.EMPTY) return;
+            for (var i = 0; i < _shows.Count; i++) _shows[i].Blasted(user.gridPosition + offset);
         }
     }
 
@@ -162,26 +132,10 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         var other = RandomizedPlayer(user);
         if (other is null) return;
         (user.gridPosition, other.gridPosition) = (other.gridPosition, user.gridPosition);
-        // Each takes the place the other is heading for, not where the other is drawn: one still
-        // in the air would hand over a point between two cells, and its jump would then carry
-        // the newcomer back towards the cell it left.
-        var a = Heading(user);
-        var b = Heading(other);
-        PlaceAt(user, b);
-        PlaceAt(other, a);
+        if (ShowsIn(user.Scene) is { } shows)
+            for (var i = 0; i < shows.Count; i++) shows[i].Swapped(user, other);
         (user.savedTile, other.savedTile) = (other.savedTile, user.savedTile);
         RuleEvents.In(user.Scene)?.Report(RuleEventKind.Swap, user.Actor, other.Actor, cell: user.gridPosition);
-    }
-
-    private static Vector2 Heading(Movement m) =>
-        m.Handler?.Target ?? new Vector2(m.GameObject.Position.X, m.GameObject.Position.Y);
-
-    // The swap shows at once, as a jump's arrival does: whatever jump, bounce or fall was under
-    // way ends there, and a jump still to show its landing shows this place instead.
-    private static void PlaceAt(Movement m, Vector2 at)
-    {
-        if (m.Handler is { } handler) handler.Reappear(handler.BlinkTo(at));
-        else m.GameObject.Position = new Vector3(at, 0);
     }
 
     /// <summary>A random other player loses a marble: this slot's if it plays after the user in creation order, else the next slot's.</summary>

@@ -86,6 +86,7 @@ public static class LevelScene
         mover.deathPoof = templates.DeathPoof;
         mover.blinkEffect = templates.BlinkEffect;
         SceneAudio.AddVoices(mover, body);
+        mover.Listen(body.AddComponent<MovementEffects>());
         var handler = body.AddComponent<AnimationCurveHandler>();
         handler.match = MatchLink.Shared;
         handler.jumpProgress = CharacterCurves.JumpProgress;

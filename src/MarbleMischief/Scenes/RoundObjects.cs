@@ -68,7 +68,7 @@ public static class RoundObjects
 
         var round = scene.CreateObject("Round");
         var turns = round.AddComponent<TurnManager>();
-        round.AddComponent<SpecialMarble>();
+        round.AddComponent<SpecialMarble>().Listen(round.AddComponent<SpecialMarbleEffects>());
         round.AddComponent<AudioSource>();
         turns.actionHandler = relay;
         turns.uiDesktop = display;

@@ -26,7 +26,10 @@ public sealed class MatchLink : IMatchView, IMatchNews
 
     public bool IsPlayedByBot(int seat) => SessionState.IsPlayedByBot(seat);
 
-    public bool CreditPoint(GameObject getter) => CharacterState.CreditPoint(getter);
+    public void MarbleArrived(GameObject getter)
+    {
+        if (CharacterState.CreditPoint(getter)) getter.Scene.FindObjectOfType<IPickupDisplay>()?.UpdatePickupMarbles(getter);
+    }
 
     public void DeclareWin(int playerID) => SessionState.DeclareWin(playerID);
 

@@ -195,4 +195,50 @@ public class TrackTests
         var e = Assert.Throws<ArgumentException>(() => view.SetAnimation(0, "frontIdle4", true));
         Assert.Contains("\"frontIdle4\"", e.Message);
     }
+
+    [Fact]
+    public void APlayedEntryKeepsTimeAsASetOneAndIsUsedAgainOnlyWhenNobodySawIt()
+    {
+        var (engine, view) = SkeletonRig.Show(SkeletonRig.Character());
+        var state = view.AnimationState;
+        var jump = view.Skeleton.Data.FindAnimation("jump")!;
+        var idle = view.Skeleton.Data.FindAnimation("idle")!;
+
+        // Its pace and its end are a set entry's: a 1 s jump at 4 plays in a quarter second.
+        Assert.Equal(jump.Duration, view.Play(0, jump, false, 4));
+        var first = state.GetCurrent(0)!;
+        Assert.Equal((jump, 4f, false), (first.Animation, first.TimeScale, first.Loop));
+        double? completedAt = null;
+        first.Complete += _ => completedAt ??= engine.Clock.Time;
+        engine.RunFor(0.5);
+        Assert.Equal(FirstFrameAtOrAfter(0.25), completedAt!.Value, 9);
+
+        // The entry above was shown, so it is kept as it was after it ends.
+        view.Play(0, idle, true);
+        view.Play(0, jump, false);
+        Assert.True(first.IsEnded);
+        Assert.Equal((jump, 4f), (first.Animation, first.TimeScale));
+
+        // Entries nobody saw come round again: once warm, playing makes nothing new.
+        for (var i = 0; i < 4; i++)
+        {
+            view.Play(0, i % 2 == 0 ? idle : jump, i % 2 == 0);
+            engine.RunFor(0.1);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) view.Play(0, i % 2 == 0 ? idle : jump, i % 2 == 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // One used again starts afresh: its own clip, pace and clock, its end told anew.
+        view.Play(0, jump, false, 2);
+        var again = state.GetCurrent(0)!;
+        Assert.NotSame(first, again);
+        Assert.Equal((jump, 2f, false, 0f, false), (again.Animation, again.TimeScale, again.Loop, again.TrackTime, again.IsEnded));
+        var start = engine.Clock.Time;
+        double? endedAt = null;
+        again.Complete += _ => endedAt ??= engine.Clock.Time;
+        engine.RunFor(1);
+        Assert.Equal(FirstFrameAtOrAfter(start + 0.5), endedAt!.Value, 9);
+        Assert.Equal((jump, 4f), (first.Animation, first.TimeScale));
+    }
 }
