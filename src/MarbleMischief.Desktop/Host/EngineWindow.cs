@@ -226,13 +226,17 @@ public abstract class EngineWindow : Game
     }
 
 
+    /// <summary>The time on screen, which a screenshot's <c>--at</c> counts: the engine's clock unless the subclass shows more.</summary>
+    protected virtual double ShownSeconds(GameEngine engine) => engine.Clock.Time;
+
     private void TakeScreenshot(string path)
     {
         var engine = _engine!;
         // Frames are stamped with the time at their start, so the last frame run is the one at that time;
         // a screenshot at 0 still runs (and draws) the first frame.
         var at = Options.AtSeconds ?? 0;
-        if (at > 0) engine.RunFor(at);
+        if (at > 0)
+            while (ShownSeconds(engine) < FrameClock.ToTicks(at) / (double)FrameClock.TicksPerSecond) engine.Step();
         else engine.Step();
         var pp = GraphicsDevice.PresentationParameters;
         try

@@ -16,12 +16,15 @@ public static class MatchRecordFiles
     public static string PathFor(string file, int match) =>
         match <= 1 ? file : $"{file}.{match.ToString(CultureInfo.InvariantCulture)}";
 
-    /// <summary>A recorder writing to <paramref name="file"/> and the files after it, or null without <c>--record</c>.</summary>
-    public static MatchRecorder? Start(GameEngine engine, string? file, Log log)
+    /// <summary>
+    /// The screen's record of its matches, kept in memory for the rounds played again, and
+    /// written to <paramref name="file"/> and the files after it with <c>--record</c>.
+    /// </summary>
+    public static MatchRecorder Start(GameEngine engine, string? file, Log log)
     {
-        if (file is null) return null;
         var recorder = new MatchRecorder(engine);
         recorder.Full += most => log.Warning($"the match's record is full at {most >> 20} MB: its later rounds are not kept");
+        if (file is null) return recorder;
         recorder.MatchEnded += (match, bytes) =>
         {
             var path = PathFor(file, match);

@@ -13,6 +13,10 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
     private StoreHosting? _store;
     private IDisposable? _standIns;
     private IDisposable? _record;
+    private Simulation.Replay.LiveReplay? _replay;
+
+    // A round played again is time on screen that the match's clock does not count.
+    protected override double ShownSeconds(GameEngine engine) => engine.Clock.Time + (_replay?.Seconds ?? 0);
 
     protected override bool Open(GameEngine engine)
     {
@@ -28,7 +32,9 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
-        _record = MatchRecordFiles.Start(engine, Options.RecordPath, Log);
+        var record = MatchRecordFiles.Start(engine, Options.RecordPath, Log);
+        _record = record;
+        _replay = Simulation.Replay.LiveReplay.Attach(engine, record);
         // The host at the window reads the match's news on the console: its code, each level, the winner.
         if (!TakesScreenshot) _ = new ScreenPilot(engine, newMatch: null, playAgain: false, line =>
         {
