@@ -4,7 +4,7 @@ using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Engine.Time;
-using MarbleMischief.Round;
+using MarbleMischief.Presentation;
 using MarbleMischief.Session;
 
 namespace MarbleMischief.Simulation.Replay;

@@ -1,5 +1,4 @@
 using MarbleMischief.Engine.Objects;
-using MarbleMischief.Round;
 
 namespace MarbleMischief.Presentation;
 

@@ -1,4 +1,4 @@
-namespace MarbleMischief.Round;
+namespace MarbleMischief.Presentation;
 
 /// <summary>
 /// The screen's way of playing the match's last round again, beside the match: the host gives
