@@ -1,5 +1,8 @@
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Art;
+using MarbleMischief.Engine.Rendering;
+using MarbleMischief.Presentation;
 using MarbleMischief.Simulation.Replay;
 
 namespace MarbleMischief.Desktop.Tests;
@@ -35,6 +38,47 @@ public sealed class LiveReplayTests : IDisposable
         Assert.StartsWith("{\"event\":\"end\"", replayed[0].Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         Assert.True(replayed.Count > 1, "the run ended before a second match");
         Assert.Equal(paused, replayed);
+    }
+
+    // Mid-slot of the round played again from the pause menu, the frame as it is drawn.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheRoundReplayedFromThePauseIsMarkedEveryTextReadableAndEverySeatShownByEmblemAndNumber(int width, int height)
+    {
+        MatchState.Reset();
+        var options = new HostOptions { Headless = true, Bots = 2, Seed = 5, AtSeconds = 150 };
+        using var log = new Log { KeepInMemory = false };
+        var keys = new HostKeys("wait round\nwait round\nwait round\nwait round\nP\n\nDown\nEnter\n");
+        var engine = HeadlessRunner.NewEngine(options, log, keys);
+        (ScreenSize.For(engine).Width, ScreenSize.For(engine).Height) = (width, height);
+        using var standIns = ScreenServices.Add(engine, null, options);
+        using var record = MatchRecordFiles.Start(engine, null, log);
+        var replays = LiveReplay.Attach(engine, record);
+        keys.Attach(engine, new ScreenPilot(engine, null, false, _ => { }), replays);
+        SceneCatalog.Open(engine);
+        try
+        {
+            Assert.True(engine.RunUntil(() => replays.Director is { SlotsEnded: 1 }, 60 * 200), "no round was replayed");
+            for (var i = 0; i < 30; i++) engine.Step();
+
+            var list = new DrawListBuilder().Build(replays.Engine!.ActiveScene, width, height);
+            var texts = list.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+            Assert.Contains(texts, t => t.Text == RoundReplayer.MarkText);
+            Assert.Empty(texts.Where(t => t.FontSize < height / 30f).Select(t => $"\"{t.Text}\" at {t.FontSize} px"));
+            var icons = RoundArt.For(replays.Engine).PlayerIcons;
+            foreach (var seat in new[] { 1, 2 })
+            {
+                // The seat's badge: its emblem with its number painted in, as in the HUD.
+                var emblem = icons[seat - 1];
+                Assert.Contains(list.Commands, c => c.Kind == DrawKind.Sprite && c.Texture == emblem.Texture && c.SourceX == emblem.X && c.SourceY == emblem.Y);
+                Assert.Contains(texts, t => t.Text == Captions.ColourName(seat));
+            }
+        }
+        finally
+        {
+            MatchState.Reset();
+        }
     }
 
     // Every record the run wrote, in order: FILE, FILE.2, FILE.3 and on.
