@@ -41,6 +41,7 @@ public static class HeadlessRunner
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);
+        replays.Stop();
         if (store is not null) ClosingNews.Tell(log);
         return 0;
     }

@@ -50,6 +50,8 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 
     protected override void Close()
     {
+        // Closed mid-replay, the match takes its own state back before its record ends and its phones hear of it.
+        _replay?.Stop();
         // A match under way as the window closes keeps what it played.
         _record?.Dispose();
         // A picture's store is inside it and has no phones to tell.

@@ -212,6 +212,13 @@ public sealed class LiveReplay : IRoundReplays
         replay.Restore();
     }
 
+    /// <summary>Ends a replay under way at once (the screen closes or is stopped): the match has its state back before it says goodbye.</summary>
+    public void Stop()
+    {
+        _asked = null;
+        End();
+    }
+
     private void End()
     {
         if (_engine is not { } engine) return;
