@@ -1,5 +1,8 @@
 using MarbleMischief.Desktop.Host;
+using MarbleMischief.Characters;
+using MarbleMischief.Engine;
 using MarbleMischief.Engine.Diagnostics;
+using MarbleMischief.Round;
 using MarbleMischief.Art;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Presentation;
@@ -40,23 +43,78 @@ public sealed class LiveReplayTests : IDisposable
         Assert.Equal(paused, replayed);
     }
 
+    // The keys of a replay, a frame each once it has begun: a frame, Right twice, Left, Space (and
+    // the frame that shows it held), two frames held, Escape.
+    [Fact]
+    public void RightAndLeftStepASlotSpaceHoldsTheReplaysClockAndEscapeGivesTheMatchItsStateBack()
+    {
+        var (engine, replays, log) = Screen("wait round\nwait round\nwait round\nP\n\nDown\nEnter\n\nRight\nRight\nLeft\nSpace\n\n\n\nEscape\n", 1920, 1080);
+        try
+        {
+            Assert.True(engine.RunUntil(() => replays.Engine is not null, 60 * 200), "no round was replayed");
+            var live = engine.ActiveScene;
+            var match = engine.Clock.Time;
+            var director = replays.Director!;
+            Assert.Equal(0, director.SlotsEnded);
+            Assert.DoesNotContain(TurnManager.players, p => p.Scene == live);
+
+            engine.Step();
+            Assert.Equal(1, director.SlotsEnded);
+            engine.Step();
+            Assert.Equal(2, director.SlotsEnded);
+            // Back: the round is played again from its board up to the end of the slot before.
+            engine.Step();
+            Assert.Equal(1, director.SlotsEnded);
+            engine.Step();
+            Assert.True(director.Held);
+            var held = replays.Engine!.Clock.Time;
+            for (var i = 0; i < 2; i++) engine.Step();
+            Assert.Equal(held, replays.Engine.Clock.Time);
+            Assert.Equal(1, director.SlotsEnded);
+
+            engine.Step();
+            Assert.False(replays.Playing);
+            Assert.Equal(1, replays.Played);
+            Assert.Equal(match, engine.Clock.Time);
+            Assert.Same(live, engine.ActiveScene);
+            Assert.Equal(live.FindObjectsOfType<PlayerProperties>().Select(p => p.playerID), TurnManager.players.Select(p => p.playerID));
+            Assert.All(TurnManager.players, p => Assert.Same(live, p.Scene));
+            Assert.True(TurnManager.isPaused);
+            // Slot 1 was checked twice, slot 2 once; every one ended on its recorded board.
+            Assert.Equal(3, log.Count(l => l.StartsWith("slot ", StringComparison.Ordinal) && l.EndsWith(" ends on the recorded board", StringComparison.Ordinal)));
+            Assert.DoesNotContain(log, l => l.StartsWith("slot 3 ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            MatchState.Reset();
+        }
+    }
+
+    // The screen of a headless run with two stand-ins, as the runner makes it, its host keys given.
+    private static (GameEngine Engine, LiveReplay Replays, List<string> Log) Screen(string keyScript, int width, int height)
+    {
+        MatchState.Reset();
+        var options = new HostOptions { Headless = true, Bots = 2, Seed = 5, AtSeconds = 150 };
+        var lines = new List<string>();
+        var log = new Log { KeepInMemory = false };
+        log.Written += e => lines.Add(e.Message);
+        var keys = new HostKeys(keyScript);
+        var engine = HeadlessRunner.NewEngine(options, log, keys);
+        (ScreenSize.For(engine).Width, ScreenSize.For(engine).Height) = (width, height);
+        _ = ScreenServices.Add(engine, null, options);
+        var replays = LiveReplay.Attach(engine, MatchRecordFiles.Start(engine, null, log));
+        keys.Attach(engine, new ScreenPilot(engine, null, false, _ => { }), replays);
+        SceneCatalog.Open(engine);
+        return (engine, replays, lines);
+    }
+
     // Mid-slot of the round played again from the pause menu, the frame as it is drawn.
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void TheRoundReplayedFromThePauseIsMarkedEveryTextReadableAndEverySeatShownByEmblemAndNumber(int width, int height)
     {
-        MatchState.Reset();
-        var options = new HostOptions { Headless = true, Bots = 2, Seed = 5, AtSeconds = 150 };
-        using var log = new Log { KeepInMemory = false };
-        var keys = new HostKeys("wait round\nwait round\nwait round\nwait round\nP\n\nDown\nEnter\n");
-        var engine = HeadlessRunner.NewEngine(options, log, keys);
-        (ScreenSize.For(engine).Width, ScreenSize.For(engine).Height) = (width, height);
-        using var standIns = ScreenServices.Add(engine, null, options);
-        using var record = MatchRecordFiles.Start(engine, null, log);
-        var replays = LiveReplay.Attach(engine, record);
-        keys.Attach(engine, new ScreenPilot(engine, null, false, _ => { }), replays);
-        SceneCatalog.Open(engine);
+        var (engine, replays, _) = Screen("wait round\nwait round\nwait round\nwait round\nP\n\nDown\nEnter\n", width, height);
         try
         {
             Assert.True(engine.RunUntil(() => replays.Director is { SlotsEnded: 1 }, 60 * 200), "no round was replayed");

@@ -23,6 +23,8 @@ public sealed class LiveReplay : IRoundReplays
     // A round skipped through in one go takes a few thousand frames at most.
     private const int MostFramesAtOnce = 60 * 60 * 5;
 
+    private static readonly ScriptedInput NoKeys = new();
+
     private readonly GameEngine _live;
     private readonly MatchRecorder _recorder;
     private Action? _asked;
@@ -30,7 +32,6 @@ public sealed class LiveReplay : IRoundReplays
     private GameEngine? _engine;
     private ReplayDirector? _director;
     private MatchStateSnapshot? _match;
-    private Engine.Scenes.Scene? _roundScene;
     private double _finishedAt = double.NaN;
     private double _nextBeat;
 
@@ -90,11 +91,15 @@ public sealed class LiveReplay : IRoundReplays
         Steer(engine, director);
         Seconds += engine.Clock.Time - shown;
         Beat(engine);
-        if (!director.Finished || engine.ActiveScene != _roundScene && !engine.Scenes.IsLoadPending)
+        if (!director.Finished)
         {
-            // The level flow moved on, as the round did when it was played: the replay ends with it.
-            if (director.Finished) End();
-            else _finishedAt = double.NaN;
+            _finishedAt = double.NaN;
+            return true;
+        }
+        // The level flow moved on, as it did when the round was played: the replay ends with it.
+        if (!engine.Scenes.IsLoadPending && engine.ActiveScene.BuildIndex != director.Visit?.Scene)
+        {
+            End();
             return true;
         }
         if (double.IsNaN(_finishedAt)) _finishedAt = engine.Clock.Time;
@@ -110,13 +115,29 @@ public sealed class LiveReplay : IRoundReplays
             End();
             return;
         }
-        if (input.GetKeyDown(Key.Space)) director.Held = !director.Held;
+        if (input.GetKeyDown(Key.Space))
+        {
+            director.Held = !director.Held;
+            // One frame more, so the mark says it is held.
+            if (director.Held) engine.Step();
+        }
         var right = input.GetKeyDown(Key.Right);
         var left = input.GetKeyDown(Key.Left);
         if (right) director.StepForward();
         if (left) director.StepBack();
         if (!right && !left) return;
-        for (var n = 0; n < MostFramesAtOnce && (director.FastForwarding || engine.Scenes.IsLoadPending); n++) engine.Step();
+        // The frames run through to the slot's end are not shown, so they read no keys: a key
+        // pressed meanwhile belongs to the next frame on screen.
+        var keys = input.Source;
+        input.Source = NoKeys;
+        try
+        {
+            for (var n = 0; n < MostFramesAtOnce && (director.FastForwarding || engine.Scenes.IsLoadPending); n++) engine.Step();
+        }
+        finally
+        {
+            input.Source = keys;
+        }
         _finishedAt = double.NaN;
     }
 
@@ -153,7 +174,6 @@ public sealed class LiveReplay : IRoundReplays
         }
         _engine = engine;
         _ended = ended;
-        _roundScene = engine.ActiveScene;
         _finishedAt = double.NaN;
         _nextBeat = engine.Clock.Time + HeartbeatMessage.Seconds;
         var (visit, round) = plan[0];
@@ -224,7 +244,6 @@ public sealed class LiveReplay : IRoundReplays
         if (_engine is not { } engine) return;
         _engine = null;
         _director = null;
-        _roundScene = null;
         _match!.Restore();
         _match = null;
         Played++;
