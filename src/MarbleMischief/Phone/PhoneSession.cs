@@ -393,7 +393,7 @@ public sealed class PhoneSession : Component
     public static string Subline(MatchNewsMessage news) => news.matchNews switch
     {
         MatchNewsMessage.Paused => "The host paused the match.",
-        MatchNewsMessage.Replaying => "The screen plays it again. Your hand waits.",
+        MatchNewsMessage.Replaying => "Your hand waits until it is over.",
         MatchNewsMessage.Ended => EndedByHost,
         MatchNewsMessage.Replaced => $"The screen opened match {news.newCode}.",
         MatchNewsMessage.NextMatch => NextMatchWait,

@@ -26,7 +26,7 @@ public class MatchNewsTests : PhoneFixture
     // screen says the match is paused again, and the hand dealt before it is still the one to play.
     [Theory]
     [InlineData(MatchNewsMessage.Paused, 0, "Paused", "The host paused the match.")]
-    [InlineData(MatchNewsMessage.Replaying, 3, "Replaying round 3", "The screen plays it again. Your hand waits.")]
+    [InlineData(MatchNewsMessage.Replaying, 3, "Replaying round 3", "Your hand waits until it is over.")]
     public void AHoldStopsTheCountdownKeepsTheHandAndTheResumeRunsItOn(string hold, int round, string headline, string subline)
     {
         InAMatch();
