@@ -103,7 +103,7 @@ public sealed class LiveReplayTests : IDisposable
         (ScreenSize.For(engine).Width, ScreenSize.For(engine).Height) = (width, height);
         _ = ScreenServices.Add(engine, null, options);
         var replays = LiveReplay.Attach(engine, MatchRecordFiles.Start(engine, null, log));
-        keys.Attach(engine, new ScreenPilot(engine, null, false, _ => { }), replays);
+        keys.Attach(engine, new ScreenPilot(engine, null, false, lines.Add), replays);
         SceneCatalog.Open(engine);
         return (engine, replays, lines);
     }
@@ -114,11 +114,18 @@ public sealed class LiveReplayTests : IDisposable
     [InlineData(1920, 1080)]
     public void TheRoundReplayedFromThePauseIsMarkedEveryTextReadableAndEverySeatShownByEmblemAndNumber(int width, int height)
     {
-        var (engine, replays, _) = Screen("wait round\nwait round\nwait round\nwait round\nP\n\nDown\nEnter\n", width, height);
+        var (engine, replays, log) = Screen("wait round\nwait round\nwait round\nwait round\nP\n\nDown\nEnter\n", width, height);
         try
         {
-            Assert.True(engine.RunUntil(() => replays.Director is { SlotsEnded: 1 }, 60 * 200), "no round was replayed");
+            Assert.True(engine.RunUntil(() => replays.Engine is not null, 60 * 200), "no round was replayed");
+            // The match stands still, but its phones still hear the screen's heartbeat.
+            var code = log.Single(l => l.StartsWith("session code ", StringComparison.Ordinal))["session code ".Length..];
+            var session = ((Engine.Store.InProcessRealtimeStore)engine.Services.Get<Engine.Store.IRealtimeStore>()!).Hub;
+            int Beats() => session.ChildrenOf(["game session", code]).Count(c => c.RawJson.Contains("\"heartbeat\"", StringComparison.Ordinal));
+            var before = Beats();
+            Assert.True(engine.RunUntil(() => replays.Director is { SlotsEnded: 1 }, 60 * 200), "the replay ended no slot");
             for (var i = 0; i < 30; i++) engine.Step();
+            Assert.True(Beats() >= before + (int)(replays.Seconds / Session.HeartbeatMessage.Seconds), $"{Beats() - before} heartbeats in {replays.Seconds:0.#} s of replay");
 
             var list = new DrawListBuilder().Build(replays.Engine!.ActiveScene, width, height);
             var texts = list.Commands.Where(c => c.Kind == DrawKind.Text).ToList();

@@ -18,6 +18,9 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
     // A round played again is time on screen that the match's clock does not count.
     protected override double ShownSeconds(GameEngine engine) => engine.Clock.Time + (_replay?.Seconds ?? 0);
 
+    // The window's own keys (fullscreen, volume) work during a replay too.
+    protected override GameEngine FrameEngine(GameEngine engine) => _replay?.Engine ?? engine;
+
     protected override bool Open(GameEngine engine)
     {
         // A screenshot is a picture of a frame: it stays on the in-process store and binds no port.
