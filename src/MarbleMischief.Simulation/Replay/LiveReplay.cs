@@ -66,9 +66,6 @@ public sealed class LiveReplay : IRoundReplays
     /// <summary>Seconds of replay shown in this run: the screen's time beyond the match's own.</summary>
     public double Seconds { get; private set; }
 
-    /// <summary>Raised with a replay's reason not to play (an unreadable record), in the match's log too.</summary>
-    public event Action<string>? Refused;
-
     public bool Play(Action ended)
     {
         if (Playing || _recorder.LastRoundIndex == 0) return false;
@@ -90,6 +87,8 @@ public sealed class LiveReplay : IRoundReplays
         else engine.Step();
         Steer(engine, director);
         Seconds += engine.Clock.Time - shown;
+        // Ended by its viewer: the match has its state back already.
+        if (_engine is null) return true;
         Beat(engine);
         if (!director.Finished)
         {
@@ -145,13 +144,12 @@ public sealed class LiveReplay : IRoundReplays
     {
         if (Pick() is not var (record, plan))
         {
-            Refused?.Invoke("no recorded round to play again");
+            _live.Log.Info("no recorded round to play again");
             ended();
             return false;
         }
         _match = MatchStateSnapshot.Take();
-        var engine = new GameEngine(_live.Clock is SimulatedClock simulated ? new SimulatedClock(simulated.StepTicks / (double)FrameClock.TicksPerSecond) : new RealClock(((RealClock)_live.Clock).Scale),
-            log: _live.Log, input: _live.Input.Source);
+        var engine = new GameEngine(ClockLike(_live.Clock), log: _live.Log, input: _live.Input.Source);
         engine.Input.Mapping = _live.Input.Mapping;
         engine.Draw = _live.Draw;
         Share(engine);
@@ -162,13 +160,13 @@ public sealed class LiveReplay : IRoundReplays
             _director.SlotChecked += r => _live.Log.Info(r.Text);
             _director.Begin();
         }
-        catch (Exception e) when (e is TraceFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever keeps the round from being built, the match on screen goes on.
             _director = null;
             _match.Restore();
             _match = null;
             _live.Log.Info($"the round cannot be played again: {e.Message}");
-            Refused?.Invoke(e.Message);
             ended();
             return false;
         }
@@ -180,6 +178,10 @@ public sealed class LiveReplay : IRoundReplays
         _live.Log.Info($"replaying round {round.Round} of level visit {visit.Visit}");
         return true;
     }
+
+    // The replay keeps time as the match does: the wall's in a window, a fixed step headless.
+    private static FrameClock ClockLike(FrameClock clock) =>
+        clock is RealClock real ? new RealClock(real.Scale) : new SimulatedClock(clock is SimulatedClock simulated ? simulated.StepTicks / (double)FrameClock.TicksPerSecond : 1.0 / 60);
 
     // The round the recorder last saw to its end, read back from the record so far.
     private (MatchRecord, List<(LevelVisit, RoundRecord)>)? Pick()
