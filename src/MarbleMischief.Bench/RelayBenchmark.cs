@@ -168,7 +168,7 @@ public sealed class RelayBenchmark(TextWriter log, Uri server, int samples = Rel
         engine.Dispatcher.Post(() =>
         {
             MatchState.ClearRound();
-            Characters.PlayerProperties.myActions.Clear();
+            MatchState.DropQueuedMarbles();
             turns.tracking = 0;
             for (var seat = 1; seat <= Seats; seat++) display.ToggleReadyShine(seat, false);
             done.SetResult();

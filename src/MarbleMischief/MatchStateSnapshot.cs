@@ -52,7 +52,7 @@ public sealed class MatchStateSnapshot
 
     /// <summary>The static fields the game keeps its state in: every one but constants and the compiler's own.</summary>
     public static IEnumerable<FieldInfo> Fields() =>
-        typeof(MatchState).Assembly.GetTypes()
+        typeof(MatchStateSnapshot).Assembly.GetTypes()
             .Where(t => !t.ContainsGenericParameters && t.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral && f.GetCustomAttribute<ThreadStaticAttribute>() is null);

@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Input;

@@ -3,6 +3,7 @@ using MarbleMischief.Characters;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Round;
+using MarbleMischief.Scenes;
 using MarbleMischief.Art;
 using MarbleMischief.Engine.Rendering;
 using MarbleMischief.Presentation;

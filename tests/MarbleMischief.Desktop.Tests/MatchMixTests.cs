@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using MarbleMischief.Desktop.Commands;
 
 namespace MarbleMischief.Desktop.Tests;

@@ -133,7 +133,7 @@ public class EffectTests : SceneFixture
     [Fact]
     public void AMarbleCountedOnTheCardChimesOnceAndPopsButACarriedOverCountDoesNot()
     {
-        PlayerProperties.scoreKeeper[0] = 1;
+        MatchState.KeepScore(1, 1);
         LoadLevel(1);
         Run(0.5);
         Assert.Equal(0, Plays(GameSound.MarbleCounted));

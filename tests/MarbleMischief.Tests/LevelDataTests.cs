@@ -155,15 +155,16 @@ public class LevelDataTests : SceneFixture
     public void MatchStateResetRestoresProgramStart()
     {
         LoadLevel(2);
-        TurnManager.sortedPlayers.Add(Player(1));
-        TurnManager.isPaused = true;
-        TurnManager.marblesToWin = 5;
-        TurnManager.turnLength = 2;
-        PlayerProperties.ids.Add(1);
-        PlayerProperties.myActions.Add(4);
-        PlayerProperties.scoreKeeper[2] = 2;
-        DebugManager.characterToControl = 4;
-        GridManager.level1[2, 2] = GridManager.PLAYER;
+        MatchState.JoinRound(Player(1));
+        MatchState.SetPaused(true);
+        MatchState.SetMarblesToWin(5);
+        MatchState.SetTurnLength(2);
+        MatchState.QueueAction(1, 4, 5, 6);
+        MatchState.KeepScore(3, 2);
+        MatchState.SetControlledCharacter(4);
+        var played = GridManager.Parse(GridManager.StoredLayout(1));
+        played[2, 2] = GridManager.PLAYER;
+        MatchState.SetStoredGrid(1, played);
         MatchState.Reset();
         Assert.Empty(TurnManager.players);
         Assert.Empty(TurnManager.sortedPlayers);

@@ -28,7 +28,7 @@ public class MainMenuTests
         GameScenes.Register(_engine);
         _engine.Scenes.LoadNow(GameScenes.MainMenu);
         // A match that ran before: the start must count the joins afresh.
-        GameSession.activePlayers = 3;
+        for (var seat = 1; seat <= 3; seat++) MatchState.TakeSeat(seat, $"phone-{seat}");
     }
 
     private bool CreditsShown => _engine.ActiveScene.FindObjectOfType<MainMenu>()!.CreditsShown;

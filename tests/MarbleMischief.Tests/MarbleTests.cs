@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
@@ -126,7 +127,9 @@ public class MarbleTests : SceneFixture
     public void AddMarblesTakesThreeIdsPerPlayerInOrder()
     {
         LoadLevel(1);
-        PlayerProperties.myActions.AddRange([6, 4, 1, 9, 9, 15, 99, 2, 3]);
+        MatchState.QueueAction(1, 6, 4, 1);
+        MatchState.QueueAction(2, 9, 9, 15);
+        MatchState.QueueAction(3, 99, 2, 3);
         Player(1).AddMarbles();
         Assert.Equal([6, 4, 1], Player(1).playerMarbles);
         Assert.Equal([new(2, 3), new(1, -1), new(0, 1)], Player(1).marbleEffect);

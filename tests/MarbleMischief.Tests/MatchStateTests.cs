@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -61,7 +62,7 @@ public class MatchStateTests
         {
             MatchState.Reset();
             foreach (var f in fields) f.SetValue(null, Changed(f, f.GetValue(null)));
-            StandInSeats.devices[1] = "the match's stand-in";
+            MatchState.SetStandIn(2, "the match's stand-in");
             var live = fields.ToDictionary(f => f, f => f.GetValue(null));
             var contents = live.Where(e => e.Value is IEnumerable and not string).ToDictionary(e => e.Key, e => ((IEnumerable)e.Value!).Cast<object?>().ToList());
             var snapshot = MatchStateSnapshot.Take();
@@ -75,7 +76,7 @@ public class MatchStateTests
                     case Array array: Array.Clear(array); break;
                     case IList list when !list.IsFixedSize: list.Clear(); break;
                 }
-            StandInSeats.devices[1] = null;
+            MatchState.SetStandIn(2, null);
             snapshot.Restore();
 
             Assert.All(fields, f => Assert.Same(live[f] is ValueType ? null : live[f], f.GetValue(null) is ValueType ? null : f.GetValue(null)));

@@ -1,3 +1,5 @@
+using MarbleMischief.Scenes;
+
 namespace MarbleMischief.Tests;
 
 /// <summary>
@@ -15,17 +17,15 @@ namespace MarbleMischief.Tests;
 ///   Board         the grid, its view and the water; it knows its pieces through its own interface
 ///   MarbleMischief  the shared names (tags, kinds of move) under everything
 ///
-/// MatchState, in the root, is the one hub: it owns the static fields of every room, so it is
-/// not counted.
+/// The match state counts like everything else: each room keeps its own share of it, and the
+/// whole of it is put back from the top.
 /// </summary>
 public class NamespaceCycleTests
 {
     private static readonly string[] Layers =
         ["Scenes", "Couch", "Debug", "Phone", "Session", "Round", "Characters", "Presentation", "Art", "Board", ""];
 
-    private static bool Counted(Type type) => type != typeof(MatchState);
-
-    private static readonly Lazy<NamespaceGraph> Graph = new(() => new NamespaceGraph(typeof(MatchState).Assembly, Counted));
+    private static readonly Lazy<NamespaceGraph> Graph = new(() => new NamespaceGraph(typeof(MatchState).Assembly, _ => true));
 
     private static int Layer(string ns)
     {

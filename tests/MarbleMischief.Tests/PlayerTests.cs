@@ -197,7 +197,7 @@ public class PlayerTests : SceneFixture
     [Fact]
     public void TheRoundDisplayHearsOfEachPlayerAtItsStartWithItsScore()
     {
-        PlayerProperties.scoreKeeper[1] = 2;
+        MatchState.KeepScore(2, 2);
         LoadCustom(null, [new(1, 4, 4, 0), new(2, 6, 6, 0)], extra: s => s.CreateObject("Display").AddComponent<RecordingDisplay>());
         var display = Engine.ActiveScene.FindObjectOfType<RecordingDisplay>()!;
         Assert.Equal([(1, 0), (2, 2)], display.Updates);

@@ -62,7 +62,7 @@ public abstract class RoundFixture
         Audio = RecordingAudioBackend.Install(Engine);
         Store = new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen");
         Engine.Services.Set<IRealtimeStore>(Store);
-        GameSession.sessionID = SessionCode;
+        MatchState.SetSessionCode(SessionCode);
         Engine.Scenes.SceneLoaded += scene =>
         {
             _seen.Clear();
@@ -83,7 +83,7 @@ public abstract class RoundFixture
     {
         NewEngine(seed);
         // A marble out of everyone's way keeps the level from ending when its characters start.
-        GridManager.level0 = GridManager.Parse(rows ?? OpenBoard((9, 8, GridManager.MARBLE)));
+        MatchState.SetStoredGrid(0, GridManager.Parse(rows ?? OpenBoard((9, 8, GridManager.MARBLE))));
         var data = new LevelData("custom", 0, players, rats ?? []);
         Engine.Scenes.Add(GameScenes.MainMenu, MainMenuScene.Build);
         // Five level positions, as the level flow expects; each plays the custom board afresh.

@@ -69,7 +69,7 @@ public abstract class SceneFixture
     protected GameEngine LoadCustom(string[]? rows, PlayerStart[] players, RatStart[]? rats = null, WaterPiece[]? water = null, double step = 1.0 / 60, Action<Scene>? extra = null)
     {
         Engine = NewEngine(step);
-        GridManager.level0 = GridManager.Parse(rows ?? OpenBoard());
+        MatchState.SetStoredGrid(0, GridManager.Parse(rows ?? OpenBoard()));
         var data = new LevelData("custom", 0, players, rats ?? [], water);
         Engine.Scenes.Add(GameScenes.MainMenu, static _ => { });
         Engine.Scenes.Add("custom", scene =>

@@ -15,7 +15,7 @@ public static class ClosingNews
     public static void Tell(Log log)
     {
         if (!GameSession.OwnsSession || GameSession.matchEnded || DatabaseAPI.SessionReference(GameSession.sessionID) is not { } session) return;
-        GameSession.matchEnded = true;
+        SessionState.MarkMatchEnded();
         using var written = new ManualResetEventSlim();
         try
         {

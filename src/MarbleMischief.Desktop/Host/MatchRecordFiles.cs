@@ -7,8 +7,9 @@ using MarbleMischief.Simulation;
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
-/// <c>--record FILE</c>: the screen's record of each match, written whole as the match ends. A
-/// file that cannot be written is news in the log, never a stop: the match on screen goes on.
+/// The screen's record of each match, kept in memory for the win screen's story and, with
+/// <c>--record FILE</c>, written whole as the match ends. A file that cannot be written is news in
+/// the log, never a stop: the match on screen goes on.
 /// </summary>
 public static class MatchRecordFiles
 {
@@ -17,12 +18,13 @@ public static class MatchRecordFiles
         match <= 1 ? file : $"{file}.{match.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>
-    /// The screen's record of its matches, kept in memory for the rounds played again, and
-    /// written to <paramref name="file"/> and the files after it with <c>--record</c>.
+    /// The screen's record of its matches, kept in memory for the win screen's story and the
+    /// rounds played again, and written to <paramref name="file"/> and the files after it with <c>--record</c>.
     /// </summary>
     public static MatchRecorder Start(GameEngine engine, string? file, Log log)
     {
         var recorder = new MatchRecorder(engine);
+        engine.Services.Set<MarbleMischief.Presentation.IWinStory>(new MarbleMischief.Simulation.Story.LiveStory(recorder));
         recorder.Full += most => log.Warning($"the match's record is full at {most >> 20} MB: its later rounds are not kept");
         if (file is null) return recorder;
         recorder.MatchEnded += (match, bytes) =>

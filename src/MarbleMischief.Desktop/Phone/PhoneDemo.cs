@@ -33,14 +33,14 @@ public static class PhoneDemo
         {
             d.Session(joins: [(1, "phone red"), (2, "phone purple"), (3, "phone teal")]);
             d.JoinAsMe(2);
-            PhoneLink.notice = PhoneJoin.SeatTakenFirst(2);
+            PhoneState.SetNotice(PhoneJoin.SeatTakenFirst(2));
         }),
-        [GameScenes.ChooseColor + " first"] = new(GameScenes.ChooseColor, _ => PhoneLink.codeKnown = false),
+        [GameScenes.ChooseColor + " first"] = new(GameScenes.ChooseColor, _ => PhoneState.SetCodeKnown(false)),
         [GameScenes.MobileMatchmaking] = new(GameScenes.MobileMatchmaking, d =>
         {
-            PlayerID.playerID = 3;
+            PhoneState.SetSeat(3);
             d.Directory.Found.AddRange([new FoundScreen("Living room TV", "192.168.1.20:7707"), new FoundScreen("Kitchen screen", "192.168.1.31:7707")]);
-            PhoneLink.codeKnown = false;
+            PhoneState.SetCodeKnown(false);
             d.AfterStart = scene =>
             {
                 var handler = scene.FindObjectOfType<Scenehandler>()!;
@@ -50,8 +50,8 @@ public static class PhoneDemo
         }),
         [GameScenes.MobileMatchmaking + " searching"] = new(GameScenes.MobileMatchmaking, d =>
         {
-            PlayerID.playerID = 1;
-            PhoneLink.codeKnown = false;
+            PhoneState.SetSeat(1);
+            PhoneState.SetCodeKnown(false);
             d.Directory.Problem = "No multicast on this network: type the screen's address.";
         }),
         [GameScenes.MobileInterface] = new(GameScenes.MobileInterface, d =>
@@ -146,8 +146,8 @@ public static class PhoneDemo
             engine.Services.Set<IPhoneMemory>(Memory);
             engine.Services.Set<IScreenDirectory>(Directory);
             PhoneJoin.Connect(engine, Address, out _);
-            GameSession.sessionID = Code;
-            PhoneLink.codeKnown = true;
+            SessionState.SetSessionCode(Code);
+            PhoneState.SetCodeKnown(true);
         }
 
         public GameEngine Engine { get; }
@@ -181,7 +181,7 @@ public static class PhoneDemo
 
         public void JoinAsMe(int seat)
         {
-            PlayerID.playerID = seat;
+            PhoneState.SetSeat(seat);
             Me.Push(SessionPath, JsonRecord.Serialize(new SessionMessage(Code, true, seat)), static _ => { });
         }
     }

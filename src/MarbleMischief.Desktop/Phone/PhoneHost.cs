@@ -39,11 +39,11 @@ public static class PhoneHost
         engine.Services.Set<IScreenDirectory>(options.Hurried ? new NoScreenDirectory() : Browse(engine));
         engine.Services.Set(new PhoneSettings { playerTime = kept.PlayerTime, hurried = options.Hurried, leaveAtHand = options.LeaveAtHand ?? 0 });
 
-        if (options.Seat is { } seat) PlayerID.playerID = seat;
+        if (options.Seat is { } seat) PhoneState.SetSeat(seat);
         if (options.Code is { } code)
         {
-            GameSession.sessionID = code;
-            PhoneLink.codeKnown = true;
+            SessionState.SetSessionCode(code);
+            PhoneState.SetCodeKnown(true);
         }
         if (options.Store is { } store && !PhoneJoin.Connect(engine, store, out problem)) return false;
         if (options is { Store: not null, Code: not null, Seat: not null })

@@ -25,7 +25,7 @@ public sealed class PhoneReport
     private bool _sent;
     private MatchNewsMessage? _news;
     private PhoneSession? _session;
-    private ActionHandler? _relay;
+    private PhoneRelay? _relay;
     private ChooseColor? _chooser;
     private List<Label> _lines = [];
     private Label? _status;
@@ -43,7 +43,7 @@ public sealed class PhoneReport
     {
         _say($"scene {scene.Name}");
         _session = scene.FindObjectOfType<PhoneSession>();
-        _relay = scene.FindObjectOfType<ActionHandler>();
+        _relay = scene.FindObjectOfType<PhoneRelay>();
         _chooser = scene.FindObjectOfType<ChooseColor>();
         _lines = [.. new[] { scene.FindObjectOfType<Scenehandler>()?.message, _chooser?.notice }.OfType<Label>()];
         _status = scene.FindObjectOfType<PhoneStatus>()?.status;

@@ -79,7 +79,7 @@ public sealed class StandInMatch : IDisposable
         // The host waits for exactly the stand-ins: a match of one is a match to watch too.
         if (_matchmaking is { } session) session.numberOfPlayers = _phones.Count;
         _display = scene.FindObjectOfType<UIDesktop>();
-        if (_display is not null) scene.CreateObject("Stand-in Marks").AddComponent<StandInMarks>();
+        if (_display is not null) scene.CreateObject("Stand-in Marks").AddComponent<StandInMarks>().match = MatchLink.Shared;
     }
 
     private void OnLateUpdate(Scene scene)

@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using System.Numerics;
 using MarbleMischief.Board;
 using MarbleMischief.Characters;
@@ -70,12 +71,12 @@ public sealed class SeekPolicy(GameEngine engine, RandomStream random) : IPlayPo
         for (var slot = 0; slot < plan.Length; slot++)
         {
             var effect = MarbleCatalogue.GetEffect(plan[slot]);
-            if (effect.Type == (float)MoveKind.Turn)
+            if (effect.Move == MoveKind.Turn)
             {
                 dir = Turned(dir, (int)effect.Amount);
                 continue;
             }
-            var jump = effect.Type == (float)MoveKind.Jump;
+            var jump = effect.Move == MoveKind.Jump;
             var steps = jump ? 1 : (int)effect.Amount;
             var length = jump ? (int)effect.Amount : 1;
             for (var s = 0; s < steps; s++)

@@ -165,7 +165,7 @@ public sealed class ReplayDirector
         var (visit, round) = _plan[_index];
         var start = round.Start!;
         MatchState.ClearRound();
-        PlayerProperties.myActions.Clear();
+        MatchState.DropQueuedMarbles();
         MatchState.SetPaused(false);
         MatchState.SetTurnLength(TurnManager.DefaultTurnLength);
         // Nobody steers a character from the keyboard during a replay.
@@ -174,7 +174,7 @@ public sealed class ReplayDirector
         foreach (var player in start["players"]!.AsArray())
         {
             var id = (int)player!["id"]!;
-            if (id is >= 1 and <= 4) PlayerProperties.scoreKeeper[id - 1] = (int)player["score"]!;
+            MatchState.KeepScore(id, (int)player["score"]!);
         }
         if (scene.FindObjectOfType<GridManager>() is { } grid) WriteGrid(grid, start);
         foreach (var p in TurnManager.players)
@@ -217,7 +217,7 @@ public sealed class ReplayDirector
         _engine.Random.Rules.Restore((string)start["rules"]!);
         turns.SlotEnded += (t, slot) => { if (t.Scene == _scene) Compare(t, slot); };
         MatchState.ClearRound();
-        PlayerProperties.myActions.Clear();
+        MatchState.DropQueuedMarbles();
         foreach (var id in round.Order)
             if (round.Marbles.TryGetValue(id, out var m) && m.Count == 3) MatchState.QueueAction(id, m[0], m[1], m[2]);
     }

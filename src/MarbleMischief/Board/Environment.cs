@@ -16,7 +16,7 @@ public sealed class Environment : Component
     public static void Turn()
     {
         var f = 0;
-        var players = MatchState.PlayerPieces;
+        var players = BoardState.PlayerPieces;
         for (var i = 0; i < players.Count; i++)
         {
             var player = players[i];

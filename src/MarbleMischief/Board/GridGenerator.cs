@@ -39,7 +39,7 @@ public sealed class GridGenerator : Component
     // them at its start); their cells get plain ground like any other.
     protected override void Start()
     {
-        MatchState.SetLevel(Scene.BuildIndex - 1);
+        BoardState.SetLevel(Scene.BuildIndex - 1);
         grid = FindInParents();
         if (grid is null || tileToCopy is null) return;
         var level = grid.levels[GridManager.currentLevel];

@@ -92,12 +92,12 @@ public sealed class GridManager : Component
     protected override void Start()
     {
         ResetLevels();
-        MatchState.SetLevel(Scene.BuildIndex - 1);
+        BoardState.SetLevel(Scene.BuildIndex - 1);
         var grid = Live;
-        var rats = MatchState.RatPieces;
+        var rats = BoardState.RatPieces;
         for (var i = 0; i < rats.Count; i++)
             grid[(int)rats[i].Cell.X, (int)rats[i].Cell.Y] = ENEMY;
-        var players = MatchState.PlayerPieces;
+        var players = BoardState.PlayerPieces;
         for (var i = 0; i < players.Count; i++)
             grid[(int)players[i].Cell.X, (int)players[i].Cell.Y] = PLAYER;
     }
@@ -173,13 +173,13 @@ public sealed class GridManager : Component
     private static char LeftBehind(IBoardPiece leaver, int x, int y)
     {
         var cell = new Vector2(x, y);
-        var players = MatchState.PlayerPieces;
+        var players = BoardState.PlayerPieces;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
             if (p != leaver && p.IsOnBoard && SamePosition(p.Cell, cell)) return p.ChangeTag();
         }
-        var rats = MatchState.RatPieces;
+        var rats = BoardState.RatPieces;
         for (var i = 0; i < rats.Count; i++)
             if (rats[i] != leaver && SamePosition(rats[i].Cell, cell)) return rats[i].ChangeTag();
         return leaver.TileUnder;

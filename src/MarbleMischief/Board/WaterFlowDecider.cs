@@ -9,8 +9,8 @@ public sealed class WaterFlowDecider : Component
     public Vector2 gridPos;
     public int flowDirection;
 
-    protected override void Awake() => MatchState.AddWaterPiece(this);
+    protected override void Awake() => BoardState.AddWaterPiece(this);
 
     // The pieces leave with their level: one left over from another level must never steer a player.
-    protected override void OnDestroy() => MatchState.RemoveWaterPiece(this);
+    protected override void OnDestroy() => BoardState.RemoveWaterPiece(this);
 }

@@ -185,7 +185,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
 
     private bool WalkIntoPlayer(GameObject character, Vector2 ahead, StepKind step)
     {
-        var other = grid!.FindPlayerInMatrix(ahead, MatchState.Players);
+        var other = grid!.FindPlayerInMatrix(ahead, CharacterState.Players);
         if (other is null) return false;
         Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
         if (!other.Pushed(currentDirectionID)) return false;
@@ -199,7 +199,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         // No win is declared on landing: the third marble's arrival declares it. Nor is the
         // jump's offset compared with the jumper's own cell: that test could blink the jumper
         // onto a player who stays, two on one cell.
-        var other = grid!.FindPlayerInMatrix(ahead, MatchState.Players);
+        var other = grid!.FindPlayerInMatrix(ahead, CharacterState.Players);
         if (other is null) return false;
         Events?.Report(RuleEventKind.Push, Actor, other.Actor, currentDirectionID, ahead);
         if (other.Pushed(currentDirectionID))
@@ -251,7 +251,7 @@ public abstract class Movement : Component, IBoardPiece, IShownCharacter
         }
         else if (jump)
         {
-            MatchState.RemoveRat(this);
+            CharacterState.RemoveRat(this);
         }
         else if (character.Tag == Tags.Enemy)
         {

@@ -67,7 +67,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
 
     protected override void Awake()
     {
-        MatchState.AddPlayer(this);
+        CharacterState.AddPlayer(this);
         gridManager = Scene.FindObjectOfType<GridManager>();
         UpdateSkinBasedOnPlayerID();
         GetScore();
@@ -87,14 +87,14 @@ public sealed class PlayerProperties : Movement, IShownPlayer
     protected override void OnDestroy()
     {
         // An id with no entry keeps no score between levels rather than write past the table.
-        MatchState.RemovePlayer(this);
+        CharacterState.RemovePlayer(this);
     }
 
     public void GetScore() => specialMarbleCount = HasScoreEntry ? scoreKeeper[playerID - 1] : 0;
 
     protected override void Update()
     {
-        if (playerID != MatchState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
+        if (playerID != CharacterState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.W))
         {
@@ -151,7 +151,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
     public IEnumerator<Wait> Respawn()
     {
         yield return Wait.Seconds(0.25f);
-        var players = MatchState.Players;
+        var players = CharacterState.Players;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
@@ -185,7 +185,7 @@ public sealed class PlayerProperties : Movement, IShownPlayer
     {
         for (var i = 0; i < 3; i++)
         {
-            var id = MatchState.TakeQueuedMarble();
+            var id = CharacterState.TakeQueuedMarble();
             if (!MarbleCatalogue.IsKnown(id)) Log.Info($"marble id {id} is not in the catalogue; it plays as no effect");
             marbleEffect.Add(MarbleCatalogue.GetEffect(id));
             playerMarbles.Add(id);

@@ -33,7 +33,7 @@ public sealed class RatProperties : Movement, IShownRat
 
     public override EventActor Actor => EventActor.Rat(enemyID);
 
-    protected override void Awake() => MatchState.AddRat(this);
+    protected override void Awake() => CharacterState.AddRat(this);
 
     protected override void Start()
     {
@@ -41,7 +41,7 @@ public sealed class RatProperties : Movement, IShownRat
         UpdateSkeleton(0);
     }
 
-    protected override void OnDestroy() => MatchState.RemoveRat(this);
+    protected override void OnDestroy() => CharacterState.RemoveRat(this);
 
     /// <summary>One step of the rat, made facing <paramref name="dir"/>, followed by its kill check.</summary>
     public override void DoAMove(int dataID, int increment, int dir)
@@ -64,7 +64,7 @@ public sealed class RatProperties : Movement, IShownRat
         yield return Wait.Seconds(0.5f);
         if (!IsOnBoard) yield break;
         SetAnimation(MoveKind.Walk, GameObject, false, true);
-        var victim = board.FindPlayerInMatrix(gridPosition + k, MatchState.Players);
+        var victim = board.FindPlayerInMatrix(gridPosition + k, CharacterState.Players);
         if (victim is null) yield break;
         Events?.Report(RuleEventKind.RatBite, Actor, victim.Actor, cell: victim.gridPosition);
         var at = victim.GameObject.Position;
@@ -76,7 +76,7 @@ public sealed class RatProperties : Movement, IShownRat
     {
         var board = gridManager ?? grid;
         board?.TakeOff(this);
-        MatchState.RemoveRat(this);
+        CharacterState.RemoveRat(this);
         foreach (var child in GameObject.Children)
             if (child.Name is FrontView or BackView) child.SetActive(false);
         if (deathPoof is not null)
@@ -88,7 +88,7 @@ public sealed class RatProperties : Movement, IShownRat
 
     protected override void Update()
     {
-        if (enemyID != MatchState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
+        if (enemyID != CharacterState.ControlledCharacter || !DebugKeys.AreLive(Engine)) return;
         // A rat that has left the board answers no keys: a step from its last cell would
         // write it back into the grid as a rat nobody can see.
         if (!IsOnBoard) return;

@@ -2,6 +2,7 @@ using MarbleMischief.Characters;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Round;
+using MarbleMischief.Session;
 
 namespace MarbleMischief.Debug;
 
@@ -13,7 +14,7 @@ namespace MarbleMischief.Debug;
 public sealed class DebugManager : Component
 {
     /// <summary>The id of the player or rat that answers the keys.</summary>
-    public static int characterToControl = 1;
+    public static int characterToControl => CharacterState.ControlledCharacter;
 
     /// <summary>The index of the first rat's next scripted move.</summary>
     public int iss;
@@ -37,7 +38,7 @@ public sealed class DebugManager : Component
         if (!DebugKeys.AreLive(Engine)) return;
         var input = Engine.Input;
         for (var i = 0; i < Digits.Length; i++)
-            if (input.GetKeyDown(Digits[i])) MatchState.SetControlledCharacter(i + 1);
+            if (input.GetKeyDown(Digits[i])) CharacterState.SetControlledCharacter(i + 1);
         // Only while the screen waits for hands: marbles sent during a round would join it.
         if (input.GetKeyDown(Key.H) && Scene.FindObjectOfType<TurnManager>() is { RoundIsPlaying: false }) SendHands();
 
@@ -53,13 +54,13 @@ public sealed class DebugManager : Component
     // first to send turns round with each press, so the order of play changes too.
     private void SendHands()
     {
-        var players = MatchState.Players;
+        var players = CharacterState.Players;
         for (var n = 0; n < players.Count; n++)
         {
             var p = players[(n + dealt) % players.Count];
-            if (MatchState.IsQueued(p.playerID)) continue;
+            if (ActionHandler.IsIn(p.playerID)) continue;
             var hand = Hands[(p.playerID + 3 * dealt) % Hands.Length];
-            MatchState.QueueAction(p.playerID, hand[0], hand[1], hand[2]);
+            ActionHandler.Arrive(new ArrivedAction(p.playerID, hand[0], hand[1], hand[2]));
         }
         dealt++;
     }

@@ -44,7 +44,7 @@ public sealed class ChooseColor : Component
     {
         if (PhoneLink.notice is { } line)
         {
-            PhoneLink.notice = null;
+            PhoneState.SetNotice(null);
             Say(line);
         }
         if (session is null && !PhoneLink.codeKnown && memory is { LastAddress: { } address, LastCode: { } code, LastSeat: >= 1 and <= 4 }
@@ -100,7 +100,7 @@ public sealed class ChooseColor : Component
     private void Pick(int seat)
     {
         if (Joining) return;
-        PlayerID.playerID = seat;
+        PhoneState.SetSeat(seat);
         if (!PhoneLink.codeKnown || PhoneLink.address is not { } address)
         {
             Engine.Scenes.LoadScene(Scenehandler.MobileMatchmakingScene);

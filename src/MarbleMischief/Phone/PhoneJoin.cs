@@ -26,11 +26,9 @@ public static class PhoneJoin
             return false;
         }
         if (opener.Open(address, out problem) is not { } store) return false;
-        if (!ReferenceEquals(PhoneLink.opened, store)) (PhoneLink.opened as IDisposable)?.Dispose();
-        PhoneLink.opened = store;
-        PhoneLink.address = address;
+        PhoneState.Opened(address, store);
         engine.Services.Set(store);
-        DatabaseAPI.dbReference = new StoreReference(store);
+        SessionState.SetStore(new StoreReference(store));
         return true;
     }
 
@@ -42,15 +40,15 @@ public static class PhoneJoin
             done(problem);
             return;
         }
-        GameSession.sessionID = code;
-        PhoneLink.codeKnown = true;
-        PlayerID.playerID = seat;
+        SessionState.SetSessionCode(code);
+        PhoneState.SetCodeKnown(true);
+        PhoneState.SetSeat(seat);
         var session = DatabaseAPI.SessionReference(code)!;
         engine.Log.Info($"joining match {code} as seat {seat} at {address}");
         session.Push(JsonRecord.Serialize(new SessionMessage(code, true, seat)),
             result => engine.Dispatcher.Post(() =>
             {
-                if (result.Failure == StoreWriteFailure.Taken) NoteTakenFirst(code, seat);
+                if (result.Failure == StoreWriteFailure.Taken) PhoneState.NoteTakenFirst(code, seat);
                 done(Explain(result, code, address, seat));
             }));
     }
@@ -65,8 +63,8 @@ public static class PhoneJoin
                 // Another phone holds the seat: the seats are chosen on "Choose Color", which shows it taken.
                 if (PhoneLink.TakenFirst(code, seat) && engine.Scenes.ActiveScene?.Name != PhoneSession.ChooseColorScene)
                 {
-                    PlayerID.playerID = 0;
-                    PhoneLink.notice = problem;
+                    PhoneState.SetSeat(0);
+                    PhoneState.SetNotice(problem);
                     engine.Scenes.LoadScene(PhoneSession.ChooseColorScene);
                     return;
                 }
@@ -76,17 +74,6 @@ public static class PhoneJoin
             memory?.Remember(address, code, seat);
             engine.Scenes.LoadScene(MobileInterface);
         });
-
-    // The store refused the seat as another's: the phone offers the others, on "Choose Color".
-    private static void NoteTakenFirst(int code, int seat)
-    {
-        if (PhoneLink.seatsTakenIn != code)
-        {
-            PhoneLink.seatsTakenFirst.Clear();
-            PhoneLink.seatsTakenIn = code;
-        }
-        PhoneLink.seatsTakenFirst.Add(seat);
-    }
 
     /// <summary>Null when the join is in; otherwise what the player should know, in one line.</summary>
     public static string? Explain(StoreWriteResult result, int code, string address, int seat = 0)

@@ -36,7 +36,7 @@ public sealed class PhoneSession : Component
     public const double NoteSeconds = 8;
 
     /// <summary>Set on "Mobile Interface": the relay that deals the hands and, with it, this phone follows its seat.</summary>
-    public ActionHandler? relay;
+    public PhoneRelay? relay;
 
     /// <summary>The code to read; null reads <c>GameSession.sessionID</c>.</summary>
     public int? code;
@@ -301,7 +301,7 @@ public sealed class PhoneSession : Component
         if (PlayerID.playerID != seat)
         {
             Log.Info($"this phone holds seat {seat} in this match");
-            PlayerID.playerID = seat;
+            PhoneState.SetSeat(seat);
         }
         if (_pendingLate)
         {
@@ -358,8 +358,8 @@ public sealed class PhoneSession : Component
 
     private void GoToCodeEntry(string why)
     {
-        PhoneLink.notice = why;
-        PhoneLink.codeKnown = false;
+        PhoneState.SetNotice(why);
+        PhoneState.SetCodeKnown(false);
         Log.Info(why);
         Engine.Scenes.LoadScene(MobileMatchmakingScene);
     }
@@ -367,11 +367,12 @@ public sealed class PhoneSession : Component
     private void LoseSeat()
     {
         var asked = _myLastJoin.Seat;
-        PhoneLink.notice = _myFreed
+        var why = _myFreed
             ? "The screen freed your seat. Pick a seat to play again."
             : asked is >= 1 and <= 4 ? PhoneJoin.SeatTakenFirst(asked) : "Pick a free seat.";
-        Log.Info(PhoneLink.notice);
-        PlayerID.playerID = 0;
+        PhoneState.SetNotice(why);
+        Log.Info(why);
+        PhoneState.SetSeat(0);
         Engine.Scenes.LoadScene(ChooseColorScene);
     }
 

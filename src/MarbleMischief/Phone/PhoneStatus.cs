@@ -28,7 +28,7 @@ public sealed class PhoneStatus : Component
 
     public PhoneSession? session;
     public UIManager? hand;
-    public ActionHandler? relay;
+    public PhoneRelay? relay;
     public Label? status;
     public Label? countdown;
 

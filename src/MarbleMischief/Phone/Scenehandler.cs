@@ -65,7 +65,7 @@ public sealed class Scenehandler : Component
         if (sessionCode is not null && PhoneLink.codeKnown) sessionCode.Text = GameSession.sessionID.ToString(CultureInfo.InvariantCulture);
         if (PhoneLink.notice is { } notice)
         {
-            PhoneLink.notice = null;
+            PhoneState.SetNotice(null);
             Say(notice, trouble: true);
         }
         ShowScreens();

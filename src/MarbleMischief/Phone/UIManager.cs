@@ -18,7 +18,7 @@ namespace MarbleMischief.Phone;
 /// The hand dealt at start stays locked, its countdown stopped, until the first new hand comes:
 /// a phone that waits for the match never sends marbles its player did not choose.
 /// </summary>
-public sealed class UIManager : Component, IMarbleHand
+public sealed class UIManager : Component
 {
     public const int TopSlots = 7;
     public const int BottomSlots = 3;
@@ -27,7 +27,7 @@ public sealed class UIManager : Component, IMarbleHand
     public static readonly Vector2 OffScreen = new(-5000, -5000);
 
     public PlayerID? playerID;
-    public ActionHandler? actionHandler;
+    public PhoneRelay? actionHandler;
     public GameObject?[] marbleSlotsTop = new GameObject?[TopSlots];
     public GameObject?[] marbleSlotsBottom = new GameObject?[BottomSlots];
     public List<Marble> marbleBag = [];
@@ -53,12 +53,6 @@ public sealed class UIManager : Component, IMarbleHand
 
     /// <summary>How a full row is sent when the countdown runs out, where the relay is not the sender (a couch hand); unset, the relay sends.</summary>
     public Action? sendAction;
-
-    int[] IMarbleHand.orderID => orderID;
-
-    Button? IMarbleHand.confirmButton => confirmButton;
-
-    void IMarbleHand.ResetTimer() => timer?.ResetTimer();
 
     private AudioManager? _sounds;
 

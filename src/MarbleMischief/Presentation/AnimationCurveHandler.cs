@@ -34,6 +34,9 @@ public sealed class AnimationCurveHandler : Component
     public int fallProgressID;
     public GameObject? marble;
     public GameObject? marbleGetter;
+
+    /// <summary>The match, credited at the end of a marble's flight.</summary>
+    public IMatchView? match;
     public Vector2 marbleDestination;
 
     // Marbles still flying when their player took another: each keeps its own flight and
@@ -331,7 +334,7 @@ public sealed class AnimationCurveHandler : Component
         }
         SetMarbleVisuals(flying, false);
         flying.Position = new Vector3(to, 0);
-        if (getter is not null && !getter.IsDestroyed && MatchState.CreditPoint(getter))
+        if (getter is not null && !getter.IsDestroyed && match?.CreditPoint(getter) == true)
             Scene.FindObjectOfType<IPickupDisplay>()?.UpdatePickupMarbles(getter);
         getter = null;
         return true;

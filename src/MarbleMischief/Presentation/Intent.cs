@@ -11,7 +11,7 @@ public sealed class Intent : Component, IIntentSource
 
     public List<Sprite> listOfMarbleSprites = [];
 
-    protected override void Awake() => MatchState.SetIntentPictures(listOfMarbleSprites);
+    protected override void Awake() => intents = listOfMarbleSprites;
 
     /// <summary>The sprite of a marble id; an id without a picture gives none rather than failing.</summary>
     public static Sprite? GiveIntent(int marbleId) =>

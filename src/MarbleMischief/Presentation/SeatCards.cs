@@ -17,12 +17,15 @@ public sealed class SeatCards : Component
     public float top;
     public float pitch;
 
+    /// <summary>The match, whose players have seats.</summary>
+    public IMatchView? match;
+
     protected override void Start()
     {
         var shown = 0;
         for (var i = 0; i < cards.Count; i++)
         {
-            var inMatch = MatchState.ShownPlayers.Any(p => p.PlayerNumber == i + 1);
+            var inMatch = match?.Players.Any(p => p.PlayerNumber == i + 1) == true;
             cards[i].SetActive(inMatch);
             if (!inMatch || cards[i].GetComponent<WidgetRect>() is not { } rect) continue;
             rect.Position = new Vector2(rect.Position.X, top + shown * pitch);

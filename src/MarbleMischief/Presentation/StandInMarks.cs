@@ -18,6 +18,9 @@ public sealed class StandInMarks : Component
     /// <summary>The tags, by player id − 1; empty until the display's slots are found.</summary>
     public List<GameObject> marks = [];
 
+    /// <summary>The match, which knows who is played by a stand-in.</summary>
+    public IMatchView? match;
+
     protected override void Start()
     {
         if (Scene.FindObjectOfType<UIDesktop>() is not { } display) return;
@@ -48,6 +51,9 @@ public sealed class StandInMarks : Component
     protected override void Update()
     {
         for (var i = 0; i < marks.Count; i++)
-            if (marks[i].ActiveSelf != MatchState.IsPlayedByBot(i + 1)) marks[i].SetActive(MatchState.IsPlayedByBot(i + 1));
+        {
+            var bot = match?.IsPlayedByBot(i + 1) == true;
+            if (marks[i].ActiveSelf != bot) marks[i].SetActive(bot);
+        }
     }
 }

@@ -41,6 +41,9 @@ public sealed class UIDesktop : Component, IPickupDisplay
     /// <summary>Set once a player has won in this scene: from then on no next-level check acts.</summary>
     public bool playerWin;
 
+    /// <summary>The match, told of a win.</summary>
+    public IMatchView? match;
+
     /// <summary>The player id whose win this scene declared; 0 before.</summary>
     public int Winner { get; private set; }
 
@@ -92,7 +95,7 @@ public sealed class UIDesktop : Component, IPickupDisplay
         Chime(properties.PlayerNumber, count);
         if (count >= 3 && !playerWin)
         {
-            MatchState.DeclareWin(properties.PlayerNumber);
+            match?.DeclareWin(properties.PlayerNumber);
             playerWin = true;
             Winner = properties.PlayerNumber;
         }

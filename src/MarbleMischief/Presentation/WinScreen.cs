@@ -15,6 +15,9 @@ public sealed class WinScreen : Component
     /// <summary>The winner's picture (the image a win switches on).</summary>
     public GameObject? Picture { get; set; }
 
+    /// <summary>The match the card is about.</summary>
+    public IMatchView? Match { get; set; }
+
     public Label? Winner { get; set; }
 
     public Label? WinnerColour { get; set; }
@@ -24,6 +27,15 @@ public sealed class WinScreen : Component
 
     /// <summary>One row per player id: child "Name", then sockets each holding a marble.</summary>
     public List<GameObject> Rows { get; } = [];
+
+    /// <summary>The middle of the card's left column, the winner's and everyone's marbles, from the canvas's middle.</summary>
+    public const float ColumnX = -630;
+
+    /// <summary>Where the story of the match goes: the chart of the marbles held and the highlights.</summary>
+    public GameObject? StoryRoot { get; set; }
+
+    /// <summary>True once the story of this win is on the card (or there is none to tell).</summary>
+    public bool StoryTold { get; private set; }
 
     /// <summary>0 hidden, 1 the whole card, 2 the picture alone in a corner.</summary>
     public int Showing { get; private set; }
@@ -35,7 +47,10 @@ public sealed class WinScreen : Component
     {
         var image = Picture?.GetComponent<Image>();
         var won = image is { Enabled: true };
-        var showing = !won ? 0 : MatchState.IsPaused ? 1 : 2;
+        var showing = !won ? 0 : Match?.IsPaused == true ? 1 : 2;
+        // The record's last lines are written as the winning frame ends: the story waits for them.
+        if (showing == 1 && !StoryTold && StoryRoot is not null)
+            StoryTold = Engine.Services.Get<IWinStory>() is not { } story || story.Tell(StoryRoot);
         if (showing == Showing) return;
         Showing = showing;
         if (GameObject.GetComponent<Image>() is { } dim) dim.Enabled = showing == 1;
@@ -45,7 +60,7 @@ public sealed class WinScreen : Component
     }
 
     // The picture says who won: its place among the winner pictures is the winner's id − 1.
-    private static int WinnerOf(Image image) => image.Sprite is { } sprite ? MatchState.WinScreenOf(sprite) + 1 : 0;
+    private int WinnerOf(Image image) => image.Sprite is { } sprite && Match is { } match ? match.WinScreenOf(sprite) + 1 : 0;
 
     private void Fill(int winner)
     {
@@ -65,7 +80,7 @@ public sealed class WinScreen : Component
         }
         for (var id = 1; id <= Rows.Count; id++)
         {
-            var player = MatchState.ShownPlayers.FirstOrDefault(p => p.PlayerNumber == id);
+            var player = Match?.Players.FirstOrDefault(p => p.PlayerNumber == id);
             var row = Rows[id - 1];
             row.SetActive(player is not null);
             if (player is null) continue;
@@ -83,7 +98,7 @@ public sealed class WinScreen : Component
     {
         if (Picture?.GetComponent<WidgetRect>() is not { } rect) return;
         if (showing == 2) rect.Pin(0, 1, 120, -150, 170, 170);
-        else rect.Pin(0.5f, 0.5f, -400, -45, 320, 320);
+        else rect.Pin(0.5f, 0.5f, ColumnX, -250, 260, 260);
         if (WinnerNumber is not null) WinnerNumber.FontSize = showing == 2 ? 64 : 120;
         if (WinnerNumber?.GameObject.GetComponent<WidgetRect>() is { } number)
             number.Pin(0.5f, 0.5f, 0, rect.Size.Y * RoundArt.WinnerNumberDrop / 256, rect.Size.X * 0.6f, rect.Size.Y * 0.5f);

@@ -1,3 +1,4 @@
+using MarbleMischief.Characters;
 using MarbleMischief.Board;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Objects;
@@ -38,6 +39,9 @@ public sealed class ResetManager : Component, ILevelFlow
     public static Image? win;
 
     public GameObject? winImage;
+
+    /// <summary>The session, which tells the phones of a pause, a new start and the end.</summary>
+    public IMatchNews? news;
     public List<Sprite> winScreens = [];
 
     // Set by the first level-flow call of this scene: the scene is on its way out, so a second
@@ -52,17 +56,17 @@ public sealed class ResetManager : Component, ILevelFlow
             foreach (var image in Scene.FindObjectsOfType<Image>())
                 if (image.GameObject.Name == WinImageName) winImage = image.GameObject;
         }
-        MatchState.SetWinScreens(winScreens);
+        RoundState.SetWinScreens(winScreens);
         if (tcurrentLevel == 0) RandomizeLevels();
-        if (winImage is not null) MatchState.SetWinImage(winImage.GetComponent<Image>());
+        if (winImage is not null) RoundState.SetWinImage(winImage.GetComponent<Image>());
     }
 
     protected override void Update()
     {
         var input = Engine.Input;
-        // P and Escape pause in every match; what ends or skips a level is for trying levels only.
-        if (input.GetKeyDown(Key.Escape) && ConfirmingEnd) KeepPlaying();
-        else if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) PauseGame();
+        // P, Escape and any pad's Start pause in every match; what ends or skips a level is for trying levels only.
+        if ((input.GetKeyDown(Key.Escape) || input.GetAnyPadDown(PadButton.Start)) && ConfirmingEnd) KeepPlaying();
+        else if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape) || input.GetAnyPadDown(PadButton.Start)) PauseGame();
         if (!DebugKeys.AreLive(Engine)) return;
         if (input.GetKeyDown(Key.R)) ResetLevel();
         if (input.GetKeyDown(Key.O)) NextLevel();
@@ -77,7 +81,7 @@ public sealed class ResetManager : Component, ILevelFlow
             if (playerID >= 1 && playerID <= Screens.Count) image.Sprite = Screens[playerID - 1];
             image.Enabled = true;
         }
-        MatchState.SetPaused(true);
+        RoundState.SetPaused(true);
     }
 
     /// <summary>The next level scene in the order, scores kept; past the end, scene 1 with a new order.</summary>
@@ -85,7 +89,7 @@ public sealed class ResetManager : Component, ILevelFlow
     {
         if (!BeginLeaving()) return;
         ResetValues(false);
-        MatchState.SetLevelPosition(tcurrentLevel + 1);
+        RoundState.SetLevelPosition(tcurrentLevel + 1);
         if (tcurrentLevel < levelOrder.Count)
         {
             Engine.Scenes.LoadScene(levelOrder[tcurrentLevel]);
@@ -102,7 +106,7 @@ public sealed class ResetManager : Component, ILevelFlow
     public void ResetLevel()
     {
         if (!BeginLeaving()) return;
-        MatchState.ResetScores();
+        CharacterState.ResetScores();
         ResetValues(true);
         Engine.Scenes.LoadScene(MainMenuScene);
     }
@@ -111,8 +115,8 @@ public sealed class ResetManager : Component, ILevelFlow
     public void Restart()
     {
         if (!BeginLeaving()) return;
-        MatchState.PlayAgain();
-        MatchState.ResetScores();
+        news?.PlayAgain();
+        CharacterState.ResetScores();
         ResetValues(true);
         StartSequence(LS());
     }
@@ -125,8 +129,8 @@ public sealed class ResetManager : Component, ILevelFlow
     {
         var screen = Scene.FindWithTag(PauseScreenTag);
         var pausing = !TurnManager.isPaused;
-        MatchState.SetPaused(pausing);
-        MatchState.TellPause(pausing);
+        RoundState.SetPaused(pausing);
+        news?.TellPause(pausing);
         if (screen is null) return;
         if (screen.GetComponent<Image>() is { } image) image.Enabled = pausing;
         foreach (var child in screen.Children) child.SetActive(pausing && child.Name != EndConfirmName);
@@ -141,8 +145,8 @@ public sealed class ResetManager : Component, ILevelFlow
     {
         if (_leaving || Engine.Scenes.IsLoadPending) return;
         if (Engine.Services.Get<IRoundReplays>() is not { Playing: false, LastRound: > 0 and var round } replays) return;
-        MatchState.TellReplaying(round);
-        replays.Play(() => MatchState.TellPause(MatchState.IsPaused));
+        news?.TellReplaying(round);
+        replays.Play(() => news?.TellPause(TurnManager.isPaused));
     }
 
     /// <summary>The pause menu's "Main Menu": first the question whether to end the match for everyone.</summary>
@@ -155,7 +159,7 @@ public sealed class ResetManager : Component, ILevelFlow
     public void EndMatchForEveryone()
     {
         if (_leaving || Engine.Scenes.IsLoadPending) return;
-        MatchState.EndMatch();
+        news?.EndMatch();
         ResetLevel();
     }
 
@@ -174,7 +178,7 @@ public sealed class ResetManager : Component, ILevelFlow
     /// </summary>
     public void RandomizeLevels()
     {
-        MatchState.ClearLevelOrder();
+        RoundState.ClearLevelOrder();
         var count = Scene.FindObjectOfType<GridManager>()?.levels.Length ?? GridManager.LayoutCount;
         var rest = Enumerable.Range(1, count).Where(k => k != FirstLevel).ToArray();
         var random = Engine.Random.Rules;
@@ -183,8 +187,8 @@ public sealed class ResetManager : Component, ILevelFlow
             var j = random.Range(0, i + 1);
             (rest[i], rest[j]) = (rest[j], rest[i]);
         }
-        MatchState.AddToLevelOrder(FirstLevel);
-        foreach (var k in rest) MatchState.AddToLevelOrder(k);
+        RoundState.AddToLevelOrder(FirstLevel);
+        foreach (var k in rest) RoundState.AddToLevelOrder(k);
     }
 
     private IEnumerator<Wait> LS()
@@ -204,9 +208,9 @@ public sealed class ResetManager : Component, ILevelFlow
 
     private void ResetValues(bool shouldRandomizeLevels)
     {
-        MatchState.LeaveLevel();
+        RoundState.LeaveLevel();
         if (!shouldRandomizeLevels) return;
-        MatchState.SetLevelPosition(0);
+        RoundState.SetLevelPosition(0);
         RandomizeLevels();
     }
 }

@@ -104,7 +104,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
     {
         RuleEvents.In(user.Scene)?.Report(RuleEventKind.Earthquake, user.Actor, amount: (int)extraEarthquakes, cell: user.gridPosition);
         var saved = TurnManager.turnLength;
-        MatchState.SetTurnLength(extraEarthquakes * 0.5f);
+        RoundState.SetTurnLength(extraEarthquakes * 0.5f);
         for (var quakes = 0f; extraEarthquakes > quakes; quakes++)
         {
             foreach (var p in TurnManager.players.ToArray())
@@ -112,7 +112,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
             user.Scene.FindObjectOfType<IBoardShake>()?.Quake(0.8f);
             yield return Wait.Seconds(0.5f);
         }
-        MatchState.SetTurnLength(saved);
+        RoundState.SetTurnLength(saved);
     }
 
     /// <summary>Waves of blasts along the four axes from the user, one distance further every 0.5 s.</summary>
@@ -121,7 +121,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         var grid = Scene.FindObjectOfType<GridManager>();
         var view = Scene.FindObjectOfType<GridGenerator>();
         RuleEvents.In(Scene)?.Report(RuleEventKind.Bomb, user.Actor, amount: (int)area, cell: user.gridPosition);
-        MatchState.SetTurnLength(area * 0.5f);
+        RoundState.SetTurnLength(area * 0.5f);
         var pushed = user;
         var z = 1f;
         for (var waves = 0f; area > waves; waves++)
@@ -136,7 +136,7 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
             z += 1;
         }
         // Back to the default, not to what it was before the bomb.
-        MatchState.SetTurnLength(TurnManager.DefaultTurnLength);
+        RoundState.SetTurnLength(TurnManager.DefaultTurnLength);
 
         void Blast(Vector2 offset, int direction)
         {

@@ -24,16 +24,16 @@ public sealed class TurnManager : Component, IRoundProgress
     /// <summary>Seconds of one beat; Earthquake and Bomb stretch it while they run.</summary>
     public static float turnLength = DefaultTurnLength;
 
-    /// <summary>The level's player characters, in creation order.</summary>
-    public static List<PlayerProperties> players = [];
+    /// <summary>The level's player characters, in creation order; the characters keep the list, as they add and remove themselves.</summary>
+    public static List<PlayerProperties> players => CharacterState.Players;
 
     /// <summary>This round's players in readiness order.</summary>
-    public static List<PlayerProperties> sortedPlayers = [];
+    public static List<PlayerProperties> sortedPlayers => CharacterState.SortedPlayers;
 
     /// <summary>Marble slots per round: the three actions each phone sends.</summary>
     public int amountOfTurns = 3;
 
-    public INewHandRequests? actionHandler;
+    public IActionRelay? actionHandler;
     public UIDesktop? uiDesktop;
 
     /// <summary>Shown while the round waits for the players, hidden while one plays.</summary>
@@ -71,8 +71,8 @@ public sealed class TurnManager : Component, IRoundProgress
     {
         // Every level starts on the default beat: an earthquake or bomb cut short by a level
         // change must not leave every later beat stretched.
-        MatchState.SetTurnLength(DefaultTurnLength);
-        actionHandler?.DrawNewHand(true);
+        RoundState.SetTurnLength(DefaultTurnLength);
+        NewHand();
     }
 
     protected override void Start()
@@ -83,6 +83,7 @@ public sealed class TurnManager : Component, IRoundProgress
 
     protected override void Update()
     {
+        if (startTurn) TakeArrived();
         var ids = PlayerProperties.ids;
         if (ids.Count > tracking)
         {
@@ -95,12 +96,9 @@ public sealed class TurnManager : Component, IRoundProgress
         // ids holds exactly one entry per character here and each takes its own three marbles.
         for (var k = 0; k < players.Count; k++)
         {
-            foreach (var p in players)
-            {
-                if (p.playerID != ids[k]) continue;
-                p.AddMarbles();
-                MatchState.JoinRound(p);
-            }
+            if (PlayerOf(ids[k]) is not { } p) continue;
+            p.AddMarbles();
+            CharacterState.JoinRound(p);
         }
         if (!startTurn) return;
         SetReadyAlert(false);
@@ -183,7 +181,7 @@ public sealed class TurnManager : Component, IRoundProgress
             p.isAlive = true;
             p.ResetMarbles();
         }
-        MatchState.ClearRound();
+        CharacterState.ClearRound();
         tracking = 0;
         uiDesktop?.ClearPlayerOrder();
         SetReadyAlert(true);
@@ -192,7 +190,22 @@ public sealed class TurnManager : Component, IRoundProgress
         SetRoundText("Play your marbles!");
         startTurn = true;
         _round = null;
+        NewHand();
+    }
+
+    // The phones deal again; what the relay kept from the round before comes with the new hand.
+    private void NewHand()
+    {
         actionHandler?.DrawNewHand(true);
+        TakeArrived();
+    }
+
+    // The round takes what has arrived only while it waits for the players: one that comes while
+    // a round plays waits in the relay for the next.
+    private void TakeArrived()
+    {
+        while (actionHandler is not null && actionHandler.TryTakeAction(out var a))
+            CharacterState.QueueAction(a.PlayerID, a.First, a.Second, a.Third);
     }
 
     /// <summary>
@@ -205,26 +218,24 @@ public sealed class TurnManager : Component, IRoundProgress
         {
             yield return Wait.Until(NotPaused);
             var effect = player.marbleEffect[slot];
-            var type = effect.Type;
             var amount = effect.Amount;
             var last = true;
-            if (type == (float)MoveKind.Walk)
+            switch (effect.Move)
             {
-                player.TryMove(player.GameObject, MoveKind.Walk, 1, StepKind.Own);
-                last = false;
-            }
-            else if (type == (float)MoveKind.Turn)
-            {
-                player.TryMove(player.GameObject, MoveKind.Turn, (int)amount, StepKind.Own);
-                last = amount > 1;
-            }
-            else if (type == (float)MoveKind.Jump)
-            {
-                player.TryMove(player.GameObject, MoveKind.Jump, (int)amount, StepKind.Own);
-            }
-            else
-            {
-                specialMarbles?.ExecuteSpecialMarble(player, type, amount, slot);
+                case MoveKind.Walk:
+                    player.TryMove(player.GameObject, MoveKind.Walk, 1, StepKind.Own);
+                    last = false;
+                    break;
+                case MoveKind.Turn:
+                    player.TryMove(player.GameObject, MoveKind.Turn, (int)amount, StepKind.Own);
+                    last = amount > 1;
+                    break;
+                case MoveKind.Jump:
+                    player.TryMove(player.GameObject, MoveKind.Jump, (int)amount, StepKind.Own);
+                    break;
+                default:
+                    specialMarbles?.ExecuteSpecialMarble(player, effect.Type, amount, slot);
+                    break;
             }
             yield return Wait.For(Beat());
             if (last) yield break;
@@ -232,6 +243,13 @@ public sealed class TurnManager : Component, IRoundProgress
     }
 
     private static bool NotPaused() => !isPaused;
+
+    private static PlayerProperties? PlayerOf(int playerID)
+    {
+        foreach (var p in players)
+            if (p.playerID == playerID) return p;
+        return null;
+    }
 
     private static int PassesOf(PlayerProperties player, int slot) =>
         slot < player.marbleEffect.Count ? Math.Abs((int)player.marbleEffect[slot].Amount) : 0;

@@ -1,3 +1,4 @@
+using MarbleMischief.Session;
 using System.Numerics;
 using MarbleMischief.Art;
 using MarbleMischief.Engine.Objects;
@@ -88,6 +89,7 @@ public static class LevelDressing
         label.Style = FontStyle.Bold;
         label.Color = Palette.Cream;
         var banner = canvas.AddComponent<LevelBanner>();
+        banner.Match = MatchLink.Shared;
         banner.Text = label;
         banner.Backing = image;
     }

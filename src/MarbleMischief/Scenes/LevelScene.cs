@@ -1,3 +1,4 @@
+using MarbleMischief.Session;
 using System.Numerics;
 using MarbleMischief.Art;
 using MarbleMischief.Board;
@@ -86,6 +87,7 @@ public static class LevelScene
         mover.blinkEffect = templates.BlinkEffect;
         SceneAudio.AddVoices(mover, body);
         var handler = body.AddComponent<AnimationCurveHandler>();
+        handler.match = MatchLink.Shared;
         handler.jumpProgress = CharacterCurves.JumpProgress;
         handler.marbleTravelProgress = CharacterCurves.MarbleTravelProgress;
         handler.marbleTravelHeight = CharacterCurves.MarbleTravelHeight;

@@ -67,7 +67,7 @@ public static class MobileInterfaceScene
 
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
-        var relay = session.AddComponent<ActionHandler>();
+        var relay = session.AddComponent<PhoneRelay>();
         relay.database = database;
         var reader = session.AddComponent<PhoneSession>();
         reader.relay = relay;

@@ -1,3 +1,4 @@
+using MarbleMischief.Session;
 using System.Numerics;
 using MarbleMischief.Art;
 using MarbleMischief.Characters;
@@ -69,6 +70,7 @@ public static class RoundDisplay
         AddCaption(scene, hud, art, roomX);
         AddPlayOrder(scene, hud, display, art);
         var cards = hud.AddComponent<SeatCards>();
+        cards.match = MatchLink.Shared;
         cards.top = CardTop;
         cards.pitch = CardPitch;
         for (var id = 1; id <= RoundObjects.HudSlots; id++) cards.cards.Add(AddCard(scene, hud, display, art, id));

@@ -1,3 +1,4 @@
+using MarbleMischief.Characters;
 using System.Globalization;
 using MarbleMischief.Engine;
 using MarbleMischief.Engine.Objects;
@@ -9,14 +10,14 @@ namespace MarbleMischief.Session;
 
 /// <summary>
 /// The action relay. On the shared screen it posts a new-hand request whenever the round asks
-/// for one and queues every phone's three marbles into the match lists the round reads. Its
-/// subscriptions outlive its scene, so the queueing works through the engine, not the scene.
-/// On the phone (its hand set) it sends the player's marbles and deals each new hand.
+/// for one and puts every phone's three marbles into its queue of arrived actions, which the
+/// round takes from at its own pace into the match lists. Its subscriptions outlive its scene,
+/// so the queue does too: it belongs to the relay, not to one level.
 /// A seat whose phone stays silent <c>playerTime</c> + 5 s after a new hand, or whose phone has
 /// left, is played by a stand-in ("bot") until the next new hand after its phone is back. An
 /// action that cannot go into the round under way is kept for the next one, and its phone is told.
 /// </summary>
-public sealed partial class ActionHandler : Component, INewHandRequests
+public sealed class ActionHandler : Component, IActionRelay
 {
     /// <summary>Seats a stand-in of the screen plays, by player id − 1; they outlive the level.</summary>
     public static bool[] botSeats = new bool[SeatLedger.SeatCount];
@@ -29,6 +30,9 @@ public sealed partial class ActionHandler : Component, INewHandRequests
 
     /// <summary>Actions that came while a round played, by player id − 1: queued with the next new hand.</summary>
     public static ActionMessage?[] keptActions = new ActionMessage?[SeatLedger.SeatCount];
+
+    /// <summary>Actions in, in arrival order, that the round has not taken yet; it outlives the level.</summary>
+    internal static List<ArrivedAction> arrived = [];
 
     public DatabaseAPI? database;
 
@@ -56,36 +60,34 @@ public sealed partial class ActionHandler : Component, INewHandRequests
     protected override void Start()
     {
         _engine = Engine;
-        // The phone reads its session through its own reader, which deals only the last of a replay's hands.
-        if (uiManager is not null) return;
         database?.ListenForActions(InstantiateAction, LogError);
         database?.ListenForNewHand(InstantiateNewHand, LogError);
     }
 
     protected override void Update()
     {
-        if (uiManager is not null || _waitedTicks is not { } waited) return;
+        if (_waitedTicks is not { } waited) return;
         if (TurnManager.isPaused || Scene.FindObjectOfType(ref _round) is not { RoundIsPlaying: false } round) return;
         _waitedTicks = waited += FrameClock.ToTicks(Clock.DeltaTime);
         var overdue = waited >= FrameClock.ToTicks(QuietLimit);
         var auto = Engine.Services.Get<IAutoPlayer>();
         // By index: this runs every frame while the screen waits, and queueing never adds a player.
-        for (var i = 0; i < MatchState.Players.Count; i++)
+        for (var i = 0; i < CharacterState.Players.Count; i++)
         {
-            var seat = MatchState.Players[i].playerID;
+            var seat = CharacterState.Players[i].playerID;
             // Only a match's seats have phones to stand in for: a level tried alone has none.
-            if (MatchState.IsQueued(seat) || MatchState.IsStandIn(seat) || auto is null || !GameSession.matchSeats.Contains(seat)) continue;
+            if (IsIn(seat) || SessionState.IsStandIn(seat) || auto is null || !GameSession.matchSeats.Contains(seat)) continue;
             if (!IsBot(seat))
             {
                 // A seat nobody holds (its phone left) has a stand-in from its new hand on.
                 if (!overdue && GameSession.seats.HolderOf(seat) is not null) continue;
-                MatchState.SetBot(seat, true);
+                SessionState.SetBot(seat, true);
                 Log.Info($"player {seat} is played by a stand-in: no marbles {QuietLimit:0.#} s after the new hand");
             }
             var marbles = auto.ChooseMarbles(seat);
             if (marbles.Count < 3) continue;
             botRounds[seat - 1] = round.amountOfRounds + 1;
-            MatchState.QueueAction(seat, marbles[0], marbles[1], marbles[2]);
+            arrived.Add(new ArrivedAction(seat, marbles[0], marbles[1], marbles[2]));
         }
     }
 
@@ -104,21 +106,21 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             var holder = GameSession.seats.HolderOf(seat);
             if (IsBot(seat) && returnedSeats[seat - 1] && holder is not null)
             {
-                MatchState.SetBot(seat, false);
+                SessionState.SetBot(seat, false);
                 engine.Log.Info($"player {seat} is back: its phone plays again");
                 database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Back, 0, forDevice: holder, round: botRounds[seat - 1]));
             }
             returnedSeats[seat - 1] = false;
-            if (keptActions[seat - 1] is { } kept && MatchState.Players.Exists(p => p.playerID == seat) && !MatchState.IsQueued(seat))
-                MatchState.QueueAction(seat, kept.firstAction, kept.secondAction, kept.thirdAction);
+            if (keptActions[seat - 1] is { } kept && CharacterState.Players.Exists(p => p.playerID == seat) && !IsIn(seat))
+                arrived.Add(new ArrivedAction(seat, kept.firstAction, kept.secondAction, kept.thirdAction));
             keptActions[seat - 1] = null;
         }
         database?.PostNewHand(new NewHandMessage(drawNewHand), static () => { }, LogError);
     }
 
     /// <summary>
-    /// Queues an arrived action: its player id into <c>ids</c>, its three marble ids into
-    /// <c>myActions</c>. <paramref name="from"/> is the device that pushed it: an action for a
+    /// Queues an arrived action for the round, which files its player id into <c>ids</c> and its
+    /// three marble ids into <c>myActions</c>. <paramref name="from"/> is the device that pushed it: an action for a
     /// held seat counts only from the seat's holder. One that cannot go into this round (a round
     /// is playing, or a stand-in plays the seat) is kept for the next, and its phone is told.
     /// </summary>
@@ -135,7 +137,7 @@ public sealed partial class ActionHandler : Component, INewHandRequests
         // screen waits. A stranger id would leave an entry no character takes, and a repeat
         // would shift every later player's marbles onto the wrong character.
         var round = engine.Scenes.ActiveScene?.FindObjectOfType<TurnManager>();
-        if (!MatchState.Players.Exists(p => p.playerID == message.playerID))
+        if (!CharacterState.Players.Exists(p => p.playerID == message.playerID))
         {
             log.Info($"action of player {id} dropped: no such character on the board");
             return;
@@ -153,12 +155,41 @@ public sealed partial class ActionHandler : Component, INewHandRequests
             database?.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Late, 0, forDevice: from));
             return;
         }
-        if (MatchState.IsQueued(message.playerID))
+        if (IsIn(message.playerID))
         {
             log.Info($"action of player {id} dropped: this round's action is already in");
             return;
         }
-        MatchState.QueueAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction);
+        arrived.Add(new ArrivedAction(message.playerID, message.firstAction, message.secondAction, message.thirdAction));
+    }
+
+    /// <summary>An action made on the screen itself (the debug keys' hands) joins the queue as a phone's would.</summary>
+    public static void Arrive(ArrivedAction action) => arrived.Add(action);
+
+    public bool TryTakeAction(out ArrivedAction action)
+    {
+        if (arrived.Count == 0)
+        {
+            action = default;
+            return false;
+        }
+        action = arrived[0];
+        arrived.RemoveAt(0);
+        return true;
+    }
+
+    /// <summary>True when this round's action of <paramref name="seat"/> is in: taken by the round, or waiting in the queue.</summary>
+    public static bool IsIn(int seat)
+    {
+        if (CharacterState.IsQueued(seat)) return true;
+        foreach (var a in arrived)
+            if (a.PlayerID == seat) return true;
+        return false;
+    }
+
+    /// <summary>A new hand is for the phones: the screen has no hand to deal.</summary>
+    public static void InstantiateNewHand(NewHandMessage message)
+    {
     }
 
     /// <summary>The seat's phone has been heard again (a join from its holder): a stand-in gives the seat back at the next new hand.</summary>

@@ -14,8 +14,8 @@ public sealed class CheckMatchedGames : Component
     {
         if (!matchedGame) return;
         Log.Debug("True");
-        MatchState.StartMatch(GameSession.seats.Held());
+        SessionState.StartMatch(GameSession.seats.Held());
         Engine.Scenes.LoadScene(FirstLevelScene);
-        MatchState.SetMatched(false);
+        SessionState.SetMatched(false);
     }
 }

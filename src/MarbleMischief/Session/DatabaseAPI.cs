@@ -2,6 +2,7 @@ using System.Globalization;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Objects;
 using MarbleMischief.Engine.Store;
+using MarbleMischief.Round;
 using MarbleMischief.Store.Protocol;
 
 namespace MarbleMischief.Session;
@@ -20,7 +21,7 @@ public sealed class DatabaseAPI : Component
     public static StoreReference? dbReference;
 
     /// <summary>True once the level flow has reset its values: a level scene loaded again finds its action listener in place.</summary>
-    public static bool hasBeenRestarted;
+    public static bool hasBeenRestarted => RoundState.HasBeenRestarted;
 
     // The one action listener of the run, and the session it listens to: it follows the session,
     // so a new match in the same run is heard, and a level loaded again never makes a second one.
@@ -36,14 +37,14 @@ public sealed class DatabaseAPI : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.IsDestroyed) MatchState.SetStoreAccess(this);
+        if (instance is null || instance.IsDestroyed) SessionState.SetStoreAccess(this);
         else Scene.Destroy(this);
         // The set-up runs for a destroyed duplicate too; it only points the root at the same store.
         // Without a store given to the engine the screen plays on an in-process one, so a level
         // opened alone still has somewhere to send its new hands.
         var store = Engine.Services.GetOrAdd<IRealtimeStore>(() =>
             new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen"));
-        MatchState.SetStore(new StoreReference(store));
+        SessionState.SetStore(new StoreReference(store));
     }
 
     /// <summary>The session node of a code: root / "game session" / the code in decimal.</summary>

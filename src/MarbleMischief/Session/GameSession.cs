@@ -108,7 +108,7 @@ public sealed class GameSession : Component
         // seat in goes at once, so its slot in the store is free for the new one.
         if (ownsSession && !matchEnded && seats.Held().Count > 0) replacing = sessionID;
         else if (ownsSession) database?.DeleteGameSession();
-        MatchState.NewSession();
+        SessionState.NewSession();
         TryNextCode();
     }
 
@@ -116,7 +116,7 @@ public sealed class GameSession : Component
     public void SetNumberOfPlayers(int count)
     {
         numberOfPlayers = Math.Clamp(count, Math.Max(FewestPlayers, activePlayers), MostPlayers);
-        if (SessionIsOpen && activePlayers == numberOfPlayers) MatchState.SetMatched(true);
+        if (SessionIsOpen && activePlayers == numberOfPlayers) SessionState.SetMatched(true);
     }
 
     /// <summary>The host frees a seat: the store's log says so, and every device reads it from there.</summary>
@@ -139,7 +139,7 @@ public sealed class GameSession : Component
     public void GenerateSessionID()
     {
         var limit = DatabaseAPI.dbReference?.Store is IStoreCodeSpace space && space.CodeMax >= CodeLimit ? space.CodeMax + 1 : CodeLimit;
-        MatchState.SetSessionCode((_engine ?? Engine).Random.Stream("session").Range(0, limit));
+        SessionState.SetSessionCode((_engine ?? Engine).Random.Stream("session").Range(0, limit));
     }
 
     private void TryNextCode()
@@ -192,7 +192,7 @@ public sealed class GameSession : Component
     private void Created()
     {
         IsCreating = false;
-        ownsSession = SessionIsOpen;
+        SessionState.SetOwnsSession(SessionIsOpen);
         if (database is not null && !SessionIsOpen)
         {
             if (Problem is null)
@@ -209,7 +209,7 @@ public sealed class GameSession : Component
             if (SessionIsOpen) database?.TellReplaced(old, sessionID);
         }
         if (ownsSession) ScreenHeartbeat.Attach(_engine!);
-        listening = database?.ListenForGameSession(InstantiateGameSession, LogError);
+        SessionState.SetListening(database?.ListenForGameSession(InstantiateGameSession, LogError));
         SessionCreated?.Invoke(sessionID);
     }
 
@@ -225,13 +225,13 @@ public sealed class GameSession : Component
         log.Debug("I'm listening!");
         log.Debug(message.gameSessionID.ToString(CultureInfo.InvariantCulture));
         // The log a join is in decides its session, as every device reads it, not the code it names.
-        var seat = MatchState.ReadSeats(child);
+        var seat = SessionState.ReadSeats(child);
         switch (seat.Kind)
         {
             case SeatEventKind.Taken:
                 log.Info($"seat {seat.Seat} taken");
                 if (matchSeats.Count > 0) Returned(seat.Seat, seat.Device!, log);
-                else if (activePlayers == numberOfPlayers) MatchState.SetMatched(true);
+                else if (activePlayers == numberOfPlayers) SessionState.SetMatched(true);
                 break;
             case SeatEventKind.RefusedSeatHeld:
                 log.Info($"seat {seat.Seat} is held already: the join gives nothing");

@@ -59,7 +59,7 @@ public sealed class MainMenu : Component
             Log.Info("no match to play again: start a new match");
             return;
         }
-        MatchState.PlayAgain();
+        SessionState.PlayAgain();
         Engine.Scenes.LoadScene(FirstLevelPosition);
     }
 

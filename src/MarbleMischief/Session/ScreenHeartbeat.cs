@@ -44,10 +44,10 @@ public sealed class ScreenHeartbeat
         if (DatabaseAPI.writes != _writes)
         {
             _writes = DatabaseAPI.writes;
-            GameSession.nextBeat = now + HeartbeatMessage.Seconds;
+            SessionState.SetNextBeat(now + HeartbeatMessage.Seconds);
         }
         if (!Beating || now < GameSession.nextBeat) return;
-        GameSession.nextBeat = now + HeartbeatMessage.Seconds;
+        SessionState.SetNextBeat(now + HeartbeatMessage.Seconds);
         Beat();
     }
 
@@ -57,7 +57,7 @@ public sealed class ScreenHeartbeat
     /// </summary>
     public void Beat()
     {
-        if (Beating) DatabaseAPI.instance!.PostHeartbeat(new HeartbeatMessage(++GameSession.beats));
+        if (Beating) DatabaseAPI.instance!.PostHeartbeat(new HeartbeatMessage(SessionState.CountBeat()));
     }
 
     private static bool Beating => GameSession.ownsSession && !GameSession.matchEnded && DatabaseAPI.instance is { IsDestroyed: false };

@@ -1,3 +1,4 @@
+using MarbleMischief.Characters;
 using System.Globalization;
 using MarbleMischief.Art;
 using MarbleMischief.Engine.Objects;
@@ -39,12 +40,12 @@ public sealed class WaitingBanner : Component
     {
         Waiting.Clear();
         var round = Scene.FindObjectOfType(ref _round);
-        if (round is { RoundIsPlaying: false } && !MatchState.IsPaused)
+        if (round is { RoundIsPlaying: false } && !RoundState.IsPaused)
         {
-            foreach (var p in MatchState.Players)
-                if (!MatchState.IsQueued(p.playerID) && !MatchState.IsPlayedByBot(p.playerID)) Waiting.Add(p.playerID);
+            foreach (var p in CharacterState.Players)
+                if (!ActionHandler.IsIn(p.playerID) && !SessionState.IsPlayedByBot(p.playerID)) Waiting.Add(p.playerID);
             Waiting.Sort();
-            if (Waiting.Count == MatchState.Players.Count) Waiting.Clear();
+            if (Waiting.Count == CharacterState.Players.Count) Waiting.Clear();
         }
         var seatMask = 0;
         foreach (var seat in Waiting) seatMask |= 1 << seat;

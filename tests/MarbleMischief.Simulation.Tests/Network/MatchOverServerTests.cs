@@ -65,7 +65,7 @@ public sealed class MatchOverServerTests : IAsyncLifetime
         GameScenes.Register(engine);
         engine.Scenes.LoadNow(GameScenes.MainMenu);
         const int code = 808;
-        GameSession.sessionID = code;
+        MatchState.SetSessionCode(code);
         ScreenRig.Push(engine, screen, ScreenRig.SessionPath(code), JsonRecord.Serialize(new GameSessionMessage(code, 1)), new PushOptions(Create: true));
         foreach (var position in new[] { 1, 2, 3 })
         {

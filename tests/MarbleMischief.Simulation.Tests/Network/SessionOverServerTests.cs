@@ -1,3 +1,4 @@
+using MarbleMischief.Scenes;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Engine.Store;
@@ -89,7 +90,7 @@ public sealed class SessionOverServerTests : IAsyncLifetime
         var screen = _server.Device(engine);
         if (sessionExists)
             ScreenRig.Push(engine, screen, ScreenRig.SessionPath(code), JsonRecord.Serialize(new GameSessionMessage(code, 1)), new PushOptions(Create: true));
-        GameSession.sessionID = code;
+        MatchState.SetSessionCode(code);
         var refused = new List<int>();
         phone.Session.JoinRefused += refused.Add;
 

@@ -30,7 +30,7 @@ public abstract class HandFixture
     protected InProcessStoreHub Hub { get; private set; } = null!;
     protected UIManager Hand { get; private set; } = null!;
     protected Timer Countdown { get; private set; } = null!;
-    protected ActionHandler Relay { get; private set; } = null!;
+    protected PhoneRelay Relay { get; private set; } = null!;
     protected Button Confirm => Hand.confirmButton!;
     protected GameObject Alert => Hand.insertAlert!;
 
@@ -41,8 +41,8 @@ public abstract class HandFixture
         Audio = RecordingAudioBackend.Install(Engine);
         Hub = new InProcessStoreHub();
         Engine.Services.Set<IRealtimeStore>(new InProcessRealtimeStore(Hub, Engine.Dispatcher, "this phone"));
-        GameSession.sessionID = Code;
-        PlayerID.playerID = Seat;
+        MatchState.SetSessionCode(Code);
+        MatchState.SetPhoneSeat(Seat);
         Engine.Scenes.Add("hand", scene => Build(scene, bag, playerTime, withTurns));
         Engine.Scenes.LoadNow(0);
         Engine.Step();
@@ -55,7 +55,7 @@ public abstract class HandFixture
         canvas.AddComponent<Canvas>();
         var session = scene.CreateObject("Session");
         var database = session.AddComponent<DatabaseAPI>();
-        Relay = session.AddComponent<ActionHandler>();
+        Relay = session.AddComponent<PhoneRelay>();
         Relay.database = database;
 
         var hand = scene.CreateObject("Hand", canvas);

@@ -14,7 +14,7 @@ public class MatchNewsTests : PhoneFixture
         OpenMatch();
         Join(Me, 2);
         Push(ScreenDevice, new NewHandMessage(true));
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
         Assert.Equal(PhoneStatus.YourMove, Status);
@@ -221,7 +221,7 @@ public class MatchNewsTests : PhoneFixture
         Push(ScreenDevice, new GameSessionMessage(Code, 1, 12), create: true);
         Join(Me, 2);
         Push(ScreenDevice, new NewHandMessage(true));
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
         Assert.Equal(12, Hand.timer!.playerTime);

@@ -13,7 +13,7 @@ public class MatchmakingTests : PhoneFixture
 
     private void OpenMatchmaking(int seat = 2)
     {
-        PlayerID.playerID = seat;
+        MatchState.SetPhoneSeat(seat);
         Engine.Scenes.LoadNow(GameScenes.MobileMatchmaking);
         Engine.Step();
     }

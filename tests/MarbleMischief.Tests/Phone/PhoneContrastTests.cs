@@ -26,14 +26,14 @@ public class PhoneContrastTests(ITestOutputHelper output) : PhoneFixture
         OpenMatch();
         Join("phone a", seat % 4 + 1);
         Memory.Remember(Address, Code, seat);
-        PlayerID.playerID = seat;
+        MatchState.SetPhoneSeat(seat);
         switch (state)
         {
             case "choose":
                 OpenScene(GameScenes.ChooseColor);
                 break;
             case "matchmaking":
-                PhoneLink.codeKnown = false;
+                MatchState.SetCodeKnown(false);
                 OpenScene(GameScenes.MobileMatchmaking, codeKnown: false);
                 break;
             default:
@@ -45,7 +45,7 @@ public class PhoneContrastTests(ITestOutputHelper output) : PhoneFixture
                 if (state != "hand")
                 {
                     for (var i = 0; i < 3; i++) hand.ChooseRandomMarble();
-                    Find<ActionHandler>().SendAction();
+                    Find<PhoneRelay>().SendAction();
                 }
                 if (state == "won") Push(ScreenDevice, new MatchNewsMessage(MatchNewsMessage.Won, seat));
                 break;

@@ -88,8 +88,8 @@ public abstract class PhoneFixture
         Assert.True(PhoneJoin.Connect(Engine, Address, out var problem), problem);
         if (codeKnown)
         {
-            GameSession.sessionID = Code;
-            PhoneLink.codeKnown = true;
+            MatchState.SetSessionCode(Code);
+            MatchState.SetCodeKnown(true);
         }
         Engine.Scenes.LoadNow(name);
         Engine.Step();

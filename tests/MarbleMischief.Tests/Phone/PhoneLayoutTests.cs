@@ -34,7 +34,7 @@ public class PhoneLayoutTests : PhoneFixture
         Push(ScreenDevice, new NewHandMessage(true));
         Memory.Remember(Address, Code, 2);
         Directory.Found.AddRange([new FoundScreen("Living room TV", Address), new FoundScreen("Kitchen", "10.0.0.9:7707")]);
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(scene);
         Frames(3);
         Assert.Equal(scene, Engine.ActiveScene.Name);
@@ -74,7 +74,7 @@ public class PhoneLayoutTests : PhoneFixture
         Join(Me, 2);
         Push(ScreenDevice, new NewHandMessage(true));
         Memory.Remember(Address, Code, 2);
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
         var hint = Find<MarbleHint>();

@@ -20,7 +20,7 @@ public class PhoneSessionTests : PhoneFixture
             if (round < 2 || sentForTheLastHand) Push(Me, new ActionMessage(2, 1, 2, 3));
             Push("phone red", new ActionMessage(1, 3, 2, 1));
         }
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
 
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
@@ -43,7 +43,7 @@ public class PhoneSessionTests : PhoneFixture
         OpenMatch();
         Join("phone red", 1);
         Join(Me, 2);
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(GameScenes.MobileInterface);
         Push(ScreenDevice, new NewHandMessage(true));
         Frames(3);
@@ -75,7 +75,7 @@ public class PhoneSessionTests : PhoneFixture
     {
         OpenMatch();
         Join(Me, 3);
-        PlayerID.playerID = 3;
+        MatchState.SetPhoneSeat(3);
         OpenScene(GameScenes.MobileInterface);
         Frames(60);
         Assert.Equal(PhoneStatus.WaitingForMatch, Status);
@@ -94,7 +94,7 @@ public class PhoneSessionTests : PhoneFixture
         Join("phone purple", 2);
         Join("phone red", 1);
         Join(Me, 2);
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         Memory.Remember(Address, Code, 2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
@@ -124,7 +124,7 @@ public class PhoneSessionTests : PhoneFixture
         OpenMatch();
         Join(Me, 1);
         Join(Me, 3);
-        PlayerID.playerID = 3;
+        MatchState.SetPhoneSeat(3);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
         Assert.Equal(GameScenes.MobileInterface, Engine.ActiveScene.Name);
@@ -140,7 +140,7 @@ public class PhoneSessionTests : PhoneFixture
         OpenMatch();
         Join(Me, 2);
         Push(ScreenDevice, new NewHandMessage(true));
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
 
@@ -156,7 +156,7 @@ public class PhoneSessionTests : PhoneFixture
         OpenMatch();
         Join(Me, 2);
         Push(ScreenDevice, new NewHandMessage(true));
-        PlayerID.playerID = 2;
+        MatchState.SetPhoneSeat(2);
         OpenScene(GameScenes.MobileInterface);
         Frames(3);
         var card = Engine.ActiveScene.Find("News")!;
@@ -189,7 +189,7 @@ public class PhoneSessionTests : PhoneFixture
         Settings.hurried = true;
         OpenMatch();
         Join(Me, 4);
-        PlayerID.playerID = 4;
+        MatchState.SetPhoneSeat(4);
         OpenScene(GameScenes.MobileInterface);
         for (var hand = 1; hand <= 3; hand++)
         {

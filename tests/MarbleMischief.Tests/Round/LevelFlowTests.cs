@@ -53,7 +53,7 @@ public class LevelFlowTests : RoundFixture
     public void AnOrderSetByHandIsPlayedFromItsSecondPositionThenSceneOneWithANewOrder()
     {
         LoadCustom(Two);
-        ResetManager.levelOrder = [1, 5, 3, 2, 4];
+        MatchState.SetLevelOrder([1, 5, 3, 2, 4]);
         var played = new List<int> { Engine.ActiveScene.BuildIndex };
         for (var i = 0; i < 5; i++)
         {
@@ -74,8 +74,8 @@ public class LevelFlowTests : RoundFixture
         LoadCustom(Two);
         Player(1).specialMarbleCount = 2;
         Player(2).specialMarbleCount = 1;
-        PlayerProperties.scoreKeeper = [2, 1, 1, 1];
-        ResetManager.tcurrentLevel = 3;
+        for (var id = 1; id <= 4; id++) MatchState.KeepScore(id, id == 1 ? 2 : 1);
+        MatchState.SetLevelPosition(3);
         if (how == "restart") Flow.Restart();
         else Flow.ResetLevel();
         Step();
@@ -126,7 +126,7 @@ public class LevelFlowTests : RoundFixture
     public void ThePauseMenuOffersTheLastRecordedRoundAndThePhonesHearItReplayedThenThePauseAgain()
     {
         LoadCustom(Two);
-        GameSession.ownsSession = true;
+        MatchState.SetOwnsSession(true);
         MatchState.StartMatch([1, 2]);
         var replays = new Replays();
         Engine.Services.Set<IRoundReplays>(replays);
@@ -161,7 +161,7 @@ public class LevelFlowTests : RoundFixture
     {
         LoadCustom(Two);
         Engine.Services.Set(new DebugKeys(false));
-        GameSession.ownsSession = true;
+        MatchState.SetOwnsSession(true);
         MatchState.StartMatch([1, 2]);
         string[] session = ["game session", "48213"];
         List<string> News() => [.. Store.Hub.ChildrenOf(session).Select(c => LevelFlowTests.News(c.RawJson)).OfType<MatchNewsMessage>().Select(n => n.matchNews)];
@@ -200,7 +200,7 @@ public class LevelFlowTests : RoundFixture
     [Fact]
     public void RestartingAfterAWinIsANewMatchThePhonesHearOfAndWhoseWinIsNewsAgain()
     {
-        PlayerProperties.scoreKeeper = [2, 0, 0, 0];
+        MatchState.KeepScore(1, 2);
         LoadCustom(Two, rows: LastMarbleAhead());
         MatchState.StartMatch([1, 2]);
         Confirm([1, 2], _ => [1, 1, 11]);
@@ -241,7 +241,7 @@ public class LevelFlowTests : RoundFixture
     [Fact]
     public void AThirdMarbleWinsPausesTheRoundAndNoNextLevelFollows()
     {
-        PlayerProperties.scoreKeeper = [2, 0, 0, 0];
+        MatchState.KeepScore(1, 2);
         LoadCustom(Two, rows: LastMarbleAhead());
         Confirm([1, 2], _ => [1, 1, 11]);
         Run(15);

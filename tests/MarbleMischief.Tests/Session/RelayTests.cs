@@ -79,13 +79,15 @@ public class RelayTests : RoundFixture
 
     [Theory]
     // a stranger id, a second action of one player, and an action while the round plays are dropped
-    [InlineData(5, "no such character")]
-    [InlineData(2, "already in")]
-    public void ActionsTheRoundCouldNotPlayAreDroppedWithALogLine(int id, string why)
+    [InlineData(5, "no such character", false)]
+    [InlineData(2, "already in", false)]
+    // the second comes while the first still waits in the relay for the round to take it
+    [InlineData(2, "already in", true)]
+    public void ActionsTheRoundCouldNotPlayAreDroppedWithALogLine(int id, string why, bool oneFrame)
     {
         LoadCustom(Four);
         Send(2, 1, 1, 1);
-        Step();
+        if (!oneFrame) Step();
         Send(id, 9, 9, 9);
         Step();
         Assert.Equal([2], PlayerProperties.ids);
@@ -208,7 +210,7 @@ public class RelayTests : RoundFixture
         Confirm([1, 2, 3, 4], _ => [11, 11, 11]);
         Push("phone-2", new LeaveMessage(2));
         Push("phone-3", new LeaveMessage(2)); // not its seat: nothing
-        GameSession.listening = DatabaseAPI.Instance!.ListenForGameSession(session.InstantiateGameSession, _ => { });
+        MatchState.SetListening(DatabaseAPI.Instance!.ListenForGameSession(session.InstantiateGameSession, _ => { }));
         Step();
         Step();
         Assert.Null(GameSession.seats.HolderOf(2));

@@ -1,16 +1,20 @@
 using MarbleMischief.Engine.Objects;
+using MarbleMischief.Engine.Store;
+using MarbleMischief.Session;
 
-namespace MarbleMischief.Session;
+namespace MarbleMischief.Phone;
 
-/// <summary>The relay's phone side: it sends the bottom row and deals each new hand into the phone's hand.</summary>
-public sealed partial class ActionHandler
+/// <summary>
+/// The relay's phone side: it sends the bottom row and deals each new hand into the phone's
+/// hand. It lives with the hand, and only calls down into the store, so an action goes one way
+/// from the phone to the screen.
+/// </summary>
+public sealed class PhoneRelay : Component
 {
-    /// <summary>The phone's hand; unset on the shared screen.</summary>
-    public IMarbleHand? uiManager;
+    public DatabaseAPI? database;
 
-    /// <summary>Not used by the relay.</summary>
-    public Component? sceneHandler;
-    public int playerID;
+    /// <summary>The phone's hand.</summary>
+    public UIManager? uiManager;
 
     /// <summary>True from a send until the next new hand.</summary>
     public bool Sent { get; private set; }
@@ -19,7 +23,7 @@ public sealed partial class ActionHandler
     public void SendAction()
     {
         if (uiManager is null) return;
-        var seat = MatchState.PhoneSeat;
+        var seat = PhoneState.Seat;
         if (seat == 0)
         {
             Log.Info("no seat yet: the marbles are not sent");
@@ -47,6 +51,8 @@ public sealed partial class ActionHandler
         uiManager.DiscardMarblesFromHand();
         uiManager.FillHandWithMarbles();
         uiManager.PlayerCanInteractWithMarbles(true);
-        uiManager.ResetTimer();
+        uiManager.timer?.ResetTimer();
     }
+
+    private void LogError(StoreAggregateError? error) => Log.Info(error?.ToString() ?? "cancelled");
 }
