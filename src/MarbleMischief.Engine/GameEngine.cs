@@ -62,12 +62,23 @@ public sealed class GameEngine
 
     public bool InFrame { get; private set; }
 
+    /// <summary>
+    /// While it answers true, a frame of this engine is given to another (a round played again
+    /// beside the match): this one stands still, its clock, sequences, dispatcher and scene untouched.
+    /// </summary>
+    public Func<bool>? LendFrame { get; set; }
+
     internal Dictionary<Type, bool> UpdateCache { get; } = [];
 
     public Scene ActiveScene => Scenes.ActiveScene ?? throw new InvalidOperationException("no scene is loaded");
 
     public void Step()
     {
+        if (LendFrame is { } lend && lend())
+        {
+            Clock.Stand();
+            return;
+        }
         // A load asked for between frames (by a host or a test) applies before the frame.
         Scenes.ApplyPending();
         var scene = ActiveScene;
@@ -101,6 +112,13 @@ public sealed class GameEngine
             InFrame = false;
         }
         Scenes.ApplyPending();
+    }
+
+    /// <summary>A frame in which nothing runs: the input is read and the clock stands (a viewer's hold).</summary>
+    public void StandStill()
+    {
+        Clock.Stand();
+        Input.BeginFrame();
     }
 
     /// <summary>Steps frames until the clock has advanced by at least <paramref name="seconds"/>.</summary>

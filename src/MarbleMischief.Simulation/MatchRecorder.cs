@@ -25,6 +25,8 @@ public sealed class MatchRecorder : IDisposable
     private int _rounds;
     private int[] _scores = [];
     private int? _winner;
+    private (int Round, int Index) _playing;
+    private byte[]? _lastMatch;
 
     public MatchRecorder(GameEngine engine, long mostBytes = DefaultMostBytes)
     {
@@ -49,6 +51,25 @@ public sealed class MatchRecorder : IDisposable
     /// <summary>True while a match is being recorded.</summary>
     public bool Recording => _trace is not null;
 
+    /// <summary>
+    /// The last round played to its end in the match under way, by its number in its level; with
+    /// no match under way, the last round of the match recorded last (its winning round); 0 for none.
+    /// </summary>
+    public int LastRound => _last.Round;
+
+    /// <summary>Where <see cref="LastRound"/> stands among the rounds of its record, from 1; 0 for none.</summary>
+    public int LastRoundIndex => _last.Index;
+
+    private (int Round, int Index) _last;
+
+    /// <summary>The record of the match under way as far as it got, or of the last match when none is under way; null before any.</summary>
+    public byte[]? SoFar()
+    {
+        if (_trace is null) return _lastMatch;
+        _writer!.Flush();
+        return _bytes!.ToArray();
+    }
+
     private void Loaded(Scene scene)
     {
         var turns = scene.FindObjectOfType<TurnManager>();
@@ -63,7 +84,10 @@ public sealed class MatchRecorder : IDisposable
         var trace = _trace ?? Open();
         _levels.Add(scene.BuildIndex);
         _scores = MatchSimulator.CurrentScores();
-        turns.RoundStarted += _ =>
+        // A round the level ended before its last slot was played to its end all the same.
+        if (_playing.Index > 0) _last = _playing;
+        _playing = default;
+        turns.RoundStarted += t =>
         {
             if (trace.Closed) return;
             // Cut only between rounds, so every round the record holds can be played again.
@@ -75,9 +99,16 @@ public sealed class MatchRecorder : IDisposable
                 return;
             }
             _rounds++;
+            _playing = (t.amountOfRounds, _rounds);
         };
         trace.Follow(scene, turns, _engine);
-        turns.SlotEnded += (_, _) => _scores = MatchSimulator.CurrentScores();
+        turns.SlotEnded += (t, slot) =>
+        {
+            _scores = MatchSimulator.CurrentScores();
+            if (trace.Closed || slot < t.amountOfTurns - 1) return;
+            _last = (t.amountOfRounds, _rounds);
+            _playing = default;
+        };
     }
 
     private void Frame()
@@ -86,6 +117,8 @@ public sealed class MatchRecorder : IDisposable
         _scores = MatchSimulator.CurrentScores();
         trace.Win(winner, _engine.Clock.Time);
         _winner = winner;
+        // The winning round ends with the win, wherever in it the last marble came.
+        if (_playing.Index > 0) _last = _playing;
         Finish(stopped: false);
     }
 
@@ -98,6 +131,8 @@ public sealed class MatchRecorder : IDisposable
         _levels.Clear();
         _rounds = 0;
         _winner = null;
+        _playing = default;
+        _last = default;
         return _trace;
     }
 
@@ -112,6 +147,7 @@ public sealed class MatchRecorder : IDisposable
         trace.Close();
         _writer!.Flush();
         var bytes = _bytes!.ToArray();
+        _lastMatch = bytes;
         _writer.Dispose();
         _bytes.Dispose();
         (_trace, _writer, _bytes) = (null, null, null);

@@ -23,8 +23,13 @@ public sealed class RecordTests : IDisposable
         var winner = int.Parse(won.Line.Split(' ').Last(), CultureInfo.InvariantCulture);
         screen.WaitForLogged("record of match 1 written to ");
         var again = screen.WaitFor("play again", won.Index);
-        // The screen stops mid-match, its first round played: the second record ends where the match got to.
-        screen.WaitFor("round ", screen.WaitFor("round ", again.Index).Index + 1);
+        // The screen stops mid-match, a round played to its end: the second record ends where the match got to.
+        // A round whose level ends in its first slot has no slot line, so the stop waits for a round
+        // that follows another in the same level: the one before it played all its slots.
+        var round = screen.WaitFor("round ", again.Index);
+        while (screen.WaitFor(l => l.StartsWith("round ", StringComparison.Ordinal) || l.StartsWith("level ", StringComparison.Ordinal),
+            "the next round or level", round.Index + 1) is { Line: var next, Index: var at } && next.StartsWith("level ", StringComparison.Ordinal))
+            round = screen.WaitFor("round ", at);
         screen.Signal("TERM");
         screen.WaitForExit();
         Assert.Equal(128 + 15, screen.ExitCode);

@@ -7,10 +7,12 @@ namespace MarbleMischief.EndToEnd.Tests;
 public sealed class SimulateWithPhonesTests
 {
     [Fact]
-    public void TheScreenAndItsPhoneProcessesPlayTheRoundsAskedForAndSumUpInJson()
+    public void TheScreenAndItsPhoneProcessesPlayTheRoundsAskedForSumUpInJsonAndTraceWhatTheyPlayed()
     {
         using var room = new Room();
-        using var run = Mischief.Start("simulate", "simulate", "--store", room.Address, "--phones", "--players", "2", "--rounds", "3", "--time-scale", Room.TimeScale.ToString());
+        var folder = Directory.CreateTempSubdirectory("mm-phones-trace-").FullName;
+        var file = Path.Combine(folder, "phones.trace");
+        using var run = Mischief.Start("simulate", "simulate", "--store", room.Address, "--phones", "--players", "2", "--rounds", "3", "--time-scale", Room.TimeScale.ToString(), "--trace", file);
         run.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Tail());
         var summary = JsonDocument.Parse(run.Lines[^1]).RootElement;
@@ -20,5 +22,21 @@ public sealed class SimulateWithPhonesTests
         Assert.Equal(1, summary.GetProperty("levels")[0].GetInt32());
         Assert.Equal(4, summary.GetProperty("scores").GetArrayLength());
         Assert.True(summary.GetProperty("simSeconds").GetDouble() > 0);
+
+        // The trace is the screen's record of the rounds as the phones played them, and plays again slot for slot.
+        try
+        {
+            var lines = File.ReadAllLines(file);
+            Assert.StartsWith("{\"event\":\"level\"", lines[0]);
+            Assert.StartsWith(won ? "{\"event\":\"end\"" : "{\"event\":\"stopped\"", lines[^1]);
+            Assert.Equal(summary.GetProperty("rounds").GetInt32(), lines.Count(l => l.StartsWith("{\"event\":\"round\"", StringComparison.Ordinal)));
+            var (exit, output, error) = MischiefProgram.Build.Run("replay", file, "--headless");
+            Assert.True(exit == 0, $"replay exited {exit}: {error}");
+            Assert.Equal(lines.Count(l => l.StartsWith("{\"event\":\"slot\"", StringComparison.Ordinal)), output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

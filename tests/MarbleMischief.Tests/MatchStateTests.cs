@@ -3,6 +3,7 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
+using MarbleMischief.Session;
 
 namespace MarbleMischief.Tests;
 
@@ -48,6 +49,44 @@ public class MatchStateTests
         {
             MatchState.Reset();
             fresh.Unload();
+        }
+    }
+
+    // A round played again runs on the same static state as the match it comes from: whatever
+    // it writes, in place or by a new value, the match must get back exactly what it had.
+    [Fact]
+    public void ASnapshotGivesBackEveryStaticFieldAndWhatItsCollectionsHeldAfterAnotherMatchRanOverThem()
+    {
+        var fields = MatchFields(typeof(MatchState).Assembly).ToList();
+        try
+        {
+            MatchState.Reset();
+            foreach (var f in fields) f.SetValue(null, Changed(f, f.GetValue(null)));
+            MatchState.SetStandIn(2, "the match's stand-in");
+            var live = fields.ToDictionary(f => f, f => f.GetValue(null));
+            var contents = live.Where(e => e.Value is IEnumerable and not string).ToDictionary(e => e.Key, e => ((IEnumerable)e.Value!).Cast<object?>().ToList());
+            var snapshot = MatchStateSnapshot.Take();
+
+            // The other match: everything back to program start, then filled and emptied in place.
+            MatchState.Reset();
+            foreach (var f in fields) f.SetValue(null, Changed(f, f.GetValue(null)));
+            foreach (var collection in live.Values)
+                switch (collection)
+                {
+                    case Array array: Array.Clear(array); break;
+                    case IList list when !list.IsFixedSize: list.Clear(); break;
+                }
+            MatchState.SetStandIn(2, null);
+            snapshot.Restore();
+
+            Assert.All(fields, f => Assert.Same(live[f] is ValueType ? null : live[f], f.GetValue(null) is ValueType ? null : f.GetValue(null)));
+            Assert.All(fields.Where(f => f.FieldType.IsValueType), f => Assert.Equal(live[f], f.GetValue(null)));
+            Assert.All(contents, e => Assert.Equal(e.Value, ((IEnumerable)e.Key.GetValue(null)!).Cast<object?>().ToList()));
+            Assert.Equal("the match's stand-in", StandInSeats.devices[1]);
+        }
+        finally
+        {
+            MatchState.Reset();
         }
     }
 

@@ -22,7 +22,7 @@ public static class SimulateCommand
     private static readonly Option<FileInfo?> Script = new("--script") { Description = "Per round, the order of confirmation and each player's three marble ids (JSON).", HelpName = "FILE" };
     private static readonly Option<int?> Rounds = OptionForms.OptionalWhole("--rounds", "N", 1, MatchSimulator.MaxRounds, $"Stop after N rounds (1 to {MatchSimulator.MaxRounds}; a match not won by then ends there).");
     private static readonly Option<int> Players = OptionForms.Whole("--players", "N", 2, 4, 4, "Play with seats 1 to N (2 to 4).");
-    private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE.", HelpName = "FILE" };
+    private static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write the match as JSON lines to FILE (with --phones, the screen's record of the match as played).", HelpName = "FILE" };
     private static readonly Option<string?> Store = new("--store") { Description = "Play through the session server at URL, the screen and each phone a client of its own.", HelpName = "URL" };
     private static readonly PolicyOptions Play = new("random", "the phones play the rounds the script does not hold");
 
@@ -104,8 +104,8 @@ public static class SimulateCommand
     {
         bool Given(Option option) => parse.GetResult(option) is { Implicit: false };
         if (store is null) throw UserError.Usage("--phones plays through a session server: give its URL with --store");
-        if (Given(Script) || Given(Trace) || Given(Play.Policy) || Given(Play.Aim))
-            throw UserError.Usage("--phones plays the hands the phone processes pick: leave out --script, --trace, --policy and --aim");
+        if (Given(Script) || Given(Play.Policy) || Given(Play.Aim))
+            throw UserError.Usage("--phones plays the hands the phone processes pick: leave out --script, --policy and --aim");
         var timeScale = parse.GetValue(TimeScale);
         LevelOptions.CheckLevels();
         var seats = Enumerable.Range(1, parse.GetValue(Players)).ToArray();
@@ -115,11 +115,20 @@ public static class SimulateCommand
             if (entry.Level == Engine.Diagnostics.LogLevel.Error) Console.Error.WriteLine("error: " + entry.Message);
         };
         // A stop by signal ends the phone processes too, rather than leaving them playing on.
+        // Opened before the phones start: a path that cannot take the trace is refused up front.
+        using var traceFile = parse.GetValue(Trace) is { } traceInfo ? OpenTrace(traceInfo) : null;
         using var signals = new StopSignals();
         var watch = Stopwatch.StartNew();
         var match = new Host.PhoneMatch(store, seats, timeScale, parse.GetValue(Rounds), Given(Seed) ? parse.GetValue(Seed) : null);
         var summary = match.Run(log, signals.Token);
         watch.Stop();
+        if (traceFile is not null)
+        {
+            // The screen's record of the match as the phones played it: the same lines --trace writes in-process.
+            var trace = new StreamWriter(traceFile.Stream, new System.Text.UTF8Encoding(false), 1 << 16, leaveOpen: true);
+            trace.Write(System.Text.Encoding.UTF8.GetString(match.Record ?? []));
+            FinishTrace(trace, traceFile);
+        }
         if (signals.ExitCode is not null) summary = summary with { Stalled = false, Problem = null, Stopped = true };
         if (summary.Stalled) Console.Error.WriteLine($"error: {summary.Problem}; the match stopped at {summary.SimSeconds:0.###} s");
         Console.WriteLine(summary.ToJson(watch.ElapsedMilliseconds));

@@ -144,8 +144,8 @@ public abstract class EngineWindow : Game
     // After the frame, so its volume note is drawn from the next frame on.
     private void ReadWindowKeys()
     {
-        var input = _engine!.Input;
-        var asked = _controls.Read(input.GetKeyDown, _input?.TakeAltEnter() ?? false, _engine.Clock.Time);
+        var shown = FrameEngine(_engine!);
+        var asked = _controls.Read(shown.Input.GetKeyDown, _input?.TakeAltEnter() ?? false, shown.Clock.Time);
         if (asked.HasFlag(WindowRequest.ToggleFullscreen)) SetFullscreen(!_fullscreen);
         if (asked.HasFlag(WindowRequest.VolumeChanged)) (_audio as MonoGameAudioBackend)?.SetMasterVolume(_controls.Effective);
         if (asked != WindowRequest.None) SaveSettings();
@@ -226,13 +226,20 @@ public abstract class EngineWindow : Game
     }
 
 
+    /// <summary>The engine whose frame was just run and drawn: this one unless the subclass gave the frame to another.</summary>
+    protected virtual GameEngine FrameEngine(GameEngine engine) => engine;
+
+    /// <summary>The time on screen, which a screenshot's <c>--at</c> counts: the engine's clock unless the subclass shows more.</summary>
+    protected virtual double ShownSeconds(GameEngine engine) => engine.Clock.Time;
+
     private void TakeScreenshot(string path)
     {
         var engine = _engine!;
         // Frames are stamped with the time at their start, so the last frame run is the one at that time;
         // a screenshot at 0 still runs (and draws) the first frame.
         var at = Options.AtSeconds ?? 0;
-        if (at > 0) engine.RunFor(at);
+        if (at > 0)
+            while (ShownSeconds(engine) < FrameClock.ToTicks(at) / (double)FrameClock.TicksPerSecond) engine.Step();
         else engine.Step();
         var pp = GraphicsDevice.PresentationParameters;
         try

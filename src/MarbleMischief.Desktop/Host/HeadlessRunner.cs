@@ -19,7 +19,7 @@ public static class HeadlessRunner
     public static int Run(HostOptions options, Log log, CancellationToken cancel)
     {
         // A headless match's key script is the host's hands, waiting for the match where it says so.
-        var keys = options.NewMatch is not null && options.KeyScript is { } script ? new HostKeys(script) : null;
+        var keys = (options.NewMatch is not null || options.StandInsInside) && options.KeyScript is { } script ? new HostKeys(script) : null;
         var engine = NewEngine(options, log, keys);
         string? problem = null;
         using var store = options.StandInsInside ? null : StoreHosting.TryStart(engine, options.Store, options.StoreUrls, out problem, options.SettingsPath, loaded: options.ScreenSettings);
@@ -31,15 +31,17 @@ public static class HeadlessRunner
         using var standIns = ScreenServices.Add(engine, store, options);
         // Disposed before the store: a match under way as the run stops keeps its record.
         using var record = MatchRecordFiles.Start(engine, options.RecordPath, log);
+        var replays = Simulation.Replay.LiveReplay.Attach(engine, record);
         // What the match does goes to standard output, one plain line each, for whoever runs the screen.
         var pilot = new ScreenPilot(engine, options.NewMatch, options.PlayAgain, Say);
         // A couch seat's send, as a phone prints its own: "couch 3 sent 12 4 13".
         MarbleMischief.Couch.CouchSeats.For(engine).Sent += (seat, marbles) =>
             Say($"couch {seat.ToString(CultureInfo.InvariantCulture)} sent {string.Join(' ', marbles.Select(m => m.ToString(CultureInfo.InvariantCulture)))}");
-        keys?.Attach(engine, pilot);
+        keys?.Attach(engine, pilot, replays);
         if (options.Scene is { } name) PictureScenes.Open(engine, name);
         else SceneCatalog.Open(engine, options.Level);
         Play(engine, options, log, cancel);
+        replays.Stop();
         if (store is not null) ClosingNews.Tell(log);
         return 0;
     }

@@ -8,7 +8,8 @@ namespace MarbleMischief.Desktop.Host;
 /// The host's keys on a headless screen: a key script, one line a frame, whose lines may also
 /// wait for the match: <c>wait round</c> (until the next round starts), <c>wait hands</c> (until
 /// every hand played from the couch is open for its marbles), <c>wait seats N</c>
-/// (until N seats are taken) and <c>wait scene NAME</c> (until that scene is loaded). While it
+/// (until N seats are taken), <c>wait scene NAME</c> (until that scene is loaded) and <c>wait replayed</c>
+/// (until the round played again has ended and the match has its board back). While it
 /// waits, and after the script, no key goes down.
 /// </summary>
 public sealed class HostKeys : IInputSource
@@ -18,6 +19,7 @@ public sealed class HostKeys : IInputSource
     private Func<bool>? _waiting;
     private GameEngine? _engine;
     private ScreenPilot? _pilot;
+    private Simulation.Replay.LiveReplay? _replays;
 
     public HostKeys(string script)
     {
@@ -42,10 +44,11 @@ public sealed class HostKeys : IInputSource
     public static void Check(string script) => _ = new HostKeys(script);
 
     /// <summary>Ties the waits to the screen they wait on.</summary>
-    public void Attach(GameEngine engine, ScreenPilot pilot)
+    public void Attach(GameEngine engine, ScreenPilot pilot, Simulation.Replay.LiveReplay? replays = null)
     {
         _engine = engine;
         _pilot = pilot;
+        _replays = replays;
     }
 
     public void Poll(InputFrame frame)
@@ -105,10 +108,16 @@ public sealed class HostKeys : IInputSource
                 // Every hand played from the couch is open and waits for its marbles.
                 return () => () => _engine?.ActiveScene.FindObjectsOfType<MarbleMischief.Couch.CouchHand>() is { Count: > 0 } hands
                     && hands.TrueForAll(h => h.card is { ActiveSelf: true } && !h.Sent && h.hand is { HandLocked: false });
+            case ["replayed"]:
+                return () =>
+                {
+                    var from = _replays?.Played ?? 0;
+                    return () => _replays is { } replays && replays.Played > from;
+                };
             case ["scene", var name]:
                 return () => () => _engine?.ActiveScene.Name == name;
             default:
-                throw new FormatException($"line {line}: \"wait {what}\" is none of: wait round, wait hands, wait seats N (1 to 4), wait scene NAME");
+                throw new FormatException($"line {line}: \"wait {what}\" is none of: wait round, wait hands, wait seats N (1 to 4), wait scene NAME, wait replayed");
         }
     }
 }

@@ -17,7 +17,10 @@ public static class MatchRecordFiles
     public static string PathFor(string file, int match) =>
         match <= 1 ? file : $"{file}.{match.ToString(CultureInfo.InvariantCulture)}";
 
-    /// <summary>The screen's recorder, telling the win screen's story; it writes to <paramref name="file"/> and the files after it when given.</summary>
+    /// <summary>
+    /// The screen's record of its matches, kept in memory for the win screen's story and the
+    /// rounds played again, and written to <paramref name="file"/> and the files after it with <c>--record</c>.
+    /// </summary>
     public static MatchRecorder Start(GameEngine engine, string? file, Log log)
     {
         var recorder = new MatchRecorder(engine);

@@ -22,6 +22,9 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
 
     private readonly List<(int Seat, Process Process, Task<string> Output)> _phones = [];
 
+    /// <summary>The screen's record of the match, the trace <c>simulate --trace</c> writes, once <see cref="Run"/> has ended.</summary>
+    public byte[]? Record { get; private set; }
+
     public MatchSummary Run(Log log, CancellationToken cancel)
     {
         var folder = Directory.CreateTempSubdirectory("mischief-phones-").FullName;
@@ -51,6 +54,8 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
         using var hosting = StoreHosting.TryStart(engine, store, StoreHosting.DefaultListenUrl, out var problem, Path.Combine(folder, "screen.json"))
             ?? throw UserError.Environment(problem!);
         using var standIns = ScreenServices.Add(engine, hosting, options);
+        var recorder = new MatchRecorder(engine);
+        recorder.MatchEnded += (_, bytes) => Record ??= bytes;
         // Its lines are for a screen run on its own; here the summary says how the match went.
         var pilot = new ScreenPilot(engine, seats.Count, playAgain: false, static _ => { });
         pilot.SessionOpened += code =>
@@ -89,6 +94,8 @@ public sealed class PhoneMatch(Uri store, IReadOnlyList<int> seats, double timeS
             if (due > TimeSpan.Zero) cancel.WaitHandle.WaitOne(due);
         }
         if (cancel.IsCancellationRequested) stalled = "stopped before the match was won";
+        // A match cut short (a round limit, a stall, a stop) ends its record where it got to.
+        recorder.Dispose();
         var winner = pilot.MatchesWon > 0 ? pilot.Winner : (int?)null;
         return new MatchSummary(winner, pilot.Rounds, pilot.Levels, MatchSimulator.CurrentScores(), engine.Clock.Time, stalled is not null, stalled);
     }

@@ -13,6 +13,13 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
     private StoreHosting? _store;
     private IDisposable? _standIns;
     private IDisposable? _record;
+    private Simulation.Replay.LiveReplay? _replay;
+
+    // A round played again is time on screen that the match's clock does not count.
+    protected override double ShownSeconds(GameEngine engine) => engine.Clock.Time + (_replay?.Seconds ?? 0);
+
+    // The window's own keys (fullscreen, volume) work during a replay too.
+    protected override GameEngine FrameEngine(GameEngine engine) => _replay?.Engine ?? engine;
 
     protected override bool Open(GameEngine engine)
     {
@@ -28,7 +35,9 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
             }
         }
         _standIns = ScreenServices.Add(engine, _store, Options);
-        _record = MatchRecordFiles.Start(engine, Options.RecordPath, Log);
+        var record = MatchRecordFiles.Start(engine, Options.RecordPath, Log);
+        _record = record;
+        _replay = Simulation.Replay.LiveReplay.Attach(engine, record);
         // The host at the window reads the match's news on the console: its code, each level, the winner.
         if (!TakesScreenshot) _ = new ScreenPilot(engine, newMatch: null, playAgain: false, line =>
         {
@@ -44,6 +53,8 @@ public sealed class ScreenWindow(HostOptions options, Log log) : EngineWindow(op
 
     protected override void Close()
     {
+        // Closed mid-replay, the match takes its own state back before its record ends and its phones hear of it.
+        _replay?.Stop();
         // A match under way as the window closes keeps what it played.
         _record?.Dispose();
         // A picture's store is inside it and has no phones to tell.

@@ -90,6 +90,7 @@ public static class PhoneDemo
             d.Screen.Push(DatabaseAPI.SessionReference(Code)!.Path, JsonRecord.Serialize(new MatchNewsMessage(MatchNewsMessage.Won, 2)), static _ => { });
         }),
         [GameScenes.MobileInterface + " paused"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Paused, 0))),
+        [GameScenes.MobileInterface + " replaying"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Replaying, 0, round: 3))),
         [GameScenes.MobileInterface + " ended"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Ended, 0))),
         [GameScenes.MobileInterface + " replaced"] = new(GameScenes.MobileInterface, d => d.News(2, new MatchNewsMessage(MatchNewsMessage.Replaced, 0, newCode: 482131))),
         [GameScenes.MobileInterface + " next match"] = new(GameScenes.MobileInterface, d => d.News(3, new MatchNewsMessage(MatchNewsMessage.NextMatch, 0, forDevice: d.Me.DeviceId))),

@@ -37,6 +37,9 @@ public abstract class FrameClock
     }
 
     protected abstract long NextStepTicks();
+
+    /// <summary>The time that passes from now to the next frame is not counted: the clock stands still meanwhile.</summary>
+    public virtual void Stand() { }
 }
 
 /// <summary>A fixed step per frame, for headless runs and tests.</summary>
@@ -71,6 +74,8 @@ public sealed class RealClock : FrameClock
     }
 
     public double Scale { get; }
+
+    public override void Stand() => _last = Stopwatch.GetTimestamp();
 
     protected override long NextStepTicks()
     {

@@ -207,6 +207,9 @@ public sealed class ReplayDirector
         // The viewer's keys are the replay's: none of them steers a character, skips a level or pauses the rules.
         foreach (var keys in new Engine.Objects.Component?[] { scene.FindObjectOfType<Debug.DebugManager>(), scene.FindObjectOfType<ResetManager>() })
             if (keys is not null) keys.Enabled = false;
+        // The marbles held as the round began: the characters took theirs back before the record set them.
+        if (scene.FindObjectOfType<Presentation.UIDesktop>() is { } display)
+            foreach (var p in TurnManager.players) display.ShowCount(p.GameObject);
         var turns = scene.FindObjectOfType<TurnManager>()!;
         turns.amountOfRounds = round.Round - 1;
         turns.ratPathKeeping = start["rats"]!.AsArray().Select(r => (int?)r!["step"]).FirstOrDefault(s => s is not null) ?? 0;

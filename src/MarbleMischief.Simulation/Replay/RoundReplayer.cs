@@ -13,6 +13,7 @@ namespace MarbleMischief.Simulation.Replay;
 public sealed class RoundReplayer(ReplayDirector director) : Component
 {
     public const string MarkText = "Replay";
+    public const string KeysText = "Left, Right: a slot\nSpace: hold · Esc: end";
 
     private Label? _where;
     private Label? _verdict;
@@ -34,6 +35,10 @@ public sealed class RoundReplayer(ReplayDirector director) : Component
         // A narrow column under the mark: the level's banner and the round text take the top middle.
         _where = Line("Where", 120);
         _verdict = Line("Verdict", 230);
+        // The way on and the way out, always in sight.
+        var keys = Line("Keys", 340);
+        keys.Text = KeysText;
+        keys.Color = Palette.Lilac;
         director.SlotChecked += Show;
     }
 

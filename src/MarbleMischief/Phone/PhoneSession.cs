@@ -211,7 +211,7 @@ public sealed class PhoneSession : Component
             RoundOn = false;
             _pendingHand = hand;
             _sentAfterPending = false;
-            if (_pendingNews is not { matchNews: MatchNewsMessage.Paused or MatchNewsMessage.NextMatch }) _pendingNews = null;
+            if (_pendingNews is not ({ HoldsMatch: true } or { matchNews: MatchNewsMessage.NextMatch })) _pendingNews = null;
             return;
         }
         if (Read(child.RawJson, static () => new MatchNewsMessage("", 0)) is { matchNews.Length: > 0 } news)
@@ -247,7 +247,7 @@ public sealed class PhoneSession : Component
                 _pendingBack = news;
                 return;
             case MatchNewsMessage.Resumed:
-                if (_pendingNews is { matchNews: MatchNewsMessage.Paused }) _pendingNews = null;
+                if (_pendingNews is { HoldsMatch: true }) _pendingNews = null;
                 Paused = false;
                 return;
             case MatchNewsMessage.NextMatch:
@@ -259,11 +259,11 @@ public sealed class PhoneSession : Component
                 WaitingForNextMatch = false;
                 break;
         }
-        Paused = news.matchNews == MatchNewsMessage.Paused;
+        Paused = news.HoldsMatch;
         LastNews = news;
         // A won, ended or replaced match voids its last hand; a new match waits for its own first hand.
         _pendingNews = news;
-        if (news.matchNews != MatchNewsMessage.Paused) _pendingHand = null;
+        if (!news.HoldsMatch) _pendingHand = null;
     }
 
     protected override void Update()
@@ -276,10 +276,10 @@ public sealed class PhoneSession : Component
             _pendingNews = null;
             News = news;
             NewsTime = Clock.Time;
-            if (relay?.uiManager is UIManager hand && news.matchNews != MatchNewsMessage.Paused)
+            if (relay?.uiManager is UIManager hand && !news.HoldsMatch)
                 hand.PlayerCanInteractWithMarbles(false);
         }
-        if (!Paused && News is { matchNews: MatchNewsMessage.Paused }) News = null;
+        if (!Paused && News is { HoldsMatch: true }) News = null;
         if (relay?.uiManager is UIManager shown && shown.timer is { } timer)
         {
             // The countdown stands while the match is held, and runs on when it is resumed.
@@ -319,7 +319,7 @@ public sealed class PhoneSession : Component
         if (_pendingHand is { } pending && !WaitingForNextMatch)
         {
             _pendingHand = null;
-            if (News is not { matchNews: MatchNewsMessage.Paused }) News = null;
+            if (News is not { HoldsMatch: true }) News = null;
             HandsDealt++;
             if (_pendingHandKeepsRow)
             {
@@ -383,6 +383,7 @@ public sealed class PhoneSession : Component
     {
         MatchNewsMessage.Won when news.winner is >= 1 and <= 4 => Palette.Seat(news.winner).Wins,
         MatchNewsMessage.Paused => "Paused",
+        MatchNewsMessage.Replaying => news.round > 0 ? $"Replaying round {news.round}" : "Replaying a round",
         MatchNewsMessage.Ended => "The match has ended",
         MatchNewsMessage.Replaced => "A new match",
         MatchNewsMessage.NextMatch => "Next match",
@@ -393,6 +394,7 @@ public sealed class PhoneSession : Component
     public static string Subline(MatchNewsMessage news) => news.matchNews switch
     {
         MatchNewsMessage.Paused => "The host paused the match.",
+        MatchNewsMessage.Replaying => "Your hand waits until it is over.",
         MatchNewsMessage.Ended => EndedByHost,
         MatchNewsMessage.Replaced => $"The screen opened match {news.newCode}.",
         MatchNewsMessage.NextMatch => NextMatchWait,

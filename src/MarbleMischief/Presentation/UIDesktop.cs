@@ -102,6 +102,14 @@ public sealed class UIDesktop : Component, IPickupDisplay
         if (!playerWin) StartSequence(NewLevel());
     }
 
+    /// <summary>Shows a count the rules did not make (a round played again from its record): no chime, no check for a win.</summary>
+    public void ShowCount(GameObject player)
+    {
+        if (player.GetComponent<IShownPlayer>() is not { } shown || Entry(playerPickupMarbles, shown.PlayerNumber) is not { } icons) return;
+        for (var k = 0; k < icons.Children.Count; k++) icons.Children[k].SetActive(k < shown.MarbleCount);
+        if (shown.PlayerNumber >= 1 && shown.PlayerNumber <= _shown.Length) _shown[shown.PlayerNumber - 1] = shown.MarbleCount;
+    }
+
     // A count gone up on a card rings, on the display's own source.
     private void Chime(int playerID, int count)
     {

@@ -9,6 +9,9 @@ public interface IMatchNews
     /// <summary>The host paused or resumed the match.</summary>
     void TellPause(bool paused);
 
+    /// <summary>The host watches round <paramref name="round"/> again; the match holds meanwhile.</summary>
+    void TellReplaying(int round);
+
     /// <summary>The host ended the match for everyone.</summary>
     void EndMatch();
 }

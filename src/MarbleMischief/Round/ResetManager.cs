@@ -136,6 +136,19 @@ public sealed class ResetManager : Component, ILevelFlow
         foreach (var child in screen.Children) child.SetActive(pausing && child.Name != EndConfirmName);
     }
 
+    /// <summary>
+    /// The pause menu's "Replay the last round" and the win screen's "Watch the winning round":
+    /// the round plays again beside the match, which stands still until it is over; the phones
+    /// hear which round, and hear the pause again once it is.
+    /// </summary>
+    public void ReplayLastRound()
+    {
+        if (_leaving || Engine.Scenes.IsLoadPending) return;
+        if (Engine.Services.Get<IRoundReplays>() is not { Playing: false, LastRound: > 0 and var round } replays) return;
+        news?.TellReplaying(round);
+        replays.Play(() => news?.TellPause(TurnManager.isPaused));
+    }
+
     /// <summary>The pause menu's "Main Menu": first the question whether to end the match for everyone.</summary>
     public void AskEndMatch() => ShowEndConfirm(true);
 

@@ -97,14 +97,14 @@ public static class RoundObjects
         var image = pause.AddComponent<Image>();
         image.Color = Dim;
         image.Enabled = false;
-        Card(scene, pause, art, "Pause Card", 0, 0, 860, 700);
-        var title = Widget(scene, "Paused", pause, 0.5f, 0.5f, 0, -245, 640, 120).AddComponent<Label>();
+        Card(scene, pause, art, "Pause Card", 0, 0, 860, 790);
+        var title = Widget(scene, "Paused", pause, 0.5f, 0.5f, 0, -285, 640, 120).AddComponent<Label>();
         title.Text = "Paused";
         title.FontSize = 96;
         title.Style = FontStyle.Bold;
         title.Color = Palette.Cream;
         AddPauseEntries(scene, pause, art);
-        Hint(scene, pause, "Up and Down choose · Enter or A picks", 290);
+        Hint(scene, pause, "Up and Down choose · Enter or A picks", 335);
         foreach (var child in pause.Children) child.SetActive(false);
     }
 
@@ -116,13 +116,16 @@ public static class RoundObjects
         entries.AddComponent<WidgetRect>().Stretch();
         entries.AddComponent<PauseMenuAnimation>();
         entries.AddComponent<PauseMenuCues>();
-        var mainMenu = AddButton(scene, entries, "Main Menu", 0, 175, r => r.AskEndMatch(), art);
-        var resume = AddButton(scene, entries, "Resume", 0, -85, r => r.PauseGame(), art);
-        var restart = AddButton(scene, entries, "Restart", 0, 45, r => r.Restart(), art);
+        var mainMenu = AddButton(scene, entries, "Main Menu", 0, 230, r => r.AskEndMatch(), art, Wide);
+        var resume = AddButton(scene, entries, "Resume", 0, -160, r => r.PauseGame(), art, Wide);
+        var restart = AddButton(scene, entries, "Restart", 0, 100, r => r.Restart(), art, Wide);
+        // After the three the shakes address by place; on screen it comes second.
+        var replay = AddButton(scene, entries, ReplayEntry, 0, -30, r => r.ReplayLastRound(), art, Wide);
+        entries.AddComponent<ReplayOffer>().entry = replay;
         Shaking(mainMenu, PauseMenuMotion.MainMenu);
         Shaking(resume, PauseMenuMotion.Resume);
         Shaking(restart, PauseMenuMotion.Restart);
-        Choosing(entries, art, resume, restart, mainMenu);
+        Choosing(entries, art, resume, replay, restart, mainMenu);
         AddEndConfirm(scene, pause, art);
     }
 
@@ -155,9 +158,15 @@ public static class RoundObjects
     private static void Shaking(GameObject entry, string name) =>
         entry.AddComponent<Animator>().Controller = PauseMenuMotion.For(name, entry.GetComponent<WidgetRect>()!);
 
-    private static GameObject AddButton(Scene scene, GameObject parent, string caption, float x, float y, Action<ResetManager> onClick, RoundArt art)
+    public const string ReplayEntry = "Replay the last round";
+    public const string WatchWinEntry = "Watch the winning round";
+
+    // Wide enough for the longest caption of a menu, at the entries' own size.
+    private const float Wide = 640;
+
+    private static GameObject AddButton(Scene scene, GameObject parent, string caption, float x, float y, Action<ResetManager> onClick, RoundArt art, float width = 460)
     {
-        var o = Widget(scene, caption, parent, 0.5f, 0.5f, x, y, 460, 100);
+        var o = Widget(scene, caption, parent, 0.5f, 0.5f, x, y, width, 100);
         var face = o.AddComponent<Image>();
         face.Sprite = art.Entry;
         face.BorderScale = 0.8f;
@@ -167,7 +176,7 @@ public static class RoundObjects
         {
             if (scene.FindObjectOfType<ResetManager>() is { } flow) onClick(flow);
         });
-        var label = Widget(scene, "Caption", o, 0.5f, 0.5f, 0, 0, 400, 80).AddComponent<Label>();
+        var label = Widget(scene, "Caption", o, 0.5f, 0.5f, 0, 0, width - 60, 80).AddComponent<Label>();
         label.Text = caption;
         label.FontSize = 48;
         label.Style = FontStyle.Bold;
@@ -256,9 +265,11 @@ public static class RoundObjects
         var entries = scene.CreateObject("Win Entries", screen);
         entries.AddComponent<WidgetRect>().Stretch();
         var again = AddButton(scene, entries, "Play Again", 0, WinEntriesY, r => r.Restart(), art);
+        var watch = AddButton(scene, entries, WatchWinEntry, 0, WinEntriesY, r => r.ReplayLastRound(), art, Wide);
         var menu = AddButton(scene, entries, "Main Menu", 0, WinEntriesY, r => r.ResetLevel(), art);
-        InARow(again, menu);
-        Choosing(entries, art, again, menu);
+        InARow(again, watch, menu);
+        entries.AddComponent<ReplayOffer>().entry = watch;
+        Choosing(entries, art, again, watch, menu);
         Hint(scene, screen, "Left and Right choose · Enter or A goes on · P plays on", 472);
         foreach (var child in screen.Children) child.SetActive(false);
         return screen;

@@ -37,5 +37,7 @@ public sealed class MatchLink : IMatchView, IMatchNews
 
     public void TellPause(bool paused) => SessionState.TellPause(paused);
 
+    public void TellReplaying(int round) => SessionState.TellReplaying(round);
+
     public void EndMatch() => SessionState.EndMatch();
 }

@@ -46,9 +46,19 @@ public sealed class ScreenHeartbeat
             _writes = DatabaseAPI.writes;
             SessionState.SetNextBeat(now + HeartbeatMessage.Seconds);
         }
-        if (!GameSession.ownsSession || GameSession.matchEnded || DatabaseAPI.instance is not { IsDestroyed: false } store) return;
-        if (now < GameSession.nextBeat) return;
+        if (!Beating || now < GameSession.nextBeat) return;
         SessionState.SetNextBeat(now + HeartbeatMessage.Seconds);
-        store.PostHeartbeat(new HeartbeatMessage(SessionState.CountBeat()));
+        Beat();
     }
+
+    /// <summary>
+    /// One heartbeat now, whatever the clock says: while a round is played again the match's
+    /// clock stands, and the one who keeps time is the replay.
+    /// </summary>
+    public void Beat()
+    {
+        if (Beating) DatabaseAPI.instance!.PostHeartbeat(new HeartbeatMessage(SessionState.CountBeat()));
+    }
+
+    private static bool Beating => GameSession.ownsSession && !GameSession.matchEnded && DatabaseAPI.instance is { IsDestroyed: false };
 }

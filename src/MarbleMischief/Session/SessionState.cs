@@ -191,4 +191,11 @@ public static class SessionState
         if (GameSession.matchWinner != 0 || !GameSession.ownsSession || GameSession.matchEnded) return;
         if (DatabaseAPI.instance is { IsDestroyed: false } store) store.TellMatchNews(paused ? MatchNewsMessage.Paused : MatchNewsMessage.Resumed, 0);
     }
+
+    /// <summary>The host watches round <paramref name="round"/> again: its phones hear it, and keep their hands. After a win it is no news.</summary>
+    public static void TellReplaying(int round)
+    {
+        if (GameSession.matchWinner != 0 || !GameSession.ownsSession || GameSession.matchEnded) return;
+        if (DatabaseAPI.instance is { IsDestroyed: false } store) store.TellMatchNews(new MatchNewsMessage(MatchNewsMessage.Replaying, 0, round: round));
+    }
 }

@@ -22,21 +22,37 @@ public class MatchNewsTests : PhoneFixture
 
     private void Beat() => Push(ScreenDevice, new HeartbeatMessage(1));
 
-    [Fact]
-    public void APauseStopsTheCountdownAndTheResumeRunsItOn()
+    // A round played again on the screen holds the match as a pause does; once it is over the
+    // screen says the match is paused again, and the hand dealt before it is still the one to play.
+    [Theory]
+    [InlineData(MatchNewsMessage.Paused, 0, "Paused", "The host paused the match.")]
+    [InlineData(MatchNewsMessage.Replaying, 3, "Replaying round 3", "Your hand waits until it is over.")]
+    public void AHoldStopsTheCountdownKeepsTheHandAndTheResumeRunsItOn(string hold, int round, string headline, string subline)
     {
         InAMatch();
-        Push(ScreenDevice, new MatchNewsMessage(MatchNewsMessage.Paused, 0));
+        Hand.MoveMarbleToBottomRow(Hand.marbleBag[0]);
+        var hand = Hand.marbleBag.Select(m => m.marbleID).ToList();
+        var row = Hand.orderID.ToArray();
+        Push(ScreenDevice, new MatchNewsMessage(hold, 0, round: round));
         Frames(3);
-        Assert.Equal("Paused", Text("Headline"));
-        Assert.Equal("The host paused the match.", Text("Subline"));
+        Assert.Equal(headline, Text("Headline"));
+        Assert.Equal(subline, Text("Subline").Replace('\n', ' '));
         var held = Hand.timer!.timeValue;
         Frames(120);
         Assert.Equal(held, Hand.timer.timeValue);
+        if (hold == MatchNewsMessage.Replaying)
+        {
+            Push(ScreenDevice, new MatchNewsMessage(MatchNewsMessage.Paused, 0));
+            Frames(3);
+            Assert.Equal("Paused", Text("Headline"));
+        }
 
         Push(ScreenDevice, new MatchNewsMessage(MatchNewsMessage.Resumed, 0));
         Frames(3);
         Assert.False(Engine.ActiveScene.Find("News")!.ActiveSelf);
+        Assert.Equal(hand, Hand.marbleBag.Select(m => m.marbleID));
+        Assert.Equal(row, Hand.orderID);
+        Assert.False(Hand.HandLocked);
         Frames(60);
         Assert.True(Hand.timer.timeValue < held);
         Assert.Equal(PhoneStatus.YourMove, Status);

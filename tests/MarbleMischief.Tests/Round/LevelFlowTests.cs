@@ -3,6 +3,7 @@ using MarbleMischief.Characters;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Diagnostics;
 using MarbleMischief.Engine.UI;
+using MarbleMischief.Presentation;
 using MarbleMischief.Round;
 using MarbleMischief.Scenes;
 using MarbleMischief.Session;
@@ -104,6 +105,55 @@ public class LevelFlowTests : RoundFixture
         Step();
         Assert.Equal(1, Engine.ActiveScene.BuildIndex);
         Assert.Contains(Store.Hub.ChildrenOf(session), c => News(c.RawJson) is { matchNews: MatchNewsMessage.Started, winner: 0 } && c.From == "screen");
+    }
+
+    private sealed class Replays : IRoundReplays
+    {
+        public int LastRound { get; set; }
+        public bool Playing => Ended is not null;
+        public Action? Ended;
+
+        public bool Play(Action ended)
+        {
+            Ended = ended;
+            return true;
+        }
+    }
+
+    // The entry shows only with a recorded round; taken, the phones hear which round, and once it
+    // is over, that the match is paused again, as it is.
+    [Fact]
+    public void ThePauseMenuOffersTheLastRecordedRoundAndThePhonesHearItReplayedThenThePauseAgain()
+    {
+        LoadCustom(Two);
+        MatchState.SetOwnsSession(true);
+        MatchState.StartMatch([1, 2]);
+        var replays = new Replays();
+        Engine.Services.Set<IRoundReplays>(replays);
+        string[] session = ["game session", "48213"];
+        List<string> News() => [.. Store.Hub.ChildrenOf(session).Select(c => LevelFlowTests.News(c.RawJson)).OfType<MatchNewsMessage>()
+            .Select(n => n.matchNews + (n.round > 0 ? $" {n.round}" : ""))];
+        var entries = Engine.ActiveScene.Find(ResetManager.PauseEntriesName)!.GetComponent<MenuSelection>()!;
+        var entry = Engine.ActiveScene.Find(RoundObjects.ReplayEntry)!;
+
+        Keys.Frame(Key.P).Empty(2);
+        for (var i = 0; i < 3; i++) Step();
+        Assert.False(entry.ActiveSelf, "nothing is recorded yet");
+        Keys.Frame(Key.P).Empty(1);
+        Step();
+        Step();
+
+        replays.LastRound = 3;
+        Keys.Frame(Key.P).Empty(1).Frame(Key.Down).Frame(Key.Enter);
+        for (var i = 0; i < 4; i++) Step();
+        Assert.True(entry.ActiveSelf);
+        Assert.Equal(RoundObjects.ReplayEntry, entries.Entries[entries.Selected].GameObject.Name);
+        Assert.NotNull(replays.Ended);
+        Assert.True(TurnManager.isPaused);
+        Assert.Equal([MatchNewsMessage.Paused, MatchNewsMessage.Resumed, MatchNewsMessage.Paused, MatchNewsMessage.Replaying + " 3"], News());
+
+        replays.Ended!();
+        Assert.Equal(MatchNewsMessage.Paused, News()[^1]);
     }
 
     [Fact]
