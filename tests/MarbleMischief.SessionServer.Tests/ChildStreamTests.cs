@@ -25,7 +25,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_stream_whose_client_does_not_read_is_let_go_after_the_keep_alive_interval(string backend)
+    public async Task AStreamWhoseClientDoesNotReadIsLetGoAfterTheKeepAliveInterval(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
@@ -56,7 +56,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Replays_in_key_order_then_delivers_live_and_resumes_after_a_key(string backend)
+    public async Task ReplaysInKeyOrderThenDeliversLiveAndResumesAfterAKey(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -82,7 +82,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Removal_is_not_announced_and_later_children_arrive_with_higher_keys(string backend)
+    public async Task RemovalIsNotAnnouncedAndLaterChildrenArriveWithHigherKeys(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -107,7 +107,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_retried_push_or_create_with_the_same_idempotency_key_returns_the_first_answer(string backend)
+    public async Task ARetriedPushOrCreateWithTheSameIdempotencyKeyReturnsTheFirstAnswer(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -128,7 +128,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_quiet_stream_gets_keep_alive_comments(string backend)
+    public async Task AQuietStreamGetsKeepAliveComments(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o => o.KeepAliveInterval = TimeSpan.FromMilliseconds(100));
         using var screen = new TestDevice(server.BaseAddress);
@@ -139,7 +139,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_session_whose_owner_is_silent_for_the_expiry_is_forgotten_rights_and_all(string backend)
+    public async Task ASessionWhoseOwnerIsSilentForTheExpiryIsForgottenRightsAndAll(string backend)
     {
         // Redis keeps its own clock: there the expiry is short and the test waits it out.
         var clock = new ManualTimeProvider();
@@ -179,7 +179,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task Keys_keep_rising_across_removal_and_a_server_node_restart_on_one_redis()
+    public async Task KeysKeepRisingAcrossRemovalAndAServerNodeRestartOnOneRedis()
     {
         var prefix = TestServers.NewPrefix();
         string first;

@@ -13,7 +13,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
 
     [SkippableFact]
-    public async Task A_push_on_one_node_reaches_a_stream_on_another()
+    public async Task APushOnOneNodeReachesAStreamOnAnother()
     {
         var prefix = TestServers.NewPrefix();
         await using var a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix);
@@ -39,7 +39,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_server_node_killed_and_restarted_loses_duplicates_and_reorders_nothing_acknowledged()
+    public async Task AServerNodeKilledAndRestartedLosesDuplicatesAndReordersNothingAcknowledged()
     {
         var prefix = TestServers.NewPrefix();
         var port = FreePort.Next();
@@ -72,7 +72,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_Redis_outage_with_no_traffic_is_one_line_when_it_starts_and_one_when_it_ends()
+    public async Task ARedisOutageWithNoTrafficIsOneLineWhenItStartsAndOneWhenItEnds()
     {
         await using var own = await RedisProcess.StartAsync();
         var notices = new List<string>();
@@ -111,7 +111,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task Redis_restarted_with_append_only_persistence_keeps_every_acknowledged_child_once_in_order()
+    public async Task RedisRestartedWithAppendOnlyPersistenceKeepsEveryAcknowledgedChildOnceInOrder()
     {
         await using var own = await RedisProcess.StartAsync(appendOnly: true);
         await using var server = await TestServers.StartAsync(TestServers.Redis, redis, redisEndpoint: own.Endpoint);

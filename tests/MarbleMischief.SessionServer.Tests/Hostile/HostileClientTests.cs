@@ -69,7 +69,7 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
 
     [SkippableTheory]
     [MemberData(nameof(Rows))]
-    public async Task The_server_holds_and_the_match_plays_on(string name, string backend)
+    public async Task TheServerHoldsAndTheMatchPlaysOn(string name, string backend)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the hostile suite needs Linux: loopback addresses beyond 127.0.0.1 and the server's /proc figures");
         var attack = Attacks.All.Single(a => a.Name == name);

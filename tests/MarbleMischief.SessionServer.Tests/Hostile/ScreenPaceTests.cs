@@ -51,7 +51,7 @@ public sealed class ScreenPaceTests(PacedScreen paced, ITestOutputHelper output)
 
     [SkippableTheory]
     [MemberData(nameof(Rows))]
-    public async Task The_screen_keeps_its_pace(string name)
+    public async Task TheScreenKeepsItsPace(string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the hostile suite needs Linux: loopback addresses beyond 127.0.0.1 and the server's /proc figures");
         var attack = All.Single(a => a.Name == name);
