@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Globalization;
 
 namespace MarbleMischief.EndToEnd.Tests;
@@ -7,7 +8,7 @@ namespace MarbleMischief.EndToEnd.Tests;
 /// a new match replaces the old, a phone joins late, drops, sends too late or leaves. Every phone
 /// is told where the match stands, in the order it happens; no test reads a clock.
 /// </summary>
-[Collection(Processes.Name)]
+[SideBySide(4)]
 public sealed class EveningTests
 {
     private static int Number(string line) => int.Parse(line.Split(' ').Last(), CultureInfo.InvariantCulture);

@@ -5,8 +5,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>Child-added streams, keys and idempotency, on both backends.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class ChildStreamTests(RedisFixture redis)
+public sealed class ChildStreamTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private const string S = TestDevice.SessionPath;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
@@ -21,6 +20,13 @@ public sealed class ChildStreamTests(RedisFixture redis)
         var key = data.GetProperty("key").GetString()!;
         Assert.Equal(key, sse.Id);
         return (key, data.GetProperty("from").GetString()!, data.GetProperty("value").GetRawText());
+    }
+
+    // Nothing more is on its way to the stream: a child pushed now is its very next event.
+    private static async Task NothingMoreComesAsync(RawStream stream, TestDevice device)
+    {
+        var marker = await device.PushAsync(S, "{\"drawNewHand\":true}");
+        Assert.Equal(marker, Read((await stream.NextAsync(1))[0]).Key);
     }
 
     [SkippableTheory]
@@ -77,7 +83,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
         Assert.Equal([k2, k3], (await byHeader.NextAsync(2)).Select(e => Read(e).Key));
         await using var byQuery = await RawStream.OpenAsync(screen, S + "?after=" + k2);
         Assert.Equal(k3, Read((await byQuery.NextAsync(1))[0]).Key);
-        Assert.Equal(0, await byQuery.DrainAsync(TimeSpan.FromMilliseconds(200)));
+        await NothingMoreComesAsync(byQuery, screen);
     }
 
     [SkippableTheory]
@@ -102,7 +108,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
         Assert.True(string.CompareOrdinal(before, after) < 0, "a key after a removal must sort after the keys before it");
         await using var fresh = await RawStream.OpenAsync(phone, S);
         Assert.Equal(after, Read((await fresh.NextAsync(1))[0]).Key);
-        Assert.Equal(0, await fresh.DrainAsync(TimeSpan.FromMilliseconds(200)));
+        await NothingMoreComesAsync(fresh, screen);
     }
 
     [SkippableTheory]

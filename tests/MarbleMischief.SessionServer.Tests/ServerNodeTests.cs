@@ -6,8 +6,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>Several server nodes on one Redis, and what survives when a node or Redis itself goes down.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class ServerNodeTests(RedisFixture redis)
+public sealed class ServerNodeTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private static readonly string[] Session = StoreClients.Session;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";

@@ -10,8 +10,7 @@ namespace MarbleMischief.SessionServer.Tests;
 /// the session's budget, who may be removed, when a session gives back its slot, and what the
 /// store remembers of a device's retries.
 /// </summary>
-[Collection(RedisCollection.Name)]
-public sealed class SessionRulesTests(RedisFixture redis)
+public sealed class SessionRulesTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private const string S = TestDevice.SessionPath;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";

@@ -6,8 +6,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>The game's store client against a real server.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class StoreClientTests(RedisFixture redis)
+public sealed class StoreClientTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private static readonly string[] Session = StoreClients.Session;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
@@ -76,8 +75,9 @@ public sealed class StoreClientTests(RedisFixture redis)
         var log = new ChildLog();
         screen.SubscribeChildAdded(Session, log.Add);
 
-        // Posted, not run: nothing reaches the game until the frame thread pumps.
-        await Task.Delay(200);
+        // Posted, not run: the subscription and the child that came for it wait in the frame's
+        // queue, and nothing reaches the game until the frame thread pumps.
+        frame.WaitForPending(2, "the subscription and its child");
         Assert.Empty(log.Children);
         frame.PumpUntil(() => log.Children.Count == 1, "the child");
         Assert.Equal(new StoreChild(result.Key!, Created, screen.DeviceId), log.Children[0]);

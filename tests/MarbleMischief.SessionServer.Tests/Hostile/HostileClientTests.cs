@@ -1,4 +1,5 @@
 using MarbleMischief.SessionServer.Tests.Infrastructure;
+using MarbleMischief.Testing;
 using Xunit.Abstractions;
 
 namespace MarbleMischief.SessionServer.Tests.Hostile;
@@ -11,8 +12,8 @@ namespace MarbleMischief.SessionServer.Tests.Hostile;
 /// the lan profile, every refusal was the documented status with a JSON reason, the match ended
 /// with its in-process trace, and the rounds with the same children in the same order on every device.
 /// </summary>
-[Collection(RedisCollection.Name)]
-public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output)
+[SideBySide(3)]
+public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output) : IClassFixture<RedisFixture>
 {
     /// <summary>The lan profile's bound on the server's memory under any attack.</summary>
     public const long LanMemoryBound = 512L << 20;
@@ -53,6 +54,8 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         $"LimitSummaryInterval={SummaryInterval.TotalSeconds}",
     ];
 
+    private static readonly SemaphoreSlim OneMatch = new(1);
+
     public static TheoryData<string, string> Rows
     {
         get
@@ -85,13 +88,24 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         rounds.Open();
 
         var context = new AttackContext(server, backend, rounds.Code, new Tally(attack.Documented));
-        var running = Task.Run(() => attack.Run(context));
-        var matchDone = false;
-        var playing = Task.Run(() => rounds.Play(10, () => running.IsCompleted && Volatile.Read(ref matchDone)));
-        var match = ScriptedMatch.Through(server.BaseAddress);
-        Volatile.Write(ref matchDone, true);
-        var figure = await running;
-        await playing;
+        // The game's match plays one at a time: the attack waits with it, so it still meets the match as it opens.
+        await OneMatch.WaitAsync();
+        (string Summary, string Trace) match;
+        string figure;
+        try
+        {
+            var running = Task.Run(() => attack.Run(context));
+            var matchDone = false;
+            var playing = Task.Run(() => rounds.Play(10, () => running.IsCompleted && Volatile.Read(ref matchDone)));
+            match = ScriptedMatch.Through(server.BaseAddress);
+            Volatile.Write(ref matchDone, true);
+            figure = await running;
+            await playing;
+        }
+        finally
+        {
+            OneMatch.Release();
+        }
 
         Assert.True(server.IsAlive, "the server process ended");
         using (var doctor = new HostileDevice(server.BaseAddress, Loopback.Address(MatchAddress + 10)))

@@ -4,8 +4,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests.Limits;
 
 /// <summary>Who counts as whom: each device's own Hello, and client addresses behind a proxy the store trusts or does not.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class AddressRightsTests(RedisFixture redis)
+public sealed class AddressRightsTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     public static TheoryData<string> Backends => TestServers.Backends;
 
