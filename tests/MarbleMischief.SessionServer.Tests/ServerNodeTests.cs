@@ -90,7 +90,9 @@ public sealed class ServerNodeTests(RedisFixture redis) : IClassFixture<RedisFix
         // Nobody asks anything: the server notices by itself. The guards only keep a fault from hanging the run.
         await Eventually(() => Said("does not answer").Count == 1, "the outage's line");
         Assert.Equal(503, await Health());
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // Every health check asks Redis anew: a few more that find it down, and still one line.
+        for (var probe = 0; probe < 3; probe++)
+            Assert.Equal(503, await Health());
         await own.RestartAsync();
         await Eventually(() => Said("answers again").Count == 1, "the line of its return");
         Assert.Equal(200, await Health());

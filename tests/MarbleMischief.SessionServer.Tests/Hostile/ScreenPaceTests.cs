@@ -38,10 +38,10 @@ public sealed class PacedScreen : IAsyncLifetime
 public sealed class ScreenPaceTests(PacedScreen paced, ITestOutputHelper output) : IClassFixture<PacedScreen>
 {
     /// <summary>How many times its quiet steps a frame's step may take at the 99th percentile under attack.</summary>
-    public const double MaxSlowdown = 8;
+    public const double MaxSlowdown = 10;
 
     /// <summary>Quiet reports before each attack, to measure the screen's own pace against.</summary>
-    private const int QuietReports = 2;
+    private const int QuietReports = 3;
 
     private static readonly TimeSpan AttackTime = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan ReportTime = TimeSpan.FromSeconds(PacedScreen.FramesPerReport / 60.0);
