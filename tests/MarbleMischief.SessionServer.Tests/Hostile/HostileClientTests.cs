@@ -13,6 +13,7 @@ namespace MarbleMischief.SessionServer.Tests.Hostile;
 /// with its in-process trace, and the rounds with the same children in the same order on every device.
 /// </summary>
 [SideBySide(3)]
+[Collection(AttackCollection.Name)]
 public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output) : IClassFixture<RedisFixture>
 {
     /// <summary>The lan profile's bound on the server's memory under any attack.</summary>

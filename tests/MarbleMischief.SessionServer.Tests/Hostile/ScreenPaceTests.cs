@@ -35,6 +35,7 @@ public sealed class PacedScreen : IAsyncLifetime
 /// attacking, and the screen and its store are still up. Against its own quiet steps, not the
 /// wall, the figure holds on a machine busy with other work.
 /// </summary>
+[Collection(AttackCollection.Name)]
 public sealed class ScreenPaceTests(PacedScreen paced, ITestOutputHelper output) : IClassFixture<PacedScreen>
 {
     /// <summary>How many times its quiet steps a frame's step may take at the 99th percentile under attack.</summary>
