@@ -43,6 +43,9 @@ public sealed class MatchRecorder : IDisposable
     /// <summary>Matches recorded in this run.</summary>
     public int Matches { get; private set; }
 
+    /// <summary>The whole record of the last match that ended, until the next one begins.</summary>
+    public byte[]? LastMatch { get; private set; }
+
     /// <summary>True while a match is being recorded.</summary>
     public bool Recording => _trace is not null;
 
@@ -91,6 +94,7 @@ public sealed class MatchRecorder : IDisposable
         _bytes = new MemoryStream();
         _writer = new StreamWriter(_bytes, new System.Text.UTF8Encoding(false), 1 << 16, leaveOpen: true);
         _trace = new MatchTrace(_writer);
+        LastMatch = null;
         _levels.Clear();
         _rounds = 0;
         _winner = null;
@@ -112,6 +116,7 @@ public sealed class MatchRecorder : IDisposable
         _bytes.Dispose();
         (_trace, _writer, _bytes) = (null, null, null);
         Matches++;
+        LastMatch = bytes;
         MatchEnded?.Invoke(Matches, bytes);
     }
 

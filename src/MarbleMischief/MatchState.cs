@@ -320,6 +320,9 @@ public static class MatchState
     public static bool IsStandIn(int seat) =>
         SeatLedger.IsSeat(seat) && StandInSeats.devices[seat - 1] is { } device && GameSession.seats.HolderOf(seat) == device;
 
+    /// <summary>True when a stand-in inside the screen is to play <paramref name="seat"/>, holding it yet or not.</summary>
+    public static bool HasStandInFor(int seat) => SeatLedger.IsSeat(seat) && StandInSeats.devices[seat - 1] is not null;
+
     /// <summary>The device of the stand-in for <paramref name="seat"/>, or null for none.</summary>
     public static void SetStandIn(int seat, string? device)
     {

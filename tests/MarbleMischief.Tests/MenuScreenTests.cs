@@ -48,7 +48,27 @@ public class MenuScreenTests : SceneFixture
     {
         { "keys", f => f.PressKey(Key.Down), f => f.PressKey(Key.Enter) },
         { "pad", f => f.PressPad(PadButton.DPadDown), f => f.PressPad(PadButton.South) },
+        // Whoever holds a pad on the couch steers the menu, not only the first pad.
+        { "pad 2", f => f.PressPad(1, PadButton.DPadDown), f => f.PressPad(1, PadButton.South) },
+        { "pad 4", f => f.PressPad(3, PadButton.DPadDown), f => f.PressPad(3, PadButton.South) },
     };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void StartOnAnyPadPausesAndResumesTheMatch(int pad)
+    {
+        LoadLevel(1);
+        Keys.Frame(f => f.PressPad(pad, PadButton.Start));
+        Engine.Step();
+        Assert.True(TurnManager.isPaused, $"pad {pad + 1}'s Start did not pause");
+        Assert.Equal("Resume", Chosen(PauseMenu));
+        Frames(1);
+        Keys.Frame(f => f.PressPad(pad, PadButton.Start));
+        Engine.Step();
+        Assert.False(TurnManager.isPaused, $"pad {pad + 1}'s Start did not resume");
+    }
 
     [Theory]
     [MemberData(nameof(Drivers))]
@@ -150,7 +170,7 @@ public class MenuScreenTests : SceneFixture
         int Shown(int id) => win.Rows[id - 1].Children.Where(c => c.Name.StartsWith("Socket")).Count(s => s.Children[0].ActiveSelf);
         Assert.Equal([true, true, false, true], win.Rows.Select(r => r.ActiveSelf));
         Assert.Equal((1, 0, 3), (Shown(1), Shown(2), Shown(4)));
-        Assert.Equal("Player 4 · Yellow", win.Rows[3].FindChild("Name")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Yellow", win.Rows[3].FindChild("Name")!.GetComponent<Label>()!.Text);
         var menu = Engine.ActiveScene.Find("Win Entries")!.GetComponent<MenuSelection>()!;
         Assert.Equal("Play Again", Chosen(menu));
 

@@ -7,8 +7,9 @@ using MarbleMischief.Simulation;
 namespace MarbleMischief.Desktop.Host;
 
 /// <summary>
-/// <c>--record FILE</c>: the screen's record of each match, written whole as the match ends. A
-/// file that cannot be written is news in the log, never a stop: the match on screen goes on.
+/// The screen's record of each match, kept in memory for the win screen's story and, with
+/// <c>--record FILE</c>, written whole as the match ends. A file that cannot be written is news in
+/// the log, never a stop: the match on screen goes on.
 /// </summary>
 public static class MatchRecordFiles
 {
@@ -16,12 +17,13 @@ public static class MatchRecordFiles
     public static string PathFor(string file, int match) =>
         match <= 1 ? file : $"{file}.{match.ToString(CultureInfo.InvariantCulture)}";
 
-    /// <summary>A recorder writing to <paramref name="file"/> and the files after it, or null without <c>--record</c>.</summary>
-    public static MatchRecorder? Start(GameEngine engine, string? file, Log log)
+    /// <summary>The screen's recorder, telling the win screen's story; it writes to <paramref name="file"/> and the files after it when given.</summary>
+    public static MatchRecorder Start(GameEngine engine, string? file, Log log)
     {
-        if (file is null) return null;
         var recorder = new MatchRecorder(engine);
+        engine.Services.Set<MarbleMischief.Presentation.IWinStory>(new MarbleMischief.Simulation.Story.LiveStory(recorder));
         recorder.Full += most => log.Warning($"the match's record is full at {most >> 20} MB: its later rounds are not kept");
+        if (file is null) return recorder;
         recorder.MatchEnded += (match, bytes) =>
         {
             var path = PathFor(file, match);

@@ -34,6 +34,29 @@ public sealed class InputState(IInputSource source)
         return false;
     }
 
+    /// <summary>
+    /// Whether a named button went down this frame on the keys or on any pad plugged in, not only the
+    /// first: what a menu on a shared screen reads, where whoever holds a pad may steer.
+    /// </summary>
+    public bool GetButtonDownOnAnyPad(string name)
+    {
+        if (GetButtonDown(name)) return true;
+        var b = Mapping.FindButton(name);
+        if (b is null) return false;
+        for (var pad = 1; pad < PadFrame.Count; pad++)
+            foreach (var p in b.Pad)
+                if (_frame.Pads[pad].Down[(int)p]) return true;
+        return false;
+    }
+
+    /// <summary>Whether a button went down this frame on any pad.</summary>
+    public bool GetAnyPadDown(PadButton button)
+    {
+        foreach (var pad in _frame.Pads)
+            if (pad.Down[(int)button]) return true;
+        return false;
+    }
+
     public bool GetButton(string name)
     {
         var b = Mapping.FindButton(name);

@@ -16,10 +16,19 @@ public static class StoryScene
 {
     public const string Name = "Story";
 
-    // The chart's place on the 1920 x 1080 reference canvas.
-    private const float Left = 150, Top = 200, Width = 1260, Height = 480;
     private const float LineWidth = 8;
     private const float TextSize = DisplayLayers.SmallestText + 4;
+
+    /// <summary>
+    /// Where the story's parts lie on the 1920 x 1080 reference canvas: the chart, its key, the
+    /// highlights, and whether a title heads it.
+    /// </summary>
+    public sealed record Layout(float Left, float Top, float Width, float Height, float KeyX, float KeyPitch,
+        float HighlightsX, float HighlightsTop, float HighlightPitch, float HighlightSize, bool Titled)
+    {
+        /// <summary>A picture of its own: the whole canvas.</summary>
+        public static readonly Layout Picture = new(150, 200, 1260, 480, 1560, 100, 150, 780, 96, TextSize + 4, true);
+    }
 
     public static void Register(GameEngine engine, MatchStory story) =>
         engine.Scenes.Add(Name, scene => Build(scene, story));
@@ -33,28 +42,32 @@ public static class StoryScene
     }
 
     /// <summary>The chart, its key and its highlights under <paramref name="root"/>, a widget the size of the 1920 x 1080 canvas.</summary>
-    public static void AddTo(Scene scene, GameObject root, MatchStory story)
+    public static void AddTo(Scene scene, GameObject root, MatchStory story) => AddTo(scene, root, story, Layout.Picture);
+
+    /// <summary>The story under <paramref name="root"/>, laid out as <paramref name="layout"/> says.</summary>
+    public static void AddTo(Scene scene, GameObject root, MatchStory story, Layout layout)
     {
+        var (left, top, width, height) = (layout.Left, layout.Top, layout.Width, layout.Height);
         var art = RoundArt.For(scene.Engine);
         var white = BuiltinSprites.For(scene.Engine).White;
 
-        Text(scene, root, "Title", story.Winner > 0 ? $"How {Captions.ColourName(story.Winner)} won the match" : "How the match went", 960, 60, 1600, 72, 60, FontStyle.Bold, Palette.Amber, TextAlignment.Center);
-        Text(scene, root, "Axis", "marbles held, round by round", Left, Top - 70, 800, 48, TextSize, FontStyle.Regular, Palette.Lilac, TextAlignment.Left);
+        if (layout.Titled) Text(scene, root, "Title", story.Winner > 0 ? $"How {Captions.ColourName(story.Winner)} won the match" : "How the match went", 960, 60, 1600, 72, 60, FontStyle.Bold, Palette.Amber, TextAlignment.Center);
+        Text(scene, root, "Axis", "marbles held, round by round", left, top - 70, 800, 48, TextSize, FontStyle.Regular, Palette.Lilac, TextAlignment.Left);
 
         var most = Math.Max(3, story.Held.SelectMany(h => h.Values).DefaultIfEmpty(0).Max());
         var points = Math.Max(1, story.Held.Count - 1);
-        float X(int point) => Left + Width * point / points;
-        float Y(int marbles) => Top + Height - Height * marbles / most;
+        float X(int point) => left + width * point / points;
+        float Y(int marbles) => top + height - height * marbles / most;
 
         for (var m = 0; m <= most; m++)
         {
-            Box(scene, root, $"Grid {m}", white, Left, Y(m) - 1, Width, 2, Palette.Lilac.WithAlpha(0.35f));
-            Text(scene, root, $"Count {m}", m.ToString(System.Globalization.CultureInfo.InvariantCulture), Left - 70, Y(m) - 24, 50, 48, TextSize, FontStyle.Bold, Palette.Cream, TextAlignment.Right);
+            Box(scene, root, $"Grid {m}", white, left, Y(m) - 1, width, 2, Palette.Lilac.WithAlpha(0.35f));
+            Text(scene, root, $"Count {m}", m.ToString(System.Globalization.CultureInfo.InvariantCulture), left - 70, Y(m) - 24, 50, 48, TextSize, FontStyle.Bold, Palette.Cream, TextAlignment.Right);
         }
         foreach (var (point, visit) in story.LevelChanges)
         {
-            Box(scene, root, $"Level {visit}", white, X(point) - 2, Top - 10, 4, Height + 20, Palette.Amber.WithAlpha(0.6f));
-            Text(scene, root, $"Level Label {visit}", $"level {visit}", X(point) + 10, Top + Height + 16, 200, 48, TextSize, FontStyle.Regular, Palette.Amber, TextAlignment.Left);
+            Box(scene, root, $"Level {visit}", white, X(point) - 2, top - 10, 4, height + 20, Palette.Amber.WithAlpha(0.6f));
+            Text(scene, root, $"Level Label {visit}", $"level {visit}", X(point) + 10, top + height + 16, 200, 48, TextSize, FontStyle.Regular, Palette.Amber, TextAlignment.Left);
         }
 
         // Seats apart by a line's width, so two that hold the same count are both seen.
@@ -79,19 +92,20 @@ public static class StoryScene
             // The line's end carries the seat's emblem with its number; the key beside says the rest.
             var end = Y(story.Held[^1].GetValueOrDefault(seat)) + offset;
             Emblem(scene, line, art, seat, X(points) + 12 + k % 2 * 56, end - 26, 52);
-            var keyY = Top + k * 100;
-            Emblem(scene, root, art, seat, 1560, keyY, 72);
-            Text(scene, root, $"Key {seat}", $"{seat} {Captions.ColourName(seat)} · {story.Held[^1].GetValueOrDefault(seat)}", 1650, keyY + 12, 260, 48, TextSize, FontStyle.Bold, Palette.Cream, TextAlignment.Left);
+            var keyY = top + k * layout.KeyPitch;
+            Emblem(scene, root, art, seat, layout.KeyX, keyY, 72);
+            Text(scene, root, $"Key {seat}", $"{seat} {Captions.ColourName(seat)} · {story.Held[^1].GetValueOrDefault(seat)}", layout.KeyX + 90, keyY + 12, 260, 48, TextSize, FontStyle.Bold, Palette.Cream, TextAlignment.Left);
         }
 
         for (var h = 0; h < story.Highlights.Count; h++)
         {
             var highlight = story.Highlights[h];
-            var y = 780 + h * 96;
-            if (highlight.Seat > 0) Emblem(scene, root, art, highlight.Seat, Left, y, 72);
-            Text(scene, root, $"Highlight {h + 1} Title", highlight.Title, Left + 96, y - 2, 700, 40, TextSize, FontStyle.Bold, Palette.Lilac, TextAlignment.Left);
+            var y = layout.HighlightsTop + h * layout.HighlightPitch;
+            var x = layout.HighlightsX;
+            if (highlight.Seat > 0) Emblem(scene, root, art, highlight.Seat, x, y, 72);
+            Text(scene, root, $"Highlight {h + 1} Title", highlight.Title, x + 96, y - 2, 700, 40, TextSize, FontStyle.Bold, Palette.Lilac, TextAlignment.Left);
             var text = highlight.Seat > 0 ? $"{highlight.Seat} {highlight.Text}" : highlight.Text;
-            Text(scene, root, $"Highlight {h + 1}", text, Left + 96, y + 38, 1500, 48, TextSize + 4, FontStyle.Regular, Palette.Cream, TextAlignment.Left);
+            Text(scene, root, $"Highlight {h + 1}", text, x + 96, y + 38, 1500, 48, layout.HighlightSize, FontStyle.Regular, Palette.Cream, TextAlignment.Left);
         }
     }
 

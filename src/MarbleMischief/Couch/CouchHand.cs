@@ -14,7 +14,8 @@ namespace MarbleMischief.Couch;
 /// bag, deal, lock and countdown) in a card that opens beside the seat's HUD card while the
 /// screen waits for hands. The D-pad (the arrows) moves the cursor, A (Space) puts the marble
 /// under it into the row or takes it out, A on "Go!" (Enter) sends the row as the seat's phone
-/// would, Start pauses. A screen is seen by everyone, so the hand lies face down until its
+/// would; Start pauses, as on every pad (the level flow hears it). A screen is seen by everyone,
+/// so the hand lies face down until its
 /// player holds a shoulder button (Tab on the keyboard).
 /// </summary>
 public sealed class CouchHand : Component
@@ -41,6 +42,7 @@ public sealed class CouchHand : Component
 
     private int _hands;
     private bool _heldForPause;
+    private bool _pausedBefore;
     private bool _shown = true;
     private TurnManager? _round;
 
@@ -79,9 +81,9 @@ public sealed class CouchHand : Component
         var choosing = round is { RoundIsPlaying: false } && _hands > 0 && !Sent && !MatchState.IsQueued(seat);
         card?.SetActive(choosing || Sent && round is { RoundIsPlaying: false });
         FaceUp = !dropped && (pad ? input.GetPad(controller, PadButton.LeftShoulder) || input.GetPad(controller, PadButton.RightShoulder) : input.GetKey(Key.Tab));
-        if (!dropped && (pad ? input.GetPadDown(controller, PadButton.Start) : false) && Scene.FindObjectOfType<ResetManager>() is { } reset)
-            reset.PauseGame();
-        if (choosing && !dropped && !TurnManager.isPaused && !hand.HandLocked) Steer(input, pad);
+        // Not in the frame the pause ends either: the press that took "Resume" was the menu's.
+        if (choosing && !dropped && !TurnManager.isPaused && !_pausedBefore && !hand.HandLocked) Steer(input, pad);
+        _pausedBefore = TurnManager.isPaused;
         Show(dropped);
     }
 

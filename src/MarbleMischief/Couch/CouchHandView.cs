@@ -38,6 +38,8 @@ public static class CouchHandView
         root.AddComponent<WidgetRect>().Pin(1, 0, -ColumnRight - SeatCardWidth - 10, SeatCardTop + (seat - 1) * SeatCardPitch, Width, Height);
         var handObject = scene.CreateObject("Hand", root);
         handObject.AddComponent<WidgetRect>().Stretch();
+        // The hand's cues, as the phone plays them, through the screen's speakers.
+        handObject.AddComponent<Engine.Audio.AudioSource>();
         var timer = handObject.AddComponent<Timer>();
         timer.playerTime = relay?.playerTime ?? RelaySettings.DefaultPlayerTime;
         var hand = handObject.AddComponent<UIManager>();
@@ -116,6 +118,12 @@ public static class CouchHandView
         card.SetActive(false);
         return couch;
     }
+
+    /// <summary>The name of the level, opening over the board, moved left of the couch cards.</summary>
+    public static void ClearOfHands(Scene scene) =>
+        scene.FindObjectOfType<LevelBanner>()?.KeepLeftOf(CanvasWidth - ColumnRight - SeatCardWidth - 10 - Width);
+
+    private const float CanvasWidth = 1920;
 
     private static GameObject Socket(Scene scene, GameObject card, string name, float x, float y, RoundArt art)
     {

@@ -59,7 +59,7 @@ public sealed class CouchSeatTaker : Component
             if (open && _asked[pad])
             {
                 _asked[pad] = false;
-                couch.Take(pad);
+                if (couch.Take(pad)) MakeRoom(couch);
             }
             if (input.GetPadDown(pad, PadButton.LeftShoulder)) couch.Move(pad, -1);
             if (input.GetPadDown(pad, PadButton.RightShoulder)) couch.Move(pad, +1);
@@ -70,7 +70,7 @@ public sealed class CouchSeatTaker : Component
                 couch.GiveBack(pad);
             }
         }
-        if (couch.KeyboardPlays && open && input.GetKeyDown(Key.Enter)) couch.Take(CouchSeats.Keyboard);
+        if (couch.KeyboardPlays && open && input.GetKeyDown(Key.Enter) && couch.Take(CouchSeats.Keyboard)) MakeRoom(couch);
         if (couch.KeyboardPlays && input.GetKeyDown(Key.Backspace)) couch.GiveBack(CouchSeats.Keyboard);
         if (newsText is not null) newsText.Text = couch.News.Length > 0 ? couch.News : PadKeys;
         for (var seat = 1; seat <= seatMarks.Count; seat++)
@@ -82,6 +82,15 @@ public sealed class CouchSeatTaker : Component
             if (seat <= seatStatus.Count) seatStatus[seat - 1].Text = Plays[by];
         }
         if (keyboardCaption is not null) keyboardCaption.Text = couch.KeyboardPlays ? KeyboardOn : KeyboardOff;
+    }
+
+    // The screen's stand-ins wait for exactly their own seats: a seat taken from the couch beside
+    // them is one more seat of the match, not one of theirs.
+    private void MakeRoom(CouchSeats couch)
+    {
+        if (gameSession is not { } session) return;
+        var standIns = Enumerable.Range(1, SeatLedger.SeatCount).Count(MatchState.HasStandInFor);
+        if (standIns > 0 && standIns + couch.Seated > session.numberOfPlayers) session.SetNumberOfPlayers(standIns + couch.Seated);
     }
 
     /// <summary>The mark a couch seat's card carries: the pad's number, or the keyboard.</summary>

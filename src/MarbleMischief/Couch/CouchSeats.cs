@@ -47,12 +47,16 @@ public sealed class CouchSeats : IDisposable
     {
         if (scene.FindObjectOfType<Presentation.UIDesktop>() is not { } display) return;
         var relay = scene.FindObjectOfType<ActionHandler>();
+        var opened = false;
         for (var seat = 1; seat <= SeatLedger.SeatCount; seat++)
         {
             var controller = ControllerOf(seat);
             if (controller < 0 || !GameSession.matchSeats.Contains(seat)) continue;
             CouchHandView.Build(scene, display.GameObject, seat, controller, relay);
+            opened = true;
         }
+        // The level's name as it opens stands clear of the hands, which open at once.
+        if (opened) CouchHandView.ClearOfHands(scene);
     }
 
     /// <summary>The run's couch seats, made on first use on the screen's store when the host gave none.</summary>
@@ -106,6 +110,16 @@ public sealed class CouchSeats : IDisposable
         Join(controller, seat);
         News = $"{Name(controller)} took {Art.SeatCaptions.ColourName(seat)}";
         return true;
+    }
+
+    /// <summary>Seats a controller holds or has asked for.</summary>
+    public int Seated
+    {
+        get
+        {
+            Follow();
+            return _seatOf.Count(s => s != 0);
+        }
     }
 
     /// <summary>The controller moves to the next free seat one way (+1) or the other (−1).</summary>
@@ -198,13 +212,14 @@ public sealed class CouchSeats : IDisposable
         Push(seat, new LeaveMessage(seat));
     }
 
-    // The next seat after `from` one way round that is free and asked for by no controller; 0 for none.
+    // The next seat after `from` one way round that is free, asked for by no controller and kept
+    // for no stand-in of the screen (the stand-ins take theirs, the couch the seats nobody took); 0 for none.
     private int NextFree(int from, int way)
     {
         for (var step = 1; step <= SeatLedger.SeatCount; step++)
         {
             var seat = ((from - 1 + way * step) % SeatLedger.SeatCount + SeatLedger.SeatCount) % SeatLedger.SeatCount + 1;
-            if (GameSession.seats.IsFree(seat) && Array.IndexOf(_seatOf, seat) < 0) return seat;
+            if (GameSession.seats.IsFree(seat) && Array.IndexOf(_seatOf, seat) < 0 && !MatchState.HasStandInFor(seat)) return seat;
         }
         return 0;
     }

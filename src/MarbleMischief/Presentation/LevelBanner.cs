@@ -22,6 +22,14 @@ public sealed class LevelBanner : Component
     /// <summary>How much of the banner is seen, 0 to 1.</summary>
     public float Shown { get; private set; }
 
+    /// <summary>Moves the banner left, narrowed if need be, so it ends before <paramref name="x"/> on the canvas: cards open to its right.</summary>
+    public void KeepLeftOf(float x)
+    {
+        if (Backing?.GameObject.GetComponent<WidgetRect>() is not { } rect) return;
+        const float margin = 24;
+        rect.Pin(0, 0, margin, rect.Position.Y, Math.Min(rect.Size.X, x - 2 * margin), rect.Size.Y);
+    }
+
     protected override void Start()
     {
         _text = Text?.Color ?? Color.White;

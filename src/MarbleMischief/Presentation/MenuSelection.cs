@@ -7,12 +7,12 @@ using MarbleMischief.Engine.UI;
 namespace MarbleMischief.Presentation;
 
 /// <summary>
-/// Which entry of a menu on the shared screen is chosen, and how it shows: the arrow keys or a
-/// pad's D-pad move the choice, Enter or the pad's A button takes it, the mouse chooses the
+/// Which entry of a menu on the shared screen is chosen, and how it shows: the arrow keys or any
+/// plugged pad's D-pad move the choice, Enter or a pad's A button takes it, the mouse chooses the
 /// entry it is over and a click takes it. The chosen entry wears the bright face with its
 /// caption in dark ink and markers either side, so it reads without its colour. Each time the
 /// menu is shown the choice starts on its first entry, or on the first of its preferred entries
-/// on screen; entries off screen are passed over. Escape or the pad's B button asks to go back.
+/// on screen; entries off screen are passed over. Escape or a pad's B button asks to go back.
 /// </summary>
 public sealed class MenuSelection : Component
 {
@@ -68,20 +68,20 @@ public sealed class MenuSelection : Component
         _lastFrame = Clock.FrameCount;
 
         // Up and left go back, down and right on: a menu in a row or in a column works alike.
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) || input.GetButtonDown(Back)) Select(Next(-1));
-        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetButtonDown(On)) Select(Next(1));
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) || input.GetButtonDownOnAnyPad(Back)) Select(Next(-1));
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetButtonDownOnAnyPad(On)) Select(Next(1));
         if (input.PointerPosition is { } at && at != _lastPointer && EntryAt(at.X, at.Y) is { } over) Select(over);
         _lastPointer = input.PointerPosition;
         foreach (var e in input.PointerEvents)
             if (e.Phase == PointerPhase.Down && EntryAt(e.X, e.Y) is { } pressed) Select(pressed);
         Dress();
         // The press that opened a menu (Enter on an entry that leads to it) is not a choice in it.
-        if (!justShown && (input.GetKeyDown(Key.Enter) || input.GetButtonDown(Take)))
+        if (!justShown && (input.GetKeyDown(Key.Enter) || input.GetButtonDownOnAnyPad(Take)))
         {
             taken.Frame = Clock.FrameCount;
             Entries[Selected].Click();
         }
-        else if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(Cancel))
+        else if (input.GetKeyDown(Key.Escape) || input.GetButtonDownOnAnyPad(Cancel))
         {
             taken.Frame = Clock.FrameCount;
             Cancelled?.Invoke();

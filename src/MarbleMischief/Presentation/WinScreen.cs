@@ -25,6 +25,15 @@ public sealed class WinScreen : Component
     /// <summary>One row per player id: child "Name", then sockets each holding a marble.</summary>
     public List<GameObject> Rows { get; } = [];
 
+    /// <summary>The middle of the card's left column, the winner's and everyone's marbles, from the canvas's middle.</summary>
+    public const float ColumnX = -630;
+
+    /// <summary>Where the story of the match goes: the chart of the marbles held and the highlights.</summary>
+    public GameObject? StoryRoot { get; set; }
+
+    /// <summary>True once the story of this win is on the card (or there is none to tell).</summary>
+    public bool StoryTold { get; private set; }
+
     /// <summary>0 hidden, 1 the whole card, 2 the picture alone in a corner.</summary>
     public int Showing { get; private set; }
 
@@ -36,6 +45,9 @@ public sealed class WinScreen : Component
         var image = Picture?.GetComponent<Image>();
         var won = image is { Enabled: true };
         var showing = !won ? 0 : MatchState.IsPaused ? 1 : 2;
+        // The record's last lines are written as the winning frame ends: the story waits for them.
+        if (showing == 1 && !StoryTold && StoryRoot is not null)
+            StoryTold = Engine.Services.Get<IWinStory>() is not { } story || story.Tell(StoryRoot);
         if (showing == Showing) return;
         Showing = showing;
         if (GameObject.GetComponent<Image>() is { } dim) dim.Enabled = showing == 1;
@@ -83,7 +95,7 @@ public sealed class WinScreen : Component
     {
         if (Picture?.GetComponent<WidgetRect>() is not { } rect) return;
         if (showing == 2) rect.Pin(0, 1, 120, -150, 170, 170);
-        else rect.Pin(0.5f, 0.5f, -400, -45, 320, 320);
+        else rect.Pin(0.5f, 0.5f, ColumnX, -250, 260, 260);
         if (WinnerNumber is not null) WinnerNumber.FontSize = showing == 2 ? 64 : 120;
         if (WinnerNumber?.GameObject.GetComponent<WidgetRect>() is { } number)
             number.Pin(0.5f, 0.5f, 0, rect.Size.Y * RoundArt.WinnerNumberDrop / 256, rect.Size.X * 0.6f, rect.Size.Y * 0.5f);

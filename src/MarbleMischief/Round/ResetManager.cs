@@ -60,9 +60,9 @@ public sealed class ResetManager : Component, ILevelFlow
     protected override void Update()
     {
         var input = Engine.Input;
-        // P and Escape pause in every match; what ends or skips a level is for trying levels only.
-        if (input.GetKeyDown(Key.Escape) && ConfirmingEnd) KeepPlaying();
-        else if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) PauseGame();
+        // P, Escape and any pad's Start pause in every match; what ends or skips a level is for trying levels only.
+        if ((input.GetKeyDown(Key.Escape) || input.GetAnyPadDown(PadButton.Start)) && ConfirmingEnd) KeepPlaying();
+        else if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape) || input.GetAnyPadDown(PadButton.Start)) PauseGame();
         if (!DebugKeys.AreLive(Engine)) return;
         if (input.GetKeyDown(Key.R)) ResetLevel();
         if (input.GetKeyDown(Key.O)) NextLevel();

@@ -111,8 +111,10 @@ public static class MatchmakingScene
         {
             var card = canvas.FindChild($"Seat {seat}")!;
             var band = card.FindChild("Band")!;
-            var mark = Panel(scene, band, art, "Couch Mark", 1, 0, -8, 10, 116, 56, Palette.Ink.WithAlpha(0.85f));
-            var text = Text(scene, mark, "Caption", "", 36, Palette.Cream, 0.5f, 0.5f, 0, -2, 112, 50);
+            // A dark chip on a light band, a light one on a dark band, so the chip's edge shows on each.
+            var darkBand = Palette.Seat(seat).Ink == Palette.Cream;
+            var mark = Panel(scene, band, art, "Couch Mark", 1, 0, -8, 10, 116, 56, darkBand ? Palette.Cream : Palette.Ink.WithAlpha(0.85f));
+            var text = Text(scene, mark, "Caption", "", 36, darkBand ? Palette.Ink : Palette.Cream, 0.5f, 0.5f, 0, -2, 112, 50);
             text.Style = FontStyle.Bold;
             mark.SetActive(false);
             couch.seatMarks.Add(mark);

@@ -197,8 +197,9 @@ public static class RoundObjects
     }
 
     // The winner's screen: hidden until a win shows the winner's picture (Win_Image), then, while
-    // the game is held, the whole window dims under a card with the winner, everyone's marbles
-    // and the ways on. Played on (P), the card goes and the picture stays, small, in a corner.
+    // the game is held, the whole window dims under a card: the winner and everyone's marbles down
+    // its left, the story of the match (filled in once the win is recorded) to their right, and the
+    // ways on along the bottom. Played on (P), the card goes and the picture stays, small, in a corner.
     private static GameObject AddWinScreen(Scene scene, GameObject hud, RoundArt art)
     {
         var screen = scene.CreateObject("Win Screen", hud);
@@ -208,35 +209,30 @@ public static class RoundObjects
         dim.Color = Dim;
         dim.Enabled = false;
         var shown = screen.AddComponent<WinScreen>();
-        Card(scene, screen, art, "Win Card", 0, 0, 1560, 820);
+        Card(scene, screen, art, "Win Card", 0, 0, 1840, 1040);
 
-        var winner = Widget(scene, "Winner", screen, 0.5f, 0.5f, -400, -300, 700, 110).AddComponent<Label>();
-        winner.FontSize = 88;
+        var winner = Widget(scene, "Winner", screen, 0.5f, 0.5f, WinScreen.ColumnX, -440, 560, 100).AddComponent<Label>();
+        winner.FontSize = 72;
         winner.Style = FontStyle.Bold;
         winner.Color = Palette.Cream;
         shown.Winner = winner;
-        var colour = Widget(scene, "Winner Colour", screen, 0.5f, 0.5f, -400, 160, 700, 70).AddComponent<Label>();
+        var colour = Widget(scene, "Winner Colour", screen, 0.5f, 0.5f, WinScreen.ColumnX, -70, 560, 70).AddComponent<Label>();
         colour.FontSize = 56;
         colour.Style = FontStyle.Bold;
         shown.WinnerColour = colour;
         // Over the picture, the winner's number: the seat's emblem joins it here.
-        var number = Widget(scene, "Winner Number", screen, 0.5f, 0.5f, -400, -45, 200, 160).AddComponent<Label>();
+        var number = Widget(scene, "Winner Number", screen, 0.5f, 0.5f, WinScreen.ColumnX, -250, 200, 160).AddComponent<Label>();
         number.FontSize = 120;
         number.Style = FontStyle.Bold;
         number.Color = Palette.Ink;
         shown.WinnerNumber = number;
 
-        var heading = Widget(scene, "Final Marbles", screen, 0.5f, 0.5f, 330, -300, 640, 80).AddComponent<Label>();
-        heading.Text = "Marbles";
-        heading.FontSize = 56;
-        heading.Color = Palette.Lilac;
         for (var id = 1; id <= HudSlots; id++)
         {
-            var y = -200 + (id - 1) * 105f;
-            var row = Widget(scene, $"Final {id}", screen, 0.5f, 0.5f, 350, y, 760, 96);
-            Widget(scene, "Badge", row, 0, 0.5f, 30, 0, 84, 84).AddComponent<Image>().Sprite = art.PlayerIcons[id - 1];
-            var name = Widget(scene, "Name", row, 0, 0.5f, 140, 0, 400, 80).AddComponent<Label>();
-            name.Text = SeatCaptions.Caption(id);
+            var row = Widget(scene, $"Final {id}", screen, 0.5f, 0.5f, WinScreen.ColumnX, 20 + (id - 1) * 84f, 540, 80);
+            Widget(scene, "Badge", row, 0, 0.5f, 40, 0, 72, 72).AddComponent<Image>().Sprite = art.PlayerIcons[id - 1];
+            var name = Widget(scene, "Name", row, 0, 0.5f, 130, 0, 190, 70).AddComponent<Label>();
+            name.Text = SeatCaptions.ColourName(id);
             name.FontSize = SmallText;
             name.Alignment = TextAlignment.Left;
             name.Color = Palette.Cream;
@@ -250,14 +246,33 @@ public static class RoundObjects
             shown.Rows.Add(row);
         }
 
+        var story = scene.CreateObject("Story", screen);
+        story.AddComponent<WidgetRect>().Stretch();
+        shown.StoryRoot = story;
+
         var entries = scene.CreateObject("Win Entries", screen);
         entries.AddComponent<WidgetRect>().Stretch();
-        var again = AddButton(scene, entries, "Play Again", -260, 250, r => r.Restart(), art);
-        var menu = AddButton(scene, entries, "Main Menu", 260, 250, r => r.ResetLevel(), art);
+        var again = AddButton(scene, entries, "Play Again", 0, WinEntriesY, r => r.Restart(), art);
+        var menu = AddButton(scene, entries, "Main Menu", 0, WinEntriesY, r => r.ResetLevel(), art);
+        InARow(again, menu);
         Choosing(entries, art, again, menu);
-        Hint(scene, screen, "Left and Right choose · Enter or A goes on · P plays on", 345);
+        Hint(scene, screen, "Left and Right choose · Enter or A goes on · P plays on", 472);
         foreach (var child in screen.Children) child.SetActive(false);
         return screen;
+    }
+
+    private const float WinEntriesY = 395;
+
+    /// <summary>
+    /// Spreads a menu's entries along a row from the canvas's middle, a wide entry's room apart:
+    /// the win card's bottom has room for three.
+    /// </summary>
+    public static void InARow(params GameObject[] row)
+    {
+        const float pitch = 580;
+        for (var i = 0; i < row.Length; i++)
+            if (row[i].GetComponent<WidgetRect>() is { } rect)
+                rect.Position = rect.Position with { X = (i - (row.Length - 1) / 2f) * pitch };
     }
 
     private static GameObject Widget(Scene scene, string name, GameObject parent, float ax, float ay, float x, float y, float w, float h)

@@ -44,8 +44,9 @@ public sealed class MatchmakingBoard : Component
         var input = Engine.Input;
         for (var i = 0; i < FreeKeys.Length; i++)
             if (input.GetKeyDown(FreeKeys[i])) FreeSeat(i + 1);
-        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down)) ChangePlayers(-1);
-        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up)) ChangePlayers(1);
+        // The arrows, or the D-pad of any pad on the couch.
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down) || input.GetAnyPadDown(PadButton.DPadLeft) || input.GetAnyPadDown(PadButton.DPadDown)) ChangePlayers(-1);
+        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up) || input.GetAnyPadDown(PadButton.DPadRight) || input.GetAnyPadDown(PadButton.DPadUp)) ChangePlayers(1);
         if (input.GetKeyDown(Key.Delete)) RemoveSeatless();
         if (input.GetKeyDown(Key.Escape)) Engine.Scenes.LoadScene(MainMenuScene);
         Show();

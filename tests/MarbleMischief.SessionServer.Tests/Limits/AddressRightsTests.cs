@@ -77,4 +77,37 @@ public sealed class AddressRightsTests(RedisFixture redis) : IClassFixture<Redis
         }
         Assert.Equal([200, 200, 200, 403, 200, 200, 403], answers);
     }
+
+    /// <summary>
+    /// A screen whose four seats are played from its own pads and keyboard, each seat a device on the
+    /// owner's address, with a phone window on the same machine: the window is refused for a held
+    /// seat, never as a crowd, and once a couch seat is given back (its device leaves, the owner frees
+    /// the seat and so unjoins it) the window takes that seat within the owner's cap.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_phone_window_beside_four_couch_seats_waits_for_a_seat_not_for_room(string backend)
+    {
+        const int code = 48215;
+        await using var server = await TestServers.StartAsync(backend, redis);
+        using var screen = new HostileDevice(server.BaseAddress, Loopback.Address(0));
+        Assert.True((await screen.PostAsync(HostileDevice.Session(code) + "?create=1", $"{{\"gameSessionID\":{code},\"numberOfPlayers\":4}}")).Ok);
+        var couch = Enumerable.Range(1, 4).Select(_ => new HostileDevice(server.BaseAddress, Loopback.Address(0))).ToArray();
+        using var window = new HostileDevice(server.BaseAddress, Loopback.Address(0));
+        try
+        {
+            var answers = new List<int>();
+            for (var seat = 1; seat <= 4; seat++)
+                answers.Add((await couch[seat - 1].SendAsync(HttpMethod.Post, HostileDevice.Session(code), TestDevice.Join(code, seat))).Status);
+            answers.Add((await window.SendAsync(HttpMethod.Post, HostileDevice.Session(code), TestDevice.Join(code, 2))).Status);
+            Assert.Equal(200, (await couch[1].SendAsync(HttpMethod.Post, HostileDevice.Session(code), "{\"leaveSeat\":2}")).Status);
+            Assert.True((await screen.PostAsync(HostileDevice.Session(code), "{\"freeSeat\":2}")).Ok);
+            answers.Add((await window.SendAsync(HttpMethod.Post, HostileDevice.Session(code), TestDevice.Join(code, 2))).Status);
+            Assert.Equal([200, 200, 200, 200, 409, 200], answers);
+        }
+        finally
+        {
+            foreach (var device in couch) device.Dispose();
+        }
+    }
 }

@@ -76,4 +76,50 @@ public class MatchStoryTests
             Assert.Contains(texts, t => t.Text!.StartsWith($"{seat} {Presentation.Captions.ColourName(seat)}"));
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheLiveWinScreenTellsTheStoryOfItsOwnRecordReadablyWithEverySeatsEmblemAndNumber(int width, int height)
+    {
+        var simulator = new MatchSimulator(new SimulationOptions(2, SimulationScript.Empty, null, [1, 2, 3]));
+        var engine = simulator.Engine;
+        (ScreenSize.For(engine).Width, ScreenSize.For(engine).Height) = (width, height);
+        using var recorder = new MatchRecorder(engine);
+        engine.Services.Set<Presentation.IWinStory>(new LiveStory(recorder));
+        var trace = new StringWriter();
+        var winner = simulator.Run(trace).Winner!.Value;
+        var win = engine.ActiveScene.FindObjectOfType<Presentation.WinScreen>()!;
+        Assert.True(engine.RunUntil(() => win.StoryTold && win.Showing == 1, 5), "the win screen told no story");
+
+        // The story is the match's own: the highlights of its trace, in the words of the captions.
+        var story = MatchStory.Of(MatchRecord.Read(new StringReader(trace.ToString()), "trace"));
+        Assert.Equal(winner, story.Winner);
+        var list = new DrawListBuilder().Build(engine.ActiveScene, width, height);
+        var texts = list.Commands.Skip(list.WorldCount).Where(c => c.Kind == DrawKind.Text && !string.IsNullOrWhiteSpace(c.Text)).ToList();
+        foreach (var h in story.Highlights)
+        {
+            Assert.Contains(texts, t => t.Text == h.Title);
+            Assert.Contains(texts, t => t.Text == (h.Seat > 0 ? $"{h.Seat} {h.Text}" : h.Text));
+        }
+        Assert.Contains(texts, t => t.Text == "Play Again");
+        Assert.Empty(texts.Where(t => t.FontSize < height / 30f).Select(t => $"\"{t.Text}\" at {t.FontSize} px"));
+        // Every seat in the chart's key by emblem, number and colour; its emblem also ends its line and heads its row.
+        var icons = RoundArt.For(engine).PlayerIcons;
+        foreach (var seat in story.Seats)
+        {
+            var emblem = icons[seat - 1];
+            var drawn = list.Commands.Skip(list.WorldCount).Count(c => c.Kind == DrawKind.Sprite && c.Texture == emblem.Texture && c.SourceX == emblem.X && c.SourceY == emblem.Y);
+            Assert.True(drawn >= 3, $"seat {seat}'s emblem is drawn {drawn} times on the win card");
+            Assert.Contains(texts, t => t.Text == $"{seat} {Presentation.Captions.ColourName(seat)} · {story.Held[^1][seat]}");
+        }
+        // The story stands on the card, over the ways on: a text box may run on to the right, its words do not.
+        var card = Engine.UI.UiLayout.ScreenRect(engine.ActiveScene.Find("Win Card")!)!.Value;
+        var ways = Engine.UI.UiLayout.ScreenRect(engine.ActiveScene.Find("Play Again")!)!.Value;
+        foreach (var part in win.StoryRoot!.GetComponentsInChildren<Engine.UI.WidgetRect>().Where(p => p.GameObject != win.StoryRoot))
+        {
+            var r = Engine.UI.UiLayout.ScreenRect(part.GameObject)!.Value;
+            Assert.True(r.X >= card.X && r.Y >= card.Y && r.Bottom <= ways.Y, $"{part.GameObject.Name} at {r} leaves the card or covers the ways on");
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using MarbleMischief.Couch;
 using MarbleMischief.Engine;
+using MarbleMischief.Engine.Audio;
 using MarbleMischief.Engine.Data;
 using MarbleMischief.Engine.Input;
 using MarbleMischief.Engine.Store;
@@ -24,6 +25,7 @@ public sealed class CouchRoom : IInputSource
     {
         MatchState.Reset();
         Engine = new GameEngine(new SimulatedClock(1.0 / 60), 3, input: this);
+        Audio = RecordingAudioBackend.Install(Engine);
         Store = new InProcessRealtimeStore(new InProcessStoreHub(), Engine.Dispatcher, "screen");
         Engine.Services.Set<IRealtimeStore>(Store);
         if (playerTime is { } time) Engine.Services.Set(new RelaySettings(time));
@@ -34,6 +36,8 @@ public sealed class CouchRoom : IInputSource
     }
 
     public GameEngine Engine { get; }
+
+    public RecordingAudioBackend Audio { get; }
 
     public InProcessRealtimeStore Store { get; }
 

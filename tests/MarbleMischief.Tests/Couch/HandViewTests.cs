@@ -41,6 +41,26 @@ public class HandViewTests
     [MemberData(nameof(Rows))]
     public void ACouchHandPlaysTheSameRows(string why, string play, string outcome) => Run(new CouchView(), why, play, outcome);
 
+    // The hand's cues come out alike too: the couch hand sounds through the screen as the phone's does.
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void ACouchHandPlaysThePhonesCues(string why, string play, string outcome)
+    {
+        // One after the other: each view's engine stands on the game's static match state.
+        IHandView phone = new PhoneView();
+        Run(phone, why, play, outcome);
+        var cues = phone.Cues();
+        IHandView couch = new CouchView();
+        Run(couch, why, play, outcome);
+        Assert.Contains("newMarbles", cues);
+        Assert.True(cues.SequenceEqual(couch.Cues()), $"{why}: the phone plays {string.Join(' ', cues)}; the couch hand {string.Join(' ', couch.Cues())}");
+    }
+
+    private static readonly string[] HandCues = ["newMarbles", "selectMarble", "marblesReady", "pressGo"];
+
+    private static List<string> CuesOf(Engine.Audio.RecordingAudioBackend audio, UIManager hand) =>
+        [.. audio.Plays.Where(p => p.SourceComponent?.GameObject == hand.GameObject && HandCues.Contains(p.Clip)).Select(p => p.Clip)];
+
     private static void Run(IHandView view, string why, string play, string outcome)
     {
         view.NewHand();
@@ -107,6 +127,9 @@ public class HandViewTests
 
         /// <summary>The marble ids of every action the seat sent.</summary>
         List<int[]> Sent();
+
+        /// <summary>The hand's cues played so far, in order.</summary>
+        List<string> Cues();
     }
 
     // The phone's hand, tapped as a player taps it.
@@ -136,6 +159,8 @@ public class HandViewTests
         void IHandView.Frames(int count) => Frames(count);
 
         List<int[]> IHandView.Sent() => [.. Sent().Select(a => new[] { a.firstAction, a.secondAction, a.thirdAction })];
+
+        public List<string> Cues() => CuesOf(Audio, Hand);
     }
 
     // A couch seat's hand in a level, played with pad 1; pad 2 plays the other seat, so a round
@@ -197,6 +222,8 @@ public class HandViewTests
         public List<int[]> Sent() =>
             [.. _room.Actions().Where(a => a.From == _room.Couch.DeviceOf(1) && a.Action.playerID == 1)
                 .Select(a => new[] { a.Action.firstAction, a.Action.secondAction, a.Action.thirdAction })];
+
+        public List<string> Cues() => CuesOf(_room.Audio, Hand);
 
         private void Press(params string[] lines) => _room.Play(1, lines);
     }
