@@ -86,7 +86,7 @@ public sealed class AddressRightsTests(RedisFixture redis) : IClassFixture<Redis
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_phone_window_beside_four_couch_seats_waits_for_a_seat_not_for_room(string backend)
+    public async Task APhoneWindowBesideFourCouchSeatsWaitsForASeatNotForRoom(string backend)
     {
         const int code = 48215;
         await using var server = await TestServers.StartAsync(backend, redis);
