@@ -56,25 +56,51 @@ public sealed class SideBySideFramework(IMessageSink diagnostics) : XunitTestFra
                 return await base.RunTestMethodsAsync();
 
             using var gate = new SemaphoreSlim(sideBySide.AtOnce);
+            var ordered = TestCaseOrderer.OrderTestCases(TestCases).ToList();
             // Arguments of its own for each case: an output helper serves one test at a time.
-            var runs = TestCaseOrderer.OrderTestCases(TestCases)
-                .Select(testCase => (Case: testCase, Arguments: CreateTestClassConstructorArguments()))
-                .ToList()
-                .Select(async run =>
-                {
-                    await gate.WaitAsync();
-                    try
-                    {
-                        // Off the runner's own threads, so a case that blocks holds only its own.
-                        return await Task.Run(() => new XunitTestMethodRunner(run.Case.TestMethod, Class, (IReflectionMethodInfo)run.Case.Method, [run.Case],
-                            DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, run.Arguments).RunAsync());
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                })
+            var arguments = ordered.ToDictionary(testCase => testCase, _ => CreateTestClassConstructorArguments());
+            // Each method starts and finishes once, as the runner's reporters expect; its cases run side by side within it.
+            var runs = ordered.GroupBy(testCase => testCase.TestMethod, TestMethodComparer.Instance)
+                .Select(method => new MethodRunner(method.Key, Class, (IReflectionMethodInfo)method.Key.Method, [.. method], DiagnosticMessageSink, MessageBus,
+                    new ExceptionAggregator(Aggregator), CancellationTokenSource, gate, arguments).RunAsync())
                 .ToList();
+            var summary = new RunSummary();
+            foreach (var run in await Task.WhenAll(runs))
+                summary.Aggregate(run);
+            return summary;
+        }
+    }
+
+    private sealed class MethodRunner : XunitTestMethodRunner
+    {
+        private readonly IMessageSink _diagnostics;
+        private readonly SemaphoreSlim _gate;
+        private readonly IReadOnlyDictionary<IXunitTestCase, object[]> _arguments;
+
+        public MethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageBus bus,
+            ExceptionAggregator aggregator, CancellationTokenSource cancellation, SemaphoreSlim gate, IReadOnlyDictionary<IXunitTestCase, object[]> arguments)
+            : base(testMethod, @class, method, testCases, diagnostics, bus, aggregator, cancellation, [])
+        {
+            _diagnostics = diagnostics;
+            _gate = gate;
+            _arguments = arguments;
+        }
+
+        protected override async Task<RunSummary> RunTestCasesAsync()
+        {
+            var runs = TestCases.Select(async testCase =>
+            {
+                await _gate.WaitAsync();
+                try
+                {
+                    // Off the runner's own threads, so a case that blocks holds only its own.
+                    return await Task.Run(() => testCase.RunAsync(_diagnostics, MessageBus, _arguments[testCase], new ExceptionAggregator(Aggregator), CancellationTokenSource));
+                }
+                finally
+                {
+                    _gate.Release();
+                }
+            }).ToList();
             var summary = new RunSummary();
             foreach (var run in await Task.WhenAll(runs))
                 summary.Aggregate(run);
