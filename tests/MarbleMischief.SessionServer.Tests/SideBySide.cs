@@ -1,15 +1,15 @@
-// Classes share nothing static but the game's match, which the hostile suite plays one at a time
-// under a lock of its own: each class runs beside the others, and the cases of a class marked so
-// beside each other.
+// Classes share nothing static (the hostile suite plays the game's match in processes of its
+// own): each class runs beside the others, and the cases of a class marked so beside each other.
 [assembly: Xunit.TestFramework("MarbleMischief.Testing.SideBySideFramework", "MarbleMischief.SessionServer.Tests")]
 
 namespace MarbleMischief.SessionServer.Tests.Hostile
 {
     /// <summary>
-    /// The two attack suites take turns: an attack from this process beside another would starve
-    /// it of connections, and the pace cases measure a screen beside the attackers of neither.
+    /// The two attack suites take turns, after the other tests and with none beside them: an
+    /// attack from this process starves whatever else it runs, another attack of connections and
+    /// a server in this process of the time to feed its streams.
     /// </summary>
-    [CollectionDefinition(Name)]
+    [CollectionDefinition(Name, DisableParallelization = true)]
     public sealed class AttackCollection
     {
         public const string Name = "attacks";
