@@ -17,7 +17,7 @@ public sealed class LevelRigTests
     }
 
     [Fact]
-    public void Placing_again_after_a_push_leaves_exactly_the_placed_marks()
+    public void PlacingAgainAfterAPushLeavesExactlyThePlacedMarks()
     {
         var rig = new LevelRig(1);
         var (a, b, c, d) = (rig.Players[0], rig.Players[1], rig.Players[2], rig.Players[3]);
@@ -45,7 +45,7 @@ public sealed class LevelRigTests
     }
 
     [Fact]
-    public void The_rules_benchmark_reports_every_kind_of_move_with_and_without_the_views()
+    public void TheRulesBenchmarkReportsEveryKindOfMoveWithAndWithoutTheViews()
     {
         using var figures = JsonDocument.Parse(RulesBenchmark.Run(iterations: 64));
         var root = figures.RootElement;

@@ -7,7 +7,7 @@ namespace MarbleMischief.Bench.Tests;
 public sealed class RelayBenchmarkTests
 {
     [Fact]
-    public async Task Every_sample_is_a_confirm_that_lit_the_screens_shine()
+    public async Task EverySampleIsAConfirmThatLitTheScreensShine()
     {
         await using var server = await SessionServerHost.StartAsync(new SessionServerOptions { Urls = ["http://127.0.0.1:0"] });
         var json = await new RelayBenchmark(TextWriter.Null, server.BaseAddress, samples: 12).RunAsync();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using MarbleMischief.Desktop.Host;
 using MarbleMischief.Desktop.Store;
 using MarbleMischief.Engine;
@@ -49,7 +50,8 @@ public sealed class NewMatchCycleTests : IDisposable
         }
         Assert.True(engine.Clock.Time < 60, $"the cycles took {engine.Clock.Time:0.#} s of the screen's time");
         Assert.Equal(GameSession.sessionID.ToString(CultureInfo.InvariantCulture), shown[^1]);
-        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("429", StringComparison.Ordinal));
+        // The status as a number of its own: the store's port (42993, say) is no refusal.
+        Assert.DoesNotContain(engine.Log.Lines, l => Regex.IsMatch(l, @"(?<!\d)429(?!\d)"));
 
         // A phone types the code on the screen and takes a seat: the screen counts it.
         var code = int.Parse(shown[^1], CultureInfo.InvariantCulture);

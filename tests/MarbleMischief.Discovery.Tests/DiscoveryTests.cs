@@ -87,7 +87,8 @@ public sealed class DiscoveryTests
     [Fact]
     public void AnythingElseOnTheGroupNeitherListsAScreenNorFloodsTheList()
     {
-        using var phone = new ScreenBrowser(_lan.CreateTransport());
+        var heard = new CountingTransport(_lan.CreateTransport());
+        using var phone = new ScreenBrowser(heard);
         phone.Start();
         using var rogue = _lan.CreateTransport();
         Assert.Null(rogue.Start());
@@ -103,7 +104,13 @@ public sealed class DiscoveryTests
         for (var i = 0; i < ScreenBrowser.MaxScreens + 20; i++) rogue.Send(Screen($"Fake {i}", $"fake{i}.local", 7707, IPAddress.Parse($"10.1.0.{i + 1}")));
 
         Eventually.True(() => phone.Screens.Count > 0, "the made-up screens are listed");
-        Thread.Sleep(200);
+        // The phone joined the group first and hears all it carries: once it has heard as many
+        // messages as were sent, every one of them is in the list or refused.
+        Eventually.True(() =>
+        {
+            var sent = _lan.Sent.Count;
+            return heard.Heard >= sent;
+        }, "the phone has heard everything sent on the group");
         Assert.InRange(phone.Screens.Count, 1, ScreenBrowser.MaxScreens);
         Assert.All(phone.Screens, s =>
         {

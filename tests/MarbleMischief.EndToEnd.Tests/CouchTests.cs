@@ -7,7 +7,6 @@ namespace MarbleMischief.EndToEnd.Tests;
 /// A match of the couch and the phones together, on the screen's own store: two scripted pads
 /// play seats 3 and 4 from the screen's hands, two headless phones seats 1 and 2.
 /// </summary>
-[Collection(Processes.Name)]
 public sealed class CouchTests
 {
     // Each hand, both pads put the marbles of top slots 0, 1 and 2 into the row and press "Go!".

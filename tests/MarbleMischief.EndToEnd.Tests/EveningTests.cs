@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Globalization;
 
 namespace MarbleMischief.EndToEnd.Tests;
@@ -7,7 +8,7 @@ namespace MarbleMischief.EndToEnd.Tests;
 /// a new match replaces the old, a phone joins late, drops, sends too late or leaves. Every phone
 /// is told where the match stands, in the order it happens; no test reads a clock.
 /// </summary>
-[Collection(Processes.Name)]
+[SideBySide(4)]
 public sealed class EveningTests
 {
     private static int Number(string line) => int.Parse(line.Split(' ').Last(), CultureInfo.InvariantCulture);
@@ -97,6 +98,28 @@ public sealed class EveningTests
     }
 
     [Fact]
+    public void APhoneThatLeavesHasItsSeatPlayedByAStandInFromTheNextHand()
+    {
+        using var room = new Room();
+        var screen = room.OpenScreen(3, playAgain: true);
+        _ = room.Phone(1, "phone-1");
+        _ = room.Phone(2, "phone-2");
+        var leaving = room.Phone(3, "phone-3", null, "--leave-at-hand", "2");
+        var entry = leaving.WaitFor("scene Mobile Matchmaking", leaving.WaitFor("scene Mobile Interface").Index);
+        leaving.WaitFor(l => l.StartsWith("says: You left the match.", StringComparison.Ordinal), "why it is at code entry", entry.Index);
+        var freed = screen.WaitFor("seat 3 free");
+        screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3*:", StringComparison.Ordinal), "a round a stand-in plays for seat 3", freed.Index);
+    }
+}
+
+/// <summary>
+/// A phone frozen after it sent, and woken when its marbles are too late: the freeze is timed
+/// against the screen's pace, which holds only with the machine to the room itself.
+/// </summary>
+[Collection(Alone.Name)]
+public sealed class LateActionTests
+{
+    [Fact]
     public void AnActionSentDuringARoundIsPlayedInTheNextAndItsPhoneIsTold()
     {
         using var room = new Room();
@@ -120,19 +143,5 @@ public sealed class EveningTests
         Assert.Contains(played, Plays.SentBy(slow.Lines.Skip(sent.Index + 1)));
         Assert.True(told.Index > woke);
         Assert.NotEmpty(late);
-    }
-
-    [Fact]
-    public void APhoneThatLeavesHasItsSeatPlayedByAStandInFromTheNextHand()
-    {
-        using var room = new Room();
-        var screen = room.OpenScreen(3, playAgain: true);
-        _ = room.Phone(1, "phone-1");
-        _ = room.Phone(2, "phone-2");
-        var leaving = room.Phone(3, "phone-3", null, "--leave-at-hand", "2");
-        var entry = leaving.WaitFor("scene Mobile Matchmaking", leaving.WaitFor("scene Mobile Interface").Index);
-        leaving.WaitFor(l => l.StartsWith("says: You left the match.", StringComparison.Ordinal), "why it is at code entry", entry.Index);
-        var freed = screen.WaitFor("seat 3 free");
-        screen.WaitFor(l => Plays.IsRound(l) && l.Contains(" 3*:", StringComparison.Ordinal), "a round a stand-in plays for seat 3", freed.Index);
     }
 }

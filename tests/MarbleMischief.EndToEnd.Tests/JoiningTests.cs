@@ -1,7 +1,6 @@
 namespace MarbleMischief.EndToEnd.Tests;
 
 /// <summary>Phones that cannot have what they ask for, through a real server: each is told why and given what it can have.</summary>
-[Collection(Processes.Name)]
 public sealed class JoiningTests
 {
     [Fact]

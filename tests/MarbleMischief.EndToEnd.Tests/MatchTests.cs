@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Globalization;
 
 namespace MarbleMischief.EndToEnd.Tests;
@@ -6,7 +7,7 @@ namespace MarbleMischief.EndToEnd.Tests;
 /// Whole matches as they are played: a real session server on loopback, the shared screen
 /// headless, and one headless phone process per seat, joining by the code the screen prints.
 /// </summary>
-[Collection(Processes.Name)]
+[SideBySide(3)]
 public sealed class MatchTests
 {
     private static int Number(string line) => int.Parse(line.Split(' ').Last(), CultureInfo.InvariantCulture);

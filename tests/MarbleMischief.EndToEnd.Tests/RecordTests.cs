@@ -3,7 +3,6 @@ using System.Globalization;
 namespace MarbleMischief.EndToEnd.Tests;
 
 /// <summary>The screen's record of each match it plays, read back by <c>mischief replay</c> as any trace is.</summary>
-[Collection(Processes.Name)]
 public sealed class RecordTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mm-record-").FullName;

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace MarbleMischief.EndToEnd.Tests;
 
 /// <summary>`mischief simulate --phones`: the screen here, a phone process per seat, all through a real server.</summary>
-[Collection(Processes.Name)]
+[Collection(Alone.Name)]
 public sealed class SimulateWithPhonesTests
 {
     [Fact]

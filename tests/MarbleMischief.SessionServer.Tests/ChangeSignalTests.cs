@@ -9,7 +9,7 @@ public sealed class ChangeSignalTests
     private static readonly TimeSpan Short = TimeSpan.FromMilliseconds(20);
 
     [Fact]
-    public async Task A_set_while_nobody_waits_is_kept_for_one_wait_only()
+    public async Task ASetWhileNobodyWaitsIsKeptForOneWaitOnly()
     {
         using var signal = new ChangeSignal();
         signal.Set();
@@ -20,7 +20,7 @@ public sealed class ChangeSignalTests
     }
 
     [Fact]
-    public void A_set_resumes_the_waiting_stream_before_it_returns_on_the_setting_thread()
+    public void ASetResumesTheWaitingStreamBeforeItReturnsOnTheSettingThread()
     {
         using var signal = new ChangeSignal();
         int? resumedOn = null;
@@ -40,7 +40,7 @@ public sealed class ChangeSignalTests
     }
 
     [Fact]
-    public async Task A_cancelled_or_timed_out_wait_does_not_swallow_the_next_set()
+    public async Task ACancelledOrTimedOutWaitDoesNotSwallowTheNextSet()
     {
         using var signal = new ChangeSignal();
         using var cancel = new CancellationTokenSource();
@@ -56,7 +56,7 @@ public sealed class ChangeSignalTests
     }
 
     [Fact]
-    public async Task Offered_children_come_oldest_first_and_a_wake_without_one_asks_for_a_read()
+    public async Task OfferedChildrenComeOldestFirstAndAWakeWithoutOneAsksForARead()
     {
         using var signal = new ChangeSignal();
         var first = new StoredChild(new ChildKey(5, 0), "a", "{}"u8.ToArray());

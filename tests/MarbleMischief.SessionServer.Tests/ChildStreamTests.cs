@@ -5,8 +5,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>Child-added streams, keys and idempotency, on both backends.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class ChildStreamTests(RedisFixture redis)
+public sealed class ChildStreamTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private const string S = TestDevice.SessionPath;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
@@ -23,9 +22,16 @@ public sealed class ChildStreamTests(RedisFixture redis)
         return (key, data.GetProperty("from").GetString()!, data.GetProperty("value").GetRawText());
     }
 
+    // Nothing more is on its way to the stream: a child pushed now is its very next event.
+    private static async Task NothingMoreComesAsync(RawStream stream, TestDevice device)
+    {
+        var marker = await device.PushAsync(S, "{\"drawNewHand\":true}");
+        Assert.Equal(marker, Read((await stream.NextAsync(1))[0]).Key);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_stream_whose_client_does_not_read_is_let_go_after_the_keep_alive_interval(string backend)
+    public async Task AStreamWhoseClientDoesNotReadIsLetGoAfterTheKeepAliveInterval(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
@@ -56,7 +62,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Replays_in_key_order_then_delivers_live_and_resumes_after_a_key(string backend)
+    public async Task ReplaysInKeyOrderThenDeliversLiveAndResumesAfterAKey(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -77,12 +83,12 @@ public sealed class ChildStreamTests(RedisFixture redis)
         Assert.Equal([k2, k3], (await byHeader.NextAsync(2)).Select(e => Read(e).Key));
         await using var byQuery = await RawStream.OpenAsync(screen, S + "?after=" + k2);
         Assert.Equal(k3, Read((await byQuery.NextAsync(1))[0]).Key);
-        Assert.Equal(0, await byQuery.DrainAsync(TimeSpan.FromMilliseconds(200)));
+        await NothingMoreComesAsync(byQuery, screen);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Removal_is_not_announced_and_later_children_arrive_with_higher_keys(string backend)
+    public async Task RemovalIsNotAnnouncedAndLaterChildrenArriveWithHigherKeys(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -102,12 +108,12 @@ public sealed class ChildStreamTests(RedisFixture redis)
         Assert.True(string.CompareOrdinal(before, after) < 0, "a key after a removal must sort after the keys before it");
         await using var fresh = await RawStream.OpenAsync(phone, S);
         Assert.Equal(after, Read((await fresh.NextAsync(1))[0]).Key);
-        Assert.Equal(0, await fresh.DrainAsync(TimeSpan.FromMilliseconds(200)));
+        await NothingMoreComesAsync(fresh, screen);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_retried_push_or_create_with_the_same_idempotency_key_returns_the_first_answer(string backend)
+    public async Task ARetriedPushOrCreateWithTheSameIdempotencyKeyReturnsTheFirstAnswer(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -128,7 +134,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_quiet_stream_gets_keep_alive_comments(string backend)
+    public async Task AQuietStreamGetsKeepAliveComments(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o => o.KeepAliveInterval = TimeSpan.FromMilliseconds(100));
         using var screen = new TestDevice(server.BaseAddress);
@@ -139,7 +145,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_session_whose_owner_is_silent_for_the_expiry_is_forgotten_rights_and_all(string backend)
+    public async Task ASessionWhoseOwnerIsSilentForTheExpiryIsForgottenRightsAndAll(string backend)
     {
         // Redis keeps its own clock: there the expiry is short and the test waits it out.
         var clock = new ManualTimeProvider();
@@ -179,7 +185,7 @@ public sealed class ChildStreamTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task Keys_keep_rising_across_removal_and_a_server_node_restart_on_one_redis()
+    public async Task KeysKeepRisingAcrossRemovalAndAServerNodeRestartOnOneRedis()
     {
         var prefix = TestServers.NewPrefix();
         string first;

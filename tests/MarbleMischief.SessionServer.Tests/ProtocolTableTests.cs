@@ -7,8 +7,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>The store's protocol, one request per row, on both backends.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class ProtocolTableTests(RedisFixture redis)
+public sealed class ProtocolTableTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     // The solution's one version, as this test assembly carries it too: what /health must say.
     private static readonly string Release =

@@ -6,14 +6,13 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>Several server nodes on one Redis, and what survives when a node or Redis itself goes down.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class ServerNodeTests(RedisFixture redis)
+public sealed class ServerNodeTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private static readonly string[] Session = StoreClients.Session;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
 
     [SkippableFact]
-    public async Task A_push_on_one_node_reaches_a_stream_on_another()
+    public async Task APushOnOneNodeReachesAStreamOnAnother()
     {
         var prefix = TestServers.NewPrefix();
         await using var a = await TestServers.StartAsync(TestServers.Redis, redis, prefix: prefix);
@@ -39,7 +38,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_server_node_killed_and_restarted_loses_duplicates_and_reorders_nothing_acknowledged()
+    public async Task AServerNodeKilledAndRestartedLosesDuplicatesAndReordersNothingAcknowledged()
     {
         var prefix = TestServers.NewPrefix();
         var port = FreePort.Next();
@@ -72,7 +71,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_Redis_outage_with_no_traffic_is_one_line_when_it_starts_and_one_when_it_ends()
+    public async Task ARedisOutageWithNoTrafficIsOneLineWhenItStartsAndOneWhenItEnds()
     {
         await using var own = await RedisProcess.StartAsync();
         var notices = new List<string>();
@@ -91,7 +90,9 @@ public sealed class ServerNodeTests(RedisFixture redis)
         // Nobody asks anything: the server notices by itself. The guards only keep a fault from hanging the run.
         await Eventually(() => Said("does not answer").Count == 1, "the outage's line");
         Assert.Equal(503, await Health());
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // Every health check asks Redis anew: a few more that find it down, and still one line.
+        for (var probe = 0; probe < 3; probe++)
+            Assert.Equal(503, await Health());
         await own.RestartAsync();
         await Eventually(() => Said("answers again").Count == 1, "the line of its return");
         Assert.Equal(200, await Health());
@@ -111,7 +112,7 @@ public sealed class ServerNodeTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task Redis_restarted_with_append_only_persistence_keeps_every_acknowledged_child_once_in_order()
+    public async Task RedisRestartedWithAppendOnlyPersistenceKeepsEveryAcknowledgedChildOnceInOrder()
     {
         await using var own = await RedisProcess.StartAsync(appendOnly: true);
         await using var server = await TestServers.StartAsync(TestServers.Redis, redis, redisEndpoint: own.Endpoint);

@@ -10,8 +10,7 @@ namespace MarbleMischief.SessionServer.Tests;
 /// the session's budget, who may be removed, when a session gives back its slot, and what the
 /// store remembers of a device's retries.
 /// </summary>
-[Collection(RedisCollection.Name)]
-public sealed class SessionRulesTests(RedisFixture redis)
+public sealed class SessionRulesTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private const string S = TestDevice.SessionPath;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
@@ -27,7 +26,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_strangers_refused_pushes_leave_the_sessions_budget_to_its_devices(string backend)
+    public async Task AStrangersRefusedPushesLeaveTheSessionsBudgetToItsDevices(string backend)
     {
         const int budget = 20;
         await using var server = await TestServers.StartAsync(backend, redis, o => o.MaxPushesPerNodePerSecond = budget);
@@ -57,7 +56,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task The_owner_removes_a_joined_device_without_a_seat_and_nobody_else_can(string backend)
+    public async Task TheOwnerRemovesAJoinedDeviceWithoutASeatAndNobodyElseCan(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var screen = new TestDevice(server.BaseAddress);
@@ -87,7 +86,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_removed_session_frees_its_slot_and_keeps_its_code_for_its_owner(string backend)
+    public async Task ARemovedSessionFreesItsSlotAndKeepsItsCodeForItsOwner(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
@@ -123,7 +122,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task The_memory_backend_forgets_the_session_removed_longest_ago_past_its_bound()
+    public async Task TheMemoryBackendForgetsTheSessionRemovedLongestAgoPastItsBound()
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis, o => o.MaxRemovedSessions = 2);
         using var screen = new TestDevice(server.BaseAddress);
@@ -140,7 +139,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task An_address_at_its_share_is_told_so_and_a_playing_household_has_the_reserve(string backend)
+    public async Task AnAddressAtItsShareIsToldSoAndAPlayingHouseholdHasTheReserve(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
@@ -169,7 +168,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Answers_last_while_the_session_holds_their_children_and_then_only_refuse(string backend)
+    public async Task AnswersLastWhileTheSessionHoldsTheirChildrenAndThenOnlyRefuse(string backend)
     {
         const int bound = 4;
         await using var server = await TestServers.StartAsync(backend, redis, o => o.MaxIdempotencyKeysPerDevice = bound);
@@ -198,7 +197,7 @@ public sealed class SessionRulesTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Twenty_five_matches_of_play_again_with_late_retries_store_nothing_twice(string backend)
+    public async Task TwentyFiveMatchesOfPlayAgainWithLateRetriesStoreNothingTwice(string backend)
     {
         const int matches = 25, rounds = 170, seats = 4;
         await using var server = await TestServers.StartAsync(backend, redis, o =>

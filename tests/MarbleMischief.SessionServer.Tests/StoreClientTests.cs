@@ -6,8 +6,7 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests;
 
 /// <summary>The game's store client against a real server.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class StoreClientTests(RedisFixture redis)
+public sealed class StoreClientTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     private static readonly string[] Session = StoreClients.Session;
     private const string Created = "{\"gameSessionID\":48213,\"numberOfPlayers\":1}";
@@ -16,7 +15,7 @@ public sealed class StoreClientTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Concurrent_writers_are_seen_by_every_subscriber_once_in_one_order_each_writer_in_its_own_order(string backend)
+    public async Task ConcurrentWritersAreSeenByEverySubscriberOnceInOneOrderEachWriterInItsOwnOrder(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         var frame = new QueueDispatcher();
@@ -67,7 +66,7 @@ public sealed class StoreClientTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task Notifications_wait_for_the_frame_thread_and_carry_the_pushing_devices_id()
+    public async Task NotificationsWaitForTheFrameThreadAndCarryThePushingDevicesId()
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();
@@ -76,15 +75,16 @@ public sealed class StoreClientTests(RedisFixture redis)
         var log = new ChildLog();
         screen.SubscribeChildAdded(Session, log.Add);
 
-        // Posted, not run: nothing reaches the game until the frame thread pumps.
-        await Task.Delay(200);
+        // Posted, not run: the subscription and the child that came for it wait in the frame's
+        // queue, and nothing reaches the game until the frame thread pumps.
+        frame.WaitForPending(2, "the subscription and its child");
         Assert.Empty(log.Children);
         frame.PumpUntil(() => log.Children.Count == 1, "the child");
         Assert.Equal(new StoreChild(result.Key!, Created, screen.DeviceId), log.Children[0]);
     }
 
     [SkippableFact]
-    public async Task Subscriptions_on_one_path_share_one_stream_and_a_late_one_gets_the_children_so_far()
+    public async Task SubscriptionsOnOnePathShareOneStreamAndALateOneGetsTheChildrenSoFar()
     {
         // With one subscriber allowed per node, a second connection would be refused.
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis, o => o.MaxSubscribersPerNode = 1);
@@ -109,7 +109,7 @@ public sealed class StoreClientTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_push_whose_answer_was_lost_is_retried_with_the_same_idempotency_key()
+    public async Task APushWhoseAnswerWasLostIsRetriedWithTheSameIdempotencyKey()
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();
@@ -130,7 +130,7 @@ public sealed class StoreClientTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_taken_code_a_missing_session_and_an_unreachable_store_complete_as_distinct_failures()
+    public async Task ATakenCodeAMissingSessionAndAnUnreachableStoreCompleteAsDistinctFailures()
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();
@@ -155,7 +155,7 @@ public sealed class StoreClientTests(RedisFixture redis)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_stream_cut_mid_way_resumes_after_its_last_key(string backend)
+    public async Task AStreamCutMidWayResumesAfterItsLastKey(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         await using var proxy = new CutProxy(server.BaseAddress);
@@ -186,7 +186,7 @@ public sealed class StoreClientTests(RedisFixture redis)
     }
 
     [SkippableFact]
-    public async Task A_subscription_made_after_the_owner_removed_the_session_sees_only_the_new_children()
+    public async Task ASubscriptionMadeAfterTheOwnerRemovedTheSessionSeesOnlyTheNewChildren()
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis);
         var frame = new QueueDispatcher();

@@ -18,7 +18,7 @@ public sealed class AgreementTests
     [InlineData(" 1", false)]
     [InlineData("12a", false)]
     [InlineData("\u0663", false)] // a digit, but not an ASCII one
-    public void A_session_code_is_plain_decimal_up_to_the_last_code(string text, bool valid) =>
+    public void ASessionCodeIsPlainDecimalUpToTheLastCode(string text, bool valid) =>
         Assert.Equal(valid, SessionCode.IsValid(text));
 
     [Theory]
@@ -29,11 +29,11 @@ public sealed class AgreementTests
     [InlineData("abcdefghijklmnopqrstuv.~", true, false)]
     [InlineData("abcdefghijklmnopqrstuv ", false, false)]
     [InlineData("abcdefghijklmnopqrstuv\u00e9", false, false)]
-    public void The_server_takes_any_base64_or_hex_secret_and_a_client_keeps_only_base64url(string secret, bool server, bool client) =>
+    public void TheServerTakesAnyBase64OrHexSecretAndAClientKeepsOnlyBase64url(string secret, bool server, bool client) =>
         Assert.Equal((server, client), (ClientSecret.IsWellFormed(secret), ClientSecret.IsBase64Url(secret)));
 
     [Fact]
-    public void A_secret_is_at_most_256_characters_and_a_new_one_passes_both_checks()
+    public void ASecretIsAtMost256CharactersAndANewOnePassesBothChecks()
     {
         Assert.True(ClientSecret.IsWellFormed(new string('a', 256)));
         Assert.False(ClientSecret.IsWellFormed(new string('a', 257)));
@@ -44,7 +44,7 @@ public sealed class AgreementTests
     }
 
     [Fact]
-    public void A_session_path_names_the_sessions_node_and_encodes_each_segment_alone()
+    public void ASessionPathNamesTheSessionsNodeAndEncodesEachSegmentAlone()
     {
         Assert.Equal([StorePaths.SessionsNode, "48213"], StorePaths.Session(48213));
         Assert.Equal("db/game%20session/48213", StorePaths.RelativeUri(StorePaths.Session(48213)));

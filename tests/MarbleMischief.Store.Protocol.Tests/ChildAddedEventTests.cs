@@ -24,14 +24,14 @@ public sealed class ChildAddedEventTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Decodes_a_child_keeping_its_value_text_or_refuses(string data, string? expected)
+    public void DecodesAChildKeepingItsValueTextOrRefuses(string data, string? expected)
     {
         var ok = ChildAddedEvent.TryDecode(data, out var child);
         Assert.Equal(expected, ok ? $"{child.Key}|{child.From}|{child.ValueJson}" : null);
     }
 
     [Fact]
-    public void Random_and_mutated_input_is_refused_without_an_exception()
+    public void RandomAndMutatedInputIsRefusedWithoutAnException()
     {
         var random = new Random(11);
         const string valid = "{\"key\":\"0191a2b3c4d500000000\",\"from\":\"ab12\",\"value\":{\"playerID\":2,\"firstAction\":7,\"secondAction\":4,\"thirdAction\":1}}";

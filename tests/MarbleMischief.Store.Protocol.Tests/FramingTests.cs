@@ -16,7 +16,7 @@ public sealed class FramingTests
 
     [Theory]
     [MemberData(nameof(Children))]
-    public void A_written_child_is_read_back_whole_from_chunks_of_any_size(string key, string value)
+    public void AWrittenChildIsReadBackWholeFromChunksOfAnySize(string key, string value)
     {
         var written = new ChildAddedEvent(key, "ab12cd34ef56ab12cd34ef56", value);
         var text = new StringBuilder();

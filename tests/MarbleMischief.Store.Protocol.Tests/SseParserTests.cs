@@ -27,7 +27,7 @@ public sealed class SseParserTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Parses_in_one_chunk_and_byte_by_byte_alike(string name, string input, string expected)
+    public void ParsesInOneChunkAndByteByByteAlike(string name, string input, string expected)
     {
         var bytes = Encoding.UTF8.GetBytes(input);
         Assert.True(expected == Render(new SseParser().Feed(bytes)), name);
@@ -39,7 +39,7 @@ public sealed class SseParserTests
     }
 
     [Fact]
-    public void An_over_long_line_drops_its_event_and_the_next_one_still_arrives()
+    public void AnOverLongLineDropsItsEventAndTheNextOneStillArrives()
     {
         var parser = new SseParser();
         var events = parser.Feed(Encoding.UTF8.GetBytes("data: " + new string('x', SseParser.MaxLineBytes + 10) + "\n\ndata: ok\n\n"));
@@ -47,7 +47,7 @@ public sealed class SseParserTests
     }
 
     [Fact]
-    public void Random_bytes_never_throw_and_random_chunking_never_changes_the_events()
+    public void RandomBytesNeverThrowAndRandomChunkingNeverChangesTheEvents()
     {
         var random = new Random(5);
         var valid = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 50).Select(i =>

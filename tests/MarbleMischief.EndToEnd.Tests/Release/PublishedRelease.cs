@@ -5,29 +5,40 @@ using System.Runtime.InteropServices;
 namespace MarbleMischief.EndToEnd.Tests.Release;
 
 /// <summary>
-/// The release as `./mischief publish` makes it, made once per test run: in a copy of the
-/// sources (so the checkout's own build folders are left alone), every platform into its
-/// artifacts folder. The tests that look at it share it.
+/// The release as `./mischief publish` makes it, made once per test run: in copies of the
+/// sources (so the checkout's own build folders are left alone), a few platforms to a copy and
+/// the copies side by side, every platform into one artifacts folder. The tests that look at it
+/// share it, and each waits only for the platforms it reads.
 /// </summary>
 public sealed class PublishedRelease
 {
     public static readonly string[] Platforms = ["linux-x64", "linux-arm64", "win-x64", "osx-x64", "osx-arm64"];
 
+    // The platforms each copy publishes; the one the tests run here comes alone, so it is ready first.
+    private static readonly string[][] Lanes = [["linux-x64"], ["win-x64", "linux-arm64"], ["osx-x64", "osx-arm64"]];
+
     // What a publish needs of the checkout; build folders are left out.
     private static readonly string[] Sources = ["src", "tools", "Directory.Build.props", "Directory.Packages.props", "global.json", "README.md", "LICENSE", "CHANGELOG.md", "mischief"];
 
+    // The build `./mischief` runs, when the checkout has one: a copy that publishes no program for
+    // this machine paints the icon with it instead of building its own.
+    private static readonly string BuiltProgram = Path.Combine("src", "MarbleMischief.Desktop", "bin", "Release", "net10.0");
+
     private static readonly Lazy<PublishedRelease> Made = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private PublishedRelease(string artifacts, string version, string versionLine)
+    private readonly IReadOnlyDictionary<string, Task> _published;
+
+    private PublishedRelease(string artifacts, string version, string versionLine, IReadOnlyDictionary<string, Task> published)
     {
         Artifacts = artifacts;
         Version = version;
         VersionLine = versionLine;
+        _published = published;
     }
 
     public static PublishedRelease Instance => Made.Value;
 
-    /// <summary>The artifacts folder: an archive and its unpacked folder per platform.</summary>
+    /// <summary>The artifacts folder: an archive and its unpacked folder per platform, each there once <see cref="Published"/> says so.</summary>
     public string Artifacts { get; }
 
     /// <summary>The version of the solution, without the commit.</summary>
@@ -38,9 +49,20 @@ public sealed class PublishedRelease
 
     public string Name(string rid) => $"mischief-{Version}-{rid}";
 
-    public string Folder(string rid) => Path.Combine(Artifacts, Name(rid));
+    /// <summary>Waits for the copy that publishes <paramref name="rid"/>; throws what its publish said when it failed.</summary>
+    public void Published(string rid) => _published[rid].GetAwaiter().GetResult();
 
-    public string Archive(string rid) => Path.Combine(Artifacts, Name(rid) + (rid.StartsWith("win-", StringComparison.Ordinal) ? ".zip" : ".tar.gz"));
+    public string Folder(string rid)
+    {
+        Published(rid);
+        return Path.Combine(Artifacts, Name(rid));
+    }
+
+    public string Archive(string rid)
+    {
+        Published(rid);
+        return Path.Combine(Artifacts, Name(rid) + (rid.StartsWith("win-", StringComparison.Ordinal) ? ".zip" : ".tar.gz"));
+    }
 
     /// <summary>The program file inside the unpacked folder.</summary>
     public string Program(string rid) => Path.Combine(Folder(rid), ProgramPath(rid));
@@ -70,33 +92,54 @@ public sealed class PublishedRelease
         var plus = versionLine.IndexOf('+');
         var version = plus < 0 ? versionLine : versionLine[..plus];
 
-        var copy = Directory.CreateTempSubdirectory("mm-release-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(copy);
-        foreach (var source in Sources) CopyTree(Path.Combine(checkout, source), Path.Combine(copy, source));
-
-        var start = new ProcessStartInfo(Path.Combine(copy, "tools", "publish.sh")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("--out");
-        start.ArgumentList.Add(Path.Combine(copy, "artifacts"));
+        var artifacts = Directory.CreateTempSubdirectory("mm-release-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(artifacts);
         // The copy has no git history: it is given the commit the build beside the tests carries.
-        if (plus >= 0) start.Environment["SourceRevisionId"] = versionLine[(plus + 1)..];
-        // The test run's own MSBuild settings are not the publish's.
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
-        // Build servers would outlive the test run: this publish starts none.
-        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        start.Environment["UseSharedCompilation"] = "false";
-        using var publish = TestProcesses.Start(start);
-        var stdout = publish.StandardOutput.ReadToEndAsync();
-        var stderr = publish.StandardError.ReadToEndAsync();
-        // A guard against a hung publish, not a measure of it.
-        if (!publish.WaitForExit(TimeSpan.FromMinutes(20)))
+        var commit = plus >= 0 ? versionLine[(plus + 1)..] : null;
+        var published = new Dictionary<string, Task>();
+        foreach (var lane in Lanes)
         {
-            TestProcesses.KillGroup(publish);
-            throw new TimeoutException("./mischief publish did not end");
+            var publishing = Task.Run(() => Publish(checkout, lane, artifacts, commit));
+            foreach (var rid in lane) published[rid] = publishing;
         }
-        TestProcesses.KillGroup(publish); // and whatever it left behind
-        if (publish.ExitCode != 0) throw new InvalidOperationException($"./mischief publish exited {publish.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
-        return new PublishedRelease(Path.Combine(copy, "artifacts"), version, versionLine);
+        return new PublishedRelease(artifacts, version, versionLine, published);
+    }
+
+    /// <summary>`./mischief publish` of <paramref name="rids"/>, in a copy of the checkout of its own, into <paramref name="artifacts"/>.</summary>
+    private static void Publish(string checkout, string[] rids, string artifacts, string? commit)
+    {
+        var copy = Directory.CreateTempSubdirectory("mm-release-src-").FullName;
+        try
+        {
+            foreach (var source in Sources) CopyTree(Path.Combine(checkout, source), Path.Combine(copy, source));
+            // Copied after the sources, so `./mischief` finds the build newer than them and runs it as it is.
+            if (Directory.Exists(Path.Combine(checkout, BuiltProgram))) CopyTree(Path.Combine(checkout, BuiltProgram), Path.Combine(copy, BuiltProgram));
+
+            var start = new ProcessStartInfo(Path.Combine(copy, "mischief")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var argument in new[] { "publish", "--out", artifacts }.Concat(rids)) start.ArgumentList.Add(argument);
+            if (commit is not null) start.Environment["SourceRevisionId"] = commit;
+            // The test run's own MSBuild settings are not the publish's.
+            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
+            // Build servers would outlive the test run: this publish starts none.
+            start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+            start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
+            start.Environment["UseSharedCompilation"] = "false";
+            using var publish = TestProcesses.Start(start);
+            var stdout = publish.StandardOutput.ReadToEndAsync();
+            var stderr = publish.StandardError.ReadToEndAsync();
+            // A guard against a hung publish, not a measure of it.
+            if (!publish.WaitForExit(TimeSpan.FromMinutes(20)))
+            {
+                TestProcesses.KillGroup(publish);
+                throw new TimeoutException($"./mischief publish {string.Join(' ', rids)} did not end");
+            }
+            TestProcesses.KillGroup(publish); // and whatever it left behind
+            if (publish.ExitCode != 0) throw new InvalidOperationException($"./mischief publish {string.Join(' ', rids)} exited {publish.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        }
+        finally
+        {
+            TryDelete(copy);
+        }
     }
 
     private static void CopyTree(string from, string to)

@@ -1,3 +1,4 @@
+using MarbleMischief.Testing;
 using System.Runtime.InteropServices;
 
 namespace MarbleMischief.EndToEnd.Tests.Release;
@@ -7,7 +8,7 @@ namespace MarbleMischief.EndToEnd.Tests.Release;
 /// (PATH=/usr/bin:/bin, a fresh HOME, no DOTNET_ROOT), so no .NET installation is in reach. It
 /// must do what the build beside the tests does.
 /// </summary>
-[Collection(Processes.Name)]
+[SideBySide(4)]
 public sealed class SingleFileTests : IDisposable
 {
     private const string Rid = "linux-x64";

@@ -1,4 +1,5 @@
 using MarbleMischief.SessionServer.Tests.Infrastructure;
+using MarbleMischief.Testing;
 using Xunit.Abstractions;
 
 namespace MarbleMischief.SessionServer.Tests.Hostile;
@@ -11,8 +12,9 @@ namespace MarbleMischief.SessionServer.Tests.Hostile;
 /// the lan profile, every refusal was the documented status with a JSON reason, the match ended
 /// with its in-process trace, and the rounds with the same children in the same order on every device.
 /// </summary>
-[Collection(RedisCollection.Name)]
-public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output)
+[SideBySide(3)]
+[Collection(AttackCollection.Name)]
+public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output) : IClassFixture<RedisFixture>
 {
     /// <summary>The lan profile's bound on the server's memory under any attack.</summary>
     public const long LanMemoryBound = 512L << 20;
@@ -69,7 +71,7 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
 
     [SkippableTheory]
     [MemberData(nameof(Rows))]
-    public async Task The_server_holds_and_the_match_plays_on(string name, string backend)
+    public async Task TheServerHoldsAndTheMatchPlaysOn(string name, string backend)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the hostile suite needs Linux: loopback addresses beyond 127.0.0.1 and the server's /proc figures");
         var attack = Attacks.All.Single(a => a.Name == name);
@@ -85,10 +87,12 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         rounds.Open();
 
         var context = new AttackContext(server, backend, rounds.Code, new Tally(attack.Documented));
+        // The game's match in a process of its own, warm before the attack starts, so the attack meets it as it opens.
+        await using var player = await MatchPlayer.StartAsync();
         var running = Task.Run(() => attack.Run(context));
         var matchDone = false;
         var playing = Task.Run(() => rounds.Play(10, () => running.IsCompleted && Volatile.Read(ref matchDone)));
-        var match = ScriptedMatch.Through(server.BaseAddress);
+        var match = await player.PlayAsync(server.BaseAddress);
         Volatile.Write(ref matchDone, true);
         var figure = await running;
         await playing;

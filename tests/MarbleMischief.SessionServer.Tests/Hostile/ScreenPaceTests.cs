@@ -15,6 +15,9 @@ public sealed class PacedScreen : IAsyncLifetime
 
     public Task<ScreenProcess> Screen => _screen ??= ScreenProcess.StartAsync(FramesPerReport);
 
+    /// <summary>When the last attack on the screen ended, on the screen's clock: the frames after it are quiet.</summary>
+    public TimeSpan QuietSince { get; set; }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     // A class fixture is disposed through IAsyncLifetime: as a bare IAsyncDisposable it never was, and the screen ran on.
@@ -27,13 +30,19 @@ public sealed class PacedScreen : IAsyncLifetime
 
 /// <summary>
 /// The shared screen keeps its pace while devices with no special rights attack the store it
-/// embeds from loopback addresses of their own: the wall time of its frame steps stays under a
-/// frame at 60 a second, at the 99th percentile, and the screen and its store are still up.
+/// embeds from loopback addresses of their own: at the 99th percentile its frame steps under
+/// attack take at most a few times what the same screen's steps take just before, with nobody
+/// attacking, and the screen and its store are still up. Against its own quiet steps, not the
+/// wall, the figure holds on a machine busy with other work.
 /// </summary>
+[Collection(AttackCollection.Name)]
 public sealed class ScreenPaceTests(PacedScreen paced, ITestOutputHelper output) : IClassFixture<PacedScreen>
 {
-    /// <summary>The longest a frame's step may take at the 99th percentile under attack.</summary>
-    public const double FrameBudgetMs = 16;
+    /// <summary>How many times its quiet steps a frame's step may take at the 99th percentile under attack.</summary>
+    public const double MaxSlowdown = 10;
+
+    /// <summary>Quiet reports before each attack, to measure the screen's own pace against.</summary>
+    private const int QuietReports = 3;
 
     private static readonly TimeSpan AttackTime = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan ReportTime = TimeSpan.FromSeconds(PacedScreen.FramesPerReport / 60.0);
@@ -51,24 +60,24 @@ public sealed class ScreenPaceTests(PacedScreen paced, ITestOutputHelper output)
 
     [SkippableTheory]
     [MemberData(nameof(Rows))]
-    public async Task The_screen_keeps_its_pace(string name)
+    public async Task TheScreenKeepsItsPace(string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the hostile suite needs Linux: loopback addresses beyond 127.0.0.1 and the server's /proc figures");
         var attack = All.Single(a => a.Name == name);
         var screen = await paced.Screen;
-        // Two reports before the attack: the first frames carry the JIT and the match's opening.
-        while (screen.Windows.Count < 2)
-        {
-            Assert.True(screen.IsAlive, "the screen ended before its first reports: " + screen.Tail());
-            await Task.Delay(100);
-        }
+        // Quiet reports whose every frame was stepped after the last attack, and not among the
+        // first two, whose frames carry the JIT and the match's opening.
+        List<ScreenProcess.FrameWindow> Quiet() => [.. screen.Windows.Skip(2).Where(w => w.At - ReportTime >= paced.QuietSince)];
+        await screen.WaitForWindowsAsync(() => Quiet().Count >= QuietReports, "its quiet reports");
+        var quiet = Quiet().TakeLast(QuietReports).ToList();
         var tally = new Tally(attack.Documented);
         var from = screen.Now;
         var clock = Stopwatch.StartNew();
         var what = await attack.Run(screen.BaseAddress, tally, DateTime.UtcNow + AttackTime);
         var until = screen.Now;
-        // Let the report of the last frames under attack arrive.
-        await Task.Delay(ReportTime / 4);
+        paced.QuietSince = until;
+        // The reports come in order: once a later one is in, every report of frames under attack is.
+        await screen.WaitForWindowsAsync(() => screen.Windows.Any(w => w.At > until + ReportTime / 4), "a report after the attack");
 
         Assert.True(screen.IsAlive, "the screen ended under attack: " + screen.Tail());
         using (var doctor = new HostileDevice(screen.BaseAddress, Loopback.Address(250)))
@@ -80,10 +89,13 @@ public sealed class ScreenPaceTests(PacedScreen paced, ITestOutputHelper output)
         Assert.True(windows.Count >= 2, $"{windows.Count} frame reports under attack");
         // A report's p99 leaves at most one frame of its 120 above it, so the worst of them bounds the p99 of all.
         var p99 = windows.Max(w => w.P99);
+        var quietP99 = quiet.Max(w => w.P99);
+        var slowdown = p99 / quietP99;
         var figures = string.Create(CultureInfo.InvariantCulture,
-            $"{what} for {clock.Elapsed.TotalSeconds:0.0} s: frame steps p50 {windows.Average(w => w.P50):0.000} ms, p99 {p99:0.000} ms, max {windows.Max(w => w.Max):0.000} ms over {windows.Count * PacedScreen.FramesPerReport} frames");
+            $"{what} for {clock.Elapsed.TotalSeconds:0.0} s: frame steps p50 {windows.Average(w => w.P50):0.000} ms, p99 {p99:0.000} ms, max {windows.Max(w => w.Max):0.000} ms over {windows.Count * PacedScreen.FramesPerReport} frames; "
+            + $"quiet just before: p50 {quiet.Average(w => w.P50):0.000} ms, p99 {quietP99:0.000} ms over {quiet.Count * PacedScreen.FramesPerReport} frames; p99 {slowdown:0.0} times the quiet one");
         output.WriteLine(figures);
-        Assert.True(p99 < FrameBudgetMs, figures);
+        Assert.True(slowdown <= MaxSlowdown, figures);
     }
 
     private static async Task<Socket?> TryConnect(Uri server, Tally tally, int address)

@@ -90,6 +90,21 @@ public sealed class ScreenProcess : IAsyncDisposable
         return screen;
     }
 
+    /// <summary>
+    /// Waits for the reports to show <paramref name="done"/>: each report arrives whole, so what
+    /// it says cannot change after. The guard only keeps a fault from hanging the run.
+    /// </summary>
+    public async Task WaitForWindowsAsync(Func<bool> done, string what)
+    {
+        var guard = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(IsAlive, $"the screen ended before {what}: " + Tail());
+            Assert.True(guard.Elapsed < TimeSpan.FromSeconds(60), $"still waiting for {what}: " + Tail());
+            await Task.Delay(50);
+        }
+    }
+
     /// <summary>"frame steps over N: p50 A ms, p99 B ms, max C ms".</summary>
     private static FrameWindow Parse(TimeSpan at, string line)
     {

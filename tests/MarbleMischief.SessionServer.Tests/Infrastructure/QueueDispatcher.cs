@@ -20,6 +20,21 @@ public sealed class QueueDispatcher : IFrameDispatcher
         work();
     });
 
+    /// <summary>Work posted and not yet pumped.</summary>
+    public int Pending => _queue.Count;
+
+    /// <summary>Waits, without pumping, until <paramref name="count"/> pieces of work are posted; the guard only keeps a fault from hanging the run.</summary>
+    public void WaitForPending(int count, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Pending < count)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException($"Still waiting for {what} to be posted.");
+            Thread.Sleep(2);
+        }
+    }
+
     public void Pump()
     {
         _frameThread = Environment.CurrentManagedThreadId;

@@ -50,23 +50,6 @@ public sealed class RawStream : IAsyncDisposable
             await ReadChunkAsync(timeout.Token);
     }
 
-    /// <summary>Reads what arrives within <paramref name="window"/>: for checking that nothing more comes.</summary>
-    public async Task<int> DrainAsync(TimeSpan window)
-    {
-        using var timeout = new CancellationTokenSource(window);
-        try
-        {
-            while (true)
-                await ReadChunkAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        var pending = _events.Count;
-        _events.Clear();
-        return pending;
-    }
-
     private async Task ReadChunkAsync(CancellationToken cancellationToken)
     {
         var read = await _body.ReadAsync(_buffer, cancellationToken);

@@ -4,14 +4,13 @@ using MarbleMischief.SessionServer.Tests.Infrastructure;
 namespace MarbleMischief.SessionServer.Tests.Limits;
 
 /// <summary>Who counts as whom: each device's own Hello, and client addresses behind a proxy the store trusts or does not.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class AddressRightsTests(RedisFixture redis)
+public sealed class AddressRightsTests(RedisFixture redis) : IClassFixture<RedisFixture>
 {
     public static TheoryData<string> Backends => TestServers.Backends;
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task Hello_is_each_devices_own(string backend)
+    public async Task HelloIsEachDevicesOwn(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis);
         using var a = new HostileDevice(server.BaseAddress, Loopback.Address(0));
@@ -29,7 +28,7 @@ public sealed class AddressRightsTests(RedisFixture redis)
     [SkippableTheory]
     [InlineData("127.0.0.9", new[] { "198.51.100.1", "198.51.100.2", "198.51.100.1" }, new[] { 200, 200, 403 })]
     [InlineData("", new[] { "198.51.100.1", "198.51.100.2", "198.51.100.3" }, new[] { 200, 403, 403 })]
-    public async Task A_forwarded_address_counts_only_from_a_trusted_proxy(string trusted, string[] forwardedFor, int[] statuses)
+    public async Task AForwardedAddressCountsOnlyFromATrustedProxy(string trusted, string[] forwardedFor, int[] statuses)
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, redis, o =>
         {
@@ -57,7 +56,7 @@ public sealed class AddressRightsTests(RedisFixture redis)
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task The_owners_address_joins_the_owner_and_four_others_elsewhere_keeps_its_share(string backend)
+    public async Task TheOwnersAddressJoinsTheOwnerAndFourOthersElsewhereKeepsItsShare(string backend)
     {
         await using var server = await TestServers.StartAsync(backend, redis, o =>
         {
@@ -87,7 +86,7 @@ public sealed class AddressRightsTests(RedisFixture redis)
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task A_phone_window_beside_four_couch_seats_waits_for_a_seat_not_for_room(string backend)
+    public async Task APhoneWindowBesideFourCouchSeatsWaitsForASeatNotForRoom(string backend)
     {
         const int code = 48215;
         await using var server = await TestServers.StartAsync(backend, redis);

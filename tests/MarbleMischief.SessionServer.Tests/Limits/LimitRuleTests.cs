@@ -26,7 +26,7 @@ public sealed class LimitRuleTests
 
     [Theory]
     [MemberData(nameof(Secrets))]
-    public void A_secret_carries_128_bits_as_its_alphabet_and_length_imply(string name, string secret, bool strong) =>
+    public void ASecretCarries128BitsAsItsAlphabetAndLengthImply(string name, string secret, bool strong) =>
         Assert.True(SecretStrength.IsStrong(secret) == strong, name);
 
     public static TheoryData<string, string> AddressKeys => new()
@@ -40,7 +40,7 @@ public sealed class LimitRuleTests
 
     [Theory]
     [MemberData(nameof(AddressKeys))]
-    public void Addresses_count_by_IPv4_address_and_by_IPv6_64(string address, string key) =>
+    public void AddressesCountByIPv4AddressAndByIPv664(string address, string key) =>
         Assert.Equal(key, ClientAddress.KeyOf(IPAddress.Parse(address)));
 
     public static TheoryData<string?, string> Forwarded => new()
@@ -56,7 +56,7 @@ public sealed class LimitRuleTests
 
     [Theory]
     [MemberData(nameof(Forwarded))]
-    public void Behind_a_trusted_proxy_the_client_is_the_right_most_untrusted_hop(string? header, string client)
+    public void BehindATrustedProxyTheClientIsTheRightMostUntrustedHop(string? header, string client)
     {
         var trusted = new HashSet<IPAddress> { IPAddress.Parse("10.0.0.5"), IPAddress.Parse("10.0.0.6") };
         Assert.Equal(IPAddress.Parse(client), ClientAddress.Forwarded(IPAddress.Parse("10.0.0.5"), header, trusted));
@@ -74,7 +74,7 @@ public sealed class LimitRuleTests
 
     [Theory]
     [MemberData(nameof(Caps))]
-    public void Connections_leave_an_eighth_of_the_descriptors_and_at_least_256_free(int configured, long? descriptors, int cap) =>
+    public void ConnectionsLeaveAnEighthOfTheDescriptorsAndAtLeast256Free(int configured, long? descriptors, int cap) =>
         Assert.Equal(cap, DescriptorLimit.ConnectionCap(configured, descriptors, 0.125));
 
     // A join without a seat 1 to 4 is still a join, so the store refuses it instead of storing it as news.
@@ -100,7 +100,7 @@ public sealed class LimitRuleTests
 
     [Theory]
     [MemberData(nameof(Roles))]
-    public void A_child_is_a_join_a_freed_seat_or_a_removal_by_its_top_level_fields(string json, ChildKind kind, int seat, string? device) =>
+    public void AChildIsAJoinAFreedSeatOrARemovalByItsTopLevelFields(string json, ChildKind kind, int seat, string? device) =>
         Assert.Equal(new ChildRole(kind, seat, device), ChildRole.Of(Encoding.UTF8.GetBytes(json)));
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class LimitRuleTests
     [InlineData("Profile=Hosted", false)]
     [InlineData("Nothing=1", false)]
     [InlineData("MaxConnections", false)]
-    public void A_setting_names_a_figure_and_gives_it_a_value(string setting, bool applies)
+    public void ASettingNamesAFigureAndGivesItAValue(string setting, bool applies)
     {
         var options = new SessionServerOptions();
         Assert.Equal(applies, SessionServerSettings.TryApply(options, setting, out var problem));
@@ -127,7 +127,7 @@ public sealed class LimitRuleTests
     }
 
     [Fact]
-    public void The_two_profiles_differ_where_the_open_internet_asks_it()
+    public void TheTwoProfilesDifferWhereTheOpenInternetAsksIt()
     {
         var lan = SessionServerOptions.For(LimitProfile.Lan);
         var hosted = SessionServerOptions.For(LimitProfile.Hosted);

@@ -15,7 +15,7 @@ namespace MarbleMischief.Simulation.Tests.Network;
 public sealed class LongMatchSizeTests(ITestOutputHelper output)
 {
     [Fact]
-    public void A_300_round_match_fits_each_profile_several_times_over()
+    public void A300RoundMatchFitsEachProfileSeveralTimesOver()
     {
         // Marbles that do nothing: nobody scores, so the match lasts all its rounds; two-digit ids make the actions their longest.
         var round = "{\"order\":[1,2,3,4],\"marbles\":{\"1\":[11,11,11],\"2\":[11,11,11],\"3\":[11,11,11],\"4\":[11,11,11]}}";
