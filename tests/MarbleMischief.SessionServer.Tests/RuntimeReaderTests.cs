@@ -12,7 +12,7 @@ public sealed class RuntimeReaderTests
     private const string S = TestDevice.SessionPath;
 
     [Fact]
-    public async Task A_stream_read_with_the_runtime_reader_resumes_after_its_last_event_id()
+    public async Task AStreamReadWithTheRuntimeReaderResumesAfterItsLastEventId()
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, null!);
         using var screen = new TestDevice(server.BaseAddress);

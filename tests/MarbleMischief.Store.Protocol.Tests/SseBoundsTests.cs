@@ -22,7 +22,7 @@ public sealed class SseBoundsTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Holds_whole_in_one_chunk_and_byte_by_byte(string name, string input, string expected)
+    public void HoldsWholeInOneChunkAndByteByByte(string name, string input, string expected)
     {
         var bytes = Encoding.UTF8.GetBytes(input);
         Assert.True(expected == Render(new SseParser().Feed(bytes)), name);

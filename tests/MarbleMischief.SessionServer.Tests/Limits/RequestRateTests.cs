@@ -25,7 +25,7 @@ public sealed class RequestRateTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public async Task The_second_request_past_a_rate_of_one_is_refused_by_the_rate_it_broke(
+    public async Task TheSecondRequestPastARateOfOneIsRefusedByTheRateItBroke(
         string name, int perAddress, int perDevice, bool withSecret, string path, int status, string body, Limit? counted)
     {
         await using var server = await TestServers.StartAsync(TestServers.Memory, null!, o =>
@@ -50,7 +50,7 @@ public sealed class RequestRateTests
     }
 
     [Fact]
-    public void A_budget_is_looked_at_without_spending_and_charged_after_the_fact()
+    public void ABudgetIsLookedAtWithoutSpendingAndChargedAfterTheFact()
     {
         // Three a minute: a token comes back every 20 s, far beyond this test.
         using var budget = KeyedBudget.PerMinute(3, 3);
