@@ -128,24 +128,25 @@ public class LevelDataTests : SceneFixture
     public void TheReplayPrintsTheGridThenPlayersThenRats()
     {
         var dump = LevelReplay.Run(3, "W\nW\nD\n\nW\n2\nB\n");
-        // Player 1 walks twice up from right of the wall, turns right and walks on, next to the
-        // marble at (7, 8); player 2 jumps 3 along its row, over the marble at (2, 2).
+        // Player 1 walks twice up from the bottom corner onto the marble at (7, 8), turns right
+        // and walks into the edge, which turns it round; player 2 jumps 3 along its row, over
+        // the marble at (2, 2).
         Assert.Equal(
             """
             ??????????
-            XXPXXXXXX?
-            XXMPXXXXX?
+            XXXXXXXXX?
+            XXMPPXXXX?
             XXHXXXXMX?
             XXXXXHXXX?
-            XEXXXXXXX?
+            XEXXXXXXP?
             XXXXXHXXX?
-            XXXXXHXPM?
+            XXXXXHXXP?
             XXXXXHXXX?
-            XXXXXHXPX?
-            P 1 7 7 0
+            XXXXXHXXX?
+            P 1 7 8 2
             P 2 2 3 0
-            P 3 1 2 1
-            P 4 9 7 0
+            P 3 2 4 2
+            P 4 5 8 1
             R 5 5 1 0 true
 
             """.ReplaceLineEndings("\n"), dump);

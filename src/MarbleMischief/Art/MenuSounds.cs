@@ -8,17 +8,24 @@ public sealed class MenuSounds
 {
     private const int Rate = 44100;
 
+    private const double ClickSeconds = 0.32;
+
     private MenuSounds()
     {
-        Click = Pluck("click", [(784, 0), (1175, 0.07)], 0.32);
+        // Worked out when first played: a headless match, which builds the menu once per match
+        // and plays it into no sound card, never pays for it.
+        Click = new AudioClip("click", static () => Pluck([(784, 0), (1175, 0.07)], ClickSeconds), Rate, lengthSeconds: ClickSeconds);
     }
 
     public AudioClip Click { get; }
 
-    public static MenuSounds For(GameEngine engine) => engine.Services.GetOrAdd(static () => new MenuSounds());
+    public static MenuSounds For(GameEngine engine) => engine.Services.GetOrAdd(static () => Shared.Value);
+
+    // The same numbers every time and nothing writes to them: one set serves every engine of the process.
+    private static readonly Lazy<MenuSounds> Shared = new(static () => new MenuSounds());
 
     /// <summary>Plucked notes (frequency, start in seconds): a sine with a touch of its octave, fast attack, exponential fade.</summary>
-    private static AudioClip Pluck(string name, (double Hz, double Start)[] notes, double seconds)
+    private static short[] Pluck((double Hz, double Start)[] notes, double seconds)
     {
         var samples = new short[(int)(seconds * Rate)];
         for (var i = 0; i < samples.Length; i++)
@@ -36,6 +43,6 @@ public sealed class MenuSounds
             var tail = Math.Min(1, (seconds - t) / 0.01);
             samples[i] = (short)Math.Clamp(v * tail * 0.35 * short.MaxValue, short.MinValue, short.MaxValue);
         }
-        return new AudioClip(name, samples, Rate);
+        return samples;
     }
 }

@@ -39,8 +39,10 @@ public static class IntentLayout
     ];
 
     // A character's badge rides its antenna and sways with it: a little room is kept round it.
-    private static readonly Vector2 BadgeCentre = new(0, 1.4f);
-    private static readonly Vector2 BadgeHalf = new(0.58f, 0.62f);
+    // At rest facing −y it is drawn about a third of a unit lower than facing the other ways,
+    // so the room reaches down to it.
+    private static readonly Vector2 BadgeCentre = new(0, 1.3f);
+    private static readonly Vector2 BadgeHalf = new(0.58f, 0.72f);
 
     // The body, which a row of another may cover only where nothing else is free.
     private static readonly Vector2 BodyCentre = new(0, 0.45f);

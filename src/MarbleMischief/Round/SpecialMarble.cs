@@ -138,14 +138,19 @@ public sealed class SpecialMarble : Component, ISpecialMarbles
         RuleEvents.In(user.Scene)?.Report(RuleEventKind.Swap, user.Actor, other.Actor, cell: user.gridPosition);
     }
 
-    /// <summary>A random other player loses a marble: this slot's if it plays after the user in creation order, else the next slot's.</summary>
+    /// <summary>
+    /// A random other player loses its next marble still to play: this slot's if it plays after
+    /// the user in this round, else the next slot's. Measured in the round's order, not by seat:
+    /// by seat, a block on a higher seat that had already played was lost, and lower seats lost
+    /// marbles more often than higher ones.
+    /// </summary>
     public static void BlockMove(PlayerProperties user, int currentTurn)
     {
         var target = RandomizedPlayer(user);
         if (target is null) return;
-        var players = TurnManager.players;
-        var targetPosition = players.IndexOf(target);
-        var userPosition = players.IndexOf(user);
+        var order = TurnManager.sortedPlayers;
+        var targetPosition = order.IndexOf(target);
+        var userPosition = order.IndexOf(user);
         var blocked = targetPosition > userPosition ? currentTurn : currentTurn == 2 || targetPosition == userPosition ? -1 : currentTurn + 1;
         RuleEvents.In(user.Scene)?.Report(RuleEventKind.Block, user.Actor, target.Actor, blocked, user.gridPosition);
         if (targetPosition > userPosition) SetEffect(target, currentTurn, Blocked);

@@ -63,9 +63,10 @@ public static class Levels
         // Two: both race for (2, 2), three marbles each; (3, 7) is about as far from either.
         // Three: one marble each, two cells straight ahead. A player who wanders does best from
         // right of the wall: that start goes first, whom level 1 leaves a little behind.
-        // Four: 2 and 3 race for (2, 2), one of them a cell from it and one two cells, and get
-        // there first; 1 and 4 race for (7, 8), right of the wall, three marbles each, and are
-        // then nearer (3, 7). Which seat stands where evens out what the other levels leave.
+        // Four: two races of two walks each, 2 and 3 from either side of (2, 2), 1 and 4 from
+        // below and above (7, 8), right of the wall. A start a cell from a marble, facing it,
+        // took 30% of the level's marbles among four who wander. Which pair races where
+        // evens out what level 4 leaves seeking players: it favours 3 and 4, this level 1 and 2.
         new("level3", 2, [],
         [
             new(5, 5, 1, 0,
@@ -78,7 +79,7 @@ public static class Levels
         ], Seats: new(
             Two: new([new(1, 0, 1), new(1, 3, 1)]),
             Three: new([new(9, 8, 3), new(1, 7, 1), new(2, 0, 0)]),
-            Four: new([new(9, 6, 3), new(2, 0, 0), new(1, 2, 1), new(9, 7, 0)]))),
+            Four: new([new(9, 8, 3), new(2, 0, 0), new(2, 4, 2), new(5, 8, 1)]))),
         // Three marbles: one on the top row, two guarded by holes in row 5. The layout is the
         // same either side of column 4, and so are the starts and the rats.
         // Two and three: the rats sweep their halves of row 7. Three: 1 stands on the middle

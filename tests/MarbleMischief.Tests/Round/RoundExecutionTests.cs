@@ -103,12 +103,15 @@ public class RoundExecutionTests : RoundFixture
     }
 
     [Theory]
-    // blocker, slot of the block, confirm order, target, cells the target walks (of three walks)
-    [InlineData(1, 0, new[] { 1, 2 }, 2, 2)] // target later in creation order: loses this slot's marble
-    [InlineData(2, 0, new[] { 1, 2 }, 1, 2)] // target earlier: loses the next slot's marble
-    [InlineData(2, 2, new[] { 1, 2 }, 1, 3)] // target earlier, last slot: nothing to lose
-    [InlineData(1, 2, new[] { 1, 2 }, 2, 2)] // target later, last slot: this slot's marble
-    [InlineData(1, 0, new[] { 2, 1 }, 2, 3)] // target later but it has played this slot already
+    // blocker, slot of the block, confirm order, target, cells the target walks (of three walks).
+    // Earlier and later are in the round's order; the seat numbers make no difference.
+    [InlineData(1, 0, new[] { 1, 2 }, 2, 2)] // target plays later: loses this slot's marble
+    [InlineData(2, 0, new[] { 1, 2 }, 1, 2)] // target has played: loses the next slot's marble
+    [InlineData(2, 2, new[] { 1, 2 }, 1, 3)] // target has played the last slot: nothing to lose
+    [InlineData(1, 2, new[] { 1, 2 }, 2, 2)] // target plays later, last slot: this slot's marble
+    [InlineData(1, 0, new[] { 2, 1 }, 2, 2)] // a higher seat that has played: the next slot's
+    [InlineData(1, 2, new[] { 2, 1 }, 2, 3)] // a higher seat that has played the last slot: nothing
+    [InlineData(2, 2, new[] { 2, 1 }, 1, 2)] // a lower seat still to play the last slot: that marble
     public void BlockTakesAMarbleOfAnEarlierOrLaterPlayer(int blocker, int slot, int[] order, int target, int walked)
     {
         LoadCustom([new(1, 3, 1, 0), new(2, 6, 1, 0)]);
