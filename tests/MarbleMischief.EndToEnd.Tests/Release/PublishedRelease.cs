@@ -92,7 +92,9 @@ public sealed class PublishedRelease
         var plus = versionLine.IndexOf('+');
         var version = plus < 0 ? versionLine : versionLine[..plus];
 
-        var artifacts = Directory.CreateTempSubdirectory("mm-release-").FullName;
+        SweepLeftReleases();
+        var artifacts = Directory.CreateTempSubdirectory(ReleasePrefix).FullName;
+        File.WriteAllText(Path.Combine(artifacts, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(artifacts);
         // The copy has no git history: it is given the commit the build beside the tests carries.
         var commit = plus >= 0 ? versionLine[(plus + 1)..] : null;
@@ -108,9 +110,10 @@ public sealed class PublishedRelease
     /// <summary>`./mischief publish` of <paramref name="rids"/>, in a copy of the checkout of its own, into <paramref name="artifacts"/>.</summary>
     private static void Publish(string checkout, string[] rids, string artifacts, string? commit)
     {
-        var copy = Directory.CreateTempSubdirectory("mm-release-src-").FullName;
+        var copy = Directory.CreateTempSubdirectory(ReleasePrefix + "src-").FullName;
         try
         {
+            File.WriteAllText(Path.Combine(copy, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             foreach (var source in Sources) CopyTree(Path.Combine(checkout, source), Path.Combine(copy, source));
             // Copied after the sources, so `./mischief` finds the build newer than them and runs it as it is.
             if (Directory.Exists(Path.Combine(checkout, BuiltProgram))) CopyTree(Path.Combine(checkout, BuiltProgram), Path.Combine(copy, BuiltProgram));
@@ -155,13 +158,43 @@ public sealed class PublishedRelease
             if (entry.Name is not ("bin" or "obj")) CopyTree(entry.FullName, Path.Combine(to, entry.Name));
     }
 
+    private const string ReleasePrefix = "mm-release-";
+    private const string OwnerFile = ".owner";
+
+    /// <summary>
+    /// A test process killed before its exit handlers ran leaves its release behind, over a
+    /// gigabyte each: the next run clears every one, and every source copy, whose owner no longer runs.
+    /// </summary>
+    private static void SweepLeftReleases()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), ReleasePrefix + "*"))
+        {
+            var owner = Path.Combine(folder, OwnerFile);
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out var pid) || pid == Environment.ProcessId) continue;
+            if (!Runs(pid)) TryDelete(folder);
+        }
+    }
+
+    private static bool Runs(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     private static void TryDelete(string folder)
     {
         try
         {
             Directory.Delete(folder, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The system clears its temporary folder.
         }
