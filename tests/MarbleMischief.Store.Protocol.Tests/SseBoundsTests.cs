@@ -18,18 +18,8 @@ public sealed class SseBoundsTests
         { "an empty id clears it", "id: 1\ndata: x\n\nid\ndata: y\n\n", "message|x|1;message|y|" },
     };
 
-    private static string Render(IEnumerable<SseEvent> events) => string.Join(';', events.Select(e => $"{e.EventType}|{e.Data}|{e.Id}"));
-
     [Theory]
     [MemberData(nameof(Cases))]
-    public void HoldsWholeInOneChunkAndByteByByte(string name, string input, string expected)
-    {
-        var bytes = Encoding.UTF8.GetBytes(input);
-        Assert.True(expected == Render(new SseParser().Feed(bytes)), name);
-        var parser = new SseParser();
-        var oneByOne = new List<SseEvent>();
-        foreach (var b in bytes)
-            oneByOne.AddRange(parser.Feed([b]));
-        Assert.True(expected == Render(oneByOne), name + " (byte by byte)");
-    }
+    public void HoldsWholeInOneChunkAndByteByByte(string name, string input, string expected) =>
+        SseParserTests.ParsesAlike(name, input, expected);
 }

@@ -27,7 +27,10 @@ public sealed class SseParserTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ParsesInOneChunkAndByteByByteAlike(string name, string input, string expected)
+    public void ParsesInOneChunkAndByteByByteAlike(string name, string input, string expected) => ParsesAlike(name, input, expected);
+
+    /// <summary>The stream read whole and a byte at a time gives <paramref name="expected"/> both ways.</summary>
+    internal static void ParsesAlike(string name, string input, string expected)
     {
         var bytes = Encoding.UTF8.GetBytes(input);
         Assert.True(expected == Render(new SseParser().Feed(bytes)), name);
