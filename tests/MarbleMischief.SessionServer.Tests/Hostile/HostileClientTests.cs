@@ -56,6 +56,8 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         $"LimitSummaryInterval={SummaryInterval.TotalSeconds}",
     ];
 
+    private static readonly SemaphoreSlim OneMatch = new(1);
+
     public static TheoryData<string, string> Rows
     {
         get
@@ -88,15 +90,24 @@ public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper out
         rounds.Open();
 
         var context = new AttackContext(server, backend, rounds.Code, new Tally(attack.Documented));
-        // The game's match in a process of its own, warm before the attack starts, so the attack meets it as it opens.
-        await using var player = await MatchPlayer.StartAsync();
-        var running = Task.Run(() => attack.Run(context));
-        var matchDone = false;
-        var playing = Task.Run(() => rounds.Play(10, () => running.IsCompleted && Volatile.Read(ref matchDone)));
-        var match = await player.PlayAsync(server.BaseAddress);
-        Volatile.Write(ref matchDone, true);
-        var figure = await running;
-        await playing;
+        // The game's match plays one at a time: the attack waits with it, so it still meets the match as it opens.
+        await OneMatch.WaitAsync();
+        (string Summary, string Trace) match;
+        string figure;
+        try
+        {
+            var running = Task.Run(() => attack.Run(context));
+            var matchDone = false;
+            var playing = Task.Run(() => rounds.Play(10, () => running.IsCompleted && Volatile.Read(ref matchDone)));
+            match = ScriptedMatch.Through(server.BaseAddress);
+            Volatile.Write(ref matchDone, true);
+            figure = await running;
+            await playing;
+        }
+        finally
+        {
+            OneMatch.Release();
+        }
 
         Assert.True(server.IsAlive, "the server process ended");
         using (var doctor = new HostileDevice(server.BaseAddress, Loopback.Address(MatchAddress + 10)))

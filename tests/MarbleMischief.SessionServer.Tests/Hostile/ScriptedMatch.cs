@@ -24,12 +24,14 @@ public static class ScriptedMatch
         }
     }
 
-    /// <summary>
-    /// The match played through the store at <paramref name="store"/>, in this process: one
-    /// match at a time, the game's state being static (<see cref="MatchPlayer"/> plays it in a
-    /// process of its own).
-    /// </summary>
-    internal static (string Summary, string Trace) Play(Uri? store)
+    /// <summary>The match played through the store at <paramref name="store"/>; only one match plays at a time, the game's state being static.</summary>
+    public static (string Summary, string Trace) Through(Uri store)
+    {
+        lock (Gate)
+            return Play(store);
+    }
+
+    private static (string Summary, string Trace) Play(Uri? store)
     {
         var trace = new StringWriter();
         var summary = new MatchSimulator(new SimulationOptions(Seed, SimulationScript.Empty, null, Seats, Store: store)).Run(trace);

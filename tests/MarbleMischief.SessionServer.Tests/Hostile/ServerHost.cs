@@ -11,23 +11,15 @@ namespace MarbleMischief.SessionServer.Tests.Hostile;
 /// Arguments: a profile, then NAME=VALUE settings, and optionally nofile=N to lower the
 /// descriptor limit first. It prints "listening URL", then a line per notice of the limits,
 /// answers "refusals" on standard input with a JSON line, and stops when its input closes.
-/// Run with "match" instead, it is the game's scripted match in a process of its own (the game's
-/// state being static, one match to a process): it plays the match in-process to warm up, says
-/// "ready", plays it through the store whose URL comes on standard input, and prints the summary
-/// and trace as one JSON line.
 /// </summary>
 public static class ServerHost
 {
     public const string Listening = "listening ";
     public const string Notice = "notice ";
     public const string RefusalsLine = "refusals ";
-    public const string MatchReady = "ready";
-    public const string MatchPlayed = "played ";
 
     public static int Main(string[] args)
     {
-        if (args is ["match"])
-            return PlayMatch();
         if (args is not ["serve", var profileName, .. var settings] || !Enum.TryParse<LimitProfile>(profileName, true, out var profile))
         {
             Console.Error.WriteLine("usage: serve lan|hosted [NAME=VALUE ...] [nofile=N]");
@@ -51,19 +43,6 @@ public static class ServerHost
         }
         Console.Out.Flush();
         return RunAsync(options).GetAwaiter().GetResult();
-    }
-
-    private static int PlayMatch()
-    {
-        _ = ScriptedMatch.InProcess;
-        Console.Out.WriteLine(MatchReady);
-        Console.Out.Flush();
-        if (Console.In.ReadLine() is not { Length: > 0 } store)
-            return 0;
-        var (summary, trace) = ScriptedMatch.Play(new Uri(store));
-        Console.Out.WriteLine(MatchPlayed + JsonSerializer.Serialize(new[] { summary, trace }));
-        Console.Out.Flush();
-        return 0;
     }
 
     private static async Task<int> RunAsync(SessionServerOptions options)
