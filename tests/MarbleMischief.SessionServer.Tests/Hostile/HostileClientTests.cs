@@ -12,8 +12,8 @@ namespace MarbleMischief.SessionServer.Tests.Hostile;
 /// the lan profile, every refusal was the documented status with a JSON reason, the match ended
 /// with its in-process trace, and the rounds with the same children in the same order on every device.
 /// </summary>
-// One attack at a time: side by side, with the other test assemblies running, a match could
-// wait out its 30 s for a store whose machine two other attacks were flooding.
+// One attack at a time: attacks side by side flood the one loopback they share, and a match
+// beside them could wait out its 30 s for an answer.
 [Collection(AttackCollection.Name)]
 public sealed class HostileClientTests(RedisFixture redis, ITestOutputHelper output) : IClassFixture<RedisFixture>
 {
