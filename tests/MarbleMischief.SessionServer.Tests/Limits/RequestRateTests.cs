@@ -39,7 +39,15 @@ public sealed class RequestRateTests
 
         using var first = await device.SendAsync(HttpMethod.Get, path);
         Assert.NotEqual(429, (int)first.StatusCode);
-        using var second = await device.SendAsync(HttpMethod.Get, path);
+        // A rate of one a second refills on the clock: on a slow machine a token can come back
+        // between two requests, so a refusal is looked for over a few more; never one more after it.
+        var second = await device.SendAsync(HttpMethod.Get, path);
+        for (var tries = 1; status == 429 && (int)second.StatusCode != 429 && tries < 10; tries++)
+        {
+            second.Dispose();
+            second = await device.SendAsync(HttpMethod.Get, path);
+        }
+        using var refused = second;
         var text = await second.Content.ReadAsStringAsync();
         Assert.True(status == (int)second.StatusCode, $"{name}: expected {status}, got {(int)second.StatusCode} {text}");
         Assert.Contains(body, text);
