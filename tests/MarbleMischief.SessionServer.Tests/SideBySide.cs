@@ -1,5 +1,5 @@
-// Classes share nothing static (the hostile suite plays the game's match in processes of its
-// own): each class runs beside the others, and the cases of a class marked so beside each other.
+// Classes share nothing static but the game's match of the hostile suite, whose collection runs
+// alone: each other class runs beside the others, and the cases of a class marked so beside each other.
 [assembly: Xunit.TestFramework("MarbleMischief.Testing.SideBySideFramework", "MarbleMischief.SessionServer.Tests")]
 
 namespace MarbleMischief.SessionServer.Tests.Hostile

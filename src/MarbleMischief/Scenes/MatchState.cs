@@ -114,8 +114,6 @@ public static class MatchState
 
     public static bool IsStandIn(int seat) => SessionState.IsStandIn(seat);
 
-    public static bool HasStandInFor(int seat) => SessionState.HasStandInFor(seat);
-
     public static void SetStandIn(int seat, string? device) => SessionState.SetStandIn(seat, device);
 
     public static void SetMatched(bool matched) => SessionState.SetMatched(matched);
